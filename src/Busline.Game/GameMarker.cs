@@ -1,0 +1,1 @@
+namespace Busline.Game; internal static class GameMarker { }
