@@ -1,0 +1,57 @@
+using System.Collections;
+
+namespace Busline.Platform;
+
+/// <summary>
+/// Base of everything attached to a <see cref="GameObject"/>. The hooks run in this order:
+/// Awake (when created; for scene and template objects after the whole tree is built), OnEnable,
+/// Start (before the first Update), Update (every frame while active and enabled), OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    internal GameObject? gameObjectOrNull;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool destroyed;
+    internal long creationOrder;
+    private bool enabledFlag = true;
+
+    public GameObject gameObject => gameObjectOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    /// <summary>Disabled components get no Update; their routines keep running, as the engine we mirror does.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value) return;
+            enabledFlag = value;
+            Engine.Require().OnComponentEnabledChanged(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && gameObjectOrNull != null && gameObjectOrNull.activeInHierarchy;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Starts a routine that runs across frames. The first step runs at once.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => Engine.Require().routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? handle)
+    {
+        if (handle != null) Engine.Require().routines.Stop(handle);
+    }
+
+    public void StopAllCoroutines() => Engine.Require().routines.StopAll(this);
+}

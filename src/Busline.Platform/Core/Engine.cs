@@ -1,0 +1,312 @@
+using Busline.Platform.UI;
+
+namespace Busline.Platform;
+
+/// <summary>
+/// The world of one host: every object and component, the scene, routines, colliders, animators and
+/// canvases. A host creates one at start (which resets all process-wide state) and drives it through
+/// <see cref="FrameLoop"/>.
+/// </summary>
+public sealed class Engine
+{
+    public static Engine? Current { get; private set; }
+
+    internal readonly List<GameObject> objects = new();
+    internal readonly List<Component> components = new();
+    internal readonly List<Component> toStart = new();
+    internal readonly List<BoxCollider> colliders = new();
+    internal readonly List<Animator> animators = new();
+    internal readonly List<Canvas> canvases = new();
+    internal readonly RoutineScheduler routines = new();
+    internal readonly List<(GameObject go, float at)> pendingDestroy = new();
+    internal readonly List<Component> scratch = new();
+    internal Camera? mainCamera;
+    internal readonly SceneManagerState scenes = new();
+    private long nextOrder;
+    private int constructionDepth;
+    private readonly List<Component> deferredAwake = new();
+
+    /// <summary>Process-wide resets the game registers (static instances, observer lists); run at every host start.</summary>
+    private static readonly List<Action> resetHooks = new();
+
+    public static void RegisterReset(Action reset)
+    {
+        lock (resetHooks) if (!resetHooks.Contains(reset)) resetHooks.Add(reset);
+    }
+
+    public static Engine Require() => Current ?? throw new InvalidOperationException("No host is running: start a HeadlessHost or the desktop host first.");
+
+    /// <summary>Starts a fresh world and resets every process-wide piece of state.</summary>
+    public static Engine StartNew()
+    {
+        Current?.Shutdown();
+        Time.Reset();
+        Tweens.Reset();
+        Input.Reset();
+        UiSystem.Reset();
+        SceneManager.Reset();
+        FrameLoop.Reset();
+        Log.Reset();
+        Audio.output = new RecordingAudio();
+        Audio.masterVolume = 1f;
+        WallClock.Set(null);
+        Current = new Engine();
+        List<Action> hooks;
+        lock (resetHooks) hooks = resetHooks.ToList();
+        foreach (var h in hooks) h();
+        return Current;
+    }
+
+    private void Shutdown()
+    {
+        routines.Clear();
+        if (Current == this) Current = null;
+    }
+
+    public IReadOnlyList<GameObject> AllObjects => objects;
+    public string? activeSceneName => scenes.active;
+    public int componentCount => components.Count;
+    public int routineCount => routines.Count;
+
+    internal void RegisterObject(GameObject go)
+    {
+        go.creationOrder = nextOrder++;
+        go.sceneName = scenes.loading ?? scenes.active;
+        objects.Add(go);
+    }
+
+    /// <summary>While a construction is open, Awake and OnEnable wait until the whole tree is built.</summary>
+    public IDisposable BeginConstruction()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    private sealed class ConstructionScope(Engine e) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            e.EndConstruction();
+        }
+    }
+
+    private void EndConstruction()
+    {
+        if (--constructionDepth > 0) return;
+        // Every object of the batch exists; now wake them in creation order.
+        while (deferredAwake.Count > 0)
+        {
+            var batch = deferredAwake.ToList();
+            deferredAwake.Clear();
+            foreach (var c in batch) Wake(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.creationOrder = nextOrder++;
+        components.Add(c);
+        if (constructionDepth > 0) { deferredAwake.Add(c); return; }
+        Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.destroyed || c.gameObjectOrNull == null || c.gameObjectOrNull.isDestroyed) return;
+        if (!c.gameObject.activeInHierarchy) return; // wakes when first activated
+        if (!c.awoken) { c.awoken = true; c.Awake(); }
+        if (c.destroyed) return;
+        if (c.enabled && c.gameObject.activeInHierarchy && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            c.OnEnable();
+            if (!c.started && !toStart.Contains(c)) toStart.Add(c);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.awoken || c.destroyed) return;
+        if (!c.gameObject.activeInHierarchy) return;
+        if (c.enabled && !c.enabledCalled)
+        {
+            c.enabledCalled = true;
+            c.OnEnable();
+            if (!c.started && !toStart.Contains(c)) toStart.Add(c);
+        }
+        else if (!c.enabled && c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject root, bool active)
+    {
+        if (constructionDepth > 0 && active) { CollectDeferred(root); return; }
+        scratch.Clear();
+        CollectComponents(root, scratch, active);
+        var list = scratch.ToList();
+        scratch.Clear();
+        foreach (var c in list)
+        {
+            if (c.destroyed) continue;
+            if (active)
+            {
+                if (constructionDepth > 0) { if (!deferredAwake.Contains(c)) deferredAwake.Add(c); continue; }
+                Wake(c);
+            }
+            else if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                c.OnDisable();
+            }
+        }
+        if (!active) routines.StopAllOf(root);
+        if (!active) foreach (var t in root.transform.children) StopRoutinesBelow(t);
+    }
+
+    private void StopRoutinesBelow(Transform t)
+    {
+        routines.StopAllOf(t.gameObject);
+        foreach (var c in t.children) StopRoutinesBelow(c);
+    }
+
+    private void CollectDeferred(GameObject root)
+    {
+        var list = new List<Component>();
+        CollectComponents(root, list, true);
+        foreach (var c in list) if (!deferredAwake.Contains(c)) deferredAwake.Add(c);
+    }
+
+    private static void CollectComponents(GameObject go, List<Component> into, bool activating)
+    {
+        // When activating, stop at children that are themselves inactive; when deactivating, every
+        // component that was enabled below this object goes.
+        if (activating && !go.activeSelf) return;
+        into.AddRange(go.Components);
+        foreach (var child in go.transform.children)
+        {
+            if (!child.gameObject.activeSelf) continue;
+            CollectComponents(child.gameObject, into, activating);
+        }
+    }
+
+    internal void ScheduleDestroy(GameObject go, float delay)
+    {
+        pendingDestroy.Add((go, delay <= 0 ? -1 : Time.time + delay));
+    }
+
+    /// <summary>Destroys objects whose time has come. Runs at the end of the frame.</summary>
+    internal void FlushDestroy()
+    {
+        if (pendingDestroy.Count == 0) return;
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            var (go, at) = pendingDestroy[i];
+            if (at >= 0 && Time.time + 1e-6f < at) continue;
+            pendingDestroy.RemoveAt(i--);
+            DestroyNow(go);
+        }
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        // Children first, like the engine we mirror tears down a tree.
+        foreach (var child in go.transform.children.ToList()) DestroyNow(child.gameObject);
+        bool wasActive = go.activeInHierarchy;
+        foreach (var c in go.Components.ToList())
+        {
+            if (c.destroyed) continue;
+            if (wasActive && c.enabledCalled) { c.enabledCalled = false; c.OnDisable(); }
+            c.destroyed = true;
+            if (c.awoken) c.OnDestroy();
+            routines.StopAll(c);
+            components.Remove(c);
+            toStart.Remove(c);
+            deferredAwake.Remove(c);
+        }
+        go.isDestroyed = true;
+        go.transform.DetachFromParentForDestroy();
+        objects.Remove(go);
+    }
+
+    /// <summary>Runs Start on every component waiting for it, in creation order.</summary>
+    internal void RunStarts()
+    {
+        while (toStart.Count > 0)
+        {
+            var batch = toStart.OrderBy(c => c.creationOrder).ToList();
+            toStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+                c.started = true;
+                c.Start();
+            }
+        }
+    }
+
+    /// <summary>Per-frame hooks of active, enabled, started components in creation order.</summary>
+    internal void RunUpdates()
+    {
+        scratch.Clear();
+        scratch.AddRange(components);
+        foreach (var c in scratch)
+        {
+            if (!c.started || c.destroyed || !c.isActiveAndEnabled) continue;
+            c.Update();
+        }
+        scratch.Clear();
+    }
+
+    internal void TickAnimators(float dt)
+    {
+        if (animators.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(animators);
+        foreach (var c in scratch) ((Animator)c).Tick(dt);
+        scratch.Clear();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && (includeInactive || c.gameObject.activeInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && (includeInactive || c.gameObject.activeInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in objects)
+            if (go.name == name && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    public GameObject? FindObject(string name, bool includeInactive = false)
+    {
+        foreach (var go in objects)
+            if (go.name == name && (includeInactive || go.activeInHierarchy)) return go;
+        return null;
+    }
+
+    /// <summary>Destroys every object of the active scene except persistent ones (and their children).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var go in objects.Where(o => o.transform.parent == null && !o.isPersistent).ToList())
+            DestroyNow(go);
+        pendingDestroy.RemoveAll(p => p.go.isDestroyed);
+    }
+}

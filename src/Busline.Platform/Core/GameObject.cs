@@ -1,0 +1,134 @@
+namespace Busline.Platform;
+
+/// <summary>A scene object: a name, an active flag, a layer, a transform and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool selfActive = true;
+
+    public string name;
+    public int layer;
+    public string tag = "";
+    public Transform transform { get; }
+    internal bool isDestroyed;
+    internal bool isPersistent;
+    internal long creationOrder;
+    internal string? sceneName;
+
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        Engine.Require().RegisterObject(this);
+        if (parent != null) transform.SetParent(parent, false);
+    }
+
+    public bool activeSelf => selfActive;
+
+    /// <summary>True when this object and all of its parents are active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (isDestroyed) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.selfActive) return false;
+            return true;
+        }
+    }
+
+    public bool IsDestroyed => isDestroyed;
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        bool wasActive = activeInHierarchy;
+        selfActive = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) Engine.Require().OnHierarchyActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Component c)
+    {
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        if (c.gameObjectOrNull != null) throw new InvalidOperationException($"{nameof(Component)} {c.GetType().Name} is already attached.");
+        c.gameObjectOrNull = this;
+        components.Add(c);
+        Engine.Require().OnComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+    }
+
+    private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go.components)
+            if (c is T t) list.Add(t);
+        foreach (var child in go.transform.children) Collect(child.gameObject, list, includeInactive);
+    }
+
+    /// <summary>Destroys the object (and its children) at the end of this frame, or after a delay in game time.</summary>
+    public static void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go == null || go.isDestroyed) return;
+        Engine.Require().ScheduleDestroy(go, delay);
+    }
+
+    /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
+    public static void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.isDestroyed) return;
+        Engine.Require().DestroyNow(go);
+    }
+
+    /// <summary>Keeps a root object alive across scene changes.</summary>
+    public static void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.transform.parent != null) throw new InvalidOperationException($"{nameof(DontDestroyOnLoad)} needs a root object; {go.name} has a parent.");
+        go.isPersistent = true;
+    }
+
+    public static GameObject? Find(string name) => Engine.Require().FindByName(name);
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Busline.Platform;
+
+/// <summary>Yield this from a routine to wait for seconds of game (scaled) time.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Yield this from a routine to wait for seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to wait until a condition holds (checked once a frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> condition { get; } = condition;
+}
+
+/// <summary>A running routine. Yield a handle from another routine to wait for it to finish.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Component owner = null!;
+    internal float waitUntilGame = -1, waitUntilReal = -1;
+    internal Func<bool>? waitCondition;
+    internal Routine? waitFor;
+    internal int resumeFrame;
+    public bool isDone { get; internal set; }
+}
+
+/// <summary>Steps routines once a frame, in the order they were started.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly List<Routine> running = new();
+    private readonly List<Routine> scratch = new();
+
+    public int Count => running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.destroyed) throw new InvalidOperationException($"{nameof(Component.StartCoroutine)} on a destroyed {owner.GetType().Name}.");
+        var r = new Routine { owner = owner };
+        r.stack.Push(body);
+        running.Add(r);
+        // The first step runs at once, like the engine we mirror.
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        r.isDone = true;
+        running.Remove(r);
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+            if (running[i].owner == owner) { running[i].isDone = true; running.RemoveAt(i); }
+    }
+
+    public void StopAllOf(GameObject go)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+        {
+            var o = running[i].owner.gameObjectOrNull;
+            if (o == go) { running[i].isDone = true; running.RemoveAt(i); }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var r in running) r.isDone = true;
+        running.Clear();
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Runs once per frame after the Update hooks.</summary>
+    public void Tick()
+    {
+        if (running.Count == 0) return;
+        scratch.Clear();
+        scratch.AddRange(running);
+        foreach (var r in scratch)
+        {
+            if (r.isDone) continue;
+            if (!r.owner.gameObject.activeInHierarchy) { Stop(r); continue; }
+            if (!Ready(r)) continue;
+            Advance(r);
+        }
+        scratch.Clear();
+    }
+
+    private static bool Ready(Routine r)
+    {
+        if (Time.frameCount < r.resumeFrame) return false;
+        if (r.waitUntilGame >= 0 && Time.time < r.waitUntilGame - 1e-6f) return false;
+        if (r.waitUntilReal >= 0 && Time.realtimeSinceStartup < r.waitUntilReal - 1e-6f) return false;
+        if (r.waitFor != null && !r.waitFor.isDone) return false;
+        if (r.waitCondition != null && !r.waitCondition()) return false;
+        return true;
+    }
+
+    private void Advance(Routine r)
+    {
+        r.waitUntilGame = r.waitUntilReal = -1;
+        r.waitCondition = null;
+        r.waitFor = null;
+        while (r.stack.Count > 0)
+        {
+            var top = r.stack.Peek();
+            if (!top.MoveNext())
+            {
+                r.stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.resumeFrame = Time.frameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    r.waitUntilGame = Time.time + w.seconds;
+                    r.resumeFrame = Time.frameCount + 1;
+                    return;
+                case WaitForSecondsRealtime w:
+                    r.waitUntilReal = Time.realtimeSinceStartup + w.seconds;
+                    r.resumeFrame = Time.frameCount + 1;
+                    return;
+                case WaitUntil w:
+                    r.waitCondition = w.condition;
+                    r.resumeFrame = Time.frameCount;
+                    if (w.condition()) continue;
+                    return;
+                case Routine other:
+                    r.waitFor = other;
+                    r.resumeFrame = Time.frameCount;
+                    if (other.isDone) continue;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                default:
+                    r.resumeFrame = Time.frameCount + 1;
+                    return;
+            }
+        }
+        r.isDone = true;
+        running.Remove(r);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Busline.Platform.Headless;
+
+public sealed class HostOptions
+{
+    /// <summary>Seed of the engine's random source and of the clock-seeded generator.</summary>
+    public int seed = 1;
+    /// <summary>Folder for preferences and logs; null keeps preferences in memory.</summary>
+    public string? dataDir;
+    /// <summary>Folder of the game's resources; null uses the content folder beside the binaries.</summary>
+    public string? contentDir;
+    /// <summary>Extra resources that take precedence over the content folder (test fixtures).</summary>
+    public Dictionary<string, string>? extraResources;
+    /// <summary>Seconds per frame on the manual clock.</summary>
+    public float frameStep = 1f / 60f;
+    public int screenWidth = 1080;
+    public int screenHeight = 1920;
+    /// <summary>Echo the log to the console.</summary>
+    public bool logToConsole;
+    /// <summary>Registers the scenes (and whatever else the game installs) after the reset.</summary>
+    public Action? install;
+}
+
+/// <summary>
+/// Runs the frame loop without a window on a manual clock: each step advances game and real time
+/// by exactly <see cref="HostOptions.frameStep"/>. Touches are injected at screen points.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly List<Touch> touches = new();
+    private readonly List<Touch> nextTouches = new();
+    public HostOptions options { get; }
+    public Engine engine { get; }
+    public RecordingAudio audio { get; }
+    public IPreferencesStore prefs { get; }
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        this.options = options ?? new HostOptions();
+        engine = Engine.StartNew();
+        GameRandom.InitState(this.options.seed);
+        ClockSeed.fixedSeed = this.options.seed;
+        Screen.SetSize(this.options.screenWidth, this.options.screenHeight);
+        Log.echoToConsole = this.options.logToConsole;
+        if (this.options.dataDir != null)
+        {
+            Directory.CreateDirectory(this.options.dataDir);
+            Log.OpenFile(Path.Combine(this.options.dataDir, "busline.log"));
+            prefs = new FilePreferencesStore(Path.Combine(this.options.dataDir, "prefs.json"));
+        }
+        else
+        {
+            prefs = new MemoryPreferencesStore();
+        }
+        PlayerPrefs.store = prefs;
+        IResourceStore folder = new FolderResourceStore(this.options.contentDir ?? FolderResourceStore.FindDefaultRoot());
+        if (this.options.extraResources != null)
+        {
+            var mem = new MemoryResourceStore();
+            foreach (var kv in this.options.extraResources) mem.texts[kv.Key] = kv.Value;
+            folder = new LayeredResourceStore(mem, folder);
+        }
+        Resources.store = folder;
+        audio = new RecordingAudio();
+        Audio.output = audio;
+        this.options.install?.Invoke();
+    }
+
+    /// <summary>Asks for a scene and steps one frame so it is built and started.</summary>
+    public void LoadScene(string name)
+    {
+        SceneManager.LoadScene(name);
+        Step();
+    }
+
+    /// <summary>One frame on the manual clock.</summary>
+    public void Step()
+    {
+        touches.Clear();
+        touches.AddRange(nextTouches);
+        nextTouches.Clear();
+        // A touch that began last frame ends this frame unless the test holds it.
+        FrameLoop.Step(options.frameStep, touches);
+        foreach (var t in touches)
+            if (t.phase == TouchPhase.Began && held.Contains(t.fingerId))
+                nextTouches.Add(t with { phase = TouchPhase.Stationary });
+            else if (t.phase == TouchPhase.Began)
+                nextTouches.Add(t with { phase = TouchPhase.Ended });
+            else if (t.phase == TouchPhase.Stationary && held.Contains(t.fingerId))
+                nextTouches.Add(t);
+            else if (t.phase == TouchPhase.Stationary)
+                nextTouches.Add(t with { phase = TouchPhase.Ended });
+    }
+
+    private readonly HashSet<int> held = new();
+
+    public void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Steps until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / options.frameStep - 1e-4f);
+        Steps(Math.Max(frames, 0));
+    }
+
+    /// <summary>Steps until the condition holds; returns false when <paramref name="maxFrames"/> ran out first.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A tap: the touch begins in the next frame and ends in the frame after.</summary>
+    public void Tap(Vector2 screenPoint, int finger = 0)
+    {
+        nextTouches.Add(new Touch { fingerId = finger, position = screenPoint, phase = TouchPhase.Began });
+    }
+
+    /// <summary>Taps where a world point appears through the main camera.</summary>
+    public void TapWorld(Vector3 world)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException($"{nameof(TapWorld)} needs a main camera.");
+        var p = cam.WorldToScreenPoint(world);
+        Tap(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>Taps the centre of an interface element.</summary>
+    public void TapUi(UI.RectTransform rect) => Tap(rect.screenRect.center);
+
+    public void Press(Vector2 screenPoint, int finger = 0)
+    {
+        held.Add(finger);
+        Tap(screenPoint, finger);
+    }
+
+    public void Release(int finger = 0) => held.Remove(finger);
+
+    public T? Find<T>(bool includeInactive = false) where T : class => engine.FindObjectOfType<T>(includeInactive);
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => engine.FindObjectsOfType<T>(includeInactive);
+    public GameObject? FindObject(string name, bool includeInactive = false) => engine.FindObject(name, includeInactive);
+
+    public void Dispose()
+    {
+        prefs.Save();
+        Log.Close();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Busline.Platform;
+
+/// <summary>Persistent ints, floats and strings by key; absent keys give the caller's default.</summary>
+public interface IPreferencesStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Writes pending changes to durable storage (no-op for memory stores).</summary>
+    void Save();
+}
+
+/// <summary>Preferences kept in memory only (tests, the auto-play tools).</summary>
+public class MemoryPreferencesStore : IPreferencesStore
+{
+    protected readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    protected bool dirty;
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v.kind == PrefKind.Int ? v.i : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v.kind == PrefKind.Float ? v.f : defaultValue;
+    public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v.kind == PrefKind.String ? v.s ?? "" : defaultValue;
+    public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteAll() { values.Clear(); dirty = true; }
+    public virtual void Save() => dirty = false;
+    public IReadOnlyDictionary<string, PrefValue> All => values;
+
+    private void Put(string key, PrefValue v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.Equals(v)) return;
+        values[key] = v;
+        dirty = true;
+    }
+}
+
+public enum PrefKind { Int, Float, String }
+
+public readonly record struct PrefValue(PrefKind kind, int i, float f, string? s);
+
+/// <summary>
+/// Preferences in one JSON file. Writes land in memory at once and reach the disk atomically
+/// (temporary file, fsync, rename, fsync of the folder) when <see cref="Save"/> runs: the frame
+/// loop calls it at the end of every frame that changed something, and the host at exit.
+/// A file that cannot be read is moved aside and the game starts from defaults.
+/// </summary>
+public sealed class FilePreferencesStore : MemoryPreferencesStore
+{
+    public string path { get; }
+    public string? movedAsidePath { get; private set; }
+
+    public FilePreferencesStore(string path)
+    {
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        Load();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var o = p.Value;
+                if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("t", out var t) || !o.TryGetProperty("v", out var v))
+                    throw new JsonException($"entry \"{p.Name}\" is malformed");
+                values[p.Name] = t.GetString() switch
+                {
+                    "i" => new PrefValue(PrefKind.Int, v.GetInt32(), 0, null),
+                    "f" => new PrefValue(PrefKind.Float, 0, v.GetSingle(), null),
+                    "s" => new PrefValue(PrefKind.String, 0, 0, v.GetString() ?? ""),
+                    _ => throw new JsonException($"entry \"{p.Name}\" has an unknown type"),
+                };
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            values.Clear();
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); movedAsidePath = aside; }
+            catch (IOException) { }
+            Log.Warning($"[Preferences] {path} could not be read ({ex.Message}); it was moved to {aside} and defaults are used");
+        }
+    }
+
+    public override void Save()
+    {
+        if (!dirty) return;
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (key, v) in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartObject(key);
+                    switch (v.kind)
+                    {
+                        case PrefKind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.i); break;
+                        case PrefKind.Float: w.WriteString("t", "f"); w.WriteNumber("v", v.f); break;
+                        default: w.WriteString("t", "s"); w.WriteString("v", v.s); break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, overwrite: true);
+        SyncFolder(Path.GetDirectoryName(path)!);
+        dirty = false;
+    }
+
+    private static void SyncFolder(string dir)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int fd = NativeFs.open(dir, 0);
+        if (fd < 0) return;
+        NativeFs.fsync(fd);
+        NativeFs.close(fd);
+    }
+}
+
+internal static partial class NativeFs
+{
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync")]
+    internal static partial int fsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    internal static partial int close(int fd);
+}
+
+/// <summary>The preferences store the game uses; the host sets it.</summary>
+public static class PlayerPrefs
+{
+    public static IPreferencesStore store { get; set; } = new MemoryPreferencesStore();
+
+    public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => store.SetFloat(key, value);
+    public static void SetString(string key, string value) => store.SetString(key, value);
+    public static bool HasKey(string key) => store.HasKey(key);
+    public static void DeleteKey(string key) => store.DeleteKey(key);
+    public static void DeleteAll() => store.DeleteAll();
+    public static void Save() => store.Save();
+}
+
+/// <summary>The per-user data folder of the platform.</summary>
+public static class DataFolder
+{
+    public static string Default()
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Busline");
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Busline");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "busline");
+    }
+}
