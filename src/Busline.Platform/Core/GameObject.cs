@@ -38,6 +38,8 @@ public sealed class GameObject
     }
 
     public bool IsDestroyed => isDestroyed;
+    /// <summary>Name of the scene the object was created in ("" when made outside any scene).</summary>
+    public string scene => sceneName ?? "";
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)
@@ -76,6 +78,27 @@ public sealed class GameObject
     {
         foreach (var c in components)
             if (c is T t) return t;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t) list.Add(t);
+        return list;
+    }
+
+    /// <summary>The first component of type T on this object or the nearest parent that has one.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            var found = go.GetComponent<T>();
+            if (found != null) return found;
+        }
         return null;
     }
 
@@ -128,7 +151,16 @@ public sealed class GameObject
         go.isPersistent = true;
     }
 
+    /// <summary>The first active object with this name, in creation order.</summary>
     public static GameObject? Find(string name) => Engine.Require().FindByName(name);
+
+    /// <summary>The first component of type T (on an active object unless <paramref name="includeInactive"/>), in creation order.</summary>
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Engine.Require().FindObjectOfType<T>(includeInactive);
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Engine.Require().FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>Every object with this name (active ones unless <paramref name="includeInactive"/>), in creation order.</summary>
+    public static List<GameObject> FindAll(string name, bool includeInactive = false) => Engine.Require().FindObjects(name, includeInactive);
 
     public override string ToString() => name;
 }

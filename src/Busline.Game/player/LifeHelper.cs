@@ -1,0 +1,119 @@
+using Busline.Platform;
+using Managers;
+
+namespace LifeSystem;
+
+/// <summary>
+/// Lives and their refill clock. A level takes a life when it starts and marks it borrowed; a won
+/// level gives it back, so only a lost level costs one. Lives shown = stored lives + borrowed life.
+/// </summary>
+public static class LifeHelper
+{
+    public const int maxLife = 5;
+    public const int intervalSeconds = 1800;
+
+    /// <summary>1 while the level being played (or the last one started) holds a life taken from the store; memory only.</summary>
+    public static int borrowedLife;
+
+    /// <summary>Told the lives shown after every change.</summary>
+    public static event Action<int>? onLifeCountUpdate;
+
+    /// <summary>Told (full, seconds until the next life) after every change and every refill check.</summary>
+    public static event Action<bool, int>? onTimeUpdate;
+
+    static LifeHelper() => Engine.RegisterReset(() =>
+    {
+        borrowedLife = 0;
+        onLifeCountUpdate = null;
+        onTimeUpdate = null;
+    });
+
+    /// <summary>Stored lives, not counting the borrowed one.</summary>
+    public static int GetLifeAmount() => PersistenceManager.GetLifeAmount();
+
+    /// <summary>The count every display and the "num_lives" analytics parameter use.</summary>
+    public static int GetShownLifeAmount() => GetLifeAmount() + borrowedLife;
+
+    /// <summary>Takes one stored life as the borrowed life of the level that starts. False when none is left.</summary>
+    public static bool TryUseLife()
+    {
+        int stored = GetLifeAmount();
+        if (stored <= 0) return false;
+        PersistenceManager.SetLifeAmount(stored - 1);
+        // The refill period starts when the first life goes; while lives were missing it keeps running.
+        if (stored >= maxLife) PersistenceManager.SetLifeCountdownStartSeconds(DateTimeUtils.GetSecondsSinceEpochUTC());
+        NotifyObservers();
+        SetBorowedLife(true);
+        return true;
+    }
+
+    public static void SetBorowedLife(bool set)
+    {
+        borrowedLife = set ? 1 : 0;
+        NotifyObservers();
+    }
+
+    /// <summary>Adds lives; reaching the maximum stores 5 and clears the borrowed life.</summary>
+    public static void AddLife(int amount)
+    {
+        int total = GetLifeAmount() + amount;
+        if (total < maxLife)
+        {
+            PersistenceManager.SetLifeAmount(total);
+        }
+        else
+        {
+            SetBorowedLife(false);
+            PersistenceManager.SetLifeAmount(maxLife);
+        }
+        NotifyObservers();
+    }
+
+    /// <summary>(true, 0) when the lives shown are full; otherwise the seconds until the running period ends.</summary>
+    public static (bool full, int seconds) GetSecondsLeftForNextLife()
+    {
+        if (GetShownLifeAmount() >= maxLife) return (true, 0);
+        int start = PersistenceManager.GetLifeCountdownStartSeconds();
+        return (false, start + intervalSeconds - DateTimeUtils.GetSecondsSinceEpochUTC());
+    }
+
+    /// <summary>The refill step; the life manager runs it once a second.</summary>
+    public static void CheckLifeGain()
+    {
+        int now = DateTimeUtils.GetSecondsSinceEpochUTC();
+        int start = PersistenceManager.GetLifeCountdownStartSeconds();
+        long elapsed = (long)now - start;
+        if (elapsed >= intervalSeconds)
+        {
+            int gained = (int)Math.Min(elapsed / intervalSeconds, int.MaxValue / 2);
+            if (GetShownLifeAmount() != 0)
+            {
+                AddLife(gained);
+            }
+            else
+            {
+                EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+                AddLife(gained);
+                // The new life goes to the level that was refused for lack of one. With no level waiting
+                // (the menu), it stays in the store: borrowing it there would lose it at the next start.
+                if (IsLevelWaiting()) TryUseLife();
+            }
+            PersistenceManager.SetLifeCountdownStartSeconds((int)Math.Clamp(start + (long)gained * intervalSeconds, int.MinValue, int.MaxValue));
+        }
+        NotifyObservers();
+    }
+
+    private static bool IsLevelWaiting() => GameController.instance is { isActiveAndEnabled: true };
+
+    /// <summary>Time first, then the count; each only when someone listens.</summary>
+    public static void NotifyObservers()
+    {
+        var time = onTimeUpdate;
+        if (time != null)
+        {
+            var (full, seconds) = GetSecondsLeftForNextLife();
+            time(full, seconds);
+        }
+        onLifeCountUpdate?.Invoke(GetShownLifeAmount());
+    }
+}

@@ -1,0 +1,54 @@
+using Busline.Platform;
+using Busline.Platform.UI;
+using Managers;
+
+namespace UI;
+
+/// <summary>
+/// Base of every popup. Showing the object fades it in (interactive at once); closing makes it
+/// non-interactive at once, fades it out, then hides it and publishes "ScreenClosed".
+/// </summary>
+public class BaseScreen : Component
+{
+    public const float fadeSeconds = 0.3f;
+
+    /// <summary>The running fade of this screen, or null.</summary>
+    public Tween? currentTween;
+
+    private CanvasGroup? group;
+
+    /// <summary>The canvas group the fades drive (on the screen object itself).</summary>
+    public CanvasGroup canvasGroup => group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+
+    /// <summary>Fade-in; runs each time the screen object goes from hidden to shown.</summary>
+    protected internal override void OnEnable()
+    {
+        Tweens.Kill(currentTween, complete: false);
+        var g = canvasGroup;
+        g.interactable = true;
+        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 1f, fadeSeconds);
+    }
+
+    /// <summary>Fills the screen from the request's parameter; runs after the screen was shown.</summary>
+    public virtual void Prepare(object? param) { }
+
+    /// <summary>Fade-out; the screen hides when it ends.</summary>
+    public virtual void HideScreen()
+    {
+        Tweens.Kill(currentTween, complete: false);
+        var g = canvasGroup;
+        g.interactable = false;
+        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 0f, fadeSeconds).OnComplete(OnHideScreenComplete);
+    }
+
+    /// <summary>Close buttons are bound to this.</summary>
+    public void OnCloseButtonClicked() => HideScreen();
+
+    /// <summary>Runs when the fade-out ends: hides the object and tells the bus which screen closed.</summary>
+    public virtual void OnHideScreenComplete()
+    {
+        currentTween = null;
+        gameObject.SetActive(false);
+        EventManager.instance?.TriggerEvent(EventNames.ScreenClosed, GetType());
+    }
+}

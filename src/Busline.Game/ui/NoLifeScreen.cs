@@ -1,0 +1,118 @@
+using System.Globalization;
+using Busline.Platform;
+using Busline.Platform.UI;
+using Inventory;
+using Managers;
+using UI;
+
+namespace LifeSystem;
+
+/// <summary>
+/// The lives popup: hearts, the time to the next life, and a refill for coins. With no life at all it
+/// has no close button: the player leaves it by refilling or by waiting for the next life.
+/// </summary>
+public sealed class NoLifeScreen : BaseScreen
+{
+    public const string outOfLivesHeader = "OUT OF LIVES!";
+    public const string refillHeader = "REFILL LIVES";
+
+    // Parts of the popup, set in the scene.
+    public List<GameObject> heartImages = new();
+    public Text? livesToGainText;
+    public GameObject? timerContainer;
+    public Button? refillButton;
+    public Text? headerText;
+    public Text? costText;
+    public Button? closeButton;
+
+    private Action<int>? onLives;
+    private Action<int>? onCoins;
+
+    protected internal override void Awake()
+    {
+        onLives = _ => Fill();
+        onCoins = _ => UpdateRefillAffordable();
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        refillButton?.onClick.AddListener(OnBuyLifeClicked);
+        closeButton?.onClick.AddListener(OnCloseClicked);
+        // While open the popup follows the lives and the coins, so it never shows a stale state.
+        LifeHelper.onLifeCountUpdate += onLives;
+        InventoryHelper.RegisterTracker(InventoryItemType.Coins, onCoins!);
+    }
+
+    protected internal override void OnDisable()
+    {
+        refillButton?.onClick.RemoveListener(OnBuyLifeClicked);
+        closeButton?.onClick.RemoveListener(OnCloseClicked);
+        LifeHelper.onLifeCountUpdate -= onLives;
+        InventoryHelper.RemoveTracker(InventoryItemType.Coins, onCoins!);
+    }
+
+    public override void Prepare(object? param) => Fill();
+
+    private void Fill()
+    {
+        int n = LifeHelper.GetShownLifeAmount();
+        bool full = n >= LifeHelper.maxLife;
+        timerContainer?.SetActive(!full);
+        refillButton?.gameObject.SetActive(!full);
+        if (headerText != null) headerText.text = n == 0 ? outOfLivesHeader : refillHeader;
+        for (int i = 0; i < heartImages.Count; i++) heartImages[i]?.SetActive(i < n);
+        if (livesToGainText != null) livesToGainText.text = "+" + Math.Max(0, LifeHelper.maxLife - n).ToString(CultureInfo.InvariantCulture);
+        if (costText != null) costText.text = Util.refillLifeCost.ToString(CultureInfo.InvariantCulture);
+        closeButton?.gameObject.SetActive(n > 0);
+        UpdateRefillAffordable();
+    }
+
+    private void UpdateRefillAffordable()
+    {
+        if (refillButton != null) refillButton.interactable = InventoryHelper.IsInventoryItemEnough(InventoryItemType.Coins, Util.refillLifeCost);
+    }
+
+    /// <summary>Refill for coins: fills the lives, lets the waiting level start, shows the refilled popup.</summary>
+    public void OnBuyLifeClicked()
+    {
+        int livesBefore = LifeHelper.GetShownLifeAmount();
+        if (!InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, Util.refillLifeCost)) return;
+        // The "buy_life" inventory event (coins after, lives before) is sent here once analytics exist.
+        _ = livesBefore;
+        LifeHelper.AddLife(LifeHelper.maxLife);
+        LevelLink.TrySpendStartingLife();
+        var bus = EventManager.instance;
+        bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+        bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LifeRefilledScreen), null);
+        bus?.TriggerEvent(EventNames.BuyLife);
+    }
+
+    public void OnCloseClicked()
+    {
+        EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+        LevelLink.SetInputEnabled(true);
+    }
+}
+
+/// <summary>Confirms refilled lives; the level waits until it is closed.</summary>
+public sealed class LifeRefilledScreen : BaseScreen
+{
+    public Button? closeButton;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        closeButton?.onClick.AddListener(OnCloseClicked);
+    }
+
+    protected internal override void OnDisable() => closeButton?.onClick.RemoveListener(OnCloseClicked);
+
+    public override void Prepare(object? param) => LevelLink.SetInputEnabled(false);
+
+    public void OnCloseClicked()
+    {
+        LevelLink.SetInputEnabled(true);
+        HideScreen();
+    }
+}
