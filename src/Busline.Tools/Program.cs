@@ -1,1 +1,1 @@
-Console.WriteLine("Busline tools");
+return ToolsApp.Run(args);

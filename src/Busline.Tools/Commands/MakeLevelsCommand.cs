@@ -1,0 +1,144 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+/// <summary><c>make-levels [--out DIR] [--check] [--list]</c>: writes the game's level set, built the same way
+/// every time, into a content folder; with --check only compares it with the files there.</summary>
+public static partial class MakeLevelsCommand
+{
+    public static Command Create()
+    {
+        var outDir = new Option<string?>("--out")
+        {
+            Description = "The content folder to write into (default: as for verify-levels).",
+            HelpName = "DIR",
+        };
+        var check = new Option<bool>("--check")
+        {
+            Description = "Write nothing; exit with 1 when the files in the folder differ from what would be written.",
+        };
+        var list = new Option<bool>("--list")
+        {
+            Description = "Also print each stage's map.",
+        };
+        var command = new Command("make-levels", $"Write the level set into {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
+        command.Options.Add(outDir);
+        command.Options.Add(check);
+        command.Options.Add(list);
+        command.SetAction(parse => Run(parse.GetValue(outDir), parse.GetValue(check), parse.GetValue(list),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    public static int Run(string? outOption, bool checkOnly, bool list, TextWriter output, TextWriter errors)
+    {
+        string contentDir;
+        if (outOption is not null)
+        {
+            contentDir = Path.GetFullPath(outOption);
+            if (checkOnly && !Directory.Exists(contentDir))
+            {
+                errors.WriteLine($"{ToolsApp.name}: the content folder '{outOption}' does not exist");
+                return ExitCodes.badArguments;
+            }
+        }
+        else if (VerifyLevelsCommand.ResolveContent(null, errors) is { } found)
+        {
+            contentDir = found;
+        }
+        else
+        {
+            return ExitCodes.badArguments;
+        }
+
+        List<GeneratedStage> stages;
+        try
+        {
+            stages = LevelSet.Build();
+        }
+        catch (InvalidOperationException e)
+        {
+            // A design that does not add up: name it and write nothing.
+            errors.WriteLine($"{ToolsApp.name}: {e.Message}");
+            return ExitCodes.failed;
+        }
+
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var stage in stages)
+        {
+            var text = LevelFileWriter.Write(stage.data);
+            files[Path.Combine(LevelPaths.rootFolder, FileName(stage.level, stage.stage))] = text;
+            if (stage.stage == 1)
+            {
+                files[Path.Combine(LevelPaths.testFolder, FileName(stage.level, 0))] = text;
+            }
+
+            if (list)
+            {
+                output.WriteLine($"{stage.resourceName}  {LevelVerifier.Summary(stage.data)}");
+                foreach (var row in stage.map.rows)
+                {
+                    output.WriteLine("    " + row);
+                }
+            }
+        }
+
+        var stale = new List<string>();
+        foreach (var folder in new[] { LevelPaths.rootFolder, LevelPaths.testFolder })
+        {
+            var dir = Path.Combine(contentDir, folder);
+            if (Directory.Exists(dir))
+            {
+                stale.AddRange(Directory.EnumerateFiles(dir)
+                    .Where(f => LevelFileName().IsMatch(Path.GetFileName(f)))
+                    .Select(f => Path.Combine(folder, Path.GetFileName(f)))
+                    .Where(f => !files.ContainsKey(f)));
+            }
+        }
+
+        if (checkOnly)
+        {
+            var differing = files.Where(f => !File.Exists(Path.Combine(contentDir, f.Key)) ||
+                                             File.ReadAllText(Path.Combine(contentDir, f.Key)) != f.Value)
+                .Select(f => f.Key).ToList();
+            foreach (var file in differing)
+            {
+                output.WriteLine($"differs: {file}");
+            }
+
+            foreach (var file in stale)
+            {
+                output.WriteLine($"not made by the generator: {file}");
+            }
+
+            var clean = differing.Count == 0 && stale.Count == 0;
+            output.WriteLine(clean ? "the level files match the generator" : "run make-levels to bring the level files up to date");
+            return clean ? ExitCodes.ok : ExitCodes.failed;
+        }
+
+        // Only level files of the two level folders are replaced; anything else there is left alone.
+        foreach (var file in stale)
+        {
+            File.Delete(Path.Combine(contentDir, file));
+        }
+
+        foreach (var (file, text) in files)
+        {
+            var path = Path.Combine(contentDir, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        var levels = stages.Select(s => s.level).Distinct().Count();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wrote {levels} levels, {stages.Count} stages and {files.Count - stages.Count} test copies to {contentDir}; removed {stale.Count} old files"));
+        return ExitCodes.ok;
+    }
+
+    private static string FileName(int level, int stage) => stage == 0
+        ? string.Create(CultureInfo.InvariantCulture, $"level{level}{LevelPaths.fileExtension}")
+        : string.Create(CultureInfo.InvariantCulture, $"level{level}_{stage}{LevelPaths.fileExtension}");
+
+    [GeneratedRegex(@"^level[0-9]+(_[0-9]+)?\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelFileName();
+}

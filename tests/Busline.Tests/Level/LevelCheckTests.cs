@@ -1,0 +1,112 @@
+namespace Busline.Tests.Level;
+
+/// <summary>What the checker accepts, what it only warns about, and how it sees the board at the start.</summary>
+public class LevelCheckTests
+{
+    [Fact]
+    public void PinHeldByATunnelExitIsAccepted()
+    {
+        // 3 × 3: a tunnel at (0, 2) lets passengers out at (0, 1), which also holds the pin lying on (1, 1)–(2, 1).
+        var json = LevelFixtures.With("""
+            {
+              "height": 3,
+              "colorCountData": [ { "tileColor": 0, "colorCount": 9 } ],
+              "undergroundCells": [ { "x": 0, "y": 2 } ], "undergroundSpawnAmounts": [ 3 ], "undergroundSpawnDirections": [ 1 ],
+              "pinCellData": [ { "coord": { "x": 1, "y": 1 }, "pinBlockerDirection": 3, "length": 2 } ]
+            }
+            """);
+
+        var result = LevelReader.Read(LevelFixtures.resource, json);
+
+        Assert.True(result.isValid, result.error);
+        Assert.Empty(result.warnings);
+    }
+
+    [Fact]
+    public void FixedPassengerOnACellListedEmptyStillHoldsAPin()
+    {
+        // The board puts fixed passengers on their cells after the pool, whatever the cell's start list says.
+        var json = LevelFixtures.With("""
+            {
+              "cellsEmptyOnStartAndStationAdjacent": [ { "x": 1, "y": 0 } ],
+              "predeterminedTileData": [ { "tileColor": 0, "coord": { "x": 1, "y": 0 } } ],
+              "colorCountData": [ { "tileColor": 0, "colorCount": 5 } ],
+              "pinCellData": [ { "coord": { "x": 1, "y": 1 }, "pinBlockerDirection": 1, "length": 1 } ]
+            }
+            """);
+
+        var result = LevelReader.Read(LevelFixtures.resource, json);
+
+        Assert.True(result.isValid, result.error);
+    }
+
+    [Fact]
+    public void HaterStageListsAllSevenColoursThenHater()
+    {
+        var counts = string.Join(", ", Enumerable.Range(0, 7).Select(c => $$"""{ "tileColor": {{c}}, "colorCount": {{(c == 0 ? 3 : 0)}} }"""));
+        var json = LevelFixtures.With($$"""{ "colorCountData": [ {{counts}}, { "tileColor": "hater", "colorCount": 3 } ] }""");
+
+        var result = LevelReader.Read(LevelFixtures.resource, json);
+
+        Assert.True(result.isValid, result.error);
+        Assert.Empty(result.warnings);
+    }
+
+    [Theory]
+    [InlineData("""{ "colorCountData": [ { "tileColor": 0, "colorCount": 4 }, { "tileColor": 1, "colorCount": 2 } ] }""",
+        "Red has 4 passengers, which is not a multiple of 3")]
+    [InlineData("""{ "predefinedBusColors": [ 0 ] }""", "\"predefinedBusColors\" sends 1 Red bus, but the stage has 6 Red passengers (2 busloads)")]
+    [InlineData("""{ "predefinedBusColors": [ 0, 0, 1 ] }""", "sends 1 Blue bus, but the stage has 0 Blue passengers")]
+    [InlineData("""{ "walls": [ { "x": 0, "y": 1 }, { "x": 0, "y": 1 } ], "colorCountData": [ { "tileColor": 0, "colorCount": 5 } ] }""",
+        "(0, 1) is listed twice in \"walls\"")]
+    [InlineData("""{ "colorCountData": [ { "tileColor": 0, "colorCount": 4 } ], "pinCellData": [ { "coord": { "x": 0, "y": 1 }, "pinBlockerDirection": 2, "length": 1 }, { "coord": { "x": 2, "y": 1 }, "pinBlockerDirection": 3, "length": 1 } ] }""",
+        "the pins at (0, 1) and (2, 1) are both held by (1, 1)")]
+    public void QuestionableButPlayableStagesAreAcceptedWithAWarning(string overrides, string expected)
+    {
+        var result = LevelReader.Read(LevelFixtures.resource, LevelFixtures.With(overrides));
+
+        Assert.True(result.isValid, result.error);
+        Assert.Contains(result.warnings, w => w.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LayoutFollowsTheBoardsOrderOfCellKinds()
+    {
+        // 5 × 4. A pin Down of length 3 at (2, 1) covers (2, 1), (2, 2), (2, 3) and is held from (2, 0).
+        var level = new LevelData
+        {
+            width = 5,
+            height = 4,
+            stationSize = 5,
+            colorCountData = [],
+            walls = [new GridCoord(0, 3)],
+            cellsNextToStation = [],
+            emptySpaceCells = [new GridCoord(4, 3)],
+            cellsEmptyOnStart = [new GridCoord(1, 1)],
+            cellsEmptyOnStartAndStationAdjacent = [new GridCoord(4, 0)],
+            hiddenCells = [new GridCoord(3, 2)],
+            undergroundCells = [new GridCoord(0, 2)],
+            undergroundSpawnAmounts = [2],
+            undergroundSpawnDirections = [UndergroundSpawnDirection.Down],
+            predeterminedTileData = [new PredeterminedTileData(TileColor.Blue, new GridCoord(3, 0))],
+            pinCellData = [new PinCellData(new GridCoord(2, 1), PinBlockerDirection.Down, 3)],
+        };
+
+        var layout = new LevelLayout(level);
+
+        Assert.Equal(LevelCellKind.Hole, layout.KindAt(new GridCoord(0, 3)));
+        Assert.Equal(LevelCellKind.Tunnel, layout.KindAt(new GridCoord(0, 2)));
+        Assert.Equal(LevelCellKind.Hidden, layout.KindAt(new GridCoord(3, 2)));
+        Assert.Equal([0, 0, 0, -1], new[] { 1, 2, 3, 0 }.Select(y => layout.PinAt(new GridCoord(2, y))));
+        Assert.True(layout.HoldsPassengerAtStart(new GridCoord(2, 0)));
+        Assert.True(layout.HoldsPassengerAtStart(new GridCoord(3, 0)));
+        Assert.False(layout.HoldsPassengerAtStart(new GridCoord(2, 2)));
+        Assert.False(layout.HoldsPassengerAtStart(new GridCoord(1, 1)));
+        Assert.True(layout.IsStationCell(new GridCoord(2, 0)));
+        Assert.True(layout.IsStationCell(new GridCoord(4, 0)));
+        // 20 cells − 2 holes − 1 tunnel − 2 empty − 1 fixed − 3 pin cells.
+        Assert.Equal(11, layout.poolCells.Count);
+        Assert.DoesNotContain(new GridCoord(3, 0), layout.poolCells);
+        Assert.Contains(new GridCoord(3, 2), layout.poolCells);
+    }
+}
