@@ -66,6 +66,9 @@ public static class LevelReader
     {
         level = default;
         problem = "";
+
+        // Editors on some systems save a byte order mark; it is not part of the JSON.
+        json = json?.TrimStart('\uFEFF');
         if (string.IsNullOrWhiteSpace(json))
         {
             problem = "the file is empty";

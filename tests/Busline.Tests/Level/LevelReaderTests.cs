@@ -138,6 +138,13 @@ public class LevelReaderTests
     }
 
     [Fact]
+    public void LeadingByteOrderMarkIsIgnored()
+    {
+        Assert.True(LevelReader.TryRead(LevelFixtures.resource, "\uFEFF" + LevelFixtures.Minimal, out var level, out var error), error);
+        Assert.Equal(3, level.width);
+    }
+
+    [Fact]
     public void OptionalListWrittenAsNullIsAbsent()
     {
         var json = LevelFixtures.With("""{ "pinCellData": null, "predefinedBusColors": null }""");
