@@ -1,13 +1,359 @@
 using Busline.Platform;
+using Inventory;
+using LevelEndSuccessFlow;
+using LifeSystem;
+using Managers;
 
-/// <summary>Runs one stage of a level. (Skeleton: the play-loop work fills this in.)</summary>
+/// <summary>
+/// Runs one stage of a level in the "Game" scene: reads taps and turns a tap on a passenger into a move,
+/// keeps the moves for undo, drives the bus cycle, and ends the stage in success or failure.
+/// </summary>
 public partial class GameController : Component
 {
     public static GameController instance = null!;
 
-    protected internal override void Awake() => instance = this;
+    static GameController() => Engine.RegisterReset(() => instance = null!);
 
+    /// <summary>Taps reach at most this far into the scene.</summary>
+    public const float tapRayLength = 100f;
+    /// <summary>Seconds of real time between a won stage and the next stage's load.</summary>
+    public const float nextStageDelay = 0.8f;
+    public const string gameSceneName = "Game";
+    public const string menuSceneName = "Menu";
+    public const string cameraExitState = "cameraExit";
+
+    public int colorCount = 8;
+    public Bus? currentBus;
+    public Bus? nextBus;
+    public int currentBusIndex = 1;
+    /// <summary>Moves for undo, most recent first.</summary>
+    public readonly List<Tile> clickedTilesStack = new();
+    public bool isInputEnabled = true;
+    public bool pendingBooster;
+    public bool isGameOver;
+    public bool pendingLevelSuccess;
+    public bool pendingBusFill;
+    public List<int> remainingTilesCount = new();
+    public Cell[,] grid = new Cell[0, 0];
+    public TileColor[] predefinedBusColors = [];
+    public bool tutorialOverride;
+
+    /// <summary>Run the auto-play solver (editor switch).</summary>
+    public bool UNLEASH_THE_SOLVER;
+    //SOLVER public LevelSolver? levelSolver;
+    public Animator? cameraAnimation;
+    public GameObject? coinStat;
+    public GameObject? lifeStat;
+    public GameObject? settingsQuitButton;
+    public GameObject? levelFailv121;
+    public GameObject? levelSuccessv121;
+    public GameObject? confettiContainer;
+
+    public string levelAttemptGuid = "";
+    public int currentAttemptCount;
+    public float levelStartTime;
+    public int moveCount;
+    public int filledBusCount;
+    public int busCountFilledWithNoSpaceInStation;
+    public int busCountFilledWithOneSpaceInStation;
+    public int busNumberWhenAllColorsAreSent = -1;
+    public int egoUsedCount;
+    public List<TileColor> busColorsNotSent = new();
+
+    public BusFactory? busFactory;
+    private UDDRSetting uddrSetting;
+    private bool isInitialized;
+    private bool startingLifeTaken;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        Time.targetFrameRate = 60;
+        // Analytics: the first-launch event (CheckFirstAppLaunch) is sent here once the game's analytics events exist.
+        busFactory ??= GetComponent<BusFactory>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    /// <summary>Starts the stage; the board builder calls it once at start with the finished board.</summary>
     public virtual void Init(Cell[,] grid, List<int> remainingTilesCount, TileColor firstBusColor, UDDRSetting uddrSetting, TileColor[]? predefinedBusColors)
     {
+        // The first-bus colour and the difficulty setting are carried by the level file but do not change play.
+        this.grid = grid;
+        this.remainingTilesCount = remainingTilesCount;
+        this.predefinedBusColors = predefinedBusColors ?? [];
+        this.uddrSetting = uddrSetting;
+
+        // No level is a tutorial level until the tutorial exists; its check for the current level and stage goes here.
+        tutorialOverride = false;
+
+        busColorsNotSent.Clear();
+        for (int c = 0; c < remainingTilesCount.Count && c < 7; c++)
+            if (remainingTilesCount[c] > 0) busColorsNotSent.Add((TileColor)c);
+
+        int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
+        currentAttemptCount = PlayerPrefs.GetInt(Util.currentAttemptCountPrefKey, 0);
+        if (stage != 2 && stage != 3)
+        {
+            // Later stages continue the attempt of their level.
+            levelAttemptGuid = Guid.NewGuid().ToString("D");
+            currentAttemptCount++;
+        }
+        PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, currentAttemptCount);
+        levelStartTime = Time.realtimeSinceStartup;
+        moveCount = 0;
+
+        InitDepthPriorityQueue();
+
+        if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
+        busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
+
+        // Tutorial levels start their tutorial here once the tutorial exists.
+        // Analytics: the FTUE start step of the current level and the level-started event are sent here.
+
+        //SOLVER if (UNLEASH_THE_SOLVER && levelSolver != null)
+        //SOLVER {
+        //SOLVER     levelSolver.Init(depthPriorityQueue);
+        //SOLVER     levelSolver.SolveLevel();
+        //SOLVER }
+
+        if (lifeStat != null) lifeStat.SetActive(false);
+        if (coinStat != null) coinStat.SetActive(false);
+        if (settingsQuitButton != null && Util.GetABGroup() == 0) settingsQuitButton.SetActive(false);
+        isInitialized = true;
+    }
+
+    protected internal override void Update()
+    {
+        // The level begins with its first frame, after every object of the scene has started (so the
+        // screen manager already listens when the no-lives popup is needed).
+        if (isInitialized && !startingLifeTaken)
+        {
+            startingLifeTaken = true;
+            TrySpendStartingLife();
+        }
+        ReadTap();
+    }
+
+    private void ReadTap()
+    {
+        if (isGameOver || !isInputEnabled || pendingBooster) return;
+        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (Input.touchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.phase != TouchPhase.Began) return;
+        // A press on a button or panel belongs to the interface, not to the board behind it.
+        if (Busline.Platform.UI.UiSystem.IsPointerOverUi(touch.position)) return;
+        var cam = Camera.main;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(touch.position);
+        if (!Physics.Raycast(ray, out var hit, tapRayLength, Tile.tileLayerMask)) return;
+        var tile = TileLookup.FindInParents<Tile>(hit.transform);
+        if (tile != null) OnTileClicked(tile);
+    }
+
+    /// <summary>One move: the passenger walks to its station slot when a free path exists.</summary>
+    public void OnTileClicked(Tile tile)
+    {
+        var from = tile.cell;
+        if (from == null) return;
+        var station = StationController.instance;
+        // Every station and waiting-line slot taken: there is nowhere to go, so nothing moves.
+        if (station == null || !station.CanTakeTile())
+        {
+            tile.OnInvalidClick();
+            return;
+        }
+        var path = Pathfinder.instance?.FindPath(from, false);
+        if (path == null)
+        {
+            tile.OnInvalidClick();
+            return;
+        }
+        bool fromEgoCell = from.isEgoCell;
+        var slot = station.GetStationSlotForTile(tile);
+        if (slot == null)
+        {
+            tile.OnInvalidClick();
+            return;
+        }
+        slot.tile = tile;
+        tile.GoToStation(path, slot);
+
+        UpdateDepthPriorityQueue(true);
+
+        if (isMoveForced)
+        {
+            isMoveForced = false;
+            MakeAllTilesClickable();
+            // The tutorial is told here that its forced move was made, once the tutorial exists.
+        }
+        moveCount++;
+        if (!fromEgoCell) clickedTilesStack.Insert(0, tile);
+    }
+
+    /// <summary>A passenger sat down in the current bus.</summary>
+    public void OnTileReachedBus() => currentBus?.OnTileReachedBus();
+
+    /// <summary>The current bus is full: it leaves, and the next one comes, or the stage is won.</summary>
+    public void OnBusReady()
+    {
+        if (isGameOver) return;
+        currentBus?.LeaveStation();
+        if (pendingLevelSuccess)
+        {
+            LevelSuccess();
+            return;
+        }
+        busFactory?.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, predefinedBusColors);
+    }
+
+    /// <summary>The station is full without a ready match; decides whether the stage is lost.</summary>
+    public void LevelFail()
+    {
+        if (CheckOnlyOneColorRemains()) return;
+        if (currentBus == null || !currentBus.isInStation) return;
+        if (pendingBusFill || isGameOver) return;
+
+        foreach (var t in depthPriorityQueue)
+        {
+            if (t.depth > 0) break;
+            t.PlayFailAnimation();
+        }
+        if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
+        if (levelFailv121 != null) levelFailv121.SetActive(true);
+        // Analytics: the level-failed event with level end type "fail" is sent here.
+    }
+
+    /// <summary>The last bus is full: the stage is won.</summary>
+    public void LevelSuccess()
+    {
+        if (isGameOver) return;
+        isGameOver = true;
+        // Analytics: the FTUE completion step and the level-succeeded event (end type "success") are sent here.
+        LifeHelper.AddLife(LifeHelper.borrowedLife);
+        LifeHelper.SetBorowedLife(false);
+
+        var board = GridGenerator.instance;
+        if (TryNextLevelStage())
+        {
+            board.currentStageIndex++;
+            PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
+            PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
+            if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
+            Tweens.DelayedCall(nextStageDelay, () => LoadScene(gameSceneName), true);
+            return;
+        }
+
+        if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " success");
+        InventoryHelper.AddInventoryItem(InventoryItemType.Coins, InventoryHelper.coinGainForSuccess);
+        if (Util.GetABGroup() == 0)
+        {
+            if (levelSuccessv121 != null) levelSuccessv121.SetActive(true);
+        }
+        else
+        {
+            RequestScreen(typeof(LevelEndSuccessScreen));
+        }
+        if (board != null)
+        {
+            board.currentLevelIndex++;
+            PlayerPrefs.SetInt(Util.currentLevelPrefKey, board.currentLevelIndex);
+        }
+        PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+        PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, 0);
+        PlayerPrefs.SetInt(Util.maxSeenStageForCurrentLevelPrefKey, 0);
+        if (confettiContainer != null) confettiContainer.SetActive(true);
+    }
+
+    private static int CurrentLevelNumber => GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : 0;
+
+    /// <summary>Whether the loaded level has a stage after the stored one.</summary>
+    public bool TryNextLevelStage()
+    {
+        var board = GridGenerator.instance;
+        if (board == null) return false;
+        int next = PlayerPrefs.GetInt(Util.currentStagePrefKey, 0) + 1;
+        return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
+    }
+
+    /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
+    public bool CheckOnlyOneColorRemains() => GetColorCountInLevel() <= 1;
+
+    /// <summary>Colours that still have passengers.</summary>
+    public int GetColorCountInLevel()
+    {
+        int n = 0;
+        foreach (var count in remainingTilesCount)
+            if (count > 0) n++;
+        return n;
+    }
+
+    public void RemoveTileFromClickedStack(Tile tile) => clickedTilesStack.Remove(tile);
+
+    /// <summary>A boarding started: its passengers no longer count as remaining.</summary>
+    public void UpdateRemainingTiles(TileColor tileColor, int tileCount)
+    {
+        int c = (int)tileColor;
+        if (c >= 0 && c < remainingTilesCount.Count) remainingTilesCount[c] -= tileCount;
+        filledBusCount++;
+    }
+
+    public void IncrementBusFilledWithNoSpaceInStation() => busCountFilledWithNoSpaceInStation++;
+    public void IncrementBusFilledWithOneSpaceInStation() => busCountFilledWithOneSpaceInStation++;
+
+    public void OnRetryClicked() => LoadScene(gameSceneName);
+    public void OnNextLevelClicked() => LoadScene(gameSceneName);
+    public void OnNextLevelClickedOnV121() => LoadScene(gameSceneName);
+    public void OnBackToMenuCLicked() => LoadScene(menuSceneName);
+
+    /// <summary>Restart from the in-level menu: the level starts again from its first stage.</summary>
+    public void OnRestartClickedInHUD()
+    {
+        PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+        // Analytics: the level-failed event with level end type "restart" is sent here.
+        LoadScene(gameSceneName);
+    }
+
+    public void OnLifeClickedInHUD()
+    {
+        RequestScreen(typeof(NoLifeScreen));
+        isInputEnabled = false;
+    }
+
+    /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
+    public void TrySpendStartingLife()
+    {
+        if (LifeHelper.TryUseLife())
+        {
+            isInputEnabled = true;
+            return;
+        }
+        isInputEnabled = false;
+        LifeHelper.SetBorowedLife(false);
+        RequestScreen(typeof(NoLifeScreen));
+    }
+
+    private static void RequestScreen(Type screenType)
+    {
+        if (EventManager.instance == null)
+        {
+            Log.Warning("[GameController] no event bus; cannot show " + screenType.Name);
+            return;
+        }
+        EventManager.instance.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
+    }
+
+    private static void LoadScene(string name)
+    {
+        if (!SceneManager.IsRegistered(name))
+        {
+            Log.Error("[GameController] no scene named \"" + name + "\"");
+            return;
+        }
+        SceneManager.LoadScene(name);
     }
 }

@@ -1,13 +1,313 @@
 using Busline.Platform;
 
-/// <summary>The bus station and its waiting line. (Skeleton: the play-loop work fills this in.)</summary>
+/// <summary>
+/// The bus station and its waiting line. A new passenger joins directly behind its colour group (or at
+/// the end of the queue); once three of the bus colour stand in the station and everybody in front of
+/// them has arrived they board, the station closes ranks and the waiting line moves up.
+/// Slot 0 is the front: every scan runs from it upward.
+/// </summary>
 public partial class StationController : Component
 {
     public static StationController instance = null!;
 
+    static StationController() => Engine.RegisterReset(() => instance = null!);
+
+    public StationSlot[] station = [];
+    public StationSlot[] waitingLine = [];
+    public Cell[] egoCells = [];
+    /// <summary>Passengers in the waiting line in order of arrival; entry k holds waiting-line slot k.</summary>
+    public readonly List<Tile> waitingInLine = new();
+
+    /// <summary>Seconds of real time between two boarding passengers setting off.</summary>
+    public const float boardingInterval = 0.15f;
+
+    private readonly List<Tile> matchScratch = new();
+
     protected internal override void Awake() => instance = this;
 
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null!;
+    }
+
+    /// <summary>Stores the slots; called by the board builder at start.</summary>
     public void Init(StationSlot[] station, StationSlot[] waitingLine, Cell[] egoCells)
     {
+        this.station = station;
+        this.waitingLine = waitingLine;
+        this.egoCells = egoCells;
+        waitingInLine.Clear();
+    }
+
+    private static GameController? Controller => GameController.instance;
+
+    /// <summary>
+    /// False when the station and all 40 waiting-line slots are taken: such a tap has nowhere to go and is
+    /// refused before anything moves.
+    /// </summary>
+    public bool CanTakeTile() => !IsStationFull() || GetFirstEmptyWaitingSlotIndex() >= 0;
+
+    /// <summary>
+    /// Chooses the slot for a passenger that is about to leave its cell. The caller puts the passenger into
+    /// the slot and starts its walk. Returns null only when every station and waiting-line slot is taken
+    /// (callers check <see cref="CanTakeTile"/> first).
+    /// </summary>
+    public StationSlot? GetStationSlotForTile(Tile tile)
+    {
+        if (tile.cell != null && tile.cell.isEgoCell)
+        {
+            int i = Array.IndexOf(egoCells, tile.cell);
+            if (i >= 0)
+            {
+                // The passengers behind it in the extra cells step up one cell each.
+                bool anyFollower = false;
+                for (int j = i + 1; j < egoCells.Length && egoCells[j].tile != null; j++)
+                {
+                    egoCells[j].tile!.ShiftInEGOCell(egoCells[j - 1]);
+                    anyFollower = true;
+                }
+                if (!anyFollower || i == egoCells.Length - 1) egoCells[i].tile = null;
+            }
+        }
+
+        if (IsStationFull())
+        {
+            int k = GetFirstEmptyWaitingSlotIndex();
+            if (k < 0) return null;
+            waitingInLine.Add(tile);
+            return waitingLine[k];
+        }
+
+        bool passedOwnColor = false;
+        for (int s = 0; s < station.Length; s++)
+        {
+            var standing = station[s].tile;
+            if (standing == null) return station[s];
+            if (standing.tileColor == tile.tileColor)
+            {
+                passedOwnColor = true;
+            }
+            else if (passedOwnColor)
+            {
+                ShiftStation(s);
+                return station[s];
+            }
+        }
+        return null;
+    }
+
+    private int GetFirstEmptyWaitingSlotIndex()
+    {
+        for (int k = 0; k < waitingLine.Length; k++)
+            if (waitingLine[k].tile == null) return k;
+        return -1;
+    }
+
+    /// <summary>Moves the passengers from <paramref name="start"/> on one slot toward the back.</summary>
+    private void ShiftStation(int start)
+    {
+        for (int d = station.Length - 1; d > start; d--)
+        {
+            var moving = station[d - 1].tile;
+            if (moving == null) continue;
+            station[d].tile = moving;
+            moving.ShiftStation(station[d], false);
+        }
+    }
+
+    /// <summary>Boarding check and failure report: a passenger's first arrival, and the bus's arrival.</summary>
+    public void OnTileReachStation()
+    {
+        bool match = TryPlaceTilesInBus();
+        if (!match && IsStationFull()) Controller?.LevelFail();
+    }
+
+    /// <summary>Whether three of the bus colour stand in the station; boards them when all is ready.</summary>
+    private bool TryPlaceTilesInBus()
+    {
+        var gc = Controller;
+        var bus = gc?.currentBus;
+        if (gc == null || bus == null) return false;
+        matchScratch.Clear();
+        for (int s = 0; s < station.Length; s++)
+        {
+            var t = station[s].tile;
+            if (t == null) break;
+            if (t.tileColor != bus.busColor) continue;
+            matchScratch.Add(t);
+            if (matchScratch.Count < Util.busSeatCount) continue;
+
+            if (!bus.isInStation) return true;
+            // Everybody in front of the third, whatever the colour, must have arrived first.
+            for (int k = 0; k <= s; k++)
+                if (station[k].tile is { inStation: false }) return true;
+            if (!gc.pendingBusFill)
+            {
+                gc.pendingBusFill = true;
+                PlaceTilesInBus(new List<Tile>(matchScratch));
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void PlaceTilesInBus(List<Tile> matchingTiles)
+    {
+        var gc = Controller!;
+        int empty = GetEmptyStationSlotCount();
+        if (empty == 1) gc.IncrementBusFilledWithOneSpaceInStation();
+        else if (empty == 0) gc.IncrementBusFilledWithNoSpaceInStation();
+
+        var bus = gc.currentBus!;
+        int n = matchingTiles.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var tile = matchingTiles[i];
+            if (tile.stationSlot != null && tile.stationSlot.tile == tile) tile.stationSlot.tile = null;
+            tile.stationSlot = null;
+            gc.RemoveTileFromClickedStack(tile);
+            int seat = i;
+            if (gc.UNLEASH_THE_SOLVER) tile.GoToBus(bus, seat);
+            else Tweens.DelayedCall(i * boardingInterval, () => tile.GoToBus(bus, seat), true);
+        }
+        gc.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
+        gc.RemoveFromDepthPriorityQueue(matchingTiles);
+
+        // Close ranks: everybody behind the gap moves forward over it, in order.
+        int gaps = 0;
+        for (int s = 0; s < station.Length; s++)
+        {
+            var t = station[s].tile;
+            if (t == null) { gaps++; continue; }
+            if (gaps == 0) continue;
+            station[s].tile = null;
+            station[s - gaps].tile = t;
+            t.ShiftStation(station[s - gaps], false);
+        }
+
+        // Move up the waiting line: the first ones join their colour groups, the rest step forward.
+        int m = Math.Min(n, waitingInLine.Count);
+        for (int k = 0; k < m; k++)
+        {
+            var t = waitingInLine[k];
+            var slot = GetStationSlotForTile(t);
+            if (slot == null) break;
+            if (t.stationSlot != null && t.stationSlot.tile == t) t.stationSlot.tile = null;
+            slot.tile = t;
+            t.ShiftStation(slot, false);
+        }
+        for (int k = m; k < waitingInLine.Count; k++)
+        {
+            var t = waitingInLine[k];
+            if (waitingLine[k].tile == t) waitingLine[k].tile = null;
+            waitingLine[k - m].tile = t;
+            t.ShiftStation(waitingLine[k - m], true);
+        }
+        waitingInLine.RemoveRange(0, m);
+    }
+
+    /// <summary>Every passenger moves forward over the empty slots in front of it, keeping their order.</summary>
+    public void FillEmptySlotsInStation()
+    {
+        int w = 0;
+        for (int s = 0; s < station.Length; s++)
+        {
+            var t = station[s].tile;
+            if (t == null) continue;
+            if (s != w)
+            {
+                station[w].tile = t;
+                station[s].tile = null;
+                t.ShiftStation(station[w], false);
+            }
+            w++;
+        }
+    }
+
+    /// <summary>
+    /// Takes a passenger out of the waiting line (it was sent back to the board); those behind it step
+    /// up one slot so that entry k keeps standing in slot k.
+    /// </summary>
+    public void RemoveFromWaitingLine(Tile tile)
+    {
+        int index = waitingInLine.IndexOf(tile);
+        if (index < 0) return;
+        waitingInLine.RemoveAt(index);
+        if (index < waitingLine.Length && waitingLine[index].tile == tile) waitingLine[index].tile = null;
+        for (int k = index; k < waitingInLine.Count; k++)
+        {
+            var t = waitingInLine[k];
+            if (k + 1 < waitingLine.Length && waitingLine[k + 1].tile == t) waitingLine[k + 1].tile = null;
+            waitingLine[k].tile = t;
+            t.ShiftStation(waitingLine[k], true);
+        }
+    }
+
+    /// <summary>Every station slot is taken (reserved or occupied).</summary>
+    public bool IsStationFull()
+    {
+        foreach (var slot in station)
+            if (slot.tile == null) return false;
+        return true;
+    }
+
+    public int GetEmptyStationSlotCount()
+    {
+        int n = 0;
+        foreach (var slot in station)
+            if (slot.tile == null) n++;
+        return n;
+    }
+
+    /// <summary>Three of the current bus colour stand in the station before its first empty slot.</summary>
+    public bool IsMatchImminent()
+    {
+        var bus = Controller?.currentBus;
+        if (bus == null) return false;
+        int count = 0;
+        foreach (var slot in station)
+        {
+            if (slot.tile == null) break;
+            if (slot.tile.tileColor == bus.busColor && ++count == Util.busSeatCount) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Exactly two passengers in the station have the current bus colour.</summary>
+    public bool IsNearLose()
+    {
+        var bus = Controller?.currentBus;
+        if (bus == null) return false;
+        int count = 0;
+        foreach (var slot in station)
+            if (slot.tile != null && slot.tile.tileColor == bus.busColor) count++;
+        return count == 2;
+    }
+
+    /// <summary>How many of the last three station slots hold the current bus colour.</summary>
+    public int GetTileCountMatchingCurrentBusOnEGO()
+    {
+        var bus = Controller?.currentBus;
+        if (bus == null) return 0;
+        int count = 0;
+        for (int s = Math.Max(0, station.Length - Util.busSeatCount); s < station.Length; s++)
+            if (station[s].tile != null && station[s].tile!.tileColor == bus.busColor) count++;
+        return count;
+    }
+
+    public List<Tile> GetTilesInStation()
+    {
+        var list = new List<Tile>();
+        foreach (var slot in station)
+            if (slot.tile != null) list.Add(slot.tile);
+        return list;
+    }
+
+    /// <summary>Whether a station slot (not a waiting-line slot) holds the passenger.</summary>
+    public bool IsTileInStation(Tile tile)
+    {
+        foreach (var slot in station)
+            if (slot.tile == tile) return true;
+        return false;
     }
 }

@@ -1,0 +1,329 @@
+using System.Collections;
+using System.Numerics;
+using Busline.Platform;
+using Managers;
+
+/// <summary>
+/// How a passenger moves: single-step walks, path walks, the way into the station, along it, into the
+/// bus, between extra cells, back on undo, on shuffle and out of a tunnel.
+/// </summary>
+public partial class Tile
+{
+    public const string walkAnimation = "characterWalk";
+    public const string climbAnimation = "characterClimb";
+    public const string activeIdleAnimation = "characterIdleActive";
+    /// <summary>Seconds per cell when an undone passenger walks back.</summary>
+    public const float undoCellWalkTime = 0.14f;
+    /// <summary>Seconds per slot distance when a passenger moves along the station or the waiting line.</summary>
+    public const float shiftStepTime = 0.1f;
+    /// <summary>Width of one step of a station shift.</summary>
+    public const float shiftStepWidth = 0.64f;
+    /// <summary>How far a boarding passenger first steps back toward the road.</summary>
+    public const float stepBackDistance = 0.66f;
+    public const float shuffleTime = 0.7f;
+    public const float spawnWalkTime = 0.2f;
+
+    private Routine? busRoutine;
+
+    private static bool IsSolverActive => GameController.instance is { UNLEASH_THE_SOLVER: true };
+
+    private bool IsPathWalkRunning => followPathRoutine is { isDone: false };
+
+    /// <summary>Turns to look at the point, keeping only the turn about the vertical axis and about z.</summary>
+    public void LookAtTarget(Vector3 target)
+    {
+        if (Vector3.DistanceSquared(target, transform.position) < 1e-10f) return;
+        transform.LookAt(target);
+        var e = transform.eulerAngles;
+        transform.eulerAngles = new Vector3(0f, e.Y, e.Z);
+    }
+
+    private void FaceStation() => LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
+
+    private void PlayBody(string state)
+    {
+        if (bodyAnimation != null) bodyAnimation.Play(state);
+    }
+
+    /// <summary>
+    /// One straight walk on game time: position = start + (target − start) × t with
+    /// t = (now − start time) / walkTime. <paramref name="onComplete"/> runs one frame after the target is reached.
+    /// </summary>
+    public IEnumerator Walk(Vector3 target, string animation, float walkTime, Action? onComplete) =>
+        WalkSteps(target, animation, walkTime, onComplete, clearsWalkRoutine: true);
+
+    private IEnumerator WalkSteps(Vector3 target, string animation, float walkTime, Action? onComplete, bool clearsWalkRoutine)
+    {
+        LookAtTarget(target);
+        PlayBody(animation);
+        float startTime = Time.time;
+        var startPosition = transform.position;
+        float t = 0f;
+        while (t < 1f)
+        {
+            t = walkTime <= 0f ? 1f : Math.Clamp((Time.time - startTime) / walkTime, 0f, 1f);
+            transform.position = startPosition + (target - startPosition) * t;
+            yield return null;
+        }
+        if (clearsWalkRoutine) walkRoutine = null;
+        onComplete?.Invoke();
+    }
+
+    private Routine StartWalk(Vector3 target, string animation, float walkTime, Action? onComplete)
+    {
+        StopCoroutine(walkRoutine);
+        walkRoutine = null;
+        var handle = StartCoroutine(Walk(target, animation, walkTime, onComplete));
+        // A walk of no length can finish inside StartCoroutine; keep the handle only while it runs.
+        if (!handle.isDone) walkRoutine = handle;
+        return handle;
+    }
+
+    /// <summary>
+    /// Walks the path cell by cell (the list is used up), then calls <paramref name="onComplete"/>.
+    /// Each step begins in the frame the previous one completes, so a path costs one frame per cell beyond
+    /// its walking time. With the solver on, nobody walks: the end comes at once.
+    /// </summary>
+    public IEnumerator FollowPath(List<Cell> path, Action? onComplete, float walkTime)
+    {
+        if (IsSolverActive)
+        {
+            onComplete?.Invoke();
+            yield break;
+        }
+        while (path.Count > 0)
+        {
+            var next = path[0];
+            path.RemoveAt(0);
+            yield return WalkSteps(next.tileContainer.position, walkAnimation, walkTime, null, clearsWalkRoutine: false);
+        }
+        onComplete?.Invoke();
+    }
+
+    /// <summary>From a board cell or an extra cell to the reserved slot; called after a successful tap.</summary>
+    public void GoToStation(List<Cell> path, StationSlot slot)
+    {
+        var left = cell;
+        cellCache = left;
+        if (left != null && !left.isEgoCell && left.tile == this) left.tile = null;
+
+        if (blockedUnderground != null && left != null)
+        {
+            var tunnel = blockedUnderground;
+            blockedUnderground = null;
+            tunnel.SpawnTileFromUnderground(left);
+        }
+        if (blockedPin != null)
+        {
+            var pinHead = blockedPin;
+            blockedPin = null;
+            pinHead.OnPinBlockingTileMoved();
+        }
+
+        StopCoroutine(walkRoutine);
+        walkRoutine = null;
+        stationSlot = slot;
+
+        if (left == null || left.isNextToStation || left.isEgoCell)
+        {
+            StartWalk(slot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+        }
+        else
+        {
+            StopCoroutine(followPathRoutine);
+            followPathRoutine = null;
+            var handle = StartCoroutine(FollowPath(path, OnPathToStationWalked, cellWalkTime));
+            if (!handle.isDone) followPathRoutine = handle;
+        }
+
+        transform.SetParent(slot.transform, true);
+        cell = null;
+        SetColliderEnabled(false);
+        SoundManager.instance?.PlaySound(SoundType.CharacterStep);
+    }
+
+    private void OnPathToStationWalked()
+    {
+        followPathRoutine = null;
+        // The slot may have changed on the way (a station shift); the last step goes to the one held now.
+        if (stationSlot != null) StartWalk(stationSlot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+    }
+
+    /// <summary>Arrived at a station or waiting-line slot.</summary>
+    public void OnStationReached()
+    {
+        FaceStation();
+        PlayBody(activeIdleAnimation);
+        var station = StationController.instance;
+        if (station == null || !station.IsTileInStation(this)) return;
+        inStation = true;
+        if (!triggeredBusFill)
+        {
+            station.OnTileReachStation();
+            triggeredBusFill = true;
+        }
+    }
+
+    /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>
+    public void ShiftStation(StationSlot newSlot, bool isInWaitingLine)
+    {
+        float oldX = stationSlot != null ? stationSlot.transform.position.X : transform.position.X;
+        float newX = newSlot.transform.position.X;
+        stationSlot = newSlot;
+        if (!IsPathWalkRunning)
+        {
+            // Even a move straight forward (from the waiting line into the slot in front) is seen walking.
+            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(oldX - newX) / shiftStepWidth - 1e-4f));
+            Action onComplete = isInWaitingLine
+                ? () => { PlayBody(activeIdleAnimation); FaceStation(); }
+                : OnStationReached;
+            StartWalk(newSlot.transform.position, walkAnimation, shiftStepTime * steps, onComplete);
+        }
+        transform.SetParent(newSlot.transform, true);
+    }
+
+    /// <summary>From the station into seat <paramref name="seatIndex"/> of the bus.</summary>
+    public void GoToBus(Bus bus, int seatIndex)
+    {
+        StopCoroutine(followPathRoutine);
+        followPathRoutine = null;
+        StopCoroutine(walkRoutine);
+        walkRoutine = null;
+        StopCoroutine(busRoutine);
+        transform.SetParent(bus.transform, true);
+        var handle = StartCoroutine(GoToBusSequence(seatIndex));
+        busRoutine = handle.isDone ? null : handle;
+    }
+
+    public IEnumerator GoToBusSequence(int seatIndex)
+    {
+        var bus = GameController.instance?.currentBus;
+        if (bus == null) yield break;
+        if (!IsSolverActive)
+        {
+            yield return WalkSteps(transform.position + new Vector3(0f, 0f, -stepBackDistance), walkAnimation, cellWalkTime, null, false);
+            for (int i = 0; i < bus.stairTransforms.Count; i++)
+            {
+                var stair = bus.stairTransforms[i];
+                if (stair == null) continue;
+                if (i == 1 && seatIndex == 0) SoundManager.instance?.PlaySound(SoundType.CharacterClimb);
+                yield return WalkSteps(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime, null, false);
+            }
+        }
+        var seat = seatIndex >= 0 && seatIndex < bus.seatTransforms.Count ? bus.seatTransforms[seatIndex] : null;
+        var seatPosition = seat != null ? seat.position : bus.transform.position;
+        yield return WalkSteps(seatPosition, walkAnimation, cellWalkTime, null, false);
+        busRoutine = null;
+        OnBusReached();
+    }
+
+    /// <summary>Sat down: faces along the bus and tells the level controller.</summary>
+    public void OnBusReached()
+    {
+        PlayBody(activeIdleAnimation);
+        LookAtTarget(transform.position + new Vector3(1f, 0f, 0f));
+        GameController.instance?.OnTileReachedBus();
+    }
+
+    /// <summary>One extra cell forward.</summary>
+    public void ShiftInEGOCell(Cell egoCell)
+    {
+        if (cell != null && cell.tile == this) cell.tile = null;
+        cell = egoCell;
+        egoCell.tile = this;
+        transform.SetParent(egoCell.tileContainer, true);
+        StopAllMovement();
+        var target = egoCell.tileContainer.position;
+        StartWalk(target, walkAnimation, cellWalkTime, FaceStation);
+    }
+
+    private void StopAllMovement()
+    {
+        StopCoroutine(followPathRoutine);
+        StopCoroutine(walkRoutine);
+        StopCoroutine(busRoutine);
+        followPathRoutine = null;
+        walkRoutine = null;
+        busRoutine = null;
+    }
+
+    /// <summary>
+    /// Back to the cell it came from (its queue slot when <paramref name="goToLogical"/>), walking
+    /// <paramref name="path"/> when one is given. A released passenger now standing there goes back into
+    /// its own queue first.
+    /// </summary>
+    public void UndoTile(bool goToLogical, List<Cell>? path)
+    {
+        StopAllMovement();
+        var target = goToLogical ? logicalCellCache : cellCache;
+        if (target == null) return;
+        cell = target;
+        if (target.tile != null && target.tile != this) target.tile.UndoTile(true, null);
+        target.tile = this;
+        transform.SetParent(target.tileContainer, true);
+        if (stationSlot != null)
+        {
+            if (stationSlot.tile == this) stationSlot.tile = null;
+            StationController.instance?.RemoveFromWaitingLine(this);
+            stationSlot = null;
+        }
+        inStation = false;
+        blockedUnderground = target.blockedUnderGroundCell;
+        if (goToLogical)
+        {
+            if (rend != null) rend.enabled = false;
+            SetColliderEnabled(false);
+            target.logicalParent?.UpdateUndergroundText();
+        }
+        else
+        {
+            SetColliderEnabled(true);
+        }
+
+        if (path != null)
+        {
+            var handle = StartCoroutine(FollowPath(path, OnUndoWalked, undoCellWalkTime));
+            if (!handle.isDone) followPathRoutine = handle;
+        }
+        else
+        {
+            transform.position = target.tileContainer.position;
+        }
+        triggeredBusFill = false;
+        StationController.instance?.FillEmptySlotsInStation();
+    }
+
+    private void OnUndoWalked()
+    {
+        FaceStation();
+        PlayBody(activeIdleAnimation);
+        followPathRoutine = null;
+        var gc = GameController.instance;
+        if (gc == null) return;
+        gc.pendingBooster = false;
+        gc.UpdateDepthPriorityQueue(false);
+    }
+
+    /// <summary>To another board cell, over 0.7 s with the InBack ease.</summary>
+    public void ShuffleTile(Cell shuffledCell)
+    {
+        shuffledCell.tile = this;
+        cell = shuffledCell;
+        transform.SetParent(shuffledCell.tileContainer, true);
+        blockedUnderground = shuffledCell.blockedUnderGroundCell;
+        Tweens.Move(transform, shuffledCell.tileContainer.position, shuffleTime).SetEase(Ease.InBack);
+    }
+
+    /// <summary>Out of a tunnel queue onto its exit cell; lights up once there.</summary>
+    public void Spawn(Cell exitCell)
+    {
+        logicalCellCache = cell;
+        isUnderground = false;
+        cell = exitCell;
+        exitCell.tile = this;
+        transform.SetParent(exitCell.tileContainer, true);
+        if (rend != null) rend.enabled = true;
+        SetColliderEnabled(true);
+        StartWalk(exitCell.tileContainer.position, walkAnimation, spawnWalkTime, OnTileBecomeZeroDepth);
+    }
+}
