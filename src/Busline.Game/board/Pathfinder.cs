@@ -3,7 +3,8 @@ using Busline.Platform;
 /// <summary>
 /// The path search of the "Game" scene: by which cells can the passenger on a cell walk to a cell next to
 /// the station? Play mode counts free cells only; depth mode may cross passengers, pins and tunnel queues
-/// at a price, so the cheapest path says how many passengers must leave first.
+/// at a price, so the cheapest path says how many passengers must leave first. The work is done by
+/// <see cref="PathSearch"/>, which returns the paths of <see cref="PathfinderReference"/> exactly.
 /// </summary>
 public sealed class Pathfinder : Component
 {
@@ -17,15 +18,31 @@ public sealed class Pathfinder : Component
     /// <summary>Editor switch: print every cost step.</summary>
     public bool debugCosts;
 
+    private readonly PathSearch search = new();
+
     protected internal override void Awake() => instance = this;
 
     /// <summary>Runs once per board, at the board builder's start.</summary>
     public void Init(Cell[,] grid, Cell[] egoCells)
     {
         this.grid = grid;
+        search.Init(grid, egoCells);
         cellsNextToStation.Clear();
+        cellsNextToStation.AddRange(search.cellsNextToStation);
     }
 
-    /// <summary>The path from the cell next to <paramref name="startCell"/> to a station cell, or none.</summary>
-    public List<Cell>? FindPath(Cell startCell, bool getDepthData) => null;
+    /// <summary>The path from the cell next to <paramref name="startCell"/> to a station cell (just the start
+    /// cell when it is itself one), or none. <paramref name="getDepthData"/> false = play mode.</summary>
+    public List<Cell>? FindPath(Cell startCell, bool getDepthData)
+    {
+        search.debugCosts = debugCosts;
+        return search.FindPath(startCell, getDepthData);
+    }
+
+    /// <summary>The same search into a list the caller reuses; false (and an empty list) when there is no path.</summary>
+    public bool FindPath(Cell startCell, bool getDepthData, List<Cell> result)
+    {
+        search.debugCosts = debugCosts;
+        return search.FindPath(startCell, getDepthData, result);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Platform;
+using Managers;
 
 /// <summary>
 /// A passenger: its state, its set-up on the board and its looks. The movement routines live in
@@ -51,10 +52,7 @@ public partial class Tile : Component
     public int skinId;
 
     // Animation states and the trigger of the body's controller.
-    public const string walkState = "characterWalk";
     public const string idlePassiveState = "CharacterIdlePassive";
-    public const string idleActiveState = "characterIdleActive";
-    public const string climbState = "characterClimb";
     public const string clickUnclickableState = "characterClickUnclickable";
     public const string loseState = "CharacterLose";
     public const string loseAngryState = "CharacterLoseAngry";
@@ -105,7 +103,16 @@ public partial class Tile : Component
         }
         else if (cell != null && cell.isHidden && blocker != null && blocker.activeSelf)
         {
-            hatAnimation?.Play(hatDisappearState);
+            if (hatAnimation?.controller?.states.ContainsKey(hatDisappearState) == true)
+            {
+                hatAnimation.Play(hatDisappearState);
+            }
+            else
+            {
+                // A hat without its animation must still come off, or the colour would never show.
+                OnHatDisappearAnimationThreshold();
+                OnHatDisappearAnimationOver();
+            }
         }
         isCurrentlyHidden = active;
     }
@@ -121,10 +128,34 @@ public partial class Tile : Component
     public void PLayActiveIdleAnimation(bool trigger)
     {
         if (trigger) bodyAnimation?.SetTrigger(activeTrigger);
-        else bodyAnimation?.Play(idleActiveState);
+        else bodyAnimation?.Play(activeIdleAnimation);
     }
 
     public void OnInvalidClick() => bodyAnimation?.Play(clickUnclickableState);
+
+    /// <summary>The passenger has become able to leave (depth 0, or just out of a tunnel): bright look, active
+    /// idle, hat off, facing the station, one reveal sound. Ignored once it has left its cell.</summary>
+    public void OnTileBecomeZeroDepth()
+    {
+        if (cell == null) return;
+        // A hidden passenger's colour shows from 10 % of the hat's disappearance on, not before.
+        bool hatShowing = isCurrentlyHidden && blocker != null && blocker.activeSelf;
+        if (!hatShowing) ShowBrightLook();
+        bodyAnimation?.SetTrigger(activeTrigger);
+        SetBlocker(false);
+        LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
+        SoundManager.instance?.PlaySound(SoundType.CharacterReveal);
+    }
+
+    /// <summary>The level is lost: haters despair, the others despair or rage at random; all show their colour
+    /// and sink a little.</summary>
+    public void PlayFailAnimation()
+    {
+        if (tileColor == TileColor.Hater) bodyAnimation?.Play(loseState);
+        else bodyAnimation?.Play(GameRandom.Range(0, 2) == 1 ? loseAngryState : loseState);
+        ShowBrightLook();
+        transform.position += new Vector3(0f, -0.05f, 0f);
+    }
 
     /// <summary>Called by the hat's animation hook from 10 % of its disappearance on.</summary>
     public void OnHatDisappearAnimationThreshold() => ShowBrightLook();

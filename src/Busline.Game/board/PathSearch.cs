@@ -1,0 +1,284 @@
+using Busline.Platform;
+
+/// <summary>
+/// The live path search. It returns exactly the paths of <see cref="PathfinderReference"/>, cell for cell,
+/// and does less work for them:
+/// <list type="bullet">
+/// <item>the open list is a heap keyed on (fCost, order of entry into the open list), packed in one long,
+/// which is the order the linear scan picks in ("the first strictly lowest"): a cell keeps its entry order
+/// when its cost drops, so an improvement pushes it again with the same order number and the stale entry is
+/// skipped when it surfaces (the cell is closed by then, as the fresh entry sorts before it);</item>
+/// <item>open and closed marks are search stamps, so nothing is cleared between targets;</item>
+/// <item>a target is skipped when even its lower bound (the distance to the start, plus 500 for a passenger or
+/// pin on it) cannot beat the best path found so far strictly, which is the only way a later target wins;</item>
+/// <item>in play mode a target that the search from an earlier, failed target closed lies in the same free
+/// region, which does not hold the start, so it fails too and is skipped;</item>
+/// <item>the board's adjacency is worked out once at <see cref="Init"/>, and a query allocates nothing but the
+/// returned list (nothing at all through <see cref="FindPath(Cell, bool, List{Cell})"/>).</item>
+/// </list>
+/// The search keeps its costs in its own arrays, not in the cells' <c>gCost</c>/<c>hCost</c>/<c>parent</c>.
+/// </summary>
+public sealed class PathSearch
+{
+    private Cell[,] grid = new Cell[0, 0];
+    private Cell[] cells = [];
+    private int[] cx = [], cy = [];
+    // Candidate neighbours of every cell in the order the search looks at them (up, down, right, left, then
+    // the queue slot 0 for an exit cell; for a queue slot: the next slot, then the previous slot or the exit).
+    private int[] adjStart = [], adj = [];
+    private readonly List<Cell> targets = new();
+
+    private int[] g = [], parent = [], seq = [];
+    private int[] openStamp = [], closedStamp = [], deadStamp = [];
+    private int[] closedOrder = [];
+    private int closedCount;
+    private int[] bestPath = [], pathScratch = [];
+    private int bestLength;
+    private readonly PriorityQueue<int, long> open = new();
+    private int searchStamp, queryStamp;
+
+    private int startIndex;
+    private int startX, startY;
+    private bool depth;
+
+    /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>
+    public bool debugCosts;
+
+    /// <summary>The targets in order: row-0 cells next to the station by column, then the extra cells.</summary>
+    public IReadOnlyList<Cell> cellsNextToStation => targets;
+
+    public void Init(Cell[,] grid, Cell[] egoCells)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        ArgumentNullException.ThrowIfNull(egoCells);
+        this.grid = grid;
+        int w = grid.GetLength(0), h = grid.GetLength(1);
+        var all = new List<Cell>(w * h);
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = grid[x, y] ?? throw new ArgumentException($"{nameof(Init)}: the grid has no cell at ({x}, {y}).", nameof(grid));
+                c.searchIndex = all.Count;
+                all.Add(c);
+            }
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                var c = grid[x, y];
+                if (!c.isUnderground) continue;
+                foreach (var slot in c.logicalCellChildren)
+                {
+                    slot.searchIndex = all.Count;
+                    all.Add(slot);
+                }
+            }
+        cells = all.ToArray();
+        int n = cells.Length;
+        cx = new int[n];
+        cy = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            cx[i] = cells[i].coord.x;
+            cy[i] = cells[i].coord.y;
+        }
+        BuildAdjacency(w, h);
+        g = new int[n];
+        parent = new int[n];
+        seq = new int[n];
+        openStamp = new int[n];
+        closedStamp = new int[n];
+        deadStamp = new int[n];
+        closedOrder = new int[n];
+        bestPath = new int[n];
+        pathScratch = new int[n];
+        searchStamp = 0;
+        queryStamp = 0;
+
+        targets.Clear();
+        for (int x = 0; x < w; x++)
+            if (h > 0 && grid[x, 0].isNextToStation) targets.Add(grid[x, 0]);
+        targets.AddRange(egoCells);
+    }
+
+    private void BuildAdjacency(int w, int h)
+    {
+        var starts = new int[cells.Length + 1];
+        var list = new List<int>(cells.Length * 4);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            starts[i] = list.Count;
+            var c = cells[i];
+            if (c.isLogicalCell)
+            {
+                var queue = c.logicalParent!.logicalCellChildren;
+                int k = queue.IndexOf(c);
+                if (k + 1 < queue.Count) list.Add(queue[k + 1].searchIndex);
+                if (k > 0) list.Add(queue[k - 1].searchIndex);
+                else if (c.logicalParent.blockingCell is { } exit && exit.searchIndex >= 0) list.Add(exit.searchIndex);
+                continue;
+            }
+            int x = c.coord.x, y = c.coord.y;
+            if (y + 1 < h) list.Add(grid[x, y + 1].searchIndex);
+            if (y - 1 >= 0) list.Add(grid[x, y - 1].searchIndex);
+            if (x + 1 < w) list.Add(grid[x + 1, y].searchIndex);
+            if (x - 1 >= 0) list.Add(grid[x - 1, y].searchIndex);
+            var tunnel = c.blockedUnderGroundCell;
+            if (tunnel != null && tunnel.logicalCellChildren.Count > 0) list.Add(tunnel.logicalCellChildren[0].searchIndex);
+        }
+        starts[cells.Length] = list.Count;
+        adjStart = starts;
+        adj = list.ToArray();
+    }
+
+    /// <summary>The path from the cell next to the start to a station cell, or none.</summary>
+    public List<Cell>? FindPath(Cell startCell, bool getDepthData)
+    {
+        var result = new List<Cell>();
+        return FindPath(startCell, getDepthData, result) ? result : null;
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the path and returns true, or returns false (list emptied).</summary>
+    public bool FindPath(Cell startCell, bool getDepthData, List<Cell> result)
+    {
+        result.Clear();
+        if (targets.Contains(startCell))
+        {
+            result.Add(startCell);
+            return true;
+        }
+        if (!getDepthData && GridHelper.IsCellSurrounded(startCell.coord, grid)) return false;
+        int si = startCell.searchIndex;
+        if (si < 0 || si >= cells.Length || cells[si] != startCell)
+        {
+            Log.Warning($"[Pathfinder] the cell at {startCell.coord} is not part of the board the search was given");
+            return false;
+        }
+
+        startIndex = si;
+        startX = startCell.coord.x;
+        startY = startCell.coord.y;
+        depth = getDepthData;
+        queryStamp++;
+        bool found = false;
+        int bestCost = 0;
+        foreach (var target in targets)
+        {
+            if (target.isEgoCell) continue;
+            if (!depth && target.tile != null) continue;
+            int ti = target.searchIndex;
+            if (found)
+            {
+                int lowerBound = Math.Abs(target.coord.x - startX) + Math.Abs(target.coord.y - startY)
+                    + (depth && target.tile != null ? PathCosts.tileCost : 0)
+                    + (target.pinID >= 0 ? PathCosts.tileCost : 0);
+                if (lowerBound >= bestCost) continue;
+            }
+            if (!depth && deadStamp[ti] == queryStamp) continue;
+            int length = Search(ti, out int cost);
+            if (length < 0)
+            {
+                if (!depth)
+                    for (int i = 0; i < closedCount; i++) deadStamp[closedOrder[i]] = queryStamp;
+                continue;
+            }
+            if (!found || cost < bestCost)
+            {
+                found = true;
+                bestCost = cost;
+                bestLength = length;
+                Array.Copy(pathScratch, bestPath, length);
+            }
+        }
+        if (!found) return false;
+        for (int i = 0; i < bestLength; i++) result.Add(cells[bestPath[i]]);
+        return true;
+    }
+
+    /// <summary>One A* search from the target towards the start. Returns the path length (path in
+    /// <see cref="pathScratch"/>) and its cost, or −1 when the start cannot be reached.</summary>
+    private int Search(int target, out int pathCost)
+    {
+        pathCost = 0;
+        int stamp = ++searchStamp;
+        int order = 0;
+        closedCount = 0;
+        open.Clear();
+
+        g[target] = PathCosts.GetUCostForCell(null, cells[target], depth);
+        parent[target] = target;
+        seq[target] = order++;
+        openStamp[target] = stamp;
+        open.Enqueue(target, Key(g[target] + H(target), seq[target]));
+
+        while (open.TryDequeue(out int current, out _))
+        {
+            if (closedStamp[current] == stamp) continue; // an entry left behind by a cost improvement
+            closedStamp[current] = stamp;
+            closedOrder[closedCount++] = current;
+            if (current == startIndex) return ExtractPath(target, out pathCost);
+
+            var currentCell = cells[current];
+            int gCurrent = g[current];
+            for (int a = adjStart[current], end = adjStart[current + 1]; a < end; a++)
+            {
+                int nb = adj[a];
+                if (closedStamp[nb] == stamp) continue;
+                var cell = cells[nb];
+                if (!Admits(cell, nb)) continue;
+
+                bool isOpen = openStamp[nb] == stamp;
+                int step = Math.Abs(cx[current] - cx[nb]) + Math.Abs(cy[current] - cy[nb]);
+                if (nb != startIndex)
+                {
+                    int uCost = PathCosts.GetUCostForCell(currentCell, cell, depth);
+                    if (debugCosts) Log.Info(PathCosts.DebugLine(currentCell, cell, uCost));
+                    step += uCost;
+                }
+                int candidate = gCurrent + step;
+                if (!isOpen)
+                {
+                    // A cell not yet open counts as unreached whatever it held before, so it always improves.
+                    g[nb] = candidate;
+                    parent[nb] = current;
+                    seq[nb] = order++;
+                    openStamp[nb] = stamp;
+                    open.Enqueue(nb, Key(candidate + H(nb), seq[nb]));
+                }
+                else if (candidate < g[nb])
+                {
+                    g[nb] = candidate;
+                    parent[nb] = current;
+                    open.Enqueue(nb, Key(candidate + H(nb), seq[nb]));
+                }
+            }
+        }
+        return -1;
+    }
+
+    private bool Admits(Cell cell, int index)
+    {
+        if (!cell.isWalkable) return false;
+        if (depth) return true;
+        return (cell.tile == null || index == startIndex) && cell.pinID < 0;
+    }
+
+    private int H(int i) => Math.Abs(cx[i] - startX) + Math.Abs(cy[i] - startY);
+
+    private static long Key(int f, int order) => ((long)f << 32) | (uint)order;
+
+    private int ExtractPath(int target, out int cost)
+    {
+        int length = 0, blocked = 0;
+        int c = startIndex;
+        do
+        {
+            c = parent[c];
+            pathScratch[length++] = c;
+            var cell = cells[c];
+            if (cell.tile != null) blocked++;
+            if (cell.pinID >= 0) blocked++;
+        } while (c != target);
+        cost = PathCosts.tileCost * blocked + length;
+        return length;
+    }
+}
