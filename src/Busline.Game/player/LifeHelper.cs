@@ -1,5 +1,6 @@
 using Busline.Platform;
 using Managers;
+using UI;
 
 namespace LifeSystem;
 
@@ -94,16 +95,15 @@ public static class LifeHelper
             {
                 EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
                 AddLife(gained);
-                // The new life goes to the level that was refused for lack of one. With no level waiting
-                // (the menu), it stays in the store: borrowing it there would lose it at the next start.
-                if (IsLevelWaiting()) TryUseLife();
+                // The new life goes to the level that was refused for lack of one, which then lets the
+                // player play. With no level waiting (the menu) it stays in the store: borrowed there, it
+                // would be lost at the next level start.
+                if (LevelLink.isLevelRunning) LevelLink.TrySpendStartingLife();
             }
             PersistenceManager.SetLifeCountdownStartSeconds((int)Math.Clamp(start + (long)gained * intervalSeconds, int.MinValue, int.MaxValue));
         }
         NotifyObservers();
     }
-
-    private static bool IsLevelWaiting() => GameController.instance is { isActiveAndEnabled: true };
 
     /// <summary>Time first, then the count; each only when someone listens.</summary>
     public static void NotifyObservers()

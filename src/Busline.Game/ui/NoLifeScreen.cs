@@ -8,8 +8,9 @@ using UI;
 namespace LifeSystem;
 
 /// <summary>
-/// The lives popup: hearts, the time to the next life, and a refill for coins. With no life at all it
-/// has no close button: the player leaves it by refilling or by waiting for the next life.
+/// The lives popup: hearts, the time to the next life, and a refill for coins. When a level waits for
+/// a life it has no close button: the player refills, waits for the next life (which starts the
+/// level), or goes back to the menu.
 /// </summary>
 public sealed class NoLifeScreen : BaseScreen
 {
@@ -24,6 +25,8 @@ public sealed class NoLifeScreen : BaseScreen
     public Text? headerText;
     public Text? costText;
     public Button? closeButton;
+    /// <summary>Leaves a level that cannot start for lack of lives.</summary>
+    public Button? menuButton;
 
     private Action<int>? onLives;
     private Action<int>? onCoins;
@@ -39,6 +42,7 @@ public sealed class NoLifeScreen : BaseScreen
         base.OnEnable();
         refillButton?.onClick.AddListener(OnBuyLifeClicked);
         closeButton?.onClick.AddListener(OnCloseClicked);
+        menuButton?.onClick.AddListener(OnMenuClicked);
         // While open the popup follows the lives and the coins, so it never shows a stale state.
         LifeHelper.onLifeCountUpdate += onLives;
         InventoryHelper.RegisterTracker(InventoryItemType.Coins, onCoins!);
@@ -48,6 +52,7 @@ public sealed class NoLifeScreen : BaseScreen
     {
         refillButton?.onClick.RemoveListener(OnBuyLifeClicked);
         closeButton?.onClick.RemoveListener(OnCloseClicked);
+        menuButton?.onClick.RemoveListener(OnMenuClicked);
         LifeHelper.onLifeCountUpdate -= onLives;
         InventoryHelper.RemoveTracker(InventoryItemType.Coins, onCoins!);
     }
@@ -64,7 +69,10 @@ public sealed class NoLifeScreen : BaseScreen
         for (int i = 0; i < heartImages.Count; i++) heartImages[i]?.SetActive(i < n);
         if (livesToGainText != null) livesToGainText.text = "+" + Math.Max(0, LifeHelper.maxLife - n).ToString(CultureInfo.InvariantCulture);
         if (costText != null) costText.text = Util.refillLifeCost.ToString(CultureInfo.InvariantCulture);
-        closeButton?.gameObject.SetActive(n > 0);
+        // Without a life a waiting level cannot be closed into; in the menu nothing waits, so it can.
+        bool levelWaits = n == 0 && LevelLink.isLevelRunning;
+        closeButton?.gameObject.SetActive(!levelWaits);
+        menuButton?.gameObject.SetActive(levelWaits);
         UpdateRefillAffordable();
     }
 
@@ -92,6 +100,12 @@ public sealed class NoLifeScreen : BaseScreen
     {
         EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         LevelLink.SetInputEnabled(true);
+    }
+
+    public void OnMenuClicked()
+    {
+        canvasGroup.interactable = false;
+        LevelLink.BackToMenu();
     }
 }
 

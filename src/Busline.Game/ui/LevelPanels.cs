@@ -1,0 +1,68 @@
+using System.Globalization;
+using Busline.Platform.UI;
+using Inventory;
+using Managers;
+
+namespace UI;
+
+/// <summary>The fail panel of the level controller (its "levelFailv121"): retry, or back to the menu.</summary>
+public sealed class LevelFailPanel : BaseScreen
+{
+    public Button? retryButton;
+    public Button? menuButton;
+    public Text? levelText;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        retryButton?.onClick.AddListener(OnRetryClicked);
+        menuButton?.onClick.AddListener(OnMenuClicked);
+        if (levelText != null) levelText.text = LevelCaption();
+    }
+
+    protected internal override void OnDisable()
+    {
+        retryButton?.onClick.RemoveListener(OnRetryClicked);
+        menuButton?.onClick.RemoveListener(OnMenuClicked);
+    }
+
+    public void OnRetryClicked()
+    {
+        Lock();
+        LevelLink.Retry();
+    }
+
+    public void OnMenuClicked()
+    {
+        Lock();
+        LevelLink.BackToMenu();
+    }
+
+    // One press leaves the level; a second tap before the scene changes must not queue another load.
+    private void Lock() => canvasGroup.interactable = false;
+
+    internal static string LevelCaption() =>
+        "LEVEL " + Math.Max(1, PersistenceManager.GetCurrentLevelIndex()).ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The older success panel (A/B group 0, the level controller's "levelSuccessv121"): the coins won and a next button.</summary>
+public sealed class LevelSuccessPanel : BaseScreen
+{
+    public Button? nextButton;
+    public Text? rewardText;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        nextButton?.onClick.AddListener(OnNextClicked);
+        if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected internal override void OnDisable() => nextButton?.onClick.RemoveListener(OnNextClicked);
+
+    public void OnNextClicked()
+    {
+        canvasGroup.interactable = false;
+        LevelLink.NextLevelV121();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Busline.Platform;
+
+namespace UI;
+
+/// <summary>The look of the interface in one place: colours, sizes and type. Tune here, not in the layouts.</summary>
+public static class UiStyle
+{
+    // Canvas draw order: board HUD below, popups above it.
+    public const int hudSortingOrder = 0;
+    public const int screensSortingOrder = 10;
+
+    // Colours.
+    public static readonly Color backdrop = Color.Hex("#10162BA6");
+    public static readonly Color panel = Color.Hex("#FFF8EE");
+    public static readonly Color panelOutline = Color.Hex("#E2CBA8");
+    public static readonly Color panelInset = Color.Hex("#F1E4CF");
+    public static readonly Color ribbonSuccess = Color.Hex("#3CB371");
+    public static readonly Color ribbonFail = Color.Hex("#E8505B");
+    public static readonly Color ribbonInfo = Color.Hex("#FF9F43");
+    public static readonly Color textDark = Color.Hex("#3B3355");
+    public static readonly Color textMuted = Color.Hex("#7D7391");
+    public static readonly Color textLight = Color.white;
+    public static readonly Color textShadow = Color.Hex("#00000055");
+    public static readonly Color buttonPrimary = Color.Hex("#4CC35E");
+    public static readonly Color buttonPrimaryEdge = Color.Hex("#2F8F3F");
+    public static readonly Color buttonSecondary = Color.Hex("#3FA2F0");
+    public static readonly Color buttonSecondaryEdge = Color.Hex("#2472B3");
+    public static readonly Color buttonCoin = Color.Hex("#FFB52E");
+    public static readonly Color buttonCoinEdge = Color.Hex("#C77F0A");
+    public static readonly Color buttonClose = Color.Hex("#E8505B");
+    public static readonly Color buttonCloseEdge = Color.Hex("#A8323B");
+    public static readonly Color counterPill = Color.Hex("#1E2742C8");
+    public static readonly Color counterPillEdge = Color.Hex("#FFFFFF40");
+    public static readonly Color coin = Color.Hex("#FFC83D");
+    public static readonly Color heart = Color.Hex("#FF4D6D");
+    public static readonly Color heartEmpty = Color.Hex("#D9CBBE");
+    public static readonly Color levelLabel = Color.white;
+    public static readonly Color levelLabelOutline = Color.Hex("#1E2742");
+
+    // Picture ids the host draws.
+    public const string coinSprite = "coin";
+    public const string heartSprite = "heart";
+    public const string closeSprite = "icon_close";
+    public const string soundOnSprite = "icon_sound_on";
+    public const string soundOffSprite = "icon_sound_off";
+
+    // Sizes, in canvas units (1080 × 1920 reference).
+    public static readonly Vector2 panelSize = new(900, 1040);
+    public const float panelRadius = 64f;
+    public const float panelOutlineWidth = 6f;
+    public static readonly Vector2 ribbonSize = new(760, 150);
+    public const float ribbonRadius = 48f;
+    public static readonly Vector2 buttonSize = new(600, 170);
+    public static readonly Vector2 smallButtonSize = new(440, 150);
+    public const float buttonRadius = 56f;
+    public const float buttonEdgeWidth = 8f;
+    public static readonly Vector2 closeButtonSize = new(120, 120);
+    public static readonly Vector2 counterSize = new(280, 104);
+    public const float counterRadius = 52f;
+    public static readonly Vector2 counterIconSize = new(88, 88);
+    public static readonly Vector2 heartSize = new(120, 120);
+    public const float heartSpacing = 140f;
+
+    // Type.
+    public const float titleSize = 80f;
+    public const float headingSize = 64f;
+    public const float bodySize = 48f;
+    public const float buttonTextSize = 64f;
+    public const float counterTextSize = 56f;
+    public const float levelLabelSize = 72f;
+    public const float bigNumberSize = 120f;
+}
