@@ -49,7 +49,7 @@ public static class UiStyle
     public static readonly Vector2 panelSize = new(900, 1040);
     public const float panelRadius = 64f;
     public const float panelOutlineWidth = 6f;
-    public static readonly Vector2 ribbonSize = new(760, 150);
+    public static readonly Vector2 ribbonSize = new(700, 150);
     public const float ribbonRadius = 48f;
     public static readonly Vector2 buttonSize = new(600, 170);
     public static readonly Vector2 smallButtonSize = new(440, 150);
@@ -63,7 +63,7 @@ public static class UiStyle
     public const float heartSpacing = 140f;
 
     // Type.
-    public const float titleSize = 80f;
+    public const float titleSize = 72f;
     public const float headingSize = 64f;
     public const float bodySize = 48f;
     public const float buttonTextSize = 64f;
