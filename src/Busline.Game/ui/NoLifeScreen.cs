@@ -57,7 +57,12 @@ public sealed class NoLifeScreen : BaseScreen
         InventoryHelper.RemoveTracker(InventoryItemType.Coins, onCoins!);
     }
 
-    public override void Prepare(object? param) => Fill();
+    public override void Prepare(object? param)
+    {
+        Fill();
+        // The timer inside follows the once-a-second notices; ask for one now so it never opens blank.
+        LifeHelper.NotifyObservers();
+    }
 
     private void Fill()
     {

@@ -31,8 +31,8 @@ public sealed class SoundManager : Component
     public float[] volumeScales = [0.8f, 0.45f, 0.6f, 0.7f, 1f, 0.6f, 0.8f, 0.9f];
 
     /// <summary>Sprite ids of the sound switch.</summary>
-    public string soundOnSprite = "icon_sound_on";
-    public string soundOffSprite = "icon_sound_off";
+    public string soundOnSprite = UI.UiStyle.soundOnSprite;
+    public string soundOffSprite = UI.UiStyle.soundOffSprite;
     /// <summary>The sound switch's picture (may be absent in a scene without settings).</summary>
     public Image? soundButtonImage;
 

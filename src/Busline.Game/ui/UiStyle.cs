@@ -32,18 +32,21 @@ public static class UiStyle
     public static readonly Color buttonCloseEdge = Color.Hex("#A8323B");
     public static readonly Color counterPill = Color.Hex("#1E2742C8");
     public static readonly Color counterPillEdge = Color.Hex("#FFFFFF40");
-    public static readonly Color coin = Color.Hex("#FFC83D");
-    public static readonly Color heart = Color.Hex("#FF4D6D");
-    public static readonly Color heartEmpty = Color.Hex("#D9CBBE");
+    // Pictures carry their own colours and are multiplied by these tints.
+    public static readonly Color coinTint = Color.white;
+    public static readonly Color heartTint = Color.white;
+    /// <summary>A lost life: the heart as a faint shadow on the panel.</summary>
+    public static readonly Color heartEmptyTint = Color.Hex("#3B335538");
+    public static readonly Color lostLifeText = Color.Hex("#E8505B");
     public static readonly Color levelLabel = Color.white;
     public static readonly Color levelLabelOutline = Color.Hex("#1E2742");
 
     // Picture ids the host draws.
     public const string coinSprite = "coin";
     public const string heartSprite = "heart";
-    public const string closeSprite = "icon_close";
-    public const string soundOnSprite = "icon_sound_on";
-    public const string soundOffSprite = "icon_sound_off";
+    public const string closeSprite = "close";
+    public const string soundOnSprite = "sound_on";
+    public const string soundOffSprite = "sound_off";
 
     // Sizes, in canvas units (1080 × 1920 reference).
     public static readonly Vector2 panelSize = new(900, 1040);

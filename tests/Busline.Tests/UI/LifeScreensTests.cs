@@ -142,10 +142,12 @@ public class LifeScreensTests
         PersistenceManager.SetLifeCountdownStartSeconds(b.h.epochSeconds);
         b.level.TrySpendStartingLife();
         var timer = b.game.noLife.timerContainer!.GetComponentInChildren<LifeTimeTracker>()!.GetComponent<Text>()!;
-        b.h.host.StepSeconds(1.1f);
         Assert.Equal("30 : 00", timer.text);
+        b.h.AdvanceClock(1);
+        b.h.host.StepSeconds(1.1f);
+        Assert.Equal("29 : 59", timer.text);
 
-        b.h.AdvanceClock(1800);
+        b.h.AdvanceClock(1799);
         b.h.host.StepSeconds(1.5f);
         Assert.False(b.game.noLife.gameObject.activeSelf);
         Assert.Equal((0, 1, 1), (LifeHelper.GetLifeAmount(), LifeHelper.borrowedLife, LifeHelper.GetShownLifeAmount()));

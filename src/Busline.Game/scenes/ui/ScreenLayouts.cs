@@ -116,8 +116,8 @@ public static class ScreenLayouts
         var level = Label(panel, "Level", "LEVEL 1", UiStyle.headingSize, UiStyle.textDark, top, new Vector2(0, 150), new Vector2(800, 90), bold: true);
         Label(panel, "Reason", "The station is full!", UiStyle.bodySize, UiStyle.textMuted, top, new Vector2(0, 240), new Vector2(800, 70));
         var lost = Node("LifeLost", panel, top, new Vector2(0, 400), new Vector2(320, 180));
-        Picture(lost.transform, "Heart", UiStyle.heartSprite, center, new Vector2(-60, 0), new Vector2(150, 150), UiStyle.heart);
-        Label(lost.transform, "Minus", "-1", UiStyle.bigNumberSize * 0.8f, UiStyle.heart, center, new Vector2(90, 0), new Vector2(160, 150), bold: true);
+        Picture(lost.transform, "Heart", UiStyle.heartSprite, center, new Vector2(-60, 0), new Vector2(150, 150), UiStyle.heartTint);
+        Label(lost.transform, "Minus", "-1", UiStyle.bigNumberSize * 0.8f, UiStyle.lostLifeText, center, new Vector2(90, 0), new Vector2(160, 150), bold: true);
         var retry = TextButton(panel, "RetryButton", "RETRY", top, new Vector2(0, 640), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
         var menu = TextButton(panel, "MenuButton", "MENU", top, new Vector2(0, 840), UiStyle.smallButtonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
         var c = screen.AddComponent<LevelFailPanel>();
@@ -144,7 +144,7 @@ public static class ScreenLayouts
         var (screen, panel, _) = Shell(parent, "LevelEndSuccessScreen", "WELL DONE!", UiStyle.ribbonSuccess, new Vector2(900, 980));
         var title = Label(panel, "Title", "LEVEL 1 COMPLETE!", UiStyle.headingSize, UiStyle.textDark, top, new Vector2(0, 160), new Vector2(840, 90), bold: true);
         var reward = RewardRow(panel, new Vector2(0, 360));
-        var (pill, count) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coin, top, new Vector2(0, 540));
+        var (pill, count) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, top, new Vector2(0, 540));
         count.gameObject.AddComponent<InventoryTracker>().type = InventoryItemType.Coins;
         _ = pill;
         var next = TextButton(panel, "NextButton", "NEXT", top, new Vector2(0, 780), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
@@ -159,7 +159,7 @@ public static class ScreenLayouts
     private static Text RewardRow(Transform panel, Vector2 position)
     {
         var row = Node("Reward", panel, top, position, new Vector2(480, 200));
-        Picture(row.transform, "Coin", UiStyle.coinSprite, center, new Vector2(-110, 0), new Vector2(170, 170), UiStyle.coin);
+        Picture(row.transform, "Coin", UiStyle.coinSprite, center, new Vector2(-110, 0), new Vector2(170, 170), UiStyle.coinTint);
         return Label(row.transform, "Amount", "+10", UiStyle.bigNumberSize, UiStyle.buttonCoinEdge, center, new Vector2(90, 0), new Vector2(240, 170), bold: true);
     }
 
@@ -172,8 +172,8 @@ public static class ScreenLayouts
         {
             float x = (i - (LifeHelper.maxLife - 1) / 2f) * UiStyle.heartSpacing;
             // An empty heart stays behind each slot, so lost lives read as gaps.
-            Picture(row.transform, "Slot" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heartEmpty);
-            hearts.Add(Picture(row.transform, "Heart" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heart).gameObject);
+            Picture(row.transform, "Slot" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heartEmptyTint);
+            hearts.Add(Picture(row.transform, "Heart" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heartTint).gameObject);
         }
 
         var timer = Node("Timer", panel, top, new Vector2(0, 360), new Vector2(760, 150));
@@ -183,13 +183,13 @@ public static class ScreenLayouts
 
         var refill = TextButton(panel, "RefillButton", "", top, new Vector2(0, 620), UiStyle.buttonSize, UiStyle.buttonCoin, UiStyle.buttonCoinEdge);
         var rt = refill.transform;
-        Picture(rt, "HeartIcon", UiStyle.heartSprite, center, new Vector2(-210, 0), new Vector2(96, 96), UiStyle.heart);
+        Picture(rt, "HeartIcon", UiStyle.heartSprite, center, new Vector2(-210, 0), new Vector2(96, 96), UiStyle.heartTint);
         var gain = Label(rt, "LivesToGain", "+5", UiStyle.buttonTextSize, UiStyle.textLight, center, new Vector2(-100, 0), new Vector2(130, 120), bold: true, outline: UiStyle.buttonCoinEdge);
-        Picture(rt, "CoinIcon", UiStyle.coinSprite, center, new Vector2(70, 0), new Vector2(96, 96), UiStyle.coin);
+        Picture(rt, "CoinIcon", UiStyle.coinSprite, center, new Vector2(70, 0), new Vector2(96, 96), UiStyle.coinTint);
         var cost = Label(rt, "Cost", "10", UiStyle.buttonTextSize, UiStyle.textLight, center, new Vector2(180, 0), new Vector2(130, 120), bold: true, outline: UiStyle.buttonCoinEdge);
 
         Label(panel, "CoinsCaption", "Your coins", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 790), new Vector2(600, 56));
-        var (_, coins) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coin, top, new Vector2(0, 880));
+        var (_, coins) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, top, new Vector2(0, 880));
         coins.gameObject.AddComponent<InventoryTracker>().type = InventoryItemType.Coins;
 
         var close = CloseButton(panel);
@@ -213,7 +213,7 @@ public static class ScreenLayouts
         for (int i = 0; i < LifeHelper.maxLife; i++)
         {
             float x = (i - (LifeHelper.maxLife - 1) / 2f) * UiStyle.heartSpacing;
-            Picture(row.transform, "Heart" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heart);
+            Picture(row.transform, "Heart" + i, UiStyle.heartSprite, center, new Vector2(x, 0), UiStyle.heartSize, UiStyle.heartTint);
         }
         Label(panel, "Message", "Your lives are full. Good luck!", UiStyle.bodySize, UiStyle.textMuted, top, new Vector2(0, 360), new Vector2(820, 70));
         var play = TextButton(panel, "PlayButton", "PLAY", top, new Vector2(0, 560), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
@@ -234,7 +234,7 @@ public static class HudWidgets
     /// <summary>The life counter: lives shown, the time to the next life under it; a tap opens the lives popup.</summary>
     public static GameObject BuildLifeCounter(Transform parent, Vector2 anchor, Vector2 position)
     {
-        var (pill, count) = Counter(parent, "LifeCounter", UiStyle.heartSprite, UiStyle.heart, anchor, position);
+        var (pill, count) = Counter(parent, "LifeCounter", UiStyle.heartSprite, UiStyle.heartTint, anchor, position);
         count.gameObject.AddComponent<LifeCountTracker>();
         var time = Label(pill.transform, "Time", "", UiStyle.bodySize * 0.7f, UiStyle.textLight, bottom, new Vector2(0, 34),
             new Vector2(UiStyle.counterSize.X, 50), bold: true, outline: UiStyle.levelLabelOutline);
@@ -247,7 +247,7 @@ public static class HudWidgets
     /// <summary>The coin counter; follows the coins while shown.</summary>
     public static GameObject BuildCoinCounter(Transform parent, Vector2 anchor, Vector2 position)
     {
-        var (pill, count) = Counter(parent, "CoinCounter", UiStyle.coinSprite, UiStyle.coin, anchor, position);
+        var (pill, count) = Counter(parent, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, anchor, position);
         count.gameObject.AddComponent<InventoryTracker>().type = InventoryItemType.Coins;
         return pill;
     }
