@@ -35,8 +35,8 @@ public static class UiStyle
     // Pictures carry their own colours and are multiplied by these tints.
     public static readonly Color coinTint = Color.white;
     public static readonly Color heartTint = Color.white;
-    /// <summary>A lost life: the heart as a faint shadow on the panel.</summary>
-    public static readonly Color heartEmptyTint = Color.Hex("#3B335538");
+    /// <summary>A lost life: the heart darkened and dulled.</summary>
+    public static readonly Color heartEmptyTint = Color.Hex("#8A8090");
     public static readonly Color lostLifeText = Color.Hex("#E8505B");
     public static readonly Color levelLabel = Color.white;
     public static readonly Color levelLabelOutline = Color.Hex("#1E2742");
@@ -44,7 +44,6 @@ public static class UiStyle
     // Picture ids the host draws.
     public const string coinSprite = "coin";
     public const string heartSprite = "heart";
-    public const string closeSprite = "close";
     public const string soundOnSprite = "sound_on";
     public const string soundOffSprite = "sound_off";
 

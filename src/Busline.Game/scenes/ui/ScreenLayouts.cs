@@ -160,7 +160,7 @@ public static class ScreenLayouts
     {
         var row = Node("Reward", panel, top, position, new Vector2(480, 200));
         Picture(row.transform, "Coin", UiStyle.coinSprite, center, new Vector2(-110, 0), new Vector2(170, 170), UiStyle.coinTint);
-        return Label(row.transform, "Amount", "+10", UiStyle.bigNumberSize, UiStyle.buttonCoinEdge, center, new Vector2(90, 0), new Vector2(240, 170), bold: true);
+        return Label(row.transform, "Amount", "+10", UiStyle.bigNumberSize, UiStyle.buttonCoinEdge, center, new Vector2(120, 0), new Vector2(260, 170), bold: true);
     }
 
     public static NoLifeScreen BuildNoLife(Transform parent)

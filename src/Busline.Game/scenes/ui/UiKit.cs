@@ -95,7 +95,9 @@ public static class UiKit
         img.cornerRadius = UiStyle.closeButtonSize.X / 2;
         img.outlineColor = UiStyle.buttonCloseEdge;
         img.outlineWidth = UiStyle.buttonEdgeWidth;
-        Picture(go.transform, "Icon", UiStyle.closeSprite, center, Vector2.Zero, UiStyle.closeButtonSize * 0.55f, Color.white);
+        var x = Label(go.transform, "Icon", "X", UiStyle.headingSize, UiStyle.textLight, center, new Vector2(0, 2), UiStyle.closeButtonSize, bold: true,
+            outline: UiStyle.buttonCloseEdge);
+        x.raycastTarget = false;
         return go.AddComponent<Button>();
     }
 
