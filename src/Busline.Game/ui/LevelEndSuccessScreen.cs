@@ -29,6 +29,8 @@ public sealed class LevelEndSuccessScreen : BaseScreen
         int level = Math.Max(1, PersistenceManager.GetCurrentLevelIndex());
         if (titleText != null) titleText.text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COMPLETE!";
         if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
+        // Until the coin flight of the full success flow plays it, the win is heard here.
+        SoundManager.instance?.PlaySound(SoundType.LevelSuccess);
     }
 
     public void OnNextClicked()

@@ -56,6 +56,7 @@ public sealed class LevelSuccessPanel : BaseScreen
         base.OnEnable();
         nextButton?.onClick.AddListener(OnNextClicked);
         if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
+        SoundManager.instance?.PlaySound(SoundType.LevelSuccess);
     }
 
     protected internal override void OnDisable() => nextButton?.onClick.RemoveListener(OnNextClicked);

@@ -238,6 +238,7 @@ public class LevelPanelsTests
         b.game.levelSuccessv121.SetActive(true);
         b.h.host.StepSeconds(0.4f);
         Assert.Equal("+10", b.game.levelSuccess.rewardText!.text);
+        Assert.Equal(["LevelSuccess"], b.h.host.audio.played.Select(p => p.clip));
         b.Tap(b.game.levelSuccess.nextButton!);
         Assert.Equal(2, b.gameLoads);
     }
@@ -251,6 +252,7 @@ public class LevelPanelsTests
         var s = b.game.levelEndSuccess;
         Assert.Equal("LEVEL 7 COMPLETE!", s.titleText!.text);
         Assert.Equal("+10", s.rewardText!.text);
+        Assert.Equal(["LevelSuccess"], b.h.host.audio.played.Select(p => p.clip));
         b.h.host.StepSeconds(0.4f);
         b.Tap(s.nextButton!);
         Assert.Equal(2, b.gameLoads);

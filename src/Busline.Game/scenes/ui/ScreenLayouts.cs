@@ -41,7 +41,10 @@ public sealed class MenuScreens
 /// </summary>
 public static class ScreenLayouts
 {
-    /// <summary>The scene-wide services every scene carries: event bus, sound, life refill.</summary>
+    /// <summary>
+    /// The scene-wide services every scene carries: event bus, sound, life refill. Build it after the
+    /// screens, so the screen manager listens before the first refill check runs.
+    /// </summary>
     public static GameObject BuildManagers(Transform? parent = null)
     {
         var go = new GameObject("Managers", parent);
