@@ -1,0 +1,372 @@
+using System.Text.RegularExpressions;
+
+namespace Busline.Tests.Tools;
+
+/// <summary>The simulator's board, depths, player, outcomes and trace. It draws from the process-wide random
+/// sources, so it runs with the scene tests, one at a time.</summary>
+[Collection("Scenes")]
+public sealed partial class BusNetTests
+{
+    private const string separator = "\n__________________\n\n";
+
+    [Fact]
+    public void SnapshotDrawsBoardTopRowFirstThenTunnelsStationAndBuses()
+    {
+        using var host = Sim.Host();
+        var level = new SimLevel(
+                "Rx",
+                "R0",
+                "R.")
+            .Tunnel('0', 2, UndergroundSpawnDirection.Left, TileColor.Blue)
+            .Hidden(0, 2);
+        var net = Sim.Started(level);
+
+        var text = StateSnapshotHelper.GenerateSnapshot(net.grid,
+            [new LogicalTile(TileColor.Red), new LogicalTile(TileColor.Pink)],
+            new LogicalBus(TileColor.Red), new LogicalBus(TileColor.Blue));
+
+        // The hidden passenger is still blocked, so it shows in lower case; the tunnel still holds both.
+        Assert.Equal(
+            "|r||x|\n" +
+            "|R||0|\n" +
+            "|R|| |\n" +
+            "\nUnderground Cells:\n" +
+            "0:   \n" +
+            "\n\nStation:  |R|p" +
+            "\nBus:\tB\tR",
+            text);
+    }
+
+    [Fact]
+    public void TraceOfAClearedColumnShowsEveryMoveAndEndsWithSuccess()
+    {
+        using var host = Sim.Host();
+        var net = new BusNet(new SimLevel("R", "R", "R").Json(), depthLimit: 3, testCount: 1);
+        net.Run(tracePath: null);
+
+        const string expected =
+            "|R|\n|R|\n|R|\n\nUnderground Cells:\n\n\nStation:  \nBus:\t\tR\n(0, 0)_0 (0, 1)_1 (0, 2)_2 " + separator +
+            "|R|\n|R|\n| |\n\nUnderground Cells:\n\n\nStation:  |R\nBus:\t\tR\n (0, 1)_0 (0, 2)_1 " + separator +
+            "|R|\n| |\n| |\n\nUnderground Cells:\n\n\nStation:  |R|R\nBus:\t\tR\n  (0, 2)_0 " + separator +
+            "| |\n| |\n| |\n\nUnderground Cells:\n\n\nStation:  \nBus:\t\t\n" + separator +
+            "\nSUCCESS\n";
+        AssertSameTraceUpToTies(expected, net.levelSnapshot.ToString());
+        Assert.Equal([new BusNetTestResult(1, BusNetOutcome.Success, 3, 1)], net.results);
+    }
+
+    [Fact]
+    public void FirstSnapshotListsTheDepthQueueInDepthOrder()
+    {
+        using var host = Sim.Host();
+        var net = Sim.Started(new SimLevel("R", "R", "R", "B"));
+
+        // Red is the only colour with three passengers, so it comes first; Blue is the only colour left after it.
+        Assert.Equal(
+            "|R|\n|R|\n|R|\n|B|\n\nUnderground Cells:\n\n\nStation:  \nBus:\tB\tR\n(0, 0)_0 (0, 1)_1 (0, 2)_2 (0, 3)_3 " + separator,
+            net.levelSnapshot.ToString());
+    }
+
+    [Fact]
+    public void DepthCountsThePassengersOnTheCheapestPathAndABottomRowPassengerIsFree()
+    {
+        using var host = Sim.Host();
+        var net = Sim.Started(new SimLevel("R", "R", "R", "B"));
+        var bottom = Sim.TileAt(net, 0, 0);
+        var third = Sim.TileAt(net, 0, 2);
+
+        Assert.Equal([net.grid[0, 0]], net.pathfinder.FindPath(net.grid[0, 0]));
+        Assert.Equal(0, bottom.depth);
+        Assert.Equal(2, third.depth);
+        Assert.Equal([Sim.TileAt(net, 0, 1), bottom, third], third.blockingTiles);
+    }
+
+    [Fact]
+    public void AnOccupiedTunnelExitCostsItsQueueSoTheSearchGoesRoundTwoPassengersInstead()
+    {
+        using var host = Sim.Host();
+        // Left of the start: one passenger, but it stands on the exit of a tunnel that still holds three.
+        // Right: two plain passengers. Both ways end at the only way out, (1, 0).
+        var level = new SimLevel(
+                ".R.",
+                "B0B",
+                "..B",
+                "x.x")
+            .Tunnel('0', 3, UndergroundSpawnDirection.Left, TileColor.Blue);
+        var net = Sim.Started(level);
+        var start = Sim.TileAt(net, 1, 3);
+
+        Assert.Equal(2, start.depth);
+        Assert.Equal([Sim.TileAt(net, 2, 2), Sim.TileAt(net, 2, 1), start], start.blockingTiles);
+    }
+
+    [Fact]
+    public void AHoleInTheBottomRowIsNoWayIntoTheStation()
+    {
+        using var host = Sim.Host();
+        var net = Sim.Started(new SimLevel(
+            "R.",
+            "xB"));
+
+        Assert.Equal(1, Sim.TileAt(net, 0, 1).depth);
+    }
+
+    [Fact]
+    public void FastSearchGivesTheSamePathsAsThePlainSearchOnRandomBoards()
+    {
+        var random = new Random(20240611);
+        var compared = 0;
+        for (var board = 0; board < 300; board++)
+        {
+            var grid = RandomBoard(random);
+            var fast = new LogicalPathfinder(grid);
+            var plain = new LiteralLogicalPathfinder(grid);
+            for (var round = 0; round < 4; round++)
+            {
+                foreach (var cell in grid)
+                {
+                    if (cell.tile == null) continue;
+                    var expected = plain.FindPath(cell);
+                    var actual = fast.FindPath(cell);
+                    Assert.True(SamePath(expected, actual), $"board {board}, round {round}, start {cell.coord}: " +
+                        $"plain {Describe(expected)}, fast {Describe(actual)}");
+                    compared++;
+                }
+
+                RemoveRandomPassenger(grid, random);
+            }
+        }
+
+        Assert.True(compared > 3000, $"only {compared} paths compared");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void DepthLimitDecidesWhetherThePlayerDigsForTheBusColour(int depthLimit, int plannedAfterFirstMove)
+    {
+        using var host = Sim.Host();
+        // Bottom up: Blue, then three Red; the bus is Red and its first passenger has depth 1.
+        var net = Sim.Started(new SimLevel("R", "R", "R", "B"), depthLimit);
+        Assert.Equal(TileColor.Red, net.currentBus!.busColor);
+
+        var move = net.GetNextMove();
+
+        Assert.Same(Sim.TileAt(net, 0, 0), move);
+        Assert.Equal(plannedAfterFirstMove, net.moveQueue.Count);
+    }
+
+    [Fact]
+    public void WithDepthLimitZeroThePlayerNeverPlansAhead()
+    {
+        using var host = Sim.Host(seed: 5);
+        var net = new BusNet(Sim.ContentLevel("Levels0_v1.7/level12_2"), depthLimit: 0, testCount: 3);
+        var moves = 0;
+        net.MoveChosen += tile =>
+        {
+            moves++;
+            Assert.Equal(0, tile.depth);
+            Assert.Empty(net.moveQueue);
+        };
+
+        net.Run(tracePath: null);
+
+        Assert.True(moves > 30, $"only {moves} moves were played");
+    }
+
+    [Fact]
+    public void AFullStationWithoutThreeOfTheBusColourFailsAndTheNextTestStarts()
+    {
+        using var host = Sim.Host();
+        // One column, bottom up: the seven colours three times over. Whatever the bus, seven moves fill the
+        // station with seven different colours.
+        var rows = Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse().ToArray();
+        var net = new BusNet(new SimLevel(rows).Json(), depthLimit: 3, testCount: 3);
+
+        net.Run(tracePath: null);
+
+        Assert.Equal(3, net.results.Count);
+        Assert.All(net.results, r => Assert.Equal((BusNetOutcome.Fail, 7), (r.outcome, r.moves)));
+        Assert.Equal(3, Sim.Occurrences(net.levelSnapshot.ToString(), "\nFAIL\n"));
+        Assert.Equal(3, Sim.LogCount("FAIL"));
+    }
+
+    [Fact]
+    public void WhatEndsTheSeriesAtOnceAndTheTraceIsStillWritten()
+    {
+        using var host = Sim.Host();
+        // One Blue passenger can never fill a bus: once the Reds have gone it waits in the station alone.
+        var net = new BusNet(new SimLevel("R", "R", "R", "B").Json(), depthLimit: 3, testCount: 5);
+        var path = Path.Combine(Path.GetTempPath(), $"busnet-{Guid.NewGuid():N}.txt");
+        try
+        {
+            net.Run(path);
+
+            Assert.Equal([new BusNetTestResult(1, BusNetOutcome.What, 4, 1)], net.results);
+            Assert.Equal(1, Sim.LogCount("WHAT"));
+            Assert.EndsWith(separator + "\nWHAT\n", net.levelSnapshot.ToString());
+            Assert.Equal(net.levelSnapshot + "\n", File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void EveryTestOfALevelOfThreePassengersGetsABusAndIsWon()
+    {
+        using var host = Sim.Host();
+        var net = new BusNet(new SimLevel("R", "R", "R").Json(), depthLimit: 3, testCount: 3);
+
+        net.Run(tracePath: null);
+
+        Assert.Equal([BusNetOutcome.Success, BusNetOutcome.Success, BusNetOutcome.Success], net.results.Select(r => r.outcome));
+        // The first snapshot, then three per test: a restarted test writes no snapshot before its first move.
+        Assert.Equal(10, Sim.Occurrences(net.levelSnapshot.ToString(), separator));
+    }
+
+    [Fact]
+    public void ARestartedTestPlaysTheSameDealtBoardWithHiddenCellsCoveredAgain()
+    {
+        using var host = Sim.Host();
+        var level = new SimLevel("B", "B", "B", "R", "R", "R").Hidden(0, 5);
+        var net = new BusNet(level.Json(), depthLimit: 3, testCount: 2);
+
+        net.Run(tracePath: null);
+
+        Assert.Equal([BusNetOutcome.Success, BusNetOutcome.Success], net.results.Select(r => r.outcome));
+        var tests = net.levelSnapshot.ToString().Split("\nSUCCESS\n");
+        // In a single column the first move is always the bottom passenger, so after it both boards must match.
+        var afterFirstMove = Board(tests[0].Split(separator)[1]);
+        Assert.Contains("|b|", afterFirstMove);
+        Assert.Equal(afterFirstMove, Board(tests[1].Split(separator)[0]));
+    }
+
+    [Fact]
+    public void TheSameSeedRepeatsARunExactly()
+    {
+        string Trace(int seed)
+        {
+            using var host = Sim.Host(seed);
+            var net = new BusNet(Sim.ContentLevel("Levels0_v1.7/level12_2"), depthLimit: 3, testCount: 4);
+            net.Run(tracePath: null);
+            return net.levelSnapshot.ToString();
+        }
+
+        var first = Trace(3);
+        Assert.Equal(first, Trace(3));
+        Assert.NotEqual(first, Trace(4));
+    }
+
+    [Fact]
+    public void ALevelWithHaterPassengersIsRefusedWithAReason()
+    {
+        using var host = Sim.Host();
+        var json = Level.LevelFixtures.With("""
+            { "colorCountData": [
+                { "tileColor": 0, "colorCount": 3 }, { "tileColor": 1, "colorCount": 0 }, { "tileColor": 2, "colorCount": 0 },
+                { "tileColor": 3, "colorCount": 0 }, { "tileColor": 4, "colorCount": 0 }, { "tileColor": 5, "colorCount": 0 },
+                { "tileColor": 6, "colorCount": 0 }, { "tileColor": 7, "colorCount": 3 } ] }
+            """);
+
+        var error = Assert.Throws<LevelFileException>(() => new BusNet(json, 3, 1, "haters.json").Run(tracePath: null));
+
+        Assert.Contains("haters.json", error.Message);
+        Assert.Contains("Hater", error.Message);
+    }
+
+    /// <summary>Compares two traces line by line; the depth list after each "Bus:" line may list passengers of
+    /// equal depth in any order, since the queue shuffles ties at every update.</summary>
+    private static void AssertSameTraceUpToTies(string expected, string actual)
+    {
+        var e = expected.Split('\n');
+        var a = actual.Split('\n');
+        Assert.Equal(e.Length, a.Length);
+        for (var i = 0; i < e.Length; i++)
+        {
+            if (i > 0 && e[i - 1].StartsWith("Bus:", StringComparison.Ordinal))
+            {
+                Assert.Equal(DepthEntries(e[i]), DepthEntries(a[i]));
+            }
+            else
+            {
+                Assert.Equal(e[i], a[i]);
+            }
+        }
+    }
+
+    private static string Board(string block) => block[..block.IndexOf("\nUnderground Cells:", StringComparison.Ordinal)];
+
+    private static List<string> DepthEntries(string line)
+    {
+        var entries = DepthEntry().Matches(line).Select(m => m.Value).ToList();
+        Assert.Equal(line.Length, entries.Sum(s => s.Length));
+        entries.Sort(StringComparer.Ordinal);
+        return entries;
+    }
+
+    [GeneratedRegex(@"\(\d+, \d+\)_\d+ | ")]
+    private static partial Regex DepthEntry();
+
+    private static LogicalCell[,] RandomBoard(Random random)
+    {
+        var width = random.Next(1, 8);
+        var height = random.Next(1, 8);
+        var grid = new LogicalCell[width, height];
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                var cell = new LogicalCell(new GridCoord(x, y));
+                var roll = random.NextDouble();
+                if (roll < 0.12) cell.isEmptySpace = true;
+                else if (roll < 0.25) { }
+                else cell.tile = new LogicalTile((TileColor)random.Next(7)) { cell = cell };
+                grid[x, y] = cell;
+            }
+        }
+
+        // A few tunnels, each letting its queue out onto an occupied neighbour.
+        for (var t = random.Next(0, 3); t > 0; t--)
+        {
+            var tunnel = grid[random.Next(width), random.Next(height)];
+            var direction = (UndergroundSpawnDirection)random.Next(4);
+            var exitCoord = tunnel.coord + direction.ToStep();
+            if (exitCoord.x < 0 || exitCoord.y < 0 || exitCoord.x >= width || exitCoord.y >= height) continue;
+            var exit = grid[exitCoord.x, exitCoord.y];
+            if (tunnel.isUnderground || exit.isUnderground || exit.blockedUndergroundCell != null || exit.tile == null) continue;
+            tunnel.tile = null;
+            tunnel.isEmptySpace = false;
+            tunnel.isUnderground = true;
+            exit.blockedUndergroundCell = tunnel;
+            tunnel.blockingCell = exit;
+            for (var k = random.Next(0, 4); k > 0; k--)
+            {
+                var place = new LogicalCell(tunnel.coord) { isImaginary = true, imaginaryParent = tunnel };
+                place.tile = new LogicalTile(TileColor.Blue) { cell = place };
+                tunnel.imaginaryCellChildren.Add(place);
+            }
+        }
+
+        return grid;
+    }
+
+    private static void RemoveRandomPassenger(LogicalCell[,] grid, Random random)
+    {
+        var occupied = grid.Cast<LogicalCell>().Where(c => c.tile != null).ToList();
+        if (occupied.Count == 0) return;
+        var cell = occupied[random.Next(occupied.Count)];
+        cell.tile = null;
+        if (cell.blockedUndergroundCell?.FirstOccupiedWaitingPlace() is { } place)
+        {
+            cell.tile = place.tile;
+            place.tile = null;
+        }
+    }
+
+    private static bool SamePath(List<LogicalCell>? a, List<LogicalCell>? b) =>
+        a == null ? b == null : b != null && a.SequenceEqual(b);
+
+    private static string Describe(List<LogicalCell>? path) =>
+        path == null ? "none" : string.Join(" ", path.Select(c => c.coord.ToString()));
+}
