@@ -53,6 +53,9 @@ public partial class Tile : Component
 
     // Animation states and the trigger of the body's controller.
     public const string idlePassiveState = "CharacterIdlePassive";
+    public const string idleActiveState = activeIdleAnimation;
+    public const string walkState = walkAnimation;
+    public const string climbState = climbAnimation;
     public const string clickUnclickableState = "characterClickUnclickable";
     public const string loseState = "CharacterLose";
     public const string loseAngryState = "CharacterLoseAngry";
