@@ -59,6 +59,8 @@ public partial class GameController : Component
     public int busNumberWhenAllColorsAreSent = -1;
     public int egoUsedCount;
     public List<TileColor> busColorsNotSent = new();
+    /// <summary>The fail panel is up for this failure; the continue offer clears it when play resumes.</summary>
+    public bool isFailShown;
 
     public BusFactory? busFactory;
     private UDDRSetting uddrSetting;
@@ -217,6 +219,15 @@ public partial class GameController : Component
         if (CheckOnlyOneColorRemains()) return;
         if (currentBus == null || !currentBus.isInStation) return;
         if (pendingBusFill || isGameOver) return;
+        // Wait until everybody in the station stands in place, so the fail animation is not cut short by a
+        // walk; the last of them to arrive reports again.
+        var station = StationController.instance;
+        if (station != null)
+            foreach (var slot in station.station)
+                if (slot.tile is { inStation: false }) return;
+        // Every later arrival at the full station reports again; the failure is shown once.
+        if (isFailShown) return;
+        isFailShown = true;
 
         foreach (var t in depthPriorityQueue)
         {

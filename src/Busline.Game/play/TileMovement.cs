@@ -62,7 +62,8 @@ public partial class Tile
         while (t < 1f)
         {
             t = walkTime <= 0f ? 1f : Math.Clamp((Time.time - startTime) / walkTime, 0f, 1f);
-            transform.position = startPosition + (target - startPosition) * t;
+            // At the end stand exactly on the target, not a rounding away from it.
+            transform.position = t >= 1f ? target : startPosition + (target - startPosition) * t;
             yield return null;
         }
         if (clearsWalkRoutine) walkRoutine = null;
