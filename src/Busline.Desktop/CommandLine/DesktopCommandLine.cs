@@ -1,0 +1,102 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Busline.Desktop.CommandLine;
+
+/// <summary>
+/// The host's command line. Each option is declared once below and copied into
+/// <see cref="DesktopOptions"/> in <see cref="Bind"/>: adding one is a field there, a declaration
+/// here and a line in <see cref="Bind"/>.
+/// </summary>
+public static class DesktopCommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 2;
+
+    private sealed class Declared
+    {
+        public readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for preferences and the log (default: the per-user data folder)", HelpName = "DIR" };
+        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the game's random sources (default: from the clock)", HelpName = "N" };
+        public readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames, then quit", HelpName = "PATH" };
+        public readonly Option<int?> frames = new("--frames") { Description = $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})", HelpName = "N" };
+        public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
+        public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
+        public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: Menu, or Demo until the game's scenes exist)", HelpName = "NAME" };
+
+        public RootCommand Root()
+        {
+            frames.Validators.Add(r =>
+            {
+                if (Token(r) is { } text && int.TryParse(text, out int n) && n < 1) r.AddError("--frames must be at least 1.");
+            });
+            screenshot.Validators.Add(r =>
+            {
+                var path = Token(r);
+                if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file path.");
+                else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot must name a .png file, not \"{path}\".");
+                else if (Directory.Exists(path)) r.AddError($"--screenshot \"{path}\" is a folder; give a file name.");
+            });
+            content.Validators.Add(r =>
+            {
+                var dir = Token(r);
+                if (string.IsNullOrWhiteSpace(dir) || !Directory.Exists(dir)) r.AddError($"--content folder \"{dir}\" does not exist.");
+            });
+            font.Validators.Add(r =>
+            {
+                var file = Token(r);
+                if (string.IsNullOrWhiteSpace(file) || !File.Exists(file)) r.AddError($"--font file \"{file}\" does not exist.");
+            });
+            dataDir.Validators.Add(r =>
+            {
+                var dir = Token(r);
+                if (string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir needs a folder path.");
+                else if (File.Exists(dir)) r.AddError($"--data-dir \"{dir}\" is a file, not a folder.");
+            });
+            scene.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(Token(r))) r.AddError("--scene needs a scene name.");
+            });
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene };
+        }
+
+        /// <summary>The option's text as given. Validators read it rather than the converted value, which throws when conversion failed (the library reports that itself).</summary>
+        private static string? Token(OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+
+        public DesktopOptions Bind(ParseResult p) => new()
+        {
+            dataDir = p.GetValue(dataDir),
+            seed = p.GetValue(seed),
+            screenshot = p.GetValue(screenshot),
+            frames = p.GetValue(frames),
+            contentDir = p.GetValue(content),
+            fontPath = p.GetValue(font),
+            scene = p.GetValue(scene),
+        };
+    }
+
+    /// <summary>
+    /// Parses the arguments. Returns the options to run with, or null with the exit code to stop
+    /// with: 0 after printing help or the version, 2 after printing what was wrong.
+    /// </summary>
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var declared = new Declared();
+        var root = declared.Root();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"busline: {e.Message}");
+            error.WriteLine("Run with --help to see the options.");
+            exitCode = ExitBadArguments;
+            return null;
+        }
+        if (result.Action != null)
+        {
+            // --help or --version: let the library print it.
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        exitCode = ExitOk;
+        return declared.Bind(result);
+    }
+}

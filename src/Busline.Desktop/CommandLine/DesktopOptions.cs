@@ -1,0 +1,27 @@
+namespace Busline.Desktop.CommandLine;
+
+/// <summary>What the command line asked of the desktop host. Null means "not given".</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Folder for preferences and the log; null uses the per-user data folder.</summary>
+    public string? dataDir;
+    /// <summary>Seed of the game's random sources; null seeds from the clock.</summary>
+    public int? seed;
+    /// <summary>Where to save a PNG of the window after <see cref="frames"/> frames.</summary>
+    public string? screenshot;
+    /// <summary>Frames to run before saving the screenshot (or before quitting when no screenshot was asked for).</summary>
+    public int? frames;
+    /// <summary>Folder of the game's resources; null uses the content folder beside the binaries.</summary>
+    public string? contentDir;
+    /// <summary>A TrueType font file to draw text with.</summary>
+    public string? fontPath;
+    /// <summary>The first scene; null picks "Menu" when the game registered it, else the demo.</summary>
+    public string? scene;
+
+    /// <summary>Frames to run when a screenshot is asked for without a frame count.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>True when the run ends by itself after a set number of frames (screenshots, smoke runs).</summary>
+    public bool timed => screenshot != null || frames != null;
+    public int frameLimit => frames ?? DefaultScreenshotFrames;
+}

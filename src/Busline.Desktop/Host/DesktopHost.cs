@@ -1,0 +1,304 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Busline.Desktop.Sounds;
+using Busline.Desktop.CommandLine;
+using Busline.Desktop.Demo;
+using Busline.Desktop.Rendering;
+using Busline.Desktop.Ui;
+using Busline.Platform;
+using Raylib_cs;
+
+namespace Busline.Desktop.Host;
+
+/// <summary>
+/// The window a person plays in. It sets up the engine as the headless host does (preferences and
+/// log in the data folder, resources from content/, seeded random sources), then every frame samples
+/// the mouse and keys, steps the platform's frame loop on the real clock, and draws the world and
+/// the interface. Timed runs (--frames, --screenshot) step a fixed 1/60 s per frame so their
+/// pictures repeat exactly.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+    public const int ExitNoDisplay = 3;
+
+    public const int StartWidth = 540, StartHeight = 960;
+    public const int MinWidth = 360, MinHeight = 640;
+    private const float MaxFrameStep = 0.1f;
+    private static readonly Platform.Color NoCameraBackground = new(0.12f, 0.14f, 0.2f);
+
+    public DesktopOptions options { get; }
+    public string dataDir { get; private set; } = "";
+    public string contentDir { get; private set; } = "";
+    public string firstScene { get; private set; } = "";
+
+    /// <summary>Runs before each frame's step with the touches about to be fed in; handlers may add or replace touches (auto-play drives the game this way).</summary>
+    public event Action<List<Touch>>? BeforeStep;
+    /// <summary>Runs after each frame was drawn.</summary>
+    public event Action? AfterFrame;
+
+    private readonly List<Touch> touches = new();
+    private readonly List<string> keys = new();
+    private readonly MouseTouch mouse = new();
+    private readonly ScrollInput scroll = new();
+    private volatile bool quitRequested;
+    private int errorCount;
+    private string? lastError;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>Set-up, the frame loop, and a clean close. Returns the process exit code.</summary>
+    public int Run()
+    {
+        int prepared = Prepare(Console.Error);
+        if (prepared != ExitOk) return prepared;
+        try
+        {
+            if (!HasDisplay(out var why))
+            {
+                Console.Error.WriteLine($"busline: {why}");
+                return ExitNoDisplay;
+            }
+            return RunWindow();
+        }
+        finally
+        {
+            try { PlayerPrefs.Save(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
+            Log.Close();
+        }
+    }
+
+    /// <summary>Starts the engine and registers the scenes. Returns non-zero (after a message) when the options cannot be used.</summary>
+    public int Prepare(TextWriter error)
+    {
+        Engine.StartNew();
+        Log.echoToConsole = true;
+        dataDir = Path.GetFullPath(options.dataDir ?? DataFolder.Default());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, "busline.log"));
+            PlayerPrefs.store = new FilePreferencesStore(Path.Combine(dataDir, "prefs.json"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"busline: the data folder \"{dataDir}\" cannot be used: {e.Message}");
+            return ExitBadArguments;
+        }
+        contentDir = Path.GetFullPath(options.contentDir ?? FolderResourceStore.FindDefaultRoot());
+        Resources.store = new FolderResourceStore(contentDir);
+        int seed = options.seed ?? Environment.TickCount;
+        GameRandom.InitState(seed);
+        ClockSeed.fixedSeed = options.seed;
+        Log.Info($"[Host] data folder {dataDir}; content {contentDir}; seed {(options.seed?.ToString() ?? $"{seed} (clock)")}");
+
+        DemoScenes.Register();
+        bool game = GameInstall.InstallGameScenes();
+        if (!game) Log.Info("[Host] the game's scenes are not installed yet; the demo scene is available");
+        firstScene = options.scene ?? (SceneManager.IsRegistered("Menu") ? "Menu" : DemoScenes.Demo);
+        if (!SceneManager.IsRegistered(firstScene))
+        {
+            var known = string.Join(", ", KnownScenes());
+            error.WriteLine($"busline: --scene \"{firstScene}\" is not a scene of this game (scenes: {known}).");
+            return ExitBadArguments;
+        }
+        return ExitOk;
+    }
+
+    private static IEnumerable<string> KnownScenes()
+    {
+        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness })
+            if (SceneManager.IsRegistered(name)) yield return name;
+    }
+
+    /// <summary>Raylib crashes when there is no display to open a window on, so look first.</summary>
+    public static bool HasDisplay(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return true;
+        reason = "no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it in a desktop session, or under xvfb-run.";
+        return false;
+    }
+
+    private int RunWindow()
+    {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        // Timed runs go as fast as they can; play follows the display.
+        if (!options.timed) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, "Busline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("busline: the window could not be opened.");
+            return ExitFailure;
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        var shader = new LitShader();
+        if (!shader.valid) Log.Warning("[Renderer] the lighting shader did not compile; shapes are drawn flat");
+        var meshes = new MeshCache();
+        var fonts = new FontLibrary(options.fontPath);
+        var text = new TextPainter(fonts);
+        var sprites = new SpriteLibrary(contentDir);
+        var world = new WorldRenderer(meshes, shader, text);
+        var ui = new UiRenderer(text, sprites);
+        var audio = new RaylibAudioOutput();
+        Audio.output = audio;
+        int exit = ExitOk;
+        try
+        {
+            SceneManager.LoadScene(firstScene);
+            exit = Loop(world, ui, fonts);
+        }
+        finally
+        {
+            Audio.output = new RecordingAudio();
+            audio.Dispose();
+            sprites.Dispose();
+            fonts.Dispose();
+            meshes.Dispose();
+            shader.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        quitRequested = true;
+    }
+
+    private int Loop(WorldRenderer world, UiRenderer ui, FontLibrary fonts)
+    {
+        var engine = Engine.Require();
+        int frame = 0;
+        int fps = -1;
+        while (!quitRequested && !Raylib.WindowShouldClose())
+        {
+            int want = options.timed ? 0 : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
+
+            Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            float pixelsPerUnit = PixelsPerUnit();
+            SampleInput(pixelsPerUnit);
+            BeforeStep?.Invoke(touches);
+            float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+            try
+            {
+                FrameLoop.Step(dt, touches, keys);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+
+            Raylib.BeginDrawing();
+            var cam = WorldRenderer.ActiveCamera();
+            Raylib.ClearBackground(ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
+            try
+            {
+                world.Draw3D(engine);
+                Rlgl.PushMatrix();
+                Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
+                world.DrawTexts();
+                ui.Draw(pixelsPerUnit);
+                Rlgl.PopMatrix();
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+            frame++;
+            bool last = options.timed && frame >= options.frameLimit;
+            bool saved = true;
+            if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
+            Raylib.EndDrawing();
+            fonts.ApplyPending();
+            AfterFrame?.Invoke();
+            if (last)
+            {
+                if (!saved) return ExitFailure;
+                if (errorCount > 0)
+                {
+                    Console.Error.WriteLine($"busline: {errorCount} error(s) during the run; the last: {lastError}");
+                    return ExitFailure;
+                }
+                return ExitOk;
+            }
+        }
+        return ExitOk;
+    }
+
+    private static float PixelsPerUnit()
+    {
+        int screenW = Raylib.GetScreenWidth();
+        return screenW > 0 ? MathF.Max(1f, Raylib.GetRenderWidth() / (float)screenW) : 1f;
+    }
+
+    private static void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the reported window size in step (plain full screen does not under X).
+        Raylib.ToggleBorderlessWindowed();
+        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        Log.Info($"[Host] full screen {(full ? "on" : "off")}");
+    }
+
+    private void SampleInput(float pixelsPerUnit)
+    {
+        touches.Clear();
+        keys.Clear();
+        var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
+        scroll.Wheel(pointer, Raylib.GetMouseWheelMove());
+        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer) is { } t)
+            touches.Add(scroll.Track(t));
+        // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
+            if (KeyNames.Of(key) is { } name) keys.Add(name);
+        }
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Everything drawn so far must reach the frame before it is read back.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Console.WriteLine($"screenshot {full}");
+            else Console.Error.WriteLine($"busline: the screenshot could not be written to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"busline: the screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A fault in the game is logged (each distinct one in full once) and the game goes on, as players would want.</summary>
+    private void Report(Exception e)
+    {
+        errorCount++;
+        var key = e.GetType().Name + ": " + e.Message;
+        if (key != lastError) Log.Error($"[Host] {e}");
+        lastError = key;
+    }
+}

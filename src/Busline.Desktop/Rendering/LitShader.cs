@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// The one shader every mesh is drawn with: a sky/ground ambient term plus one directional light,
+/// the material colour, an unlit switch, and an outline mode that pushes the hull out along the
+/// smoothed normals (kept in the tangent attribute) and paints it flat.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform float outlineWidth;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            if (outlineWidth > 0.0)
+            {
+                vec3 s = (matNormal * vec4(vertexTangent.xyz, 0.0)).xyz;
+                if (dot(s, s) < 1e-8) s = n;
+                world.xyz += normalize(s) * outlineWidth;
+            }
+            fragNormal = n;
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 skyLight;
+        uniform vec3 groundLight;
+        uniform float lightStrength;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            if (unlit > 0.5) { finalColor = colDiffuse; return; }
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(groundLight, skyLight, n.y * 0.5 + 0.5);
+            finalColor = vec4(colDiffuse.rgb * (ambient + diffuse * lightStrength), colDiffuse.a);
+        }
+        """;
+
+    public Shader shader;
+    public Material material;
+    private readonly int outlineLoc, unlitLoc;
+
+    /// <summary>Direction the light travels in the game's world: from above, a little from the viewer's side and left.</summary>
+    public static readonly Vector3 GameLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    public unsafe LitShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(shader, "vertexTangent");
+        outlineLoc = Raylib.GetShaderLocation(shader, "outlineWidth");
+        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), WorldSpace.ToRaylib(GameLightDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "skyLight"), new Vector3(0.50f, 0.52f, 0.56f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "groundLight"), new Vector3(0.30f, 0.29f, 0.28f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightStrength"), 0.56f, ShaderUniformDataType.Float);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public bool valid => Raylib.IsShaderValid(shader);
+
+    public unsafe void SetColor(Raylib_cs.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+
+    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(shader, unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+
+    public void SetOutline(float width) => Raylib.SetShaderValue(shader, outlineLoc, width, ShaderUniformDataType.Float);
+
+    /// <summary>Unloading the material unloads our shader with it (and frees its maps).</summary>
+    public void Dispose() => Raylib.UnloadMaterial(material);
+}

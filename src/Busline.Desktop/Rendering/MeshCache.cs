@@ -1,0 +1,183 @@
+using System.Numerics;
+using Busline.Platform;
+using RlMesh = Raylib_cs.Mesh;
+using Raylib_cs;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// GPU meshes, built once and reused: one per primitive shape, one per drawn proportion of rounded
+/// boxes and capsules, and one per mesh the game builds in code (rebuilt when its arrays are
+/// replaced, dropped when unused for a while).
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    /// <summary>Proportions are rounded to this many steps so animations that scale evenly reuse one mesh.</summary>
+    private const float ProportionSteps = 48f;
+    private const int MaxShapedMeshes = 256;
+    private const int CustomIdleFrames = 600;
+
+    private readonly Dictionary<PrimitiveShape, RlMesh> unit = new();
+    private readonly Dictionary<(PrimitiveShape, int, int, int, int), RlMesh> shaped = new();
+    private readonly Dictionary<Busline.Platform.Mesh, CustomEntry> custom = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Busline.Platform.Mesh> scratch = new();
+    private readonly HashSet<string> warned = new();
+
+    private sealed class CustomEntry
+    {
+        public RlMesh gpu;
+        public bool drawable;
+        public Vector3[]? vertices;
+        public Vector3[]? normals;
+        public int[]? triangles;
+        public int lastUsed;
+    }
+
+    /// <summary>
+    /// The GPU mesh for a renderer's mesh drawn with <paramref name="scale"/> (the lengths of the
+    /// drawn matrix's axes), and the scale to apply first so the mesh fills the unit cube.
+    /// False when there is nothing to draw.
+    /// </summary>
+    public bool TryGet(Busline.Platform.Mesh mesh, Vector3 scale, int frame, out RlMesh gpu, out Vector3 preScale)
+    {
+        preScale = Vector3.One;
+        switch (mesh.shape)
+        {
+            case PrimitiveShape.RoundedBox:
+            case PrimitiveShape.Capsule:
+                return TryShaped(mesh, scale, out gpu, out preScale);
+            case PrimitiveShape.Custom:
+                return TryCustom(mesh, frame, out gpu);
+            default:
+                gpu = Unit(mesh.shape);
+                return true;
+        }
+    }
+
+    private RlMesh Unit(PrimitiveShape shape)
+    {
+        if (unit.TryGetValue(shape, out var m)) return m;
+        var data = shape switch
+        {
+            PrimitiveShape.Box => PrimitiveMeshes.Box(),
+            PrimitiveShape.RoundedBox => PrimitiveMeshes.RoundedBox(Vector3.One, 0.2f),
+            PrimitiveShape.Cylinder => PrimitiveMeshes.Cylinder(),
+            PrimitiveShape.Capsule => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f)),
+            PrimitiveShape.Sphere => PrimitiveMeshes.Sphere(),
+            PrimitiveShape.Plane => PrimitiveMeshes.Plane(),
+            PrimitiveShape.Cone => PrimitiveMeshes.Cone(),
+            _ => PrimitiveMeshes.Box(),
+        };
+        m = Upload(data);
+        unit[shape] = m;
+        return m;
+    }
+
+    private bool TryShaped(Busline.Platform.Mesh mesh, Vector3 scale, out RlMesh gpu, out Vector3 preScale)
+    {
+        float max = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        preScale = Vector3.One;
+        gpu = default;
+        if (!(max > 1e-6f)) return false;
+        int qa = Quantize(scale.X / max), qb = Quantize(scale.Y / max), qc = Quantize(scale.Z / max);
+        int qr = mesh.shape == PrimitiveShape.RoundedBox ? (int)MathF.Round(Math.Clamp(mesh.roundness, 0f, 0.5f) * 100f) : 0;
+        var size = new Vector3(qa, qb, qc) / ProportionSteps;
+        preScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
+        var key = (mesh.shape, qa, qb, qc, qr);
+        if (shaped.TryGetValue(key, out gpu)) return true;
+        if (shaped.Count >= MaxShapedMeshes)
+        {
+            // Too many distinct proportions (an uneven squash animation): stretch the unit mesh instead.
+            preScale = Vector3.One;
+            gpu = Unit(mesh.shape);
+            return true;
+        }
+        var data = mesh.shape == PrimitiveShape.RoundedBox
+            ? PrimitiveMeshes.RoundedBox(size, qr / 100f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)))
+            : PrimitiveMeshes.Capsule(size);
+        gpu = Upload(data);
+        shaped[key] = gpu;
+        return true;
+    }
+
+    private static int Quantize(float v) => Math.Max(1, (int)MathF.Round(v * ProportionSteps));
+
+    private bool TryCustom(Busline.Platform.Mesh mesh, int frame, out RlMesh gpu)
+    {
+        gpu = default;
+        if (custom.TryGetValue(mesh, out var e))
+        {
+            if (ReferenceEquals(e.vertices, mesh.vertices) && ReferenceEquals(e.normals, mesh.normals) && ReferenceEquals(e.triangles, mesh.triangles))
+            {
+                e.lastUsed = frame;
+                gpu = e.gpu;
+                return e.drawable;
+            }
+            if (e.drawable) Raylib.UnloadMesh(e.gpu);
+            custom.Remove(mesh);
+        }
+        var data = PrimitiveMeshes.FromGame(mesh.vertices, mesh.normals, mesh.triangles, out var problem);
+        e = new CustomEntry { vertices = mesh.vertices, normals = mesh.normals, triangles = mesh.triangles, lastUsed = frame };
+        if (data == null)
+        {
+            if (warned.Add(mesh.name + problem)) Log.Warning($"[Renderer] mesh \"{mesh.name}\" is not drawn: {problem}");
+        }
+        else
+        {
+            e.gpu = Upload(data);
+            e.drawable = true;
+        }
+        custom[mesh] = e;
+        gpu = e.gpu;
+        return e.drawable;
+    }
+
+    /// <summary>Frees meshes the game stopped drawing. Runs once per frame after drawing.</summary>
+    public void Sweep(int frame)
+    {
+        if (frame % 120 != 0 || custom.Count == 0) return;
+        scratch.Clear();
+        foreach (var kv in custom)
+            if (frame - kv.Value.lastUsed > CustomIdleFrames) scratch.Add(kv.Key);
+        foreach (var m in scratch)
+        {
+            if (custom[m].drawable) Raylib.UnloadMesh(custom[m].gpu);
+            custom.Remove(m);
+        }
+        scratch.Clear();
+    }
+
+    public static RlMesh Upload(MeshData data)
+    {
+        var m = new RlMesh { VertexCount = data.vertexCount, TriangleCount = data.triangleCount };
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTangents();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var v = m.VerticesAs<Vector3>();
+        var n = m.NormalsAs<Vector3>();
+        var t = m.TangentsAs<Vector4>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < data.vertexCount; i++)
+        {
+            v[i] = data.positions[i];
+            n[i] = data.normals[i];
+            var s = data.smoothNormals.Count == data.vertexCount ? data.smoothNormals[i] : data.normals[i];
+            t[i] = new Vector4(s, 1f);
+            uv[i] = Vector2.Zero;
+        }
+        for (int i = 0; i < data.indices.Count; i++) idx[i] = (ushort)data.indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in unit.Values) Raylib.UnloadMesh(m);
+        foreach (var m in shaped.Values) Raylib.UnloadMesh(m);
+        foreach (var e in custom.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
+        unit.Clear(); shaped.Clear(); custom.Clear();
+    }
+}

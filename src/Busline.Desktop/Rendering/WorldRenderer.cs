@@ -1,0 +1,174 @@
+using System.Numerics;
+using Busline.Desktop.Ui;
+using Busline.Platform;
+using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
+using Transform = Busline.Platform.Transform;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world through the main camera: every active renderer of the scene and of persistent
+/// objects at its world transform (with the renderer's mesh offset, scale and rotation on top),
+/// opaque first, then see-through ones from far to near, then world text over it all.
+/// </summary>
+internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPainter text) : IDisposable
+{
+    private static readonly Raylib_cs.Color OutlineColor = new(22, 22, 30, 255);
+    private const int CullFront = 0, CullBack = 1;
+
+    private struct Item
+    {
+        public RlMesh mesh;
+        public Matrix4x4 model;
+        public Raylib_cs.Color color;
+        public bool unlit, mirrored;
+        public float outline, depth;
+    }
+
+    private readonly List<Item> opaque = new();
+    private readonly List<Item> transparent = new();
+    private readonly List<(TextMesh text, Vector3 world, float depth)> texts = new();
+    private static readonly Comparison<Item> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
+    private static readonly Comparison<(TextMesh, Vector3, float depth)> FarTextFirst = (a, b) => b.depth.CompareTo(a.depth);
+    private int frame;
+    private static readonly Busline.Platform.Material DefaultMaterial = new();
+
+    /// <summary>The camera the world is drawn with this frame, or null when there is no usable main camera.</summary>
+    public static Camera? ActiveCamera()
+    {
+        var cam = Camera.main;
+        return cam != null && cam.isActiveAndEnabled ? cam : null;
+    }
+
+    /// <summary>Collects and draws the world's meshes. Call between BeginDrawing and the interface.</summary>
+    public void Draw3D(Engine engine)
+    {
+        frame++;
+        var cam = ActiveCamera();
+        if (cam == null) return;
+        var camPos = cam.transform.position;
+        var camForward = cam.transform.forward;
+        opaque.Clear(); transparent.Clear(); texts.Clear();
+        var all = engine.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].transform.parent == null) Collect(all[i].transform, camPos, camForward);
+
+        Raylib.BeginMode3D(WorldSpace.ToCamera3D(cam));
+        UseCameraClipPlanes(cam);
+        foreach (var it in opaque) DrawItem(it);
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(FarFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var it in transparent) DrawItem(it);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        meshes.Sweep(frame);
+    }
+
+    /// <summary>World text, projected through the same camera and drawn flat so it stays crisp. Call in the pixel-space pass.</summary>
+    public void DrawTexts()
+    {
+        var cam = ActiveCamera();
+        if (cam == null || texts.Count == 0) return;
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        // Far labels first so near ones end up on top.
+        texts.Sort(FarTextFirst);
+        foreach (var (tm, world, _) in texts)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            if (p.Z <= cam.nearClipPlane) continue;
+            float px = tm.size / (p.Z * tan) * Screen.height * 0.5f;
+            text.DrawCentred(tm, tm.text, new Vector2(p.X, p.Y), px, ColorConvert.ToRaylib(tm.color), false, default);
+        }
+    }
+
+    private void Collect(Transform t, Vector3 camPos, Vector3 camForward)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            if (c is MeshRenderer r) Add(r, camPos, camForward);
+            else if (c is TextMesh tm && tm.text.Length > 0)
+            {
+                var p = t.position;
+                texts.Add((tm, p, Vector3.Dot(p - camPos, camForward)));
+            }
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], camPos, camForward);
+    }
+
+    private void Add(MeshRenderer r, Vector3 camPos, Vector3 camForward)
+    {
+        if (r.mesh == null || r.materials == null || r.materials.Length == 0) return;
+        var local = Matrix4x4.CreateScale(r.meshScale) * Matrix4x4.CreateFromQuaternion(r.meshRotation) * Matrix4x4.CreateTranslation(r.meshOffset);
+        var game = local * r.transform.localToWorldMatrix;
+        var scale = new Vector3(Row(game, 0).Length(), Row(game, 1).Length(), Row(game, 2).Length());
+        if (!meshes.TryGet(r.mesh, scale, frame, out var gpu, out var pre)) return;
+        var model = WorldSpace.ToRaylibModel(Matrix4x4.CreateScale(pre) * game);
+        var mat = r.materials[0] ?? DefaultMaterial;
+        float outline = 0;
+        foreach (var m in r.materials)
+            if (m != null) outline = MathF.Max(outline, m.GetFloat("_OutlineWidth"));
+        var item = new Item
+        {
+            mesh = gpu,
+            model = WorldSpace.ForRaylib(model),
+            color = ColorConvert.ToRaylib(mat.color),
+            unlit = mat.unlit,
+            mirrored = game.GetDeterminant() < 0,
+            outline = outline,
+            depth = Vector3.Dot(game.Translation - camPos, camForward),
+        };
+        if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
+    }
+
+    private static Vector3 Row(Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+
+    private void DrawItem(in Item it)
+    {
+        if (it.mirrored) Rlgl.SetCullFace(CullFront);
+        shader.SetOutline(0);
+        shader.SetUnlit(it.unlit);
+        shader.SetColor(it.color);
+        Raylib.DrawMesh(it.mesh, shader.material, it.model);
+        if (it.outline > 0)
+        {
+            // Inverted hull: the pushed-out copy shows only its back faces, a rim around the shape.
+            Rlgl.SetCullFace(it.mirrored ? CullBack : CullFront);
+            shader.SetOutline(it.outline);
+            shader.SetUnlit(true);
+            shader.SetColor(OutlineColor with { A = it.color.A });
+            Raylib.DrawMesh(it.mesh, shader.material, it.model);
+            shader.SetOutline(0);
+        }
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>Raylib's 3D mode uses fixed clip distances; use the game camera's instead (the picture is otherwise identical).</summary>
+    private static void UseCameraClipPlanes(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double near = Math.Max(0.01, cam.nearClipPlane), far = Math.Max(near + 1, cam.farClipPlane);
+        double top = near * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0);
+        double right = top * cam.aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    public void Dispose() { }
+}

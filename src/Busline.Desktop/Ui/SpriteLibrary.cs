@@ -1,0 +1,247 @@
+using System.Numerics;
+using Busline.Platform;
+using Busline.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Busline.Desktop.Ui;
+
+/// <summary>
+/// Pictures by id. A PNG at content/Sprites/&lt;id&gt;.png wins; otherwise a recipe drawn in code
+/// (see <see cref="RecipeNames"/>). Picture colours are multiplied by the image's colour, as the
+/// engine we mirror tints sprites. Unknown ids are drawn as plain panels after one warning.
+/// </summary>
+internal sealed class SpriteLibrary(string? contentDir) : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private RlColor tint;
+
+    private delegate void Recipe(SpriteLibrary s, Rect r);
+
+    private static readonly Dictionary<string, Recipe> Recipes = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["circle"] = (s, r) => Raylib.DrawCircleV(r.center, Half(r), s.T(255, 255, 255)),
+        ["ring"] = (s, r) => Raylib.DrawRing(r.center, Half(r) * 0.78f, Half(r), 0, 360, 48, s.T(255, 255, 255)),
+        ["glow"] = (s, r) => Raylib.DrawCircleGradient((int)r.center.X, (int)r.center.Y, Half(r), s.T(255, 255, 255), s.T(255, 255, 255, 0)),
+        ["coin"] = Coin,
+        ["heart"] = Heart,
+        ["star"] = (s, r) => Star(s, r, s.T(255, 205, 40)),
+        ["check"] = Check,
+        ["cross"] = Cross,
+        ["close"] = Cross,
+        ["plus"] = Plus,
+        ["play"] = Play,
+        ["pause"] = Pause,
+        ["arrow_left"] = (s, r) => Arrow(s, r, -1),
+        ["back"] = (s, r) => Arrow(s, r, -1),
+        ["arrow_right"] = (s, r) => Arrow(s, r, 1),
+        ["lock"] = Lock,
+        ["gear"] = Gear,
+        ["settings"] = Gear,
+        ["home"] = Home,
+        ["gift"] = Gift,
+        ["bus"] = Bus,
+        ["person"] = Person,
+    };
+
+    /// <summary>Ids that have a recipe in code.</summary>
+    public static IEnumerable<string> RecipeNames => Recipes.Keys;
+
+    /// <summary>Draws a picture into a pixel rect. Returns false (after a one-time warning) for an unknown id.</summary>
+    public bool Draw(string id, Rect r, RlColor color)
+    {
+        if (r.width <= 0 || r.height <= 0) return true;
+        if (LoadPng(id) is { } tex)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, color);
+            return true;
+        }
+        if (Recipes.TryGetValue(id, out var recipe))
+        {
+            tint = color;
+            recipe(this, Square(r));
+            return true;
+        }
+        if (warned.Add(id)) Log.Warning($"[UI] no picture \"{id}\" (no content/Sprites/{id}.png and no recipe); drawn as a plain panel");
+        return false;
+    }
+
+    private Texture2D? LoadPng(string id)
+    {
+        if (textures.TryGetValue(id, out var t)) return t;
+        t = null;
+        if (contentDir != null && id.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !id.Contains("..", StringComparison.Ordinal))
+        {
+            var file = Path.Combine(contentDir, "Sprites", id + ".png");
+            if (File.Exists(file))
+            {
+                var tex = Raylib.LoadTexture(file);
+                if (Raylib.IsTextureValid(tex))
+                {
+                    Raylib.GenTextureMipmaps(ref tex);
+                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                    t = tex;
+                }
+                else Log.Warning($"[UI] picture {file} could not be loaded");
+            }
+        }
+        textures[id] = t;
+        return t;
+    }
+
+    private RlColor T(int r, int g, int b, int a = 255) =>
+        new((byte)(r * tint.R / 255), (byte)(g * tint.G / 255), (byte)(b * tint.B / 255), (byte)(a * tint.A / 255));
+
+    private static float Half(Rect r) => MathF.Min(r.width, r.height) * 0.5f;
+
+    private static Rect Square(Rect r)
+    {
+        float s = MathF.Min(r.width, r.height);
+        return new Rect(r.x + (r.width - s) * 0.5f, r.y + (r.height - s) * 0.5f, s, s);
+    }
+
+    private static Vector2 P(Rect r, float u, float v) => new(r.x + r.width * u, r.y + r.height * v);
+
+    private static void Coin(SpriteLibrary s, Rect r)
+    {
+        var c = r.center; float h = Half(r);
+        Raylib.DrawCircleV(c, h, s.T(196, 134, 18));
+        Raylib.DrawCircleV(c - new Vector2(0, h * 0.06f), h * 0.9f, s.T(255, 196, 46));
+        Raylib.DrawRing(c, h * 0.58f, h * 0.7f, 0, 360, 40, s.T(232, 160, 24));
+        Raylib.DrawCircleV(c + new Vector2(-h * 0.32f, -h * 0.36f), h * 0.14f, s.T(255, 240, 180));
+    }
+
+    private static void Heart(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(240, 64, 88);
+        float h = Half(r);
+        Raylib.DrawCircleV(P(r, 0.3f, 0.36f), h * 0.42f, col);
+        Raylib.DrawCircleV(P(r, 0.7f, 0.36f), h * 0.42f, col);
+        Tri(P(r, 0.09f, 0.47f), P(r, 0.5f, 0.92f), P(r, 0.91f, 0.47f), col);
+        Raylib.DrawRectangleV(P(r, 0.3f, 0.36f), new Vector2(r.width * 0.4f, r.height * 0.2f), col);
+        Raylib.DrawCircleV(P(r, 0.28f, 0.3f), h * 0.1f, s.T(255, 200, 210));
+    }
+
+    private static void Star(SpriteLibrary s, Rect r, RlColor col)
+    {
+        var c = r.center + new Vector2(0, r.height * 0.04f);
+        float outer = Half(r), inner = outer * 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+            float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+            Tri(c, c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0, c + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1, col);
+        }
+    }
+
+    private static void Check(SpriteLibrary s, Rect r)
+    {
+        float w = r.width * 0.16f;
+        var col = s.T(72, 200, 96);
+        Raylib.DrawLineEx(P(r, 0.14f, 0.52f), P(r, 0.4f, 0.78f), w, col);
+        Raylib.DrawLineEx(P(r, 0.4f, 0.78f), P(r, 0.86f, 0.24f), w, col);
+        Raylib.DrawCircleV(P(r, 0.4f, 0.78f), w * 0.5f, col);
+    }
+
+    private static void Cross(SpriteLibrary s, Rect r)
+    {
+        float w = r.width * 0.16f;
+        var col = s.T(235, 80, 70);
+        Raylib.DrawLineEx(P(r, 0.2f, 0.2f), P(r, 0.8f, 0.8f), w, col);
+        Raylib.DrawLineEx(P(r, 0.8f, 0.2f), P(r, 0.2f, 0.8f), w, col);
+    }
+
+    private static void Plus(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.41f, r.y + r.height * 0.15f, r.width * 0.18f, r.height * 0.7f), 0.5f, 0, col);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.15f, r.y + r.height * 0.41f, r.width * 0.7f, r.height * 0.18f), 0.5f, 0, col);
+    }
+
+    private static void Play(SpriteLibrary s, Rect r) =>
+        Tri(P(r, 0.28f, 0.18f), P(r, 0.28f, 0.82f), P(r, 0.84f, 0.5f), s.T(255, 255, 255));
+
+    private static void Pause(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.24f, r.y + r.height * 0.18f, r.width * 0.18f, r.height * 0.64f), 0.3f, 0, col);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.58f, r.y + r.height * 0.18f, r.width * 0.18f, r.height * 0.64f), 0.3f, 0, col);
+    }
+
+    private static void Arrow(SpriteLibrary s, Rect r, int dir)
+    {
+        var col = s.T(255, 255, 255);
+        float u(float x) => dir > 0 ? x : 1 - x;
+        var tip = P(r, u(0.86f), 0.5f);
+        var a = P(r, u(0.46f), 0.16f);
+        var b = P(r, u(0.46f), 0.84f);
+        Tri(a, b, tip, col);
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * (dir > 0 ? 0.14f : 0.5f), r.y + r.height * 0.4f, r.width * 0.36f, r.height * 0.2f), col);
+    }
+
+    /// <summary>Raylib culls triangles of the wrong winding; drawing both keeps recipes free of winding rules.</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col)
+    {
+        Raylib.DrawTriangle(a, b, c, col);
+        Raylib.DrawTriangle(a, c, b, col);
+    }
+
+    private static void Lock(SpriteLibrary s, Rect r)
+    {
+        var c = new Vector2(r.center.X, r.y + r.height * 0.42f);
+        Raylib.DrawRing(c, r.width * 0.18f, r.width * 0.28f, 180, 360, 32, s.T(170, 176, 190));
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.16f, r.y + r.height * 0.42f, r.width * 0.68f, r.height * 0.5f), 0.25f, 0, s.T(250, 190, 50));
+        Raylib.DrawCircleV(P(r, 0.5f, 0.63f), r.width * 0.07f, s.T(120, 80, 20));
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.47f, r.y + r.height * 0.63f, r.width * 0.06f, r.height * 0.16f), s.T(120, 80, 20));
+    }
+
+    private static void Gear(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        var c = r.center; float h = Half(r);
+        for (int i = 0; i < 8; i++)
+            Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, h * 0.34f, h * 1.9f), new Vector2(h * 0.17f, h * 0.95f), i * 22.5f, col);
+        Raylib.DrawCircleV(c, h * 0.72f, col);
+        Raylib.DrawCircleV(c, h * 0.3f, s.T(150, 156, 170));
+    }
+
+    private static void Home(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        Tri(P(r, 0.5f, 0.1f), P(r, 0.08f, 0.5f), P(r, 0.92f, 0.5f), col);
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.2f, r.y + r.height * 0.48f, r.width * 0.6f, r.height * 0.42f), col);
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.42f, r.y + r.height * 0.64f, r.width * 0.16f, r.height * 0.26f), s.T(120, 120, 130));
+    }
+
+    private static void Gift(SpriteLibrary s, Rect r)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.12f, r.y + r.height * 0.4f, r.width * 0.76f, r.height * 0.52f), 0.12f, 0, s.T(230, 70, 110));
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.06f, r.y + r.height * 0.28f, r.width * 0.88f, r.height * 0.16f), 0.2f, 0, s.T(250, 96, 134));
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.44f, r.y + r.height * 0.28f, r.width * 0.12f, r.height * 0.64f), s.T(255, 214, 80));
+        Raylib.DrawCircleV(P(r, 0.38f, 0.2f), r.width * 0.1f, s.T(255, 214, 80));
+        Raylib.DrawCircleV(P(r, 0.62f, 0.2f), r.width * 0.1f, s.T(255, 214, 80));
+    }
+
+    private static void Bus(SpriteLibrary s, Rect r)
+    {
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.08f, r.y + r.height * 0.2f, r.width * 0.84f, r.height * 0.56f), 0.25f, 0, s.T(255, 200, 40));
+        for (int i = 0; i < 3; i++)
+            Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * (0.15f + i * 0.25f), r.y + r.height * 0.28f, r.width * 0.2f, r.height * 0.2f), 0.25f, 0, s.T(150, 210, 250));
+        Raylib.DrawCircleV(P(r, 0.28f, 0.78f), r.width * 0.1f, s.T(50, 50, 60));
+        Raylib.DrawCircleV(P(r, 0.72f, 0.78f), r.width * 0.1f, s.T(50, 50, 60));
+    }
+
+    private static void Person(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        Raylib.DrawCircleV(P(r, 0.5f, 0.28f), r.width * 0.18f, col);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.24f, r.y + r.height * 0.5f, r.width * 0.52f, r.height * 0.42f), 0.5f, 0, col);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Busline.Platform.UI;
+using Raylib_cs;
+
+namespace Busline.Desktop.Ui;
+
+/// <summary>
+/// Lays out and draws text blocks. A block's lines are kept per component and rebuilt only when its
+/// text, size or box changes, so a steady screen builds no strings.
+/// </summary>
+internal sealed class TextPainter(FontLibrary fonts)
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.08f;
+
+    private sealed class Block
+    {
+        public string source = "";
+        public float size, maxWidth, maxHeight;
+        public bool bold;
+        public string[] lines = [];
+        public float[] widths = [];
+        public float fit = 1f;
+    }
+
+    private readonly ConditionalWeakTable<object, Block> blocks = new();
+
+    public FontLibrary fonts { get; } = fonts;
+
+    private Block Layout(object owner, string text, float size, float maxWidth, float maxHeight, bool bold)
+    {
+        var b = blocks.GetOrCreateValue(owner);
+        if (ReferenceEquals(b.source, text) && b.size == size && b.maxWidth == maxWidth && b.maxHeight == maxHeight && b.bold == bold && b.lines.Length > 0)
+            return b;
+        fonts.Require(text);
+        var font = fonts.Get(bold, size);
+        var lines = TextLayout.Wrap(text, maxWidth, s => fonts.Measure(font, s, size).X);
+        b.source = text; b.size = size; b.maxWidth = maxWidth; b.maxHeight = maxHeight; b.bold = bold;
+        b.lines = lines.ToArray();
+        b.widths = new float[b.lines.Length];
+        float widest = 0;
+        for (int i = 0; i < b.lines.Length; i++)
+        {
+            b.widths[i] = fonts.Measure(font, b.lines[i], size).X;
+            widest = MathF.Max(widest, b.widths[i]);
+        }
+        b.fit = TextLayout.FitScale(widest, b.lines.Length * size * LineSpacing, maxWidth, maxHeight);
+        return b;
+    }
+
+    /// <summary>Text inside a box (pixels): wrapped to its width, shrunk to fit if needed, centred vertically.</summary>
+    public void DrawInBox(object owner, string text, Rect box, float size, TextAlign align, Raylib_cs.Color color, bool bold, Raylib_cs.Color outline)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        var b = Layout(owner, text, size, box.width, box.height, bold);
+        float drawSize = size * b.fit;
+        float lineHeight = drawSize * LineSpacing;
+        float top = box.y + (box.height - b.lines.Length * lineHeight) * 0.5f;
+        var font = fonts.Get(bold, drawSize);
+        for (int i = 0; i < b.lines.Length; i++)
+        {
+            float w = b.widths[i] * b.fit;
+            float x = align switch
+            {
+                TextAlign.Left => box.x,
+                TextAlign.Right => box.xMax - w,
+                _ => box.x + (box.width - w) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - drawSize) * 0.5f));
+            DrawLine(font, b.lines[i], pos, drawSize, color, bold, outline);
+        }
+    }
+
+    /// <summary>Text centred on a point (pixels), one line per '\n' (world text).</summary>
+    public void DrawCentred(object owner, string text, Vector2 centre, float size, Raylib_cs.Color color, bool bold, Raylib_cs.Color outline)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        // Lay out at a fixed reference size so distance changes do not rebuild the lines.
+        const float reference = 64f;
+        var b = Layout(owner, text, reference, 0, 0, bold);
+        float k = size / reference;
+        float lineHeight = size * LineSpacing;
+        float top = centre.Y - b.lines.Length * lineHeight * 0.5f;
+        var font = fonts.Get(bold, size);
+        for (int i = 0; i < b.lines.Length; i++)
+        {
+            float w = b.widths[i] * k;
+            var pos = new Vector2(MathF.Round(centre.X - w * 0.5f), MathF.Round(top + i * lineHeight + (lineHeight - size) * 0.5f));
+            DrawLine(font, b.lines[i], pos, size, color, bold, outline);
+        }
+    }
+
+    private void DrawLine(Font font, string line, Vector2 pos, float size, Raylib_cs.Color color, bool bold, Raylib_cs.Color outline)
+    {
+        if (outline.A > 0)
+        {
+            float o = MathF.Max(1f, size * 0.06f);
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) fonts.Draw(font, line, pos + new Vector2(dx * o, dy * o), size, outline, bold);
+        }
+        fonts.Draw(font, line, pos, size, color, bold);
+    }
+}

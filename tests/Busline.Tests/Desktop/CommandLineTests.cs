@@ -1,0 +1,67 @@
+using Busline.Desktop.CommandLine;
+
+namespace Busline.Tests.Desktop;
+
+public class CommandLineTests
+{
+    private static (DesktopOptions? options, int code, string output, string error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = DesktopCommandLine.Parse(args, output, error, out int code);
+        return (options, code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void OptionsAreReadIntoTheirFields()
+    {
+        var dir = Directory.CreateTempSubdirectory("busline-cli").FullName;
+        var font = Path.Combine(dir, "font.ttf");
+        File.WriteAllText(font, "");
+        var (o, code, _, error) = Parse("--data-dir", dir, "--seed", "-7", "--screenshot", "out/shot.PNG", "--frames", "12",
+            "--content", dir, "--font", font, "--scene", "Demo");
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.NotNull(o);
+        Assert.Equal((dir, -7, "out/shot.PNG", 12, dir, font, "Demo"), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
+        Assert.True(o.timed);
+        Assert.Equal(12, o.frameLimit);
+    }
+
+    [Fact]
+    public void NothingGivenMeansDefaultsAndAnUntimedRun()
+    {
+        var (o, code, _, _) = Parse();
+        Assert.Equal(0, code);
+        Assert.Equal((null, null, null, null, null, null, null), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
+        Assert.False(o.timed);
+        Assert.Equal(DesktopOptions.DefaultScreenshotFrames, Parse("--screenshot", "a.png").options!.frameLimit);
+    }
+
+    [Theory]
+    [InlineData("--seed abc", "--seed")]
+    [InlineData("--frames 0", "--frames must be at least 1")]
+    [InlineData("--frames -3", "--frames must be at least 1")]
+    [InlineData("--screenshot shot.jpg", "must name a .png file")]
+    [InlineData("--content /no/such/folder", "does not exist")]
+    [InlineData("--font /no/such/font.ttf", "does not exist")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--seed", "--seed")]
+    public void BadArgumentsStopWithCodeTwoAndSayWhy(string args, string message)
+    {
+        var (o, code, _, error) = Parse(args.Split(' '));
+        Assert.Null(o);
+        Assert.Equal(DesktopCommandLine.ExitBadArguments, code);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndStopsWithoutError()
+    {
+        var (o, code, output, _) = Parse("--help");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--data-dir", "--seed", "--screenshot", "--frames", "--content", "--font", "--scene" })
+            Assert.Contains(name, output);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Busline.Tests.Desktop;
+
+/// <summary>
+/// Runs the built desktop host as a person's machine would: on the display, or under xvfb-run when
+/// there is none (skipped, with the reason, when neither exists). Audio goes to a null ALSA device
+/// from a private home folder so the sound path runs too.
+/// </summary>
+public class DesktopSmokeTests
+{
+    private static string DesktopDll =>
+        typeof(DesktopSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopDll").Value!;
+
+    private sealed record Run(int exitCode, string stdout, string stderr, string dataDir);
+
+    private static Run Start(IEnumerable<string> args, bool withDisplay, Dictionary<string, string?>? env = null)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("busline-desktop").FullName;
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            psi.FileName = FindOnPath("xvfb-run")!;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+
+        var home = Path.Combine(dataDir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var realHome = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XAUTHORITY")) && realHome != null && File.Exists(Path.Combine(realHome, ".Xauthority")))
+            psi.Environment["XAUTHORITY"] = Path.Combine(realHome, ".Xauthority");
+        psi.Environment["HOME"] = home;
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop host did not finish: {stdout.Result}\n{stderr.Result}");
+        }
+        return new Run(p.ExitCode, stdout.Result, stderr.Result, dataDir);
+    }
+
+    private static string? FindOnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    private static void SkipWithoutDisplay()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.IfNot(display || FindOnPath("xvfb-run") != null, "no display and no xvfb-run: the desktop smoke run needs one of them (apt-get install xvfb)");
+    }
+
+    private static PngImage Screenshot(string scene, int frames, out Run run)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"busline-{scene}-{Guid.NewGuid():N}.png");
+        run = Start(["--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"], withDisplay: true);
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.stdout}");
+        return PngImage.Read(shot);
+    }
+
+    private static bool IsRed((byte r, byte g, byte b, byte a) p) => p.r > 90 && p.r > 2.2 * p.g && p.r > 2.2 * p.b;
+    private static bool IsBlue((byte r, byte g, byte b, byte a) p) => p.b > 90 && p.b > 2 * p.r && p.b > 1.6 * p.g;
+
+    private static (double x, int count) Centroid(PngImage img, Func<(byte, byte, byte, byte), bool> match, int y0 = 0, int y1 = int.MaxValue)
+    {
+        long sum = 0; int n = 0;
+        for (int y = y0; y < Math.Min(y1, img.height); y++)
+        for (int x = 0; x < img.width; x++)
+            if (match(img[x, y])) { sum += x; n++; }
+        return (n == 0 ? double.NaN : sum / (double)n, n);
+    }
+
+    [SkippableFact]
+    public void DemoSceneDrawsLitShapesInOrderWithItsInterface()
+    {
+        SkipWithoutDisplay();
+        var img = Screenshot("Demo", 30, out var run);
+        Assert.Equal((540, 960), (img.width, img.height));
+
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.height; y += 3)
+        for (int x = 0; x < img.width; x += 3)
+        {
+            var (r, g, b, _) = img[x, y];
+            colours.Add(r << 16 | g << 8 | b);
+        }
+        Assert.True(colours.Count > 200, $"the picture looks blank ({colours.Count} colours)");
+
+        // The row runs red to purple along +x, so red must sit left of blue.
+        var red = Centroid(img, p => IsRed(p));
+        var blue = Centroid(img, p => IsBlue(p));
+        Assert.True(red.count > 500 && blue.count > 500, $"shapes missing: {red.count} red, {blue.count} blue pixels");
+        Assert.True(red.x < blue.x, $"red at x={red.x:F0}, blue at x={blue.x:F0}: the world is mirrored");
+
+        // Lit, not flat: the red box shows clearly different shades on its faces.
+        var shades = new HashSet<int>();
+        for (int y = 0; y < img.height; y++)
+        for (int x = 0; x < img.width; x++)
+            if (IsRed(img[x, y])) shades.Add(img[x, y].r / 16);
+        Assert.True(shades.Count >= 3, $"the red box has {shades.Count} shades; it looks unlit");
+
+        // The title text: white glyph pixels on the dark title panel.
+        int white = 0;
+        for (int y = 40; y < 130; y++)
+        for (int x = 100; x < 440; x++)
+            if (img[x, y] is { r: > 235, g: > 235, b: > 235 }) white++;
+        Assert.True(white > 800, $"the title text is missing ({white} white pixels)");
+
+        var log = File.ReadAllText(Path.Combine(run.dataDir, "busline.log"));
+        Assert.Contains("[Text] font", log);
+        Assert.True(log.Contains("[Audio] device ready", StringComparison.Ordinal) || log.Contains("[Audio] no audio device", StringComparison.Ordinal), log);
+        Assert.DoesNotContain("ERROR", log);
+    }
+
+    [SkippableFact]
+    public void RedBoxAtPlusXAppearsOnTheRight()
+    {
+        SkipWithoutDisplay();
+        var img = Screenshot("Handedness", 3, out _);
+        var red = Centroid(img, p => IsRed(p));
+        var blue = Centroid(img, p => IsBlue(p));
+        Assert.True(red.count > 1000 && blue.count > 1000, $"{red.count} red, {blue.count} blue pixels");
+        Assert.True(red.x > img.width / 2.0 && blue.x < img.width / 2.0, $"red at x={red.x:F0}, blue at x={blue.x:F0} of {img.width}");
+    }
+
+    [Fact]
+    public void BadArgumentExitsWithCodeTwoAndAMessage()
+    {
+        var run = Start(["--frames", "zero"], withDisplay: false);
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("--frames", run.stderr);
+    }
+
+    [Fact]
+    public void UnknownSceneExitsWithCodeTwoAndListsTheScenes()
+    {
+        var run = Start(["--scene", "Nowhere"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("Nowhere", run.stderr);
+        Assert.Contains("Demo", run.stderr);
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoAndExitsWithCodeThree()
+    {
+        var run = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.exitCode);
+        Assert.Contains("no display", run.stderr);
+    }
+}
