@@ -22,6 +22,7 @@ public static class ToolsApp
     {
         yield return VerifyLevelsCommand.Create();
         yield return MakeLevelsCommand.Create();
+        yield return SimulateCommand.Create();
     }
 
     public static RootCommand BuildRoot()

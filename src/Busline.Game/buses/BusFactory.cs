@@ -52,7 +52,7 @@ public class BusFactory : Component
         currentBus.ComeIntoStation();
 
         bool found = TryDecideColor(currentBus, predefinedBusColors, out var color);
-        //SOLVER if (gc.UNLEASH_THE_SOLVER && gc.levelSolver != null) gc.levelSolver.pendingNewBus = false;
+        if (gc.UNLEASH_THE_SOLVER && gc.levelSolver != null) gc.levelSolver.pendingNewBus = false;
         if (!found)
         {
             gc.pendingLevelSuccess = true;

@@ -40,7 +40,7 @@ public partial class GameController : Component
 
     /// <summary>Run the auto-play solver (editor switch).</summary>
     public bool UNLEASH_THE_SOLVER;
-    //SOLVER public LevelSolver? levelSolver;
+    public LevelSolver? levelSolver;
     public Animator? cameraAnimation;
     public GameObject? coinStat;
     public GameObject? lifeStat;
@@ -116,11 +116,11 @@ public partial class GameController : Component
         // Tutorial levels start their tutorial here once the tutorial exists.
         // Analytics: the FTUE start step of the current level and the level-started event are sent here.
 
-        //SOLVER if (UNLEASH_THE_SOLVER && levelSolver != null)
-        //SOLVER {
-        //SOLVER     levelSolver.Init(depthPriorityQueue);
-        //SOLVER     levelSolver.SolveLevel();
-        //SOLVER }
+        if (UNLEASH_THE_SOLVER && levelSolver != null)
+        {
+            levelSolver.Init(depthPriorityQueue);
+            levelSolver.SolveLevel();
+        }
 
         if (lifeStat != null) lifeStat.SetActive(false);
         if (coinStat != null) coinStat.SetActive(false);

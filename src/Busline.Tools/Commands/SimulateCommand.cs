@@ -1,0 +1,201 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Busline.Platform;
+using Busline.Platform.Headless;
+
+/// <summary><c>simulate LEVEL_FILE [--depth-limit N] [--tests N] [--seed N] [--trace FILE]</c>: plays one level
+/// file many times with the headless simulator and a greedy player, prints how each test ended and writes the
+/// trace of every move.</summary>
+public static class SimulateCommand
+{
+    /// <summary>How deep the simulated player digs when not told: a blocked passenger with up to three others in
+    /// its way is worth freeing, deeper ones are left for later.</summary>
+    public const int defaultDepthLimit = 3;
+
+    /// <summary>Far beyond any board; keeps a typo from meaning "dig out everything".</summary>
+    public const int maxDepthLimit = 1000;
+
+    public const int maxTests = 100_000;
+
+    public static Command Create()
+    {
+        var level = new Argument<string>("LEVEL_FILE")
+        {
+            Description = "The level file to play (JSON, the game's level format).",
+        };
+        var depthLimit = new Option<int>("--depth-limit")
+        {
+            Description = $"Deepest blocked passenger the player digs out (0 to {maxDepthLimit}).",
+            HelpName = "N",
+            DefaultValueFactory = _ => defaultDepthLimit,
+        };
+        depthLimit.Validators.Add(r => CheckRange(r, "--depth-limit", 0, maxDepthLimit));
+        var tests = new Option<int>("--tests")
+        {
+            Description = $"Number of tests to play (1 to {maxTests}).",
+            HelpName = "N",
+            DefaultValueFactory = _ => BusNet.defaultTestCount,
+        };
+        tests.Validators.Add(r => CheckRange(r, "--tests", 1, maxTests));
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the random sources; the same seed repeats a run exactly (default: from the clock, printed).",
+            HelpName = "N",
+        };
+        var trace = new Option<string>("--trace")
+        {
+            Description = $"File the trace of every move is written to (default: {StateSnapshotHelper.defaultFileName} in the current folder).",
+            HelpName = "FILE",
+            DefaultValueFactory = _ => StateSnapshotHelper.defaultFileName,
+        };
+        var command = new Command("simulate", "Play one level file many times with the headless simulator and report how often it is won.");
+        command.Arguments.Add(level);
+        command.Options.Add(depthLimit);
+        command.Options.Add(tests);
+        command.Options.Add(seed);
+        command.Options.Add(trace);
+        command.SetAction(parse => Run(parse.GetValue(level)!, parse.GetValue(depthLimit), parse.GetValue(tests),
+            parse.GetValue(seed), parse.GetValue(trace)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        return command;
+    }
+
+    public static int Run(string levelFile, int depthLimit, int testCount, int? seed, string tracePath, TextWriter output, TextWriter errors)
+    {
+        if (!TryReadLevelFile(levelFile, errors, out var json)) return ExitCodes.badArguments;
+        var name = Path.GetFileName(levelFile);
+        if (RefusalOf(json, name) is { } refusal)
+        {
+            errors.WriteLine(refusal);
+            return ExitCodes.badArguments;
+        }
+
+        string traceFull;
+        try
+        {
+            traceFull = Path.GetFullPath(tracePath);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            errors.WriteLine($"{ToolsApp.name}: --trace '{tracePath}' is not a usable file name: {e.Message}");
+            return ExitCodes.badArguments;
+        }
+
+        if (Directory.Exists(traceFull) || !Directory.Exists(Path.GetDirectoryName(traceFull)))
+        {
+            errors.WriteLine($"{ToolsApp.name}: --trace '{tracePath}' must name a file in a folder that exists");
+            return ExitCodes.badArguments;
+        }
+
+        var usedSeed = seed ?? Environment.TickCount;
+        var net = new BusNet(json, depthLimit, testCount, name);
+        net.TestEnded += r => output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"test {r.test}: {Outcome(r.outcome)} ({r.moves} {(r.moves == 1 ? "move" : "moves")}, {r.busesFilled} {(r.busesFilled == 1 ? "bus" : "buses")})"));
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level: {levelFile}, depth limit: {depthLimit}, tests: {testCount}, seed: {usedSeed}"));
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var host = StartHost(usedSeed);
+            net.Run(tracePath: null);
+        }
+        catch (LevelFileException e)
+        {
+            errors.WriteLine(e.Message);
+            return ExitCodes.badArguments;
+        }
+
+        try
+        {
+            StateSnapshotHelper.SaveSnapshot(net.levelSnapshot.ToString(), traceFull);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"{ToolsApp.name}: cannot write the trace to '{tracePath}': {e.Message}");
+            return ExitCodes.badArguments;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace: {traceFull} ({clock.Elapsed.TotalSeconds:0.0} s)"));
+        output.WriteLine(Summary(net));
+        return ExitCodes.ok;
+    }
+
+    /// <summary>The last line of a run.</summary>
+    public static string Summary(BusNet net) => string.Create(CultureInfo.InvariantCulture,
+        $"success: {net.successCount}, fail: {net.failCount}, what: {net.whatCount}");
+
+    public static string Outcome(BusNetOutcome outcome) => outcome switch
+    {
+        BusNetOutcome.Success => "SUCCESS",
+        BusNetOutcome.Fail => "FAIL",
+        _ => "WHAT",
+    };
+
+    /// <summary>Why the simulator will not play this file (the reader's or its own reasons, one line each), or null.</summary>
+    public static string? RefusalOf(string json, string name)
+    {
+        if (!LevelReader.TryRead(name, json, out var level, out var error)) return error;
+        return LogicalGridGenerator.UnplayableReason(level) is { } reason ? $"{name}: {reason}" : null;
+    }
+
+    /// <summary>A bare headless host: it resets the process-wide state and seeds the engine's random source and the
+    /// clock-seeded shuffle generator, which are all the simulator draws from. The log stays off the console so
+    /// the command's own lines are the output.</summary>
+    public static HeadlessHost StartHost(int seed)
+    {
+        var host = new HeadlessHost(new HostOptions { seed = seed, logToConsole = false });
+        Log.echoToConsole = false;
+        return host;
+    }
+
+    private static bool TryReadLevelFile(string levelFile, TextWriter errors, out string json)
+    {
+        json = "";
+        if (Directory.Exists(levelFile))
+        {
+            errors.WriteLine($"{ToolsApp.name}: '{levelFile}' is a folder; name a level file");
+            return false;
+        }
+
+        try
+        {
+            var info = new FileInfo(levelFile);
+            if (!info.Exists)
+            {
+                errors.WriteLine($"{ToolsApp.name}: the level file '{levelFile}' does not exist");
+                return false;
+            }
+
+            // Anything far larger than a level is refused before it is read into memory.
+            if (info.Length > LevelReader.maxTextLength * 4L)
+            {
+                errors.WriteLine($"{ToolsApp.name}: '{levelFile}' is {info.Length.ToString("N0", CultureInfo.InvariantCulture)} bytes long; it is not a level file");
+                return false;
+            }
+
+            json = File.ReadAllText(levelFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"{ToolsApp.name}: cannot read the level file '{levelFile}': {e.Message}");
+            return false;
+        }
+    }
+
+    internal static void CheckRange(System.CommandLine.Parsing.OptionResult result, string name, int min, int max)
+    {
+        // A token that is not a number is reported by the parser itself.
+        if (result.Tokens.Count == 0
+            || !int.TryParse(result.Tokens[^1].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return;
+        }
+
+        if (value < min || value > max)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be between {min} and {max}, not {value}"));
+        }
+    }
+}
