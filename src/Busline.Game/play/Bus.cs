@@ -102,10 +102,6 @@ public class Bus : Component
                 for (int i = 0; i < needed; i++) grown[i] = i < list.Length ? list[i] : materials.main;
                 list = grown;
             }
-            else
-            {
-                list = (Material[])list.Clone();
-            }
             list[first] = materials.main;
             list[second] = materials.top;
             rend.materials = list;
