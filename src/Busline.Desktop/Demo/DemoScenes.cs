@@ -13,6 +13,7 @@ public static class DemoScenes
 {
     public const string Demo = "Demo";
     public const string Handedness = "Handedness";
+    public const string Pictures = "Pictures";
 
     /// <summary>Left to right: red, orange, yellow, green, blue, purple.</summary>
     public static readonly Color[] RowColors =
@@ -25,6 +26,32 @@ public static class DemoScenes
     {
         SceneManager.Register(Demo, BuildDemo);
         SceneManager.Register(Handedness, BuildHandedness);
+        SceneManager.Register(Pictures, BuildPictures);
+    }
+
+    /// <summary>Every picture the host draws from a recipe, with its id, on light and dark tiles.</summary>
+    private static void BuildPictures()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var back = UiObject("Back", canvasGo.transform, out var backRect);
+        backRect.Stretch();
+        back.AddComponent<Image>().color = Color.Hex("#2B3350");
+        var names = Busline.Desktop.Ui.SpriteLibrary.RecipeNames.ToList();
+        for (int i = 0; i < names.Count; i++)
+        {
+            int col = i % 4, row = i / 4;
+            var tile = UiObject(names[i], canvasGo.transform, out var tr);
+            tr.Place(new Vector2(0.5f, 0f), new Vector2(-390 + col * 260, 40 + row * 290), new Vector2(230, 260), new Vector2(0.5f, 0f));
+            var bg = tile.AddComponent<Image>();
+            bg.color = row % 2 == 0 ? Color.Hex("#F4F1EA") : Color.Hex("#49527A");
+            bg.cornerRadius = 30;
+            var pic = UiObject("Picture", tile.transform, out var pr);
+            pr.Place(new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(160, 160), new Vector2(0.5f, 0f));
+            pic.AddComponent<Image>().sprite = names[i];
+            var label = Label("Id", tile.transform, names[i], 34, row % 2 == 0 ? Color.Hex("#2B3350") : Color.white);
+            label.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(220, 60), new Vector2(0.5f, 1f));
+        }
     }
 
     private static Camera MakeCamera(Vector3 position, Vector3 lookAt, float fov, Color background)
@@ -198,18 +225,29 @@ public sealed class DemoController : Component
     private float hopStart;
     private float hopBase;
 
+    /// <summary>The click count survives restarts, which shows the preferences reach the disk.</summary>
+    public const string ClicksKey = "demo.clicks";
+
     protected internal override void Start()
     {
         button?.onClick.AddListener(OnClick);
+        clicks = PlayerPrefs.GetInt(ClicksKey);
+        ShowClicks();
     }
 
     public void OnClick()
     {
         clicks++;
+        PlayerPrefs.SetInt(ClicksKey, clicks);
+        ShowClicks();
+        Audio.PlayOneShot(new AudioClip("Click"));
+    }
+
+    private void ShowClicks()
+    {
         if (counter != null) counter.text = $"Clicks: {clicks}";
         if (worldCounter != null) worldCounter.text = clicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (shapes.Count > 4) shapes[4].material.color = Cycle[clicks % Cycle.Length];
-        Audio.PlayOneShot(new AudioClip("Click"));
     }
 
     protected internal override void Update()

@@ -65,7 +65,11 @@ public sealed class DesktopHost
         }
         finally
         {
-            try { PlayerPrefs.Save(); }
+            try
+            {
+                PlayerPrefs.Save();
+                Log.Info("[Host] closed; preferences saved");
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
             Log.Close();
         }
@@ -110,7 +114,7 @@ public sealed class DesktopHost
 
     private static IEnumerable<string> KnownScenes()
     {
-        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness })
+        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures })
             if (SceneManager.IsRegistered(name)) yield return name;
     }
 

@@ -117,7 +117,8 @@ internal sealed class FontLibrary : IDisposable
     {
         var cps = codepoints.ToArray();
         var font = Raylib.LoadFontEx(file, size, cps, cps.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0) return null;
+        // Raylib answers a file it cannot read with its built-in font; treat that as the failure it is.
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return null;
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

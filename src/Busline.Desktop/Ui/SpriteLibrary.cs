@@ -43,6 +43,8 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         ["gift"] = Gift,
         ["bus"] = Bus,
         ["person"] = Person,
+        ["sound_on"] = (s, r) => Speaker(s, r, on: true),
+        ["sound_off"] = (s, r) => Speaker(s, r, on: false),
     };
 
     /// <summary>Ids that have a recipe in code.</summary>
@@ -237,6 +239,27 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         var col = s.T(255, 255, 255);
         Raylib.DrawCircleV(P(r, 0.5f, 0.28f), r.width * 0.18f, col);
         Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.24f, r.y + r.height * 0.5f, r.width * 0.52f, r.height * 0.42f), 0.5f, 0, col);
+    }
+
+    private static void Speaker(SpriteLibrary s, Rect r, bool on)
+    {
+        var col = s.T(255, 255, 255);
+        Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * 0.12f, r.y + r.height * 0.36f, r.width * 0.2f, r.height * 0.28f), 0.3f, 0, col);
+        Tri(P(r, 0.28f, 0.38f), P(r, 0.54f, 0.16f), P(r, 0.54f, 0.84f), col);
+        Tri(P(r, 0.28f, 0.38f), P(r, 0.54f, 0.84f), P(r, 0.28f, 0.62f), col);
+        if (on)
+        {
+            var c = P(r, 0.56f, 0.5f);
+            Raylib.DrawRing(c, r.width * 0.12f, r.width * 0.18f, -50, 50, 24, col);
+            Raylib.DrawRing(c, r.width * 0.26f, r.width * 0.32f, -50, 50, 24, col);
+        }
+        else
+        {
+            var off = s.T(235, 80, 70);
+            float w = r.width * 0.09f;
+            Raylib.DrawLineEx(P(r, 0.64f, 0.36f), P(r, 0.9f, 0.64f), w, off);
+            Raylib.DrawLineEx(P(r, 0.9f, 0.36f), P(r, 0.64f, 0.64f), w, off);
+        }
     }
 
     public void Dispose()
