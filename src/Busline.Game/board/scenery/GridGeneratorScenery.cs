@@ -1,0 +1,10 @@
+// The board builder's two calls into the scenery work: the camera fit at creation, the scenery at start.
+public partial class GridGenerator
+{
+    partial void FitCameraToBoard(int realWidth) => CameraAspectRatio.CalibratePerspectiveCameraFOV(realWidth);
+
+    partial void PlaceSceneryAroundBoard()
+    {
+        if (EnvironmentManager.instance != null) EnvironmentManager.instance.InitEnvironment(gridHeight, gridWidth);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Busline.Platform;
+using Managers;
+using UI;
+using static Scenes.Shapes;
+using L = Scenes.Palette.Layout;
+
+namespace Scenes;
+
+/// <summary>
+/// Builds the "Game" scene: creates its objects and sets their editor fields, nothing else. The order
+/// matters only where one object reads another when it is created: the camera and the level label exist
+/// before the board builder, which fits the one and writes the other.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>The clip names of the sound effects, by <see cref="SoundType"/> number.</summary>
+    public static readonly string[] soundClipNames =
+        ["BusReady", "CharacterStep", "CharacterClimb", "BusEngine", "LevelSuccess", "CharacterReveal", "BusCheer", "CoinGain"];
+
+    public static readonly float[] soundVolumes = [0.8f, 0.45f, 0.6f, 0.7f, 1f, 0.6f, 0.8f, 0.9f];
+
+    public static void Build()
+    {
+        var looks = new Looks();
+        var board = new BoardTemplates(looks);
+        var passengers = new PassengerTemplates(looks);
+        var buses = new BusTemplates(looks);
+        var scenery = new SceneryTemplates(looks);
+
+        var camera = BuildCamera(L.cameraPosition, L.cameraPitch, L.cameraFieldOfView);
+        camera.gameObject.AddComponent<CameraFitKeeper>();
+
+        var managers = ScreenLayouts.BuildManagers();
+        SetSounds(managers.GetComponent<SoundManager>()!);
+
+        Diorama.Ground(looks);
+        Diorama.Station(looks);
+        Diorama.Road(looks);
+
+        var environment = new GameObject("EnvironmentManager").AddComponent<EnvironmentManager>();
+        environment.environmentData = scenery.BuildSets();
+
+        var hud = Hud.Build();
+
+        // The board builder and its containers: the grid at the origin, the station row in front of it.
+        var boardRoot = new GameObject("Board");
+        var grid = boardRoot.AddComponent<GridGenerator>();
+        grid.cellTemplate = board.cell;
+        grid.tileTemplates = passengers.skins;
+        grid.haterTemplate = passengers.hater;
+        grid.stationSlotTemplate = board.stationSlot;
+        grid.waitingLineSlotTemplate = board.waitingLineSlot;
+        grid.gridContainer = Point(boardRoot.transform, "Grid", Vector3.Zero);
+        grid.stationContainer = Point(boardRoot.transform, "Station", Vector3.Zero);
+        grid.waitingLineContainer = Point(boardRoot.transform, "WaitingLine", Vector3.Zero);
+        grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
+        grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
+        grid.tileHelper = looks.tileHelper;
+        grid.levelText = hud.levelText;
+
+        new GameObject("StationController").AddComponent<StationController>();
+        new GameObject("Pathfinder").AddComponent<Pathfinder>();
+
+        var busStop = Point(null, "BusStop", L.busStop);
+        var controllerObject = new GameObject("GameController");
+        var factory = controllerObject.AddComponent<BusFactory>();
+        factory.busTemplates = buses.skins;
+        factory.busContainer = busStop;
+        factory.tileHelper = looks.tileHelper;
+        var controller = controllerObject.AddComponent<GameController>();
+        controller.busFactory = factory;
+        controller.cameraAnimation = camera.gameObject.GetComponent<Animator>();
+        controller.coinStat = hud.coinStat;
+        controller.lifeStat = hud.lifeStat;
+
+        var screens = ScreenLayouts.BuildGameScreens();
+        controller.levelFailv121 = screens.levelFailv121;
+        controller.levelSuccessv121 = screens.levelSuccessv121;
+        controller.confettiContainer = BuildConfetti(camera.transform, looks);
+
+        LevelLoadErrorView.Build();
+    }
+
+    /// <summary>The main camera, with its animator for the dive between stages.</summary>
+    public static Camera BuildCamera(Vector3 position, float pitch, float fieldOfView, float yaw = 0f)
+    {
+        var go = new GameObject("Main Camera");
+        go.transform.position = position;
+        go.transform.rotation = MathUtil.Euler(pitch, yaw, 0f);
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = fieldOfView;
+        camera.backgroundColor = Palette.sky;
+        camera.farClipPlane = 120f;
+        var animator = go.AddComponent<Animator>();
+        animator.controller = Clips.Camera(position, pitch);
+        return camera;
+    }
+
+    public static void SetSounds(SoundManager sound)
+    {
+        sound.clips = soundClipNames.Select(n => (AudioClip?)new AudioClip(n)).ToArray();
+        sound.volumeScales = (float[])soundVolumes.Clone();
+    }
+
+    /// <summary>Confetti in front of the camera, hidden until the level is won.</summary>
+    private static GameObject BuildConfetti(Transform camera, Looks looks)
+    {
+        var go = new GameObject("Confetti", camera);
+        go.transform.localPosition = new Vector3(0f, 0f, 9f);
+        var rig = go.AddComponent<ConfettiRig>();
+        const int count = 60;
+        for (int i = 0; i < count; i++)
+        {
+            // Spread evenly but without a pattern (golden-ratio steps), so no randomness is drawn for looks.
+            float u = (i * 0.618034f) % 1f, v = (i * 0.381966f + 0.17f) % 1f;
+            var start = new Vector3((u - 0.5f) * 5.2f, 3.2f + v * 1.5f, (v - 0.5f) * 1.5f);
+            var piece = Part(go.transform, "Piece", PrimitiveShape.Box, start, new Vector3(0.12f, 0.02f, 0.07f), looks.confetti[i % looks.confetti.Length]);
+            rig.pieces.Add(piece.transform);
+            rig.starts.Add(start);
+            rig.phases.Add((i * 0.137f) % 1f);
+        }
+        go.AddComponent<Animator>().controller = Clips.Confetti();
+        go.SetActive(false);
+        return go;
+    }
+}

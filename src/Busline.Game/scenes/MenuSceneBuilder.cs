@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Numerics;
+using Busline.Platform;
+using Busline.Platform.UI;
+using Managers;
+using UI;
+using static Scenes.Shapes;
+using static UI.UiKit;
+using L = Scenes.Palette.Layout;
+
+namespace Scenes;
+
+/// <summary>
+/// Builds the "Menu" scene as it stands for now: a small diorama of the bus stop behind the title, the
+/// player's level, the counters, and a big PLAY button that starts the level.
+/// </summary>
+public static class MenuSceneBuilder
+{
+    /// <summary>The colours of the little crowd waiting at the stop, front first.</summary>
+    private static readonly TileColor[] crowd = [TileColor.Red, TileColor.Red, TileColor.Blue, TileColor.Yellow, TileColor.Green, TileColor.Pink];
+    private const TileColor busColor = TileColor.Red;
+
+    public static void Build()
+    {
+        var looks = new Looks();
+        var passengers = new PassengerTemplates(looks);
+        var buses = new BusTemplates(looks);
+        var scenery = new SceneryTemplates(looks);
+
+        GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
+        var managers = ScreenLayouts.BuildManagers();
+        GameSceneBuilder.SetSounds(managers.GetComponent<SoundManager>()!);
+
+        Diorama.Ground(looks);
+        Diorama.Station(looks);
+        Diorama.Road(looks);
+        BuildStop(looks, passengers, buses);
+        var meadow = scenery.BuildSets()[0];
+        var houses = meadow.staticEnvironment?.Instantiate(null);
+        if (houses != null) houses.transform.position = new Vector3(0f, 0f, -5.5f);
+        Decorate(meadow);
+
+        BuildInterface();
+        ScreenLayouts.BuildMenuScreens();
+    }
+
+    private static void BuildStop(Looks looks, PassengerTemplates passengers, BusTemplates buses)
+    {
+        var stop = Point(null, "BusStop", L.busStop);
+        int busSkin = Math.Clamp(PersistenceManager.GetCurrentBusSkinId(), 0, buses.skins.Length - 1);
+        var bus = buses.skins[busSkin].Instantiate(stop).GetComponent<Bus>()!;
+        bus.InitColor(busColor, looks.tileHelper.GetBusMaterials(busColor), busSkin);
+
+        int skin = Math.Clamp(PersistenceManager.GetCurrentCharacterSkinId(), 0, passengers.skins.Length - 1);
+        var waiting = new GameObject("Crowd").AddComponent<MenuCrowd>();
+        for (int i = 0; i < crowd.Length; i++)
+        {
+            var go = passengers.skins[skin].Instantiate(null);
+            go.transform.position = L.stationFirstSlot + new Vector3(-1.95f + i * GridGenerator.slotSpacing, 0f, 0f);
+            go.transform.LookAt(go.transform.position + new Vector3(0f, 0f, -1f));
+            var tile = go.GetComponent<Tile>()!;
+            var (baseMat, activeMat) = looks.tileHelper.GetTileMaterials(crowd[i]);
+            tile.InitTile(baseMat, activeMat, crowd[i], skin);
+            waiting.tiles.Add(tile);
+        }
+    }
+
+    private static void Decorate(EnvironmentData set)
+    {
+        // A fixed arrangement (the menu draws nothing at random): trees and lamps along the platform.
+        (int kind, Vector3 at, float turn, float scale)[] spots =
+        [
+            (0, new Vector3(-4.6f, 0f, -0.6f), 0f, 1.2f), (1, new Vector3(3.6f, 0f, -0.2f), 30f, 1.1f), (2, new Vector3(2.4f, 0f, -0.7f), 0f, 1f),
+            (5, new Vector3(2.0f, L.platformTop, -2.2f), 0f, 1f), (4, new Vector3(-3.2f, L.platformTop, -1.2f), 180f, 1f),
+            (0, new Vector3(5.6f, 0f, 1.6f), 0f, 1.3f), (6, new Vector3(-2.4f, 0f, 0.1f), 0f, 1f), (3, new Vector3(4.6f, 0f, -1.2f), 0f, 1f),
+            (1, new Vector3(-6.2f, 0f, 1.2f), 0f, 1.2f), (2, new Vector3(0.6f, 0f, 0.2f), 0f, 0.9f),
+        ];
+        foreach (var (kind, at, turn, scale) in spots)
+        {
+            var data = set.environmentObjectData[kind % set.environmentObjectData.Length];
+            var go = data.environmentObject.Instantiate(null);
+            go.transform.position = at;
+            go.transform.rotation = MathUtil.Euler(0f, turn, 0f);
+            go.transform.localScale = new Vector3(scale, scale, scale);
+        }
+    }
+
+    private static void BuildInterface()
+    {
+        var canvas = Canvas("MenuUI", UiStyle.hudSortingOrder);
+        var root = Fill("SafeArea", canvas.transform).transform;
+        var menu = canvas.gameObject.AddComponent<MenuPlaceholder>();
+
+        Label(root, "Title", "Busline", 190f, Palette.menuTitle, top, new Vector2(0f, 330f), new Vector2(1000f, 230f), bold: true,
+            outline: Palette.menuTitleOutline);
+        Label(root, "Tagline", "Get everyone on the right bus!", UiStyle.bodySize, Palette.menuTitle, top, new Vector2(0f, 470f),
+            new Vector2(1000f, 70f), bold: true, outline: Palette.menuTitleOutline);
+        HudWidgets.BuildLifeCounter(root, topLeft, new Vector2(180f, 96f));
+        HudWidgets.BuildCoinCounter(root, topRight, new Vector2(-180f, 96f));
+
+        var plate = Panel(root, "LevelPlate", bottom, new Vector2(0f, -470f), new Vector2(520f, 120f), Palette.menuPanel, 60f,
+            UiStyle.panelOutline, UiStyle.panelOutlineWidth, blocksTaps: false);
+        menu.levelText = Label(plate.transform, "Level", "LEVEL 1", UiStyle.headingSize, UiStyle.textDark, center, Vector2.Zero,
+            new Vector2(500f, 110f), bold: true);
+        var play = TextButton(root, "PlayButton", "PLAY", bottom, new Vector2(0f, -260f), new Vector2(640f, 200f),
+            UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
+        play.GetComponentInChildren<Text>()!.fontSize = 96f;
+        menu.playButton = play;
+    }
+}
+
+/// <summary>The menu's play button and level label: shows the level the button will start.</summary>
+public sealed class MenuPlaceholder : Component
+{
+    public Button playButton = null!;
+    public Text levelText = null!;
+
+    protected internal override void OnEnable()
+    {
+        levelText.text = "LEVEL " + Math.Max(1, PersistenceManager.GetCurrentLevelIndex()).ToString(CultureInfo.InvariantCulture);
+        playButton.interactable = true;
+        playButton.onClick.AddListener(OnPlayClicked);
+    }
+
+    protected internal override void OnDisable() => playButton.onClick.RemoveListener(OnPlayClicked);
+
+    public void OnPlayClicked()
+    {
+        // One press starts the level; a second before the scene changes must not queue another load.
+        playButton.interactable = false;
+        SceneManager.LoadScene(GameScenes.gameScene);
+    }
+}
+
+/// <summary>The menu's waiting crowd: bright and eager, as if their bus had just arrived.</summary>
+public sealed class MenuCrowd : Component
+{
+    public readonly List<Tile> tiles = new();
+
+    protected internal override void Start()
+    {
+        foreach (var tile in tiles)
+        {
+            tile.ShowBrightLook();
+            tile.PLayActiveIdleAnimation(false);
+        }
+    }
+}
