@@ -1,0 +1,82 @@
+using Busline.Platform;
+using Busline.Platform.Headless;
+using Busline.Tests.Board;
+
+namespace Busline.Tests.Play;
+
+/// <summary>Whole stages in the real "Game" scene, played through the input path with scripted taps.</summary>
+[Collection("Scenes")]
+public class GameSceneTests
+{
+    private const int R = 0, B = 1;
+
+    private static HeadlessHost Host(LevelJson level, int abGroup)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            extraResources = new Dictionary<string, string> { ["Levels0_v1.7/level1_1"] = level.ToString() },
+            install = GameScenes.Install,
+        });
+        host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
+        host.LoadScene(GameScenes.gameScene);
+        Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 20), "the first bus never arrived");
+        return host;
+    }
+
+    /// <summary>Taps the passenger through the camera and checks that the tap reached it.</summary>
+    private static void Tap(HeadlessHost host, Tile tile)
+    {
+        host.TapWorld(tile.transform.position + new System.Numerics.Vector3(0f, 0.2f, 0f));
+        host.Steps(2);
+        Assert.True(tile.cell == null, $"the tap did not reach {tile.gameObject.name}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void AStagePlayedToSuccess(int abGroup)
+    {
+        var level = new LevelJson
+        {
+            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [R, B],
+            fixedTiles = [(R, 0, 0), (R, 1, 0), (R, 2, 0), (B, 0, 1), (B, 1, 1), (B, 2, 1)],
+        };
+        using var host = Host(level, abGroup);
+        var gc = GameController.instance;
+        var board = GridGenerator.instance;
+
+        // The Reds in front for the Red bus, then the Blues behind them for the Blue one.
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 3; x++)
+                Tap(host, board.grid[x, y].tile!);
+
+        Assert.True(host.StepUntil(() => gc.isGameOver, 60 * 20), "the stage was not won");
+        Assert.Equal(6, gc.moveCount);
+        Assert.Equal(2, PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0));
+        Assert.Equal(90, PlayerPrefs.GetInt(Util.coinAmountPrefKey, 0));
+        if (abGroup == 0) Assert.True(gc.levelSuccessv121!.activeSelf);
+        else Assert.NotNull(host.Find<LevelEndSuccessFlow.LevelEndSuccessScreen>());
+    }
+
+    [Fact]
+    public void AStagePlayedToFailure()
+    {
+        var level = new LevelJson
+        {
+            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [R, B],
+            fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1)],
+        };
+        using var host = Host(level, 0);
+        var gc = GameController.instance;
+        var board = GridGenerator.instance;
+        for (int x = 0; x < 3; x++) Tap(host, board.grid[x, 0].tile!);
+
+        Assert.True(host.StepUntil(() => gc.levelFailv121!.activeSelf, 60 * 5), "the stage was not lost");
+        // The board behind the fail panel takes no more taps.
+        var red = board.grid[1, 1].tile!;
+        host.TapWorld(red.transform.position);
+        host.Steps(2);
+        Assert.Same(board.grid[1, 1], red.cell);
+        Assert.Equal(1, PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0));
+    }
+}
