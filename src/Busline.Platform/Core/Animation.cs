@@ -52,6 +52,7 @@ public sealed class Animator : Component
     private AnimationClip? current;
     private float stateTime;
     private bool exitedThisState;
+    private int enteredFrame = -1;
 
     public AnimatorController? controller;
     public float speed = 1f;
@@ -86,6 +87,8 @@ public sealed class Animator : Component
         current = clip;
         stateTime = 0;
         exitedThisState = false;
+        // A state entered during a frame first advances in the next one, so it lasts its full duration.
+        enteredFrame = Time.frameCount;
         clip.apply?.Invoke(gameObject, 0);
     }
 
@@ -108,34 +111,51 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
-    private void CheckTransitions()
+    private void CheckTransitions() => CheckTransitions(true);
+
+    /// <summary>Takes the first transition whose condition holds. Bool transitions from any state are
+    /// only taken when a bool is set, so they do not re-enter their state every frame.</summary>
+    private bool CheckTransitions(bool includeAnyStateBools)
     {
-        if (controller == null) return;
+        if (controller == null) return false;
         foreach (var (from, trigger, to) in controller.triggerTransitions)
         {
             if (!triggers.Contains(trigger)) continue;
             if (from != null && current?.name != from) continue;
             triggers.Remove(trigger);
             Play(to);
-            return;
+            return true;
         }
         foreach (var (from, name, value, to) in controller.boolTransitions)
         {
             if (GetBool(name) != value) continue;
-            if (from != null && current?.name != from) continue;
+            if (from == null ? !includeAnyStateBools : current?.name != from) continue;
             if (current?.name == to) continue;
             Play(to);
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Advances the state. Runs once per frame after tweens.</summary>
     internal void Tick(float dt)
     {
-        if (current == null || !isActiveAndEnabled) return;
+        if (!isActiveAndEnabled) return;
+        if (current == null)
+        {
+            // The controller was assigned after the animator woke: enter its default state now.
+            if (controller?.defaultState != null) Enter(controller.defaultState);
+            return;
+        }
+        // A trigger set while no transition could take it waits, like the engine we mirror, until
+        // the controller reaches a state that has one.
+        if ((triggers.Count > 0 || controller?.boolTransitions.Count > 0) && CheckTransitions(false)) return;
+        if (enteredFrame == Time.frameCount) return;
         var clip = current;
         stateTime += dt * speed;
         float n = clip.duration <= 0 ? 1 : stateTime / clip.duration;
+        // A clip of a whole number of frames ends on its last frame, whatever the float sum says.
+        if (!clip.loop && clip.duration > 0 && stateTime >= clip.duration - Time.Epsilon) n = MathF.Max(n, 1f);
         if (clip.loop)
         {
             clip.apply?.Invoke(gameObject, n - MathF.Floor(n));

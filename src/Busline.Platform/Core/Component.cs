@@ -37,6 +37,8 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -51,6 +53,12 @@ public abstract class Component
     public void StopCoroutine(Routine? handle)
     {
         if (handle != null) Engine.Require().routines.Stop(handle);
+    }
+
+    /// <summary>Stops the routines this component started with exactly this iterator.</summary>
+    public void StopCoroutine(IEnumerator? routine)
+    {
+        if (routine != null) Engine.Require().routines.Stop(this, routine);
     }
 
     public void StopAllCoroutines() => Engine.Require().routines.StopAll(this);

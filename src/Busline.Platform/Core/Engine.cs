@@ -18,8 +18,13 @@ public sealed class Engine
     internal readonly List<Animator> animators = new();
     internal readonly List<Canvas> canvases = new();
     internal readonly RoutineScheduler routines = new();
-    internal readonly List<(GameObject go, float at)> pendingDestroy = new();
-    internal readonly List<Component> scratch = new();
+    internal readonly List<(GameObject go, double at)> pendingDestroy = new();
+    internal readonly List<LayoutGroup> layoutGroups = new();
+    // One scratch list per loop: hooks run inside these loops may start any other of them
+    // (an Update that deactivates an object, an animation hook that destroys one).
+    private readonly List<Component> updateScratch = new();
+    private readonly List<Component> animatorScratch = new();
+    private readonly List<LayoutGroup> layoutScratch = new();
     internal Camera? mainCamera;
     internal readonly SceneManagerState scenes = new();
     private long nextOrder;
@@ -50,6 +55,8 @@ public sealed class Engine
         Audio.output = new RecordingAudio();
         Audio.masterVolume = 1f;
         WallClock.Set(null);
+        ClockSeed.fixedSeed = null;
+        GameRandom.InitState(12345);
         Current = new Engine();
         List<Action> hooks;
         lock (resetHooks) hooks = resetHooks.ToList();
@@ -147,10 +154,8 @@ public sealed class Engine
     internal void OnHierarchyActiveChanged(GameObject root, bool active)
     {
         if (constructionDepth > 0 && active) { CollectDeferred(root); return; }
-        scratch.Clear();
-        CollectComponents(root, scratch, active);
-        var list = scratch.ToList();
-        scratch.Clear();
+        var list = new List<Component>();
+        CollectComponents(root, list, active);
         foreach (var c in list)
         {
             if (c.destroyed) continue;
@@ -197,7 +202,7 @@ public sealed class Engine
 
     internal void ScheduleDestroy(GameObject go, float delay)
     {
-        pendingDestroy.Add((go, delay <= 0 ? -1 : Time.time + delay));
+        pendingDestroy.Add((go, delay <= 0 ? -1 : Time.gameTime + delay));
     }
 
     /// <summary>Destroys objects whose time has come. Runs at the end of the frame.</summary>
@@ -207,7 +212,7 @@ public sealed class Engine
         for (int i = 0; i < pendingDestroy.Count; i++)
         {
             var (go, at) = pendingDestroy[i];
-            if (at >= 0 && Time.time + 1e-6f < at) continue;
+            if (at >= 0 && Time.gameTime < at - Time.Epsilon) continue;
             pendingDestroy.RemoveAt(i--);
             DestroyNow(go);
         }
@@ -254,23 +259,57 @@ public sealed class Engine
     /// <summary>Per-frame hooks of active, enabled, started components in creation order.</summary>
     internal void RunUpdates()
     {
-        scratch.Clear();
-        scratch.AddRange(components);
-        foreach (var c in scratch)
+        updateScratch.Clear();
+        updateScratch.AddRange(components);
+        for (int i = 0; i < updateScratch.Count; i++)
         {
+            var c = updateScratch[i];
             if (!c.started || c.destroyed || !c.isActiveAndEnabled) continue;
             c.Update();
         }
-        scratch.Clear();
+        updateScratch.Clear();
     }
 
     internal void TickAnimators(float dt)
     {
         if (animators.Count == 0) return;
-        scratch.Clear();
-        scratch.AddRange(animators);
-        foreach (var c in scratch) ((Animator)c).Tick(dt);
-        scratch.Clear();
+        animatorScratch.Clear();
+        animatorScratch.AddRange(animators);
+        for (int i = 0; i < animatorScratch.Count; i++)
+        {
+            var a = (Animator)animatorScratch[i];
+            if (!a.destroyed) a.Tick(dt);
+        }
+        animatorScratch.Clear();
+    }
+
+    /// <summary>Lays out every active layout group, children before their parents. Runs once per frame before drawing.</summary>
+    internal void RunLayout()
+    {
+        if (layoutGroups.Count == 0) return;
+        layoutScratch.Clear();
+        foreach (var g in layoutGroups)
+            if (g.isActiveAndEnabled) layoutScratch.Add(g);
+        layoutScratch.Sort(DeepestFirst.instance);
+        foreach (var g in layoutScratch) g.Apply();
+        layoutScratch.Clear();
+    }
+
+    private sealed class DeepestFirst : IComparer<LayoutGroup>
+    {
+        public static readonly DeepestFirst instance = new();
+        public int Compare(LayoutGroup? a, LayoutGroup? b)
+        {
+            int d = Depth(b!).CompareTo(Depth(a!));
+            return d != 0 ? d : a!.creationOrder.CompareTo(b!.creationOrder);
+        }
+
+        private static int Depth(LayoutGroup g)
+        {
+            int d = 0;
+            for (var t = g.transform.parent; t != null; t = t.parent) d++;
+            return d;
+        }
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -285,6 +324,14 @@ public sealed class Engine
         var list = new List<T>();
         foreach (var c in components)
             if (c is T t && !c.destroyed && (includeInactive || c.gameObject.activeInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    public List<GameObject> FindObjects(string name, bool includeInactive = false)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects)
+            if (go.name == name && (includeInactive || go.activeInHierarchy)) list.Add(go);
         return list;
     }
 

@@ -6,12 +6,13 @@ namespace Busline.Platform;
 /// One frame, in this order: sample input (and dispatch interface clicks); apply a pending scene
 /// change; Start for new components, then per-frame hooks in creation order; resume routines;
 /// advance tweens and delayed calls; advance animation controllers and fire their hooks; destroy
-/// what is due; write preferences that changed. Drawing comes after, in the desktop host only.
+/// what is due; lay out the interface; write preferences that changed. Drawing comes after, in the
+/// desktop host only.
 /// </summary>
 public static class FrameLoop
 {
     /// <summary>Names of the steps in the order they run; tests pin this order.</summary>
-    public static readonly string[] Order = ["input", "scene", "update", "routines", "tweens", "animation", "destroy", "save"];
+    public static readonly string[] Order = ["input", "scene", "update", "routines", "tweens", "animation", "destroy", "layout", "save"];
 
     /// <summary>Observes each step as it begins (tests).</summary>
     public static event Action<string>? StepBegan;
@@ -43,6 +44,9 @@ public static class FrameLoop
 
         Mark("destroy");
         e.FlushDestroy();
+
+        Mark("layout");
+        e.RunLayout();
 
         Mark("save");
         PlayerPrefs.Save();

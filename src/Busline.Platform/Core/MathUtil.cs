@@ -32,7 +32,9 @@ public static class MathUtil
         sinX = Math.Clamp(sinX, -1f, 1f);
         float x = MathF.Asin(sinX);
         float y, z;
-        if (MathF.Abs(sinX) < 0.9999f)
+        // Only at a true quarter turn about x do y and z share one axis; anywhere short of it the
+        // general formulas stay accurate in float.
+        if (MathF.Abs(sinX) < 0.999999f)
         {
             y = MathF.Atan2(m.M31, m.M33);
             z = MathF.Atan2(m.M12, m.M22);
@@ -56,9 +58,15 @@ public static class MathUtil
     /// <summary>Rotation whose forward (+z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as it can be.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-10f) r = Vector3.Cross(Vector3.UnitX, f).LengthSquared() > 1e-10f ? Vector3.Cross(Vector3.UnitZ, f) : Vector3.UnitX;
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // Looking along the up vector: any right angle to forward will do; pick a stable one.
+            var other = MathF.Abs(f.Y) < 0.999f ? Vector3.UnitY : Vector3.UnitZ;
+            r = Vector3.Cross(other, f);
+        }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         var m = new Matrix4x4(

@@ -31,17 +31,23 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         hit = default;
-        float best = float.PositiveInfinity;
         var engine = Engine.Require();
+        if (ray.direction.LengthSquared() < 1e-12f || float.IsNaN(maxDistance)) return false;
+        // Distances are along the ray in world units, whatever length the caller's direction had.
+        ray = new Ray(ray.origin, Vector3.Normalize(ray.direction));
+        float best = float.PositiveInfinity;
+        bool found = false;
         foreach (var c in engine.colliders)
         {
             if (!c.isActiveAndEnabled) continue;
-            if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            int layer = c.gameObject.layer;
+            if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) continue;
             if (!Intersect(ray, c, out float d) || d > maxDistance || d >= best) continue;
             best = d;
+            found = true;
             hit = new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) };
         }
-        return best < float.PositiveInfinity;
+        return found;
     }
 
     private static bool Intersect(Ray ray, BoxCollider c, out float distance)

@@ -25,7 +25,8 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal Component owner = null!;
-    internal float waitUntilGame = -1, waitUntilReal = -1;
+    internal IEnumerator body = null!;
+    internal double waitUntilGame = -1, waitUntilReal = -1;
     internal Func<bool>? waitCondition;
     internal Routine? waitFor;
     internal int resumeFrame;
@@ -44,7 +45,7 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.destroyed) throw new InvalidOperationException($"{nameof(Component.StartCoroutine)} on a destroyed {owner.GetType().Name}.");
-        var r = new Routine { owner = owner };
+        var r = new Routine { owner = owner, body = body };
         r.stack.Push(body);
         running.Add(r);
         // The first step runs at once, like the engine we mirror.
@@ -56,6 +57,13 @@ internal sealed class RoutineScheduler
     {
         r.isDone = true;
         running.Remove(r);
+    }
+
+    /// <summary>Stops the routines of <paramref name="owner"/> that were started with <paramref name="body"/>.</summary>
+    public void Stop(Component owner, IEnumerator body)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+            if (running[i].owner == owner && ReferenceEquals(running[i].body, body)) { running[i].isDone = true; running.RemoveAt(i); }
     }
 
     public void StopAll(Component owner)
@@ -98,8 +106,8 @@ internal sealed class RoutineScheduler
     private static bool Ready(Routine r)
     {
         if (Time.frameCount < r.resumeFrame) return false;
-        if (r.waitUntilGame >= 0 && Time.time < r.waitUntilGame - 1e-6f) return false;
-        if (r.waitUntilReal >= 0 && Time.realtimeSinceStartup < r.waitUntilReal - 1e-6f) return false;
+        if (r.waitUntilGame >= 0 && Time.gameTime < r.waitUntilGame - Time.Epsilon) return false;
+        if (r.waitUntilReal >= 0 && Time.realTime < r.waitUntilReal - Time.Epsilon) return false;
         if (r.waitFor != null && !r.waitFor.isDone) return false;
         if (r.waitCondition != null && !r.waitCondition()) return false;
         return true;
@@ -113,7 +121,10 @@ internal sealed class RoutineScheduler
         while (r.stack.Count > 0)
         {
             var top = r.stack.Peek();
-            if (!top.MoveNext())
+            bool more = top.MoveNext();
+            // The body may have stopped its own routine (StopAllCoroutines, deactivation).
+            if (r.isDone) return;
+            if (!more)
             {
                 r.stack.Pop();
                 continue;
@@ -124,11 +135,11 @@ internal sealed class RoutineScheduler
                     r.resumeFrame = Time.frameCount + 1;
                     return;
                 case WaitForSeconds w:
-                    r.waitUntilGame = Time.time + w.seconds;
+                    r.waitUntilGame = Time.gameTime + w.seconds;
                     r.resumeFrame = Time.frameCount + 1;
                     return;
                 case WaitForSecondsRealtime w:
-                    r.waitUntilReal = Time.realtimeSinceStartup + w.seconds;
+                    r.waitUntilReal = Time.realTime + w.seconds;
                     r.resumeFrame = Time.frameCount + 1;
                     return;
                 case WaitUntil w:

@@ -3,36 +3,55 @@ namespace Busline.Platform;
 /// <summary>Frame clocks. Game time is scaled by <see cref="timeScale"/>; real time is not.</summary>
 public static class Time
 {
-    internal static float gameTime, gameDelta, realTime, realDelta;
+    // The clocks add up in double: a float sum of 1/60 steps drifts by whole frames within an hour.
+    internal static double gameTime, realTime;
+    internal static float gameDelta, realDelta;
     internal static int frames;
+    private static float scale = 1f;
 
     /// <summary>Game time in seconds since the host started (scaled).</summary>
-    public static float time => gameTime;
+    public static float time => (float)gameTime;
     /// <summary>Game time that passed in this frame (scaled).</summary>
     public static float deltaTime => gameDelta;
-    public static float unscaledTime => realTime;
+    public static float unscaledTime => (float)realTime;
     public static float unscaledDeltaTime => realDelta;
     /// <summary>Real time since the host started, unaffected by <see cref="timeScale"/>.</summary>
-    public static float realtimeSinceStartup => realTime;
+    public static float realtimeSinceStartup => (float)realTime;
     public static int frameCount => frames;
-    public static float timeScale { get; set; } = 1f;
+
+    /// <summary>Speed of game time against real time; 0 pauses game time (real-time waits and delayed calls go on).</summary>
+    public static float timeScale
+    {
+        get => scale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(timeScale), value, "time scale must be a finite number of 0 or more");
+            scale = value;
+        }
+    }
 
     /// <summary>The frame rate the game asks for; the desktop host caps its loop with it.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
     internal static void Reset()
     {
-        gameTime = gameDelta = realTime = realDelta = 0;
+        gameTime = realTime = 0;
+        gameDelta = realDelta = 0;
         frames = 0;
-        timeScale = 1f;
+        scale = 1f;
         targetFrameRate = -1;
     }
 
+    /// <summary>Slack for "has this moment come": far below a frame, above the rounding of float frame steps.</summary>
+    internal const double Epsilon = 1e-5;
+
     internal static void Advance(float realStep)
     {
+        if (!(realStep >= 0f) || float.IsInfinity(realStep)) realStep = 0f;
         realDelta = realStep;
         realTime += realStep;
-        gameDelta = realStep * timeScale;
+        gameDelta = realStep * scale;
         gameTime += gameDelta;
         frames++;
     }

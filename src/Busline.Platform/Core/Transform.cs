@@ -23,10 +23,21 @@ public sealed class Transform
 
     public Transform GetChild(int index) => childList[index];
 
+    /// <summary>A direct child by name, or a descendant by a path of names such as "Panel/Buttons/Play".</summary>
     public Transform? Find(string childName)
     {
         foreach (var c in childList)
             if (c.gameObject.name == childName) return c;
+        int slash = childName.IndexOf('/', StringComparison.Ordinal);
+        if (slash <= 0) return null;
+        var first = childName[..slash];
+        var rest = childName[(slash + 1)..];
+        foreach (var c in childList)
+        {
+            if (c.gameObject.name != first) continue;
+            var found = c.Find(rest);
+            if (found != null) return found;
+        }
         return null;
     }
 

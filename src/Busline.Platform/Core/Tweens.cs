@@ -56,8 +56,10 @@ public static class Easing
 /// <summary>A running tween, sequence or delayed call. Chain the setters; they return the same tween.</summary>
 public abstract class Tween
 {
-    internal float elapsed;
+    // Elapsed time adds up in double so a tween of a whole number of frames ends on its last frame.
+    internal double elapsed;
     internal float delay;
+    internal int createdFrame;
     internal bool started;
     internal bool inSequence;
     internal Action? onComplete;
@@ -88,13 +90,17 @@ public abstract class Tween
     internal bool Step(float dt)
     {
         elapsed += dt;
-        float local = elapsed - delay;
-        if (local < 0) return false;
+        double local = elapsed - delay;
+        if (local < -Time.Epsilon) return false;
         if (!started) { started = true; onStart?.Invoke(); }
-        bool done = Seek(local);
+        bool done = Seek(local <= 0 ? 0f : (float)local);
         onUpdate?.Invoke();
         return done;
     }
+
+    /// <summary>Curve position for local time t of a tween of <paramref name="length"/>; exactly 1 at the end.</summary>
+    internal static float Progress(float t, float length) =>
+        length <= 0 || t >= length - Time.Epsilon ? 1f : MathUtil.Clamp01(t / length);
 
     internal void Finish()
     {
@@ -128,8 +134,8 @@ public sealed class ValueTween : Tween
     internal override bool Seek(float t)
     {
         if (!fromTaken) { from = getter!(); fromTaken = true; }
-        float k = length <= 0 ? 1f : MathUtil.Clamp01(t / length);
-        setter(MathUtil.Lerp(from, to, Easing.Evaluate(ease, k)));
+        float k = Progress(t, length);
+        setter(k >= 1f ? to : MathUtil.Lerp(from, to, Easing.Evaluate(ease, k)));
         return k >= 1f;
     }
 }
@@ -156,8 +162,8 @@ public sealed class VectorTween : Tween
         // The start value is taken when the tween starts, not when it is made, so delayed and
         // sequenced moves start from wherever the object is by then.
         if (!fromTaken) { from = getter(); fromTaken = true; }
-        float k = length <= 0 ? 1f : MathUtil.Clamp01(t / length);
-        setter(Vector3.Lerp(from, to, Easing.Evaluate(ease, k)));
+        float k = Progress(t, length);
+        setter(k >= 1f ? to : Vector3.Lerp(from, to, Easing.Evaluate(ease, k)));
         return k >= 1f;
     }
 }
@@ -237,23 +243,24 @@ public sealed class Sequence : Tween
         for (int i = 0; i < items.Count; i++)
         {
             var (at, tween, callback) = items[i];
-            if (t < at) continue;
+            if (t < at - Time.Epsilon) continue;
             if (callback != null)
             {
                 if (firedCallbacks.Add(i)) callback();
                 continue;
             }
-            if (tween == null || tween.isComplete) continue;
-            float local = t - at;
+            // A tween killed while in the sequence stays where it was.
+            if (tween == null || tween.isComplete || !tween.isActive) continue;
+            float local = MathF.Max(0f, t - at);
             tween.elapsed = local;
             float inner = local - tween.delay;
-            if (inner < 0) continue;
+            if (inner < -Time.Epsilon) continue;
             if (!tween.started) { tween.started = true; tween.onStart?.Invoke(); }
-            bool done = tween.Seek(inner);
+            bool done = tween.Seek(MathF.Max(0f, inner));
             tween.onUpdate?.Invoke();
             if (done) { tween.isComplete = true; tween.isActive = false; tween.onComplete?.Invoke(); }
         }
-        return t >= length;
+        return t >= length - Time.Epsilon;
     }
 }
 
@@ -262,6 +269,7 @@ public static class Tweens
 {
     internal static readonly List<Tween> active = new();
     private static readonly List<Tween> scratch = new();
+    private static readonly List<Tween> killScratch = new();
 
     public static int activeCount => active.Count;
 
@@ -308,6 +316,9 @@ public static class Tweens
 
     private static T Add<T>(T t) where T : Tween
     {
+        // A tween made during a frame first moves in the next one, so it lasts its full duration
+        // from the moment it was made (as routine waits do).
+        t.createdFrame = Time.frameCount;
         active.Add(t);
         return t;
     }
@@ -339,15 +350,16 @@ public static class Tweens
 
     public static void KillAll(bool complete = false)
     {
-        scratch.Clear();
-        scratch.AddRange(active);
+        // Its own list: KillAll may run from a callback inside Tick.
+        var list = killScratch.Count == 0 ? killScratch : new List<Tween>();
+        list.AddRange(active);
         active.Clear();
-        foreach (var t in scratch)
+        foreach (var t in list)
         {
             if (complete) t.Finish();
             t.isActive = false;
         }
-        scratch.Clear();
+        list.Clear();
     }
 
     /// <summary>Advances every tween. Runs once per frame after routines.</summary>
@@ -356,9 +368,10 @@ public static class Tweens
         if (active.Count == 0) return;
         scratch.Clear();
         scratch.AddRange(active);
+        int frame = Time.frameCount;
         foreach (var t in scratch)
         {
-            if (!t.isActive) continue;
+            if (!t.isActive || t.createdFrame == frame) continue;
             if (t.Step(t.isUnscaled ? realDelta : gameDelta))
             {
                 active.Remove(t);
@@ -372,5 +385,6 @@ public static class Tweens
     {
         active.Clear();
         scratch.Clear();
+        killScratch.Clear();
     }
 }

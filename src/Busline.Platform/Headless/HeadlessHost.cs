@@ -83,14 +83,11 @@ public sealed class HeadlessHost : IDisposable
         // A touch that began last frame ends this frame unless the test holds it.
         FrameLoop.Step(options.frameStep, touches);
         foreach (var t in touches)
-            if (t.phase == TouchPhase.Began && held.Contains(t.fingerId))
-                nextTouches.Add(t with { phase = TouchPhase.Stationary });
-            else if (t.phase == TouchPhase.Began)
-                nextTouches.Add(t with { phase = TouchPhase.Ended });
-            else if (t.phase == TouchPhase.Stationary && held.Contains(t.fingerId))
-                nextTouches.Add(t);
-            else if (t.phase == TouchPhase.Stationary)
-                nextTouches.Add(t with { phase = TouchPhase.Ended });
+        {
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            if (nextTouches.Exists(n => n.fingerId == t.fingerId)) continue; // the test already moved or ended it
+            nextTouches.Add(t with { phase = held.Contains(t.fingerId) ? TouchPhase.Stationary : TouchPhase.Ended });
+        }
     }
 
     private readonly HashSet<int> held = new();
@@ -135,13 +132,44 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Taps the centre of an interface element.</summary>
     public void TapUi(UI.RectTransform rect) => Tap(rect.screenRect.center);
 
+    /// <summary>A touch that begins in the next frame and is held until <see cref="Release"/>.</summary>
     public void Press(Vector2 screenPoint, int finger = 0)
     {
         held.Add(finger);
         Tap(screenPoint, finger);
     }
 
-    public void Release(int finger = 0) => held.Remove(finger);
+    /// <summary>Moves a held touch; the next frame sees it Moved at the new point.</summary>
+    public void MoveTo(Vector2 screenPoint, int finger = 0)
+    {
+        if (!held.Contains(finger)) throw new InvalidOperationException($"{nameof(MoveTo)}: finger {finger} is not pressed.");
+        int i = nextTouches.FindIndex(n => n.fingerId == finger);
+        if (i >= 0 && nextTouches[i].phase == TouchPhase.Began) { nextTouches[i] = nextTouches[i] with { position = screenPoint }; return; }
+        var touch = new Touch { fingerId = finger, position = screenPoint, phase = TouchPhase.Moved };
+        if (i >= 0) nextTouches[i] = touch; else nextTouches.Add(touch);
+    }
+
+    /// <summary>Lets a held touch go; the next frame sees it Ended where it was.</summary>
+    public void Release(int finger = 0)
+    {
+        held.Remove(finger);
+        int i = nextTouches.FindIndex(n => n.fingerId == finger);
+        if (i >= 0 && nextTouches[i].phase != TouchPhase.Began) nextTouches[i] = nextTouches[i] with { phase = TouchPhase.Ended };
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and lets go (steps frames + 2).</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, int finger = 0)
+    {
+        Press(from, finger);
+        Step();
+        for (int i = 1; i <= Math.Max(frames, 1); i++)
+        {
+            MoveTo(Vector2.Lerp(from, to, i / (float)Math.Max(frames, 1)), finger);
+            Step();
+        }
+        Release(finger);
+        Step();
+    }
 
     public T? Find<T>(bool includeInactive = false) where T : class => engine.FindObjectOfType<T>(includeInactive);
     public List<T> FindAll<T>(bool includeInactive = false) where T : class => engine.FindObjectsOfType<T>(includeInactive);

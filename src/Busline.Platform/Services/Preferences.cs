@@ -84,26 +84,61 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 values[p.Name] = t.GetString() switch
                 {
                     "i" => new PrefValue(PrefKind.Int, v.GetInt32(), 0, null),
-                    "f" => new PrefValue(PrefKind.Float, 0, v.GetSingle(), null),
+                    "f" => new PrefValue(PrefKind.Float, 0, ReadFloat(v), null),
                     "s" => new PrefValue(PrefKind.String, 0, 0, v.GetString() ?? ""),
                     _ => throw new JsonException($"entry \"{p.Name}\" has an unknown type"),
                 };
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); movedAsidePath = aside; }
-            catch (IOException) { }
-            Log.Warning($"[Preferences] {path} could not be read ({ex.Message}); it was moved to {aside} and defaults are used");
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                movedAsidePath = aside;
+                Log.Warning($"[Preferences] {path} could not be read ({ex.Message}); it was moved to {aside} and defaults are used");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Preferences] {path} could not be read ({ex.Message}) nor moved aside ({moveError.Message}); defaults are used");
+            }
         }
     }
 
+    private static float ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        // Non-finite floats are written as text; JSON numbers cannot hold them.
+        if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && !float.IsFinite(f))
+            return f;
+        throw new JsonException("a float entry holds no number");
+    }
+
+    private string? lastSaveError;
+
+    /// <summary>Writes the store if it changed. A failed write (disk full, folder gone) is logged once and retried at the next save.</summary>
     public override void Save()
     {
         if (!dirty) return;
         var tmp = path + ".tmp";
+        try
+        {
+            Write(tmp);
+            dirty = false;
+            lastSaveError = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception del) when (del is IOException or UnauthorizedAccessException) { }
+            if (lastSaveError != ex.Message) Log.Error($"[Preferences] could not write {path}: {ex.Message}");
+            lastSaveError = ex.Message;
+        }
+    }
+
+    private void Write(string tmp)
+    {
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
@@ -111,12 +146,13 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 w.WriteStartObject();
                 foreach (var (key, v) in values.OrderBy(k => k.Key, StringComparer.Ordinal))
                 {
-                    w.WriteStartObject(key);
+                    w.WriteStartObject(ValidText(key));
                     switch (v.kind)
                     {
                         case PrefKind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.i); break;
-                        case PrefKind.Float: w.WriteString("t", "f"); w.WriteNumber("v", v.f); break;
-                        default: w.WriteString("t", "s"); w.WriteString("v", v.s); break;
+                        case PrefKind.Float when float.IsFinite(v.f): w.WriteString("t", "f"); w.WriteNumber("v", v.f); break;
+                        case PrefKind.Float: w.WriteString("t", "f"); w.WriteString("v", v.f.ToString(CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString("t", "s"); w.WriteString("v", ValidText(v.s ?? "")); break;
                     }
                     w.WriteEndObject();
                 }
@@ -126,16 +162,39 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         File.Move(tmp, path, overwrite: true);
         SyncFolder(Path.GetDirectoryName(path)!);
-        dirty = false;
     }
 
+    /// <summary>The text with any unpaired surrogate replaced, so the JSON writer can encode it.</summary>
+    private static string ValidText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            return System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text));
+        }
+        return text;
+    }
+
+    private static bool folderSyncUnavailable;
+
+    /// <summary>Makes the rename itself durable: fsync of the folder (Linux; .NET has no managed call for it).</summary>
     private static void SyncFolder(string dir)
     {
-        if (!OperatingSystem.IsLinux()) return;
-        int fd = NativeFs.open(dir, 0);
-        if (fd < 0) return;
-        NativeFs.fsync(fd);
-        NativeFs.close(fd);
+        if (!OperatingSystem.IsLinux() || folderSyncUnavailable) return;
+        try
+        {
+            int fd = NativeFs.open(dir, 0);
+            if (fd < 0) return;
+            NativeFs.fsync(fd);
+            NativeFs.close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            folderSyncUnavailable = true;
+            Log.Warning($"[Preferences] folder sync is unavailable ({ex.Message}); saves stay atomic but a power cut may undo the last one");
+        }
     }
 }
 

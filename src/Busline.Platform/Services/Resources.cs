@@ -35,7 +35,7 @@ public sealed class FolderResourceStore : IResourceStore
         var f = Resolve(path);
         if (f == null) return null;
         try { return File.ReadAllText(f); }
-        catch (IOException ex) { Log.Warning($"[Resources] cannot read {path}: {ex.Message}"); return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning($"[Resources] cannot read {path}: {ex.Message}"); return null; }
     }
 
     public bool Exists(string path) => Resolve(path) != null;

@@ -232,7 +232,7 @@ public sealed class ScrollRect : Component
 
 public enum LayoutAxis { Vertical, Horizontal }
 
-/// <summary>Stacks the active children's rects along one axis; sizes the content to fit.</summary>
+/// <summary>Stacks the active children's rects along one axis; sizes the content to fit. Laid out every frame.</summary>
 public sealed class LayoutGroup : Component
 {
     public LayoutAxis axis = LayoutAxis.Vertical;
@@ -240,6 +240,10 @@ public sealed class LayoutGroup : Component
     public float padding;
     public bool fitContent = true;
 
+    protected internal override void Awake() => Engine.Require().layoutGroups.Add(this);
+    protected internal override void OnDestroy() => Engine.Current?.layoutGroups.Remove(this);
+
+    /// <summary>Places the children now. The frame loop does this every frame before drawing; call it to read positions sooner.</summary>
     public void Apply()
     {
         float pos = padding;

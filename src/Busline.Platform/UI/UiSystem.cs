@@ -6,6 +6,10 @@ namespace Busline.Platform.UI;
 public static class UiSystem
 {
     private static Button? pressed;
+    private static ScrollRect? dragged;
+    private static Vector2 dragStart;
+    private static float dragStartOffset;
+    private static bool dragging;
     private static readonly List<Component> scratch = new();
 
     /// <summary>Every element to draw, back to front: canvases by sorting order, then tree order.</summary>
@@ -42,65 +46,106 @@ public static class UiSystem
         for (var t = c.transform; t != null; t = t.parent)
         {
             var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g == null) continue;
+            if (g == null || !g.enabled) continue;
             if (!g.blocksRaycasts) return false;
             if (needInteractable && !g.interactable) return false;
         }
         return true;
     }
 
-    /// <summary>The topmost interactive button under a screen point, or null.</summary>
-    public static Button? HitTest(Vector2 screenPoint)
+    /// <summary>False when a scrolling list above the element clips the point away.</summary>
+    private static bool InsideScrollViews(Component c, Vector2 screenPoint)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+        {
+            var sr = t.gameObject.GetComponent<ScrollRect>();
+            if (sr == null || !sr.enabled) continue;
+            var rt = t.gameObject.GetComponent<RectTransform>();
+            if (rt != null && !rt.screenRect.Contains(screenPoint)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The topmost element under the point that takes pointer hits: a raycast-target graphic or a
+    /// button, whose canvas groups block raycasts, not clipped away by a scrolling list.
+    /// </summary>
+    private static Component? TopTarget(Vector2 screenPoint)
     {
         CollectDrawOrder(scratch);
-        for (int i = scratch.Count - 1; i >= 0; i--)
+        Component? found = null;
+        for (int i = scratch.Count - 1; i >= 0 && found == null; i--)
         {
             var c = scratch[i];
+            if (c is Graphic { raycastTarget: false }) continue;
             var rt = c.GetComponent<RectTransform>();
             if (rt == null || !rt.screenRect.Contains(screenPoint)) continue;
-            if (c is Button b)
-            {
-                if (b.interactable && GroupAllows(b, true)) { scratch.Clear(); return b; }
-                continue;
-            }
-            // A solid element on top hides buttons beneath it.
-            if (c is Graphic { raycastTarget: true } && GroupAllows(c, false) && c.GetComponent<Button>() == null)
-            {
-                scratch.Clear();
-                return null;
-            }
+            if (!GroupAllows(c, false) || !InsideScrollViews(c, screenPoint)) continue;
+            found = c;
         }
         scratch.Clear();
+        return found;
+    }
+
+    /// <summary>The button that handles a hit on <paramref name="c"/>: its own object's or the nearest one above it.</summary>
+    private static Button? HandlerOf(Component c)
+    {
+        if (c is Button own) return own.enabled ? own : null;
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<Canvas>() != null && t != c.transform) break;
+            var b = t.gameObject.GetComponent<Button>();
+            if (b != null && b.enabled) return b;
+        }
         return null;
     }
 
-    /// <summary>True when a raycast-target element of the interface is under the point.</summary>
-    public static bool IsPointerOverUi(Vector2 screenPoint)
+    /// <summary>
+    /// The button a press at the point would click, or null. The topmost element under the point
+    /// takes the hit (so panels hide what is behind them, disabled buttons included); the hit goes
+    /// to that element's button or the nearest button above it (an icon on a button clicks the
+    /// button), which must be interactable and inside interactable canvas groups.
+    /// </summary>
+    public static Button? HitTest(Vector2 screenPoint)
     {
-        CollectDrawOrder(scratch);
-        bool over = false;
-        foreach (var c in scratch)
-        {
-            if (c is not Graphic { raycastTarget: true } g) continue;
-            var rt = g.GetComponent<RectTransform>();
-            if (rt != null && rt.screenRect.Contains(screenPoint) && GroupAllows(g, false)) { over = true; break; }
-        }
-        scratch.Clear();
-        return over;
+        var top = TopTarget(screenPoint);
+        if (top == null) return null;
+        var b = HandlerOf(top);
+        if (b == null || !b.interactable || !GroupAllows(b, true)) return null;
+        return b;
     }
 
-    /// <summary>Re-runs every layout group, deepest first.</summary>
-    public static void ForceLayout()
+    /// <summary>True when an element of the interface that takes pointer hits is under the point.</summary>
+    public static bool IsPointerOverUi(Vector2 screenPoint) => TopTarget(screenPoint) != null;
+
+    /// <summary>Lays out every layout group now instead of at the end of the frame.</summary>
+    public static void ForceLayout() => Engine.Require().RunLayout();
+
+    /// <summary>The scrolling list under a screen point (the innermost one), or null.</summary>
+    public static ScrollRect? ScrollViewAt(Vector2 screenPoint)
     {
-        var e = Engine.Require();
-        foreach (var canvas in e.canvases)
+        var top = TopTarget(screenPoint);
+        for (var t = top?.transform; t != null; t = t.parent)
         {
-            var groups = canvas.gameObject.GetComponentsInChildren<LayoutGroup>();
-            for (int i = groups.Count - 1; i >= 0; i--) groups[i].Apply();
+            var sr = t.gameObject.GetComponent<ScrollRect>();
+            if (sr != null && sr.enabled) return sr;
         }
+        return null;
     }
 
-    /// <summary>Presses and clicks buttons from touch 0. Runs in the input step of the frame.</summary>
+    /// <summary>Scrolls the list under the point by canvas units (positive moves the content up). For mouse wheels.</summary>
+    public static bool Scroll(Vector2 screenPoint, float units)
+    {
+        var sr = ScrollViewAt(screenPoint);
+        if (sr == null) return false;
+        sr.SetOffset(sr.scrollOffset + units);
+        return true;
+    }
+
+    /// <summary>Distance in pixels a held touch must travel over a list before it scrolls instead of clicking.</summary>
+    public static float dragThreshold { get; set; } = 12f;
+
+    /// <summary>Presses and clicks buttons, and drags lists, from touch 0. Runs in the input step of the frame.</summary>
     internal static void Dispatch()
     {
         if (Input.touchCount == 0) return;
@@ -110,20 +155,52 @@ public static class UiSystem
             case TouchPhase.Began:
                 pressed = HitTest(t.position);
                 if (pressed != null) pressed.isPressed = true;
+                dragged = ScrollViewAt(t.position);
+                dragStart = t.position;
+                dragStartOffset = dragged?.scrollOffset ?? 0;
+                dragging = false;
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                Drag(t.position);
                 break;
             case TouchPhase.Ended:
+                Drag(t.position);
                 var hit = HitTest(t.position);
                 var was = pressed;
                 if (was != null) was.isPressed = false;
                 pressed = null;
-                if (was != null && hit == was) was.onClick.Invoke();
+                dragged = null;
+                if (was != null && hit == was && !dragging) was.onClick.Invoke();
+                dragging = false;
                 break;
             case TouchPhase.Canceled:
                 if (pressed != null) pressed.isPressed = false;
                 pressed = null;
+                dragged = null;
+                dragging = false;
                 break;
         }
     }
 
-    internal static void Reset() => pressed = null;
+    private static void Drag(Vector2 position)
+    {
+        if (dragged == null || dragged.gameObjectOrNull == null || dragged.gameObject.IsDestroyed) return;
+        float dy = position.Y - dragStart.Y;
+        if (!dragging && MathF.Abs(dy) < dragThreshold) return;
+        if (!dragging)
+        {
+            // A drag over a list scrolls it; the button under the finger is no longer clicked.
+            dragging = true;
+            if (pressed != null) { pressed.isPressed = false; pressed = null; }
+        }
+        dragged.SetOffset(dragStartOffset - dy / Canvas.scaleFactor);
+    }
+
+    internal static void Reset()
+    {
+        pressed = null;
+        dragged = null;
+        dragging = false;
+    }
 }

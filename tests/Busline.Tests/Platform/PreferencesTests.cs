@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Busline.Platform;
+using Xunit.Abstractions;
+
+namespace Busline.Tests.Platform;
+
+[Collection("Scenes")]
+public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Kit.TempDir();
+    private string PrefsPath => Path.Combine(dir, "prefs.json");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string WriterDll() =>
+        typeof(PreferencesTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PrefsWriterDll").Value is { Length: > 0 } path && File.Exists(path)
+            ? path
+            : throw new InvalidOperationException("the preferences writer was not built beside the tests");
+
+    [Fact]
+    public void A_store_killed_mid_write_always_reopens_complete_with_one_finished_write()
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var rng = new Random(20250611);
+        var padding = new string('x', 4096);
+        int last = 0, kills = 0, strayTemps = 0;
+        for (int round = 0; round < 24; round++)
+        {
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(WriterDll());
+            psi.ArgumentList.Add(PrefsPath);
+            using var writer = Process.Start(psi)!;
+            try
+            {
+                if (writer.StandardOutput.ReadLine() != "writing")
+                {
+                    writer.WaitForExit(10_000);
+                    Assert.Fail($"the writer did not start: {writer.StandardError.ReadToEnd()}");
+                }
+                // Sleep most of the time, and now and then spin for a sub-millisecond moment.
+                if (round % 3 == 0) { var sw = Stopwatch.StartNew(); long ticks = rng.Next(0, (int)(Stopwatch.Frequency / 1000)); while (sw.ElapsedTicks < ticks) { } }
+                else Thread.Sleep(rng.Next(1, 40));
+            }
+            finally
+            {
+                if (!writer.HasExited) writer.Kill(); // SIGKILL
+                writer.WaitForExit();
+            }
+            kills++;
+            if (File.Exists(PrefsPath + ".tmp")) strayTemps++;
+
+            if (!File.Exists(PrefsPath))
+            {
+                Assert.True(last == 0, $"round {round}: the file vanished after write {last}");
+                continue; // killed before its first save finished
+            }
+            var store = new FilePreferencesStore(PrefsPath);
+            Assert.Null(store.movedAsidePath);
+            int a = store.GetInt("a");
+            Assert.True(a >= last && a > 0, $"round {round}: a = {a} after {last}");
+            Assert.Equal(a, (int)store.GetFloat("b"));
+            Assert.Equal(a.ToString(CultureInfo.InvariantCulture) + ":" + padding, store.GetString("c"));
+            last = a;
+        }
+        output.WriteLine($"{kills} kills, last write {last}, {strayTemps} kills left a temporary file behind");
+        Assert.True(kills >= 20);
+        Assert.True(last > 0, "the writer never finished a write");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"coins\": 5}")]
+    [InlineData("{\"coins\": {\"t\": \"i\", \"v\": \"many\"}}")]
+    [InlineData("{\"coins\": {\"t\": \"q\", \"v\": 1}}")]
+    [InlineData("{\"coins\": {\"t\": \"i\", \"v\": 99999999999}}")]
+    [InlineData("\0\0\0\0")]
+    public void An_unreadable_file_is_moved_aside_with_a_warning_and_defaults_are_used(string content)
+    {
+        File.WriteAllText(PrefsPath, content);
+        var store = new FilePreferencesStore(PrefsPath);
+
+        Assert.NotNull(store.movedAsidePath);
+        Assert.Equal(content, File.ReadAllText(store.movedAsidePath!));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Equal(12, store.GetInt("coins", 12));
+        Assert.False(store.HasKey("coins"));
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains(store.movedAsidePath!, StringComparison.Ordinal));
+
+        store.SetInt("coins", 3);
+        store.Save();
+        Assert.Equal(3, new FilePreferencesStore(PrefsPath).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("{\"a\": {\"t\": \"i\", \"v\": 2}}")]
+    public void A_stray_temporary_file_is_ignored(string tmpContent)
+    {
+        var store = new FilePreferencesStore(PrefsPath);
+        store.SetInt("a", 1);
+        store.Save();
+        File.WriteAllText(PrefsPath + ".tmp", tmpContent);
+
+        var reopened = new FilePreferencesStore(PrefsPath);
+        Assert.Null(reopened.movedAsidePath);
+        Assert.Equal(1, reopened.GetInt("a"));
+    }
+
+    [Fact]
+    public void Every_kind_of_value_comes_back_after_a_reopen()
+    {
+        var store = new FilePreferencesStore(PrefsPath);
+        store.SetInt("max", int.MaxValue);
+        store.SetInt("min", int.MinValue);
+        store.SetFloat("tenth", 0.1f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.PositiveInfinity);
+        store.SetFloat("-inf", float.NegativeInfinity);
+        store.SetString("text", "héllo ✓ 😀 \"quoted\"\nnext line");
+        store.SetString("broken", "a\ud800b");
+        store.SetString("gone", "soon");
+        store.DeleteKey("gone");
+        store.Save();
+
+        var r = new FilePreferencesStore(PrefsPath);
+        Assert.Null(r.movedAsidePath);
+        Assert.Equal(int.MaxValue, r.GetInt("max"));
+        Assert.Equal(int.MinValue, r.GetInt("min"));
+        Assert.Equal(0.1f, r.GetFloat("tenth"));
+        Assert.True(float.IsNaN(r.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, r.GetFloat("inf"));
+        Assert.Equal(float.NegativeInfinity, r.GetFloat("-inf"));
+        Assert.Equal("héllo ✓ 😀 \"quoted\"\nnext line", r.GetString("text"));
+        Assert.Equal("a\ufffdb", r.GetString("broken"));
+        Assert.False(r.HasKey("gone"));
+        Assert.Equal("fallback", r.GetString("max", "fallback")); // a key of another kind reads as absent
+        Assert.Equal(-1, r.GetInt("absent", -1));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_and_retried_instead_of_crashing()
+    {
+        var store = new FilePreferencesStore(PrefsPath);
+        store.SetInt("a", 5);
+        Directory.Delete(dir, recursive: true);
+
+        store.Save();
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text.Contains(PrefsPath, StringComparison.Ordinal));
+
+        Directory.CreateDirectory(dir);
+        store.Save();
+        Assert.Equal(5, new FilePreferencesStore(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_write_is_readable_at_once_and_on_disk_by_the_end_of_its_frame()
+    {
+        var host = Kit.Host(dataDir: dir);
+        try
+        {
+            Kit.Probe("saver", setup: p => p.onUpdate = _ =>
+            {
+                if (Time.frameCount != 2) return;
+                PlayerPrefs.SetInt("current_level", 7);
+                Assert.Equal(7, PlayerPrefs.GetInt("current_level"));
+            });
+            host.Step();
+            Assert.False(new FilePreferencesStore(PrefsPath).HasKey("current_level"));
+            host.Step();
+            Assert.Equal(7, new FilePreferencesStore(PrefsPath).GetInt("current_level"));
+            Log.Info("written by the test");
+        }
+        finally
+        {
+            host.Dispose();
+        }
+        Assert.Contains("written by the test", File.ReadAllText(Path.Combine(dir, "busline.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_memory_store_answers_like_the_file_store()
+    {
+        var store = new MemoryPreferencesStore();
+        store.SetString("name", "x");
+        Assert.True(store.HasKey("name"));
+        Assert.Equal("x", store.GetString("name"));
+        Assert.Equal(0, store.GetInt("name"));
+        store.DeleteAll();
+        Assert.False(store.HasKey("name"));
+    }
+}
