@@ -150,12 +150,16 @@ internal sealed class FontLibrary : IDisposable
 
     public Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
 
-    public void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color, bool isBold)
+    /// <summary>Draws zero-terminated UTF-8 text (see <see cref="TextPainter"/>, which keeps it per line).</summary>
+    public unsafe void Draw(Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color, bool isBold)
     {
         float spacing = Spacing(size);
-        Raylib.DrawTextEx(font, text, position, size, spacing, color);
-        if (isBold && (fauxBold || usingDefault))
-            Raylib.DrawTextEx(font, text, position + new Vector2(MathF.Max(1f, size * 0.035f), 0), size, spacing, color);
+        fixed (byte* p = utf8)
+        {
+            Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
+            if (isBold && (fauxBold || usingDefault))
+                Raylib.DrawTextEx(font, (sbyte*)p, position + new Vector2(MathF.Max(1f, size * 0.035f), 0), size, spacing, color);
+        }
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Busline.Platform.UI;
 using Raylib_cs;
 
@@ -20,6 +21,8 @@ internal sealed class TextPainter(FontLibrary fonts)
         public float size, maxWidth, maxHeight;
         public bool bold;
         public string[] lines = [];
+        /// <summary>Each line as zero-terminated UTF-8, made once so drawing marshals nothing.</summary>
+        public byte[][] utf8 = [];
         public float[] widths = [];
         public float fit = 1f;
     }
@@ -30,14 +33,32 @@ internal sealed class TextPainter(FontLibrary fonts)
 
     private Block Layout(object owner, string text, float size, float maxWidth, float maxHeight, bool bold)
     {
-        var b = blocks.GetOrCreateValue(owner);
+        if (!blocks.TryGetValue(owner, out var b))
+        {
+            b = new Block();
+            blocks.Add(owner, b);
+        }
         if (ReferenceEquals(b.source, text) && b.size == size && b.maxWidth == maxWidth && b.maxHeight == maxHeight && b.bold == bold && b.lines.Length > 0)
             return b;
+        Rebuild(b, text, size, maxWidth, maxHeight, bold);
+        return b;
+    }
+
+    /// <summary>Kept apart from <see cref="Layout"/>: its measuring lambda would otherwise allocate a closure on every call.</summary>
+    private void Rebuild(Block b, string text, float size, float maxWidth, float maxHeight, bool bold)
+    {
         fonts.Require(text);
         var font = fonts.Get(bold, size);
         var lines = TextLayout.Wrap(text, maxWidth, s => fonts.Measure(font, s, size).X);
         b.source = text; b.size = size; b.maxWidth = maxWidth; b.maxHeight = maxHeight; b.bold = bold;
         b.lines = lines.ToArray();
+        b.utf8 = new byte[b.lines.Length][];
+        for (int i = 0; i < b.lines.Length; i++)
+        {
+            var bytes = new byte[Encoding.UTF8.GetByteCount(b.lines[i]) + 1];
+            Encoding.UTF8.GetBytes(b.lines[i], bytes);
+            b.utf8[i] = bytes;
+        }
         b.widths = new float[b.lines.Length];
         float widest = 0;
         for (int i = 0; i < b.lines.Length; i++)
@@ -46,7 +67,6 @@ internal sealed class TextPainter(FontLibrary fonts)
             widest = MathF.Max(widest, b.widths[i]);
         }
         b.fit = TextLayout.FitScale(widest, b.lines.Length * size * LineSpacing, maxWidth, maxHeight);
-        return b;
     }
 
     /// <summary>Text inside a box (pixels): wrapped to its width, shrunk to fit if needed, centred vertically.</summary>
@@ -68,7 +88,7 @@ internal sealed class TextPainter(FontLibrary fonts)
                 _ => box.x + (box.width - w) * 0.5f,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight + (lineHeight - drawSize) * 0.5f));
-            DrawLine(font, b.lines[i], pos, drawSize, color, bold, outline);
+            DrawLine(font, b.utf8[i], pos, drawSize, color, bold, outline);
         }
     }
 
@@ -87,11 +107,11 @@ internal sealed class TextPainter(FontLibrary fonts)
         {
             float w = b.widths[i] * k;
             var pos = new Vector2(MathF.Round(centre.X - w * 0.5f), MathF.Round(top + i * lineHeight + (lineHeight - size) * 0.5f));
-            DrawLine(font, b.lines[i], pos, size, color, bold, outline);
+            DrawLine(font, b.utf8[i], pos, size, color, bold, outline);
         }
     }
 
-    private void DrawLine(Font font, string line, Vector2 pos, float size, Raylib_cs.Color color, bool bold, Raylib_cs.Color outline)
+    private void DrawLine(Font font, byte[] line, Vector2 pos, float size, Raylib_cs.Color color, bool bold, Raylib_cs.Color outline)
     {
         if (outline.A > 0)
         {
