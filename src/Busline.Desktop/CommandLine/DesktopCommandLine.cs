@@ -21,7 +21,7 @@ public static class DesktopCommandLine
         public readonly Option<int?> frames = new("--frames") { Description = $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})", HelpName = "N" };
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
         public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
-        public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: Menu, or Demo until the game's scenes exist)", HelpName = "NAME" };
+        public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
 
         public RootCommand Root()
         {

@@ -15,7 +15,7 @@ public sealed class DesktopOptions
     public string? contentDir;
     /// <summary>A TrueType font file to draw text with.</summary>
     public string? fontPath;
-    /// <summary>The first scene; null picks "Menu" when the game registered it, else the demo.</summary>
+    /// <summary>The first scene; null starts where the game says a player starts.</summary>
     public string? scene;
 
     /// <summary>Frames to run when a screenshot is asked for without a frame count.</summary>

@@ -100,9 +100,8 @@ public sealed class DesktopHost
         Log.Info($"[Host] data folder {dataDir}; content {contentDir}; seed {(options.seed?.ToString() ?? $"{seed} (clock)")}");
 
         DemoScenes.Register();
-        bool game = GameInstall.InstallGameScenes();
-        if (!game) Log.Info("[Host] the game's scenes are not installed yet; the demo scene is available");
-        firstScene = options.scene ?? (SceneManager.IsRegistered("Menu") ? "Menu" : DemoScenes.Demo);
+        string gameFirst = GameInstall.InstallGameScenes();
+        firstScene = options.scene ?? gameFirst;
         if (!SceneManager.IsRegistered(firstScene))
         {
             var known = string.Join(", ", KnownScenes());

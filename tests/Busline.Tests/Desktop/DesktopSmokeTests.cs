@@ -60,10 +60,12 @@ public class DesktopSmokeTests
         Skip.IfNot(display || FindOnPath("xvfb-run") != null, "no display and no xvfb-run: the desktop smoke run needs one of them (apt-get install xvfb)");
     }
 
-    private static PngImage Screenshot(string scene, int frames, out Run run)
+    private static PngImage Screenshot(string? scene, int frames, out Run run)
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"busline-{scene}-{Guid.NewGuid():N}.png");
-        run = Start(["--scene", scene, "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3"], withDisplay: true);
+        var shot = Path.Combine(Path.GetTempPath(), $"busline-{scene ?? "start"}-{Guid.NewGuid():N}.png");
+        var args = new List<string> { "--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "3" };
+        if (scene != null) args.AddRange(["--scene", scene]);
+        run = Start(args, withDisplay: true);
         Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run.stdout}");
         return PngImage.Read(shot);
@@ -132,6 +134,19 @@ public class DesktopSmokeTests
         var blue = Centroid(img, p => IsBlue(p));
         Assert.True(red.count > 1000 && blue.count > 1000, $"{red.count} red, {blue.count} blue pixels");
         Assert.True(red.x > img.width / 2.0 && blue.x < img.width / 2.0, $"red at x={red.x:F0}, blue at x={blue.x:F0} of {img.width}");
+    }
+
+    [SkippableFact]
+    public void DefaultStartRunsTheGamesFirstSceneWithoutErrors()
+    {
+        SkipWithoutDisplay();
+        var img = Screenshot(null, 30, out var run);
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.height; y += 4)
+        for (int x = 0; x < img.width; x += 4)
+            colours.Add(img[x, y].r << 16 | img[x, y].g << 8 | img[x, y].b);
+        Assert.True(colours.Count > 100, $"the first scene looks blank ({colours.Count} colours)");
+        Assert.DoesNotContain("ERROR", File.ReadAllText(Path.Combine(run.dataDir, "busline.log")));
     }
 
     [Fact]
