@@ -16,12 +16,26 @@ public static class DesktopCommandLine
     private sealed class Declared
     {
         public readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for preferences and the log (default: the per-user data folder)", HelpName = "DIR" };
-        public readonly Option<int?> seed = new("--seed") { Description = "Seed of the game's random sources (default: from the clock)", HelpName = "N" };
+        public readonly Option<int?> seed = WholeNumber("--seed", "Seed of the game's random sources (default: from the clock)");
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames, then quit", HelpName = "PATH" };
-        public readonly Option<int?> frames = new("--frames") { Description = $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})", HelpName = "N" };
+        public readonly Option<int?> frames = WholeNumber("--frames", $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})");
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
         public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
+
+        /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
+        private static Option<int?> WholeNumber(string name, string description) => new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"{name} needs a whole number, not \"{text}\".");
+                return null;
+            },
+        };
 
         public RootCommand Root()
         {

@@ -39,7 +39,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--seed abc", "--seed")]
+    [InlineData("--seed abc", "--seed needs a whole number, not \"abc\"")]
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--frames -3", "--frames must be at least 1")]
     [InlineData("--screenshot shot.jpg", "must name a .png file")]
@@ -47,6 +47,7 @@ public class CommandLineTests
     [InlineData("--font /no/such/font.ttf", "does not exist")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--seed", "--seed")]
+    [InlineData("--frames 2.5", "--frames needs a whole number")]
     public void BadArgumentsStopWithCodeTwoAndSayWhy(string args, string message)
     {
         var (o, code, _, error) = Parse(args.Split(' '));
