@@ -122,6 +122,12 @@ public sealed class Engine
 
     private void Wake(Component c)
     {
+        try { WakeNow(c); }
+        catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, $"{c.GetType().Name}.Awake/OnEnable on {c.gameObjectOrNull?.name}"); }
+    }
+
+    private void WakeNow(Component c)
+    {
         if (c.destroyed || c.gameObjectOrNull == null || c.gameObjectOrNull.isDestroyed) return;
         if (!c.gameObject.activeInHierarchy) return; // wakes when first activated
         if (!c.awoken) { c.awoken = true; c.Awake(); }
@@ -251,7 +257,8 @@ public sealed class Engine
             {
                 if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
                 c.started = true;
-                c.Start();
+                try { c.Start(); }
+                catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, $"{c.GetType().Name}.Start on {c.gameObjectOrNull?.name}"); }
             }
         }
     }
@@ -265,7 +272,8 @@ public sealed class Engine
         {
             var c = updateScratch[i];
             if (!c.started || c.destroyed || !c.isActiveAndEnabled) continue;
-            c.Update();
+            try { c.Update(); }
+            catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, $"{c.GetType().Name}.Update on {c.gameObjectOrNull?.name}"); }
         }
         updateScratch.Clear();
     }
@@ -278,7 +286,9 @@ public sealed class Engine
         for (int i = 0; i < animatorScratch.Count; i++)
         {
             var a = (Animator)animatorScratch[i];
-            if (!a.destroyed) a.Tick(dt);
+            if (a.destroyed) continue;
+            try { a.Tick(dt); }
+            catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, $"Animator on {a.gameObjectOrNull?.name}"); }
         }
         animatorScratch.Clear();
     }

@@ -54,5 +54,18 @@ public static class FrameLoop
 
     private static void Mark(string step) => StepBegan?.Invoke(step);
 
-    internal static void Reset() => StepBegan = null;
+    /// <summary>
+    /// When set (the desktop host sets it), an exception thrown by one hook, routine, tween callback,
+    /// animation hook or click listener is logged with its stack and only that piece stops; the
+    /// frame goes on. When clear (tests), exceptions propagate so the failure is seen at once.
+    /// </summary>
+    public static bool isolateFailures { get; set; }
+
+    internal static void Report(Exception ex, string where) => Log.Error($"[Engine] {where} failed: {ex}");
+
+    internal static void Reset()
+    {
+        StepBegan = null;
+        isolateFailures = false;
+    }
 }

@@ -98,7 +98,12 @@ internal sealed class RoutineScheduler
             if (r.isDone) continue;
             if (!r.owner.gameObject.activeInHierarchy) { Stop(r); continue; }
             if (!Ready(r)) continue;
-            Advance(r);
+            try { Advance(r); }
+            catch (Exception ex) when (FrameLoop.isolateFailures)
+            {
+                Stop(r);
+                FrameLoop.Report(ex, $"a routine of {r.owner.GetType().Name} on {r.owner.gameObjectOrNull?.name}");
+            }
         }
         scratch.Clear();
     }

@@ -372,10 +372,19 @@ public static class Tweens
         foreach (var t in scratch)
         {
             if (!t.isActive || t.createdFrame == frame) continue;
-            if (t.Step(t.isUnscaled ? realDelta : gameDelta))
+            try
             {
+                if (t.Step(t.isUnscaled ? realDelta : gameDelta))
+                {
+                    active.Remove(t);
+                    if (t.isActive) { t.isComplete = true; t.isActive = false; t.onComplete?.Invoke(); }
+                }
+            }
+            catch (Exception ex) when (FrameLoop.isolateFailures)
+            {
+                t.isActive = false;
                 active.Remove(t);
-                if (t.isActive) { t.isComplete = true; t.isActive = false; t.onComplete?.Invoke(); }
+                FrameLoop.Report(ex, $"a {t.GetType().Name}");
             }
         }
         scratch.Clear();

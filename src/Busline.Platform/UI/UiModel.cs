@@ -175,19 +175,22 @@ public sealed class Text : Graphic
 public sealed class ClickEvent
 {
     private readonly List<Action> listeners = new();
-    private readonly List<Action> scratch = new();
+    private Action[]? snapshot;
     public int listenerCount => listeners.Count;
 
-    public void AddListener(Action a) => listeners.Add(a);
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    public void AddListener(Action a) { listeners.Add(a); snapshot = null; }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) snapshot = null; }
+    public void RemoveAllListeners() { listeners.Clear(); snapshot = null; }
 
+    /// <summary>Calls every listener bound when the click began; listeners may bind and unbind freely meanwhile.</summary>
     public void Invoke()
     {
-        scratch.Clear();
-        scratch.AddRange(listeners);
-        foreach (var a in scratch) a();
-        scratch.Clear();
+        var calls = snapshot ??= listeners.ToArray();
+        foreach (var a in calls)
+        {
+            try { a(); }
+            catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, "a click listener"); }
+        }
     }
 }
 

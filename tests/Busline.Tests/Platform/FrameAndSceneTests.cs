@@ -91,6 +91,37 @@ public class FrameAndSceneTests
         Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));
     }
 
+    private static IEnumerator Throwing()
+    {
+        yield return null;
+        throw new InvalidOperationException("routine broke");
+    }
+
+    [Fact]
+    public void A_failing_hook_stops_the_frame_in_tests_and_only_itself_when_failures_are_isolated()
+    {
+        using var host = Kit.Host();
+        var bad = Kit.Probe("bad", setup: p => p.onUpdate = _ => throw new InvalidOperationException("update broke"));
+        var good = Kit.Probe("good");
+        Assert.Throws<InvalidOperationException>(host.Step);
+
+        FrameLoop.isolateFailures = true;
+        good.StartCoroutine(Throwing());
+        int calls = 0;
+        Tweens.DelayedCall(0.01f, () => throw new InvalidOperationException("call broke"));
+        Tweens.DelayedCall(0.01f, () => calls++);
+        host.Steps(3);
+
+        Assert.Equal(3, Journal.Matching("good.Update").Count(l => !l.EndsWith("@1", StringComparison.Ordinal)));
+        Assert.Equal(4, bad.updates); // still called every frame, as the engine we mirror does
+        Assert.Equal(1, calls);
+        Assert.Equal(0, host.engine.routineCount);
+        var errors = Log.Recent.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        Assert.Contains(errors, e => e.Contains("update broke", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("routine broke", StringComparison.Ordinal));
+        Assert.Single(errors, e => e.Contains("call broke", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_manual_clock_moves_only_when_the_host_steps()
     {
