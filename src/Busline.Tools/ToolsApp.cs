@@ -23,6 +23,7 @@ public static class ToolsApp
         yield return VerifyLevelsCommand.Create();
         yield return MakeLevelsCommand.Create();
         yield return SimulateCommand.Create();
+        yield return AutoplayCommand.Create();
     }
 
     public static RootCommand BuildRoot()

@@ -26,8 +26,15 @@ public class LevelSolver : Component
     /// <summary>Taps handed to the level controller so far (refused ones included).</summary>
     public int tapCount { get; private set; }
 
+    /// <summary>Runs with each passenger just before the solver hands it to the level controller.</summary>
+    public event Action<Tile>? TileTapped;
+
     private Routine? solving;
     private readonly List<Tile> candidates = new();
+
+    // Passengers refused since the last accepted tap. Depth counts passengers only, so one held by a pin looks
+    // free; tapping it again before anything on the board has moved would be refused again, every frame.
+    private readonly HashSet<Tile> refused = new();
 
     /// <summary>Runs at the end of the level controller's start of a stage: keeps the queue reference.</summary>
     public void Init(List<Tile> _depthPriorityQueue) => depthPriorityQueue = _depthPriorityQueue;
@@ -66,7 +73,12 @@ public class LevelSolver : Component
 
             // Straight to the move operation: a passenger without a free path is refused there like any tap.
             tapCount++;
-            GameController.instance.OnTileClicked(tile);
+            TileTapped?.Invoke(tile);
+            var gc = GameController.instance;
+            var movesBefore = gc.moveCount;
+            gc.OnTileClicked(tile);
+            if (gc.moveCount == movesBefore) refused.Add(tile);
+            else refused.Clear();
             if (StationController.instance != null && StationController.instance.IsMatchImminent()) pendingNewBus = true;
             yield return null;
         }
@@ -83,7 +95,7 @@ public class LevelSolver : Component
     /// <summary>The next tap: a free passenger of the bus's colour; else the blockers of the first blocked one of
     /// that colour (queued, shallowest first) unless a deeper one than the limit comes first; else a random free
     /// passenger. None when no passenger is free.</summary>
-    private Tile? GetNextMove()
+    internal Tile? GetNextMove()
     {
         if (TryZeroDepthTile(out var free)) return free;
 
@@ -103,10 +115,10 @@ public class LevelSolver : Component
         if (target == null) return GetRandomZeroDepthTile();
 
         // The target itself is not planned: once its blockers are gone it is free and the first rule picks it
-        // if the bus still wants its colour.
+        // if the bus still wants its colour. A blocker just refused would only be refused again.
         foreach (var blocker in target.blockingTiles)
         {
-            if (blocker != target) moveQueue.Add(blocker);
+            if (blocker != target && !refused.Contains(blocker)) moveQueue.Add(blocker);
         }
 
         var ordered = moveQueue.OrderBy(t => t.depth).ToList();
@@ -118,7 +130,8 @@ public class LevelSolver : Component
         return first;
     }
 
-    /// <summary>Among free passengers still standing on a cell, in queue order, the first of the bus's colour.</summary>
+    /// <summary>Among free passengers still standing on a cell, in queue order, the first of the bus's colour
+    /// (passengers refused since the last accepted tap are passed over).</summary>
     private bool TryZeroDepthTile(out Tile? tile)
     {
         tile = null;
@@ -126,7 +139,7 @@ public class LevelSolver : Component
         if (bus == null) return false;
         foreach (var t in depthPriorityQueue)
         {
-            if (t.depth != 0 || t.cell == null || t.tileColor != bus.busColor) continue;
+            if (t.depth != 0 || t.cell == null || t.tileColor != bus.busColor || refused.Contains(t)) continue;
             tile = t;
             return true;
         }
@@ -134,14 +147,14 @@ public class LevelSolver : Component
         return false;
     }
 
-    /// <summary>The free passengers still standing on a cell, each given a uniform random key and sorted by it;
-    /// the first of them.</summary>
+    /// <summary>The free passengers still standing on a cell (not refused since the last accepted tap), each given
+    /// a uniform random key and sorted by it; the first of them.</summary>
     private Tile? GetRandomZeroDepthTile()
     {
         candidates.Clear();
         foreach (var t in depthPriorityQueue)
         {
-            if (t.depth == 0 && t.cell != null) candidates.Add(t);
+            if (t.depth == 0 && t.cell != null && !refused.Contains(t)) candidates.Add(t);
         }
 
         Tile? best = null;
