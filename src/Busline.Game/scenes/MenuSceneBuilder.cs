@@ -36,8 +36,7 @@ public static class MenuSceneBuilder
         Diorama.Road(looks);
         BuildStop(looks, passengers, buses);
         var meadow = scenery.BuildSets()[0];
-        var houses = meadow.staticEnvironment?.Instantiate(null);
-        if (houses != null) houses.transform.position = new Vector3(0f, 0f, -5.5f);
+        meadow.staticEnvironment?.Instantiate(null);
         Decorate(meadow);
 
         BuildInterface();

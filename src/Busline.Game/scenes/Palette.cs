@@ -21,10 +21,13 @@ public static class Palette
 
     /// <summary>The darker look of a passenger that is still blocked: its colour pulled towards slate.</summary>
     public static Color PassengerBase(int color) =>
-        color == (int)TileColor.Hater ? haterBase : Color.Lerp(passengerBright[color], baseTint, baseTintAmount);
+        color == (int)TileColor.Hater ? haterBase : Color.Lerp(passengerBright[color].Scaled(baseDarken), baseTint, baseTintAmount);
 
-    public static readonly Color baseTint = Color.Hex("#4A4F63");
-    public const float baseTintAmount = 0.42f;
+    /// <summary>How much darker, and how far towards slate, a blocked passenger's colour is: enough to read
+    /// as "not yet", little enough that every colour stays recognisable.</summary>
+    public const float baseDarken = 0.8f;
+    public static readonly Color baseTint = Color.Hex("#5A6075");
+    public const float baseTintAmount = 0.22f;
     public static readonly Color haterBase = Color.Hex("#24242E");
 
     /// <summary>A hidden passenger: a grey silhouette under a hat.</summary>
@@ -190,10 +193,10 @@ public static class Palette
         public const float cameraExitDistance = 7f;
         public const float cameraExitPitch = 8f;
 
-        public static readonly Vector3 menuCameraPosition = new(1.2f, 6.2f, -9.6f);
-        public const float menuCameraPitch = 26f;
-        public const float menuCameraYaw = -8f;
-        public const float menuFieldOfView = 36f;
+        public static readonly Vector3 menuCameraPosition = new(-0.2f, 4.3f, -16.5f);
+        public const float menuCameraPitch = 14f;
+        public const float menuCameraYaw = 0f;
+        public const float menuFieldOfView = 34f;
 
         public const float groundSize = 80f;
     }

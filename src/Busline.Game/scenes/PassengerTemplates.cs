@@ -103,13 +103,14 @@ public sealed class PassengerTemplates
         return new Body(rend, 0.6f);
     }
 
-    /// <summary>Skin 1: taller and slimmer, in a cap with a white peak.</summary>
+    /// <summary>Skin 1: taller and slimmer, in a peaked cap of its colour.</summary>
     private Body BuildCapped(Transform m)
     {
         var rend = Part(m, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.27f, 0f), new Vector3(0.27f, 0.46f, 0.26f), looks.passengerUnset);
         LinkedPart(m, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.61f, 0f), new Vector3(0.25f, 0.25f, 0.25f), rend);
         LinkedPart(m, "Cap", PrimitiveShape.Sphere, new Vector3(0f, 0.69f, -0.01f), new Vector3(0.27f, 0.15f, 0.27f), rend);
-        Part(m, "Peak", PrimitiveShape.RoundedBox, new Vector3(0f, 0.675f, 0.13f), new Vector3(0.21f, 0.025f, 0.14f), looks.capBrim, roundness: 0.5f);
+        LinkedPart(m, "Peak", PrimitiveShape.RoundedBox, new Vector3(0f, 0.7f, 0.14f), new Vector3(0.19f, 0.022f, 0.11f), rend, roundness: 0.5f);
+        Part(m, "Button", PrimitiveShape.Sphere, new Vector3(0f, 0.765f, -0.01f), new Vector3(0.05f, 0.035f, 0.05f), looks.capBrim);
         Eyes(m, 0.6f, 0.105f, 0.052f, 0.068f);
         return new Body(rend, 0.71f);
     }

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Busline.Platform;
+using Busline.Platform.Headless;
+using Busline.Tests.Board;
+using Scenes;
+
+namespace Busline.Tests.Scenes;
+
+/// <summary>The "Game" scene's content: it builds every shipped stage, its board reads the right way round,
+/// the camera fits the board, and the pieces the board turns and stretches look where they should.</summary>
+[Collection("Scenes")]
+public sealed class GameSceneContentTests
+{
+    /// <summary>Every stage file shipped in the content folder, as (level, stage).</summary>
+    public static TheoryData<int, int> ContentStages()
+    {
+        var data = new TheoryData<int, int>();
+        var root = FolderResourceStore.FindDefaultRoot();
+        foreach (var path in Directory.GetFiles(Path.Combine(root, "Levels0_v1.7"), "level*_*.json").Order(StringComparer.Ordinal))
+        {
+            var parts = Path.GetFileNameWithoutExtension(path)["level".Length..].Split('_');
+            data.Add(int.Parse(parts[0]), int.Parse(parts[1]));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ContentStages))]
+    public void The_game_scene_builds_every_shipped_stage_with_its_board_station_and_bus(int level, int stage)
+    {
+        using var host = SceneHosts.At(level, stage);
+        host.LoadScene(GameScenes.gameScene);
+        Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 5), "the first bus never arrived");
+
+        var board = GridGenerator.instance;
+        Assert.Null(board.loadError);
+        Assert.Equal(board.gridWidth * board.gridHeight, board.grid.Length);
+        Assert.Equal(board.stationSize, board.station.Length);
+        Assert.All(board.station, s => Assert.NotNull(s));
+        // Content that lacks a state the game plays, or breaks while building, shows up in the log.
+        Assert.DoesNotContain(Log.Recent, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(Log.Recent, l => l.text.Contains("no state", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Column_zero_is_on_the_players_left_and_rows_run_away_from_the_station()
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 2, colorCounts = [6] });
+        host.LoadScene(GameScenes.gameScene);
+        var grid = GridGenerator.instance.grid;
+        var cam = Camera.main!;
+
+        Assert.True(grid[0, 0].transform.position.X < grid[1, 0].transform.position.X);
+        Assert.True(cam.WorldToScreenPoint(grid[0, 0].transform.position).X < cam.WorldToScreenPoint(grid[1, 0].transform.position).X);
+        // Row 1 is further from the station, so higher on the screen (smaller y); the station is below the board.
+        Assert.True(cam.WorldToScreenPoint(grid[0, 1].transform.position).Y < cam.WorldToScreenPoint(grid[0, 0].transform.position).Y);
+        var slot = GridGenerator.instance.station[0].transform.position;
+        Assert.True(cam.WorldToScreenPoint(slot).Y > cam.WorldToScreenPoint(grid[0, 0].transform.position).Y);
+    }
+
+    [Theory]
+    [InlineData(5, 1080, 1920, 29f)]
+    [InlineData(20, 1080, 1920, 57.7f)]
+    [InlineData(20, 1920, 1080, 29f)]
+    [InlineData(9, 540, 960, 29f)]
+    public void The_field_of_view_follows_the_board_width_and_the_screen_shape(int width, int screenWidth, int screenHeight, float expected)
+    {
+        Assert.Equal(expected, CameraAspectRatio.FieldOfViewFor(width, screenWidth, screenHeight), 1);
+    }
+
+    [Fact]
+    public void The_camera_is_fitted_to_the_boards_real_width_and_again_when_the_window_changes_shape()
+    {
+        // Twenty columns, the outer two on each side holes only: the real width is 16.
+        var holes = new List<(int, int)>();
+        foreach (int x in new[] { 0, 1, 18, 19 }) for (int y = 0; y < 2; y++) holes.Add((x, y));
+        using var host = SceneHosts.With(new LevelJson { width = 20, height = 2, colorCounts = [32], emptySpace = holes });
+        host.LoadScene(GameScenes.gameScene);
+        var cam = Camera.main!;
+        Assert.Equal(CameraAspectRatio.FieldOfViewFor(16, 1080, 1920), cam.fieldOfView, 3);
+        Assert.True(cam.fieldOfView > CameraAspectRatio.minimumFieldOfView);
+
+        Screen.SetSize(1920, 1080);
+        host.Steps(2);
+        Assert.Equal(CameraAspectRatio.minimumFieldOfView, cam.fieldOfView, 3);
+    }
+
+    [Theory]
+    [InlineData(0)] // Up: blocker above the head, the pin runs towards the station
+    [InlineData(1)] // Down
+    [InlineData(2)] // Right
+    [InlineData(3)] // Left
+    public void A_pins_beam_and_sparks_lie_over_the_cells_it_covers_whatever_its_direction(int direction)
+    {
+        // A 5 × 5 board with a pin of length 3 from the middle, pointing away from its blocker.
+        var pinDirection = (PinBlockerDirection)direction;
+        var step = GridHelper.GetDirectionForPinExtension(pinDirection);
+        var head = new GridCoord(2, 2);
+        using var host = SceneHosts.With(new LevelJson { width = 5, height = 5, colorCounts = [21], emptyOnStart = [(0, 4)], pins = [(head.x, head.y, direction, 3)] });
+        host.LoadScene(GameScenes.gameScene);
+
+        var board = GridGenerator.instance;
+        Assert.Null(board.loadError);
+        var headCell = board.GetCellWithCoord(head)!;
+        var far = board.GetCellWithCoord(head + step * 2)!;
+        var look = headCell.pin!.GetComponent<PinLook>()!;
+        var middle = (headCell.transform.position + far.transform.position) * 0.5f;
+        var beam = look.beam.position;
+        // The beam is centred on the covered cells, give or take the overhang at its two ends.
+        Assert.True(Vector3.Distance(new Vector3(beam.X, 0f, beam.Z), middle) < 0.05f, $"beam at {beam}, cells around {middle}");
+        Assert.Equal(2, headCell.pinParticles.Count);
+        for (int k = 0; k < headCell.pinParticles.Count; k++)
+        {
+            var cell = board.GetCellWithCoord(head + step * (k + 1))!.transform.position;
+            var spark = headCell.pinParticles[k].transform.position;
+            Assert.True(Vector3.Distance(new Vector3(spark.X, 0f, spark.Z), cell) < 0.01f, $"spark {k} at {spark}, cell at {cell}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 1f)]  // Up: the mouth opens towards higher rows
+    [InlineData(1, 0f, -1f)] // Down: towards the station
+    [InlineData(2, 1f, 0f)]  // Right
+    [InlineData(3, -1f, 0f)] // Left
+    public void A_tunnel_mouth_opens_towards_its_exit(int direction, float dx, float dz)
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 3, colorCounts = [10], tunnels = [(1, 1, 2, direction)] });
+        host.LoadScene(GameScenes.gameScene);
+        var tunnel = GridGenerator.instance.grid[1, 1];
+        Assert.True(tunnel.undergroundExit.activeInHierarchy);
+        var opening = tunnel.undergroundExit.transform.Find("Opening")!.position - tunnel.transform.position;
+        var facing = Vector3.Normalize(new Vector3(opening.X, 0f, opening.Z));
+        Assert.True(Vector3.Dot(facing, new Vector3(dx, 0f, dz)) > 0.99f, $"the mouth opens towards {facing}");
+        Assert.Equal("2", tunnel.undergroundText.text);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_bus_skin_boards_three_passengers_through_its_stairs_into_its_seats(int busSkin)
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 1, colorCounts = [3], busColors = [0] });
+        host.prefs.SetInt(Util.busSkinIdCurrentPrefKey, busSkin);
+        host.LoadScene(GameScenes.gameScene);
+        var gc = GameController.instance;
+        Assert.True(host.StepUntil(() => gc.currentBus is { isInStation: true }, 60 * 5), "the first bus never arrived");
+        var bus = gc.currentBus!;
+        Assert.Equal(3, bus.stairTransforms.Count);
+        Assert.Equal(3, bus.seatTransforms.Count);
+
+        var tiles = GridGenerator.instance.allTiles.ToList();
+        foreach (var tile in tiles)
+        {
+            // Through the camera and the passengers' tap boxes, like a player's click.
+            host.TapWorld(tile.transform.position + new Vector3(0f, 0.3f, 0f));
+            host.Steps(2);
+            Assert.Null(tile.cell);
+        }
+        Assert.True(host.StepUntil(() => bus.passengerCount == 3, 60 * 10), "the passengers never sat down");
+        for (int i = 0; i < 3; i++)
+            Assert.Contains(tiles, t => Vector3.Distance(t.transform.position, bus.seatTransforms[i].position) < 0.01f);
+        Assert.All(tiles, t => Assert.True(t.transform.IsChildOf(bus.transform)));
+    }
+}

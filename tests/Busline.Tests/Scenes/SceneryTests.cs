@@ -1,0 +1,89 @@
+using System.Numerics;
+using Busline.Platform;
+using Busline.Tests.Board;
+
+namespace Busline.Tests.Scenes;
+
+/// <summary>Where the scenery goes, which set a player gets, and who gets it.</summary>
+public sealed class SceneryRuleTests
+{
+    [Fact]
+    public void A_board_five_wide_and_six_deep_keeps_the_near_right_region_clear_but_decorates_the_left()
+    {
+        float xThr = 5 * 0.5f * 0.66f, yThr = 6 * 0.66f;
+        Assert.Empty(EnvironmentManager.GetCandidatePoints(0f, 4f, 0f, yThr, xThr, yThr));
+        var left = EnvironmentManager.GetCandidatePoints(-4f, 0f, 0f, yThr, xThr, yThr);
+        Assert.Equal([new Vector3(-3f, 0f, 2.1f)], left);
+        // Beyond the board's far edge both sides get points: x = −3 on the left, x = 1 on the right.
+        var farRight = EnvironmentManager.GetCandidatePoints(0f, 4f, yThr, 9f, xThr, yThr);
+        Assert.All(farRight, p => Assert.Equal(1f, p.X));
+        Assert.Equal([yThr + 1f + 1.1f, yThr + 3f + 1.1f], farRight.Select(p => p.Z).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(7, 1)]
+    [InlineData(8, 2)]
+    [InlineData(12, 3)]
+    public void A_region_gets_a_quarter_of_its_points_but_at_least_one(int candidates, int objects) =>
+        Assert.Equal(objects, EnvironmentManager.ObjectCountFor(candidates));
+
+    [Theory]
+    [InlineData(0, 5, 4, 0)]
+    [InlineData(2, 5, 4, 2)]
+    [InlineData(4, 5, 4, 3)] // the last arena uses the set of the last arena but one
+    [InlineData(3, 4, 4, 2)]
+    [InlineData(9, 20, 4, 3)] // more arenas than sets: the last set
+    [InlineData(0, 0, 4, 0)] // no arena list yet: arena 0
+    public void The_set_follows_the_arena_but_never_past_the_last_arena_but_one(int arena, int arenas, int sets, int expected) =>
+        Assert.Equal(expected, EnvironmentManager.ChooseSetIndex(arena, arenas, sets));
+}
+
+[Collection("Scenes")]
+public sealed class SceneryPlacementTests
+{
+    private static readonly LevelJson smallBoard = new() { width = 5, height = 6, colorCounts = [30] };
+
+    [Fact]
+    public void Players_of_group_zero_get_no_scenery_and_keep_the_plain_ground()
+    {
+        using var host = SceneHosts.With(smallBoard, abGroup: 0);
+        host.LoadScene(GameScenes.gameScene);
+        Assert.Empty(EnvironmentManager.instance.placedObjects);
+        var ground = host.FindObject("Ground")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(global::Scenes.Palette.grass, ground.material.color);
+    }
+
+    [Fact]
+    public void Other_players_get_decorations_off_the_board_the_sets_ground_and_its_fixed_scenery()
+    {
+        using var host = SceneHosts.With(smallBoard, abGroup: 1);
+        host.LoadScene(GameScenes.gameScene);
+        var env = EnvironmentManager.instance;
+        var set = env.GetCurrentEnvironment()!;
+        Assert.NotEmpty(env.placedObjects);
+        Assert.Contains(env.placedObjects, o => o.name.StartsWith("StaticScenery", StringComparison.Ordinal));
+
+        float halfWidth = 5 * 0.5f * 0.66f, depth = 6 * 0.66f;
+        foreach (var o in env.placedObjects.Where(o => !o.name.StartsWith("StaticScenery", StringComparison.Ordinal)))
+        {
+            var p = o.transform.position;
+            Assert.False(MathF.Abs(p.X) <= halfWidth && p.Z < depth, $"{o.name} stands on the board at {p}");
+            Assert.InRange(o.transform.localScale.X, 0.69f, 1.31f);
+        }
+        var ground = host.FindObject("Ground")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(set.groundMaterial, ground.material);
+    }
+
+    [Fact]
+    public void The_arena_chooses_the_scenery_set()
+    {
+        using var host = SceneHosts.With(smallBoard, abGroup: 1);
+        EnvironmentManager.arenaSource = () => (2, 5);
+        host.LoadScene(GameScenes.gameScene);
+        var env = EnvironmentManager.instance;
+        Assert.Same(env.environmentData[2], env.GetCurrentEnvironment());
+        Assert.Equal(global::Scenes.Palette.setGround[2], host.FindObject("Ground")!.GetComponent<MeshRenderer>()!.material.color);
+    }
+}
