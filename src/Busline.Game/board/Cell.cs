@@ -7,8 +7,8 @@ using Busline.Platform;
 /// <para>What a cell template must provide (the scene content sets these editor fields before Awake):
 /// <see cref="tileContainer"/> (where a passenger stands), <see cref="wallParents"/> (four points indexed by
 /// <see cref="WallDirection"/>), the four corner parents, <see cref="ground"/>, <see cref="undergroundExit"/>
-/// (hidden until the cell becomes a tunnel), <see cref="undergroundText"/> (a <see cref="TextMesh"/> under
-/// the exit), <see cref="rend"/>, <see cref="materials"/> (ten editor looks, see the toggles),
+/// (hidden until the cell becomes a tunnel), <see cref="undergroundText"/> (a <see cref="TextMesh"/> beside
+/// the exit, not under it: both are turned to the exit's side), <see cref="rend"/>, <see cref="materials"/> (ten editor looks, see the toggles),
 /// <see cref="wallTemplate"/>, <see cref="cornerTemplate"/>, <see cref="pinTemplate"/> and, for the level
 /// editor only, <see cref="previewTemplates"/> by colour. A pin object built from <see cref="pinTemplate"/>
 /// carries an <see cref="Animator"/> with the state "PinDissapearing"; its second child is the bar that is

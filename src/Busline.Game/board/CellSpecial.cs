@@ -33,7 +33,7 @@ public sealed partial class Cell
         if (!isPin && pinID < 0) return; // already gone
         if (pin != null)
         {
-            pin.GetComponent<Animator>()?.Play(pinDisappearState);
+            (pin.GetComponent<Animator>() ?? pin.GetComponentInChildren<Animator>(true))?.Play(pinDisappearState);
             var doomed = pin;
             Tweens.DelayedCall(pinDestroyDelay, () => GameObject.Destroy(doomed), true);
         }

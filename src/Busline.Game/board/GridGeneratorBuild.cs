@@ -8,12 +8,7 @@ public partial class GridGenerator
     protected internal override void Awake()
     {
         instance = this;
-        if (!isAnalyticsInitialized)
-        {
-            // ANALYTICS START: the analytics hub is started here once per process. It does not exist yet;
-            // until it does, the flag only records that this place was reached.
-            isAnalyticsInitialized = true;
-        }
+        StartAnalyticsOnce();
         LoadLevelFromData();
         if (loadError != null) return;
         try
@@ -28,6 +23,14 @@ public partial class GridGenerator
             Log.Error(e.ToString());
             TearDownBoard();
         }
+    }
+
+    private static void StartAnalyticsOnce()
+    {
+        if (isAnalyticsInitialized) return;
+        // ANALYTICS START: the analytics hub is started here, once per process, before the stage is loaded,
+        // and then isAnalyticsInitialized is set. The hub is not part of the game yet, so nothing starts and
+        // the flag stays false.
     }
 
     protected internal override void Start()

@@ -9,10 +9,15 @@ using Busline.Platform;
 /// when its cost drops, so an improvement pushes it again with the same order number and the stale entry is
 /// skipped when it surfaces (the cell is closed by then, as the fresh entry sorts before it);</item>
 /// <item>open and closed marks are search stamps, so nothing is cleared between targets;</item>
-/// <item>a target is skipped when even its lower bound (the distance to the start, plus 500 for a passenger or
-/// pin on it) cannot beat the best path found so far strictly, which is the only way a later target wins;</item>
-/// <item>in play mode a target that the search from an earlier, failed target closed lies in the same free
-/// region, which does not hold the start, so it fails too and is skipped;</item>
+/// <item>one cheap sweep from the start (Dijkstra on the reversed neighbour relation, each step priced like
+/// <see cref="PathCosts.GetPathCost"/>: one per cell, 500 more per passenger or standing pin on it) gives
+/// every target the lowest cost any path to it can have. A target that no path reaches is dropped (its search
+/// would fail). The reference keeps the first target in list order among those of strictly lowest path
+/// cost, that is the least (cost, place in the list); so the targets are searched in order of (lowest
+/// possible cost, place), and the searching stops as soon as the next target's lowest possible cost cannot
+/// beat the best (cost, place) found. Whatever path a target's search returns costs at least its bound, so
+/// the searches left out could not have changed the answer; each search itself is independent of the
+/// others;</item>
 /// <item>the board's adjacency is worked out once at <see cref="Init"/>, and a query allocates nothing but the
 /// returned list (nothing at all through <see cref="FindPath(Cell, bool, List{Cell})"/>).</item>
 /// </list>
@@ -26,15 +31,21 @@ public sealed class PathSearch
     // Candidate neighbours of every cell in the order the search looks at them (up, down, right, left, then
     // the queue slot 0 for an exit cell; for a queue slot: the next slot, then the previous slot or the exit).
     private int[] adjStart = [], adj = [];
+    // The reversed relation: for each cell, the cells that list it as a neighbour.
+    private int[] radjStart = [], radj = [];
     private readonly List<Cell> targets = new();
 
     private int[] g = [], parent = [], seq = [];
-    private int[] openStamp = [], closedStamp = [], deadStamp = [];
-    private int[] closedOrder = [];
-    private int closedCount;
+    private int[] openStamp = [], closedStamp = [];
+    private int[] bound = [], boundStamp = [], isTarget = [];
+    private long[] candidateKeys = [];
+    // The lower-bound sweep: keys ((long)cost << 32 | cell).
+    private readonly LongHeap sweep = new();
     private int[] bestPath = [], pathScratch = [];
     private int bestLength;
-    private readonly PriorityQueue<int, long> open = new();
+    // The open list: keys ((long)fCost << 32 | entry order); the entry order names the cell.
+    private readonly LongHeap open = new();
+    private int[] cellOfOrder = [];
     private int searchStamp, queryStamp;
 
     private int startIndex;
@@ -87,9 +98,14 @@ public sealed class PathSearch
         seq = new int[n];
         openStamp = new int[n];
         closedStamp = new int[n];
-        deadStamp = new int[n];
-        closedOrder = new int[n];
+        bound = new int[n];
+        boundStamp = new int[n];
+        isTarget = new int[n];
         bestPath = new int[n];
+        // Each neighbour relation is relaxed at most once per search, so this bounds the pushes.
+        open.Reserve(adj.Length + 1);
+        sweep.Reserve(adj.Length + 1);
+        cellOfOrder = new int[n];
         pathScratch = new int[n];
         searchStamp = 0;
         queryStamp = 0;
@@ -98,6 +114,9 @@ public sealed class PathSearch
         for (int x = 0; x < w; x++)
             if (h > 0 && grid[x, 0].isNextToStation) targets.Add(grid[x, 0]);
         targets.AddRange(egoCells);
+        foreach (var t in targets)
+            if (!t.isEgoCell) isTarget[t.searchIndex] = 1;
+        candidateKeys = new long[targets.Count];
     }
 
     private void BuildAdjacency(int w, int h)
@@ -128,6 +147,15 @@ public sealed class PathSearch
         starts[cells.Length] = list.Count;
         adjStart = starts;
         adj = list.ToArray();
+
+        var counts = new int[cells.Length + 1];
+        foreach (int v in adj) counts[v + 1]++;
+        for (int i = 0; i < cells.Length; i++) counts[i + 1] += counts[i];
+        radjStart = (int[])counts.Clone();
+        radj = new int[adj.Length];
+        var fill = (int[])counts.Clone();
+        for (int u = 0; u < cells.Length; u++)
+            for (int a = adjStart[u]; a < adjStart[u + 1]; a++) radj[fill[adj[a]]++] = u;
     }
 
     /// <summary>The path from the cell next to the start to a station cell, or none.</summary>
@@ -159,32 +187,44 @@ public sealed class PathSearch
         startY = startCell.coord.y;
         depth = getDepthData;
         queryStamp++;
-        bool found = false;
-        int bestCost = 0;
-        foreach (var target in targets)
+        SweepLowestCosts();
+
+        // Candidates in order of their lowest possible cost, then of their place in the target list.
+        int candidates = 0;
+        for (int k = 0; k < targets.Count; k++)
         {
+            var target = targets[k];
             if (target.isEgoCell) continue;
             if (!depth && target.tile != null) continue;
             int ti = target.searchIndex;
-            if (found)
+            if (boundStamp[ti] != queryStamp) continue; // no path reaches it, so its search would fail
+            long key = ((long)bound[ti] << 32) | (uint)k;
+            int i = candidates++;
+            while (i > 0 && candidateKeys[i - 1] > key)
             {
-                int lowerBound = Math.Abs(target.coord.x - startX) + Math.Abs(target.coord.y - startY)
-                    + (depth && target.tile != null ? PathCosts.tileCost : 0)
-                    + (target.pinID >= 0 ? PathCosts.tileCost : 0);
-                if (lowerBound >= bestCost) continue;
+                candidateKeys[i] = candidateKeys[i - 1];
+                i--;
             }
-            if (!depth && deadStamp[ti] == queryStamp) continue;
-            int length = Search(ti, out int cost);
-            if (length < 0)
-            {
-                if (!depth)
-                    for (int i = 0; i < closedCount; i++) deadStamp[closedOrder[i]] = queryStamp;
-                continue;
-            }
-            if (!found || cost < bestCost)
+            candidateKeys[i] = key;
+        }
+
+        // The reference keeps the first target, in list order, of strictly lowest path cost: the least
+        // (cost, place). Every path to a target costs at least its bound, so once the bound of the next
+        // candidate cannot beat the best (cost, place) found, no later one can either.
+        bool found = false;
+        int bestCost = 0, bestPlace = 0;
+        for (int c = 0; c < candidates; c++)
+        {
+            long key = candidateKeys[c];
+            int lowest = (int)(key >> 32), place = (int)(uint)key;
+            if (found && (lowest > bestCost || (lowest == bestCost && place > bestPlace))) break;
+            int length = Search(targets[place].searchIndex, out int cost);
+            if (length < 0) continue;
+            if (!found || cost < bestCost || (cost == bestCost && place < bestPlace))
             {
                 found = true;
                 bestCost = cost;
+                bestPlace = place;
                 bestLength = length;
                 Array.Copy(pathScratch, bestPath, length);
             }
@@ -201,20 +241,20 @@ public sealed class PathSearch
         pathCost = 0;
         int stamp = ++searchStamp;
         int order = 0;
-        closedCount = 0;
         open.Clear();
 
         g[target] = PathCosts.GetUCostForCell(null, cells[target], depth);
         parent[target] = target;
+        cellOfOrder[order] = target;
         seq[target] = order++;
         openStamp[target] = stamp;
-        open.Enqueue(target, Key(g[target] + H(target), seq[target]));
+        open.Push(Key(g[target] + H(target), seq[target]));
 
-        while (open.TryDequeue(out int current, out _))
+        while (open.count > 0)
         {
+            int current = cellOfOrder[(int)(uint)open.Pop()];
             if (closedStamp[current] == stamp) continue; // an entry left behind by a cost improvement
             closedStamp[current] = stamp;
-            closedOrder[closedCount++] = current;
             if (current == startIndex) return ExtractPath(target, out pathCost);
 
             var currentCell = cells[current];
@@ -240,19 +280,48 @@ public sealed class PathSearch
                     // A cell not yet open counts as unreached whatever it held before, so it always improves.
                     g[nb] = candidate;
                     parent[nb] = current;
+                    cellOfOrder[order] = nb;
                     seq[nb] = order++;
                     openStamp[nb] = stamp;
-                    open.Enqueue(nb, Key(candidate + H(nb), seq[nb]));
+                    open.Push(Key(candidate + H(nb), seq[nb]));
                 }
                 else if (candidate < g[nb])
                 {
                     g[nb] = candidate;
                     parent[nb] = current;
-                    open.Enqueue(nb, Key(candidate + H(nb), seq[nb]));
+                    open.Push(Key(candidate + H(nb), seq[nb]));
                 }
             }
         }
         return -1;
+    }
+
+    /// <summary>The lowest possible path cost from the start to every target, for this query.</summary>
+    private void SweepLowestCosts()
+    {
+        sweep.Clear();
+        int stamp = queryStamp;
+        bound[startIndex] = 0;
+        boundStamp[startIndex] = stamp;
+        sweep.Push(startIndex);
+        while (sweep.count > 0)
+        {
+            long key = sweep.Pop();
+            int v = (int)(uint)key, d = (int)(key >> 32);
+            if (d != bound[v]) continue; // superseded
+            if (v != startIndex && !Admits(cells[v], v)) continue; // a target reached as the path's last cell only
+            for (int a = radjStart[v], end = radjStart[v + 1]; a < end; a++)
+            {
+                int u = radj[a];
+                var cell = cells[u];
+                if (!Admits(cell, u) && isTarget[u] == 0) continue;
+                int nd = d + 1 + (cell.tile != null ? PathCosts.tileCost : 0) + (cell.pinID >= 0 ? PathCosts.tileCost : 0);
+                if (boundStamp[u] == stamp && bound[u] <= nd) continue;
+                bound[u] = nd;
+                boundStamp[u] = stamp;
+                sweep.Push(((long)nd << 32) | (uint)u);
+            }
+        }
     }
 
     private bool Admits(Cell cell, int index)
@@ -280,5 +349,51 @@ public sealed class PathSearch
         } while (c != target);
         cost = PathCosts.tileCost * blocked + length;
         return length;
+    }
+
+    /// <summary>A binary min-heap of longs; no allocation once reserved.</summary>
+    private sealed class LongHeap
+    {
+        private long[] items = new long[16];
+        public int count;
+
+        public void Reserve(int capacity)
+        {
+            if (items.Length < capacity) items = new long[capacity];
+        }
+
+        public void Clear() => count = 0;
+
+        public void Push(long key)
+        {
+            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            int i = count++;
+            while (i > 0)
+            {
+                int up = (i - 1) >> 1;
+                if (items[up] <= key) break;
+                items[i] = items[up];
+                i = up;
+            }
+            items[i] = key;
+        }
+
+        public long Pop()
+        {
+            long top = items[0];
+            long last = items[--count];
+            int i = 0;
+            while (true)
+            {
+                int child = 2 * i + 1;
+                if (child >= count) break;
+                if (child + 1 < count && items[child + 1] < items[child]) child++;
+                if (items[child] >= last) break;
+                items[i] = items[child];
+                i = child;
+            }
+            if (count > 0) items[i] = last;
+            return top;
+        }
     }
 }
