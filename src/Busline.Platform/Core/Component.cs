@@ -12,6 +12,7 @@ public abstract class Component
     internal GameObject? gameObjectOrNull;
     internal bool awoken;
     internal bool started;
+    internal bool queuedToStart;
     internal bool enabledCalled;
     internal bool destroyed;
     internal long creationOrder;

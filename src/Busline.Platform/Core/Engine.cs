@@ -136,8 +136,15 @@ public sealed class Engine
         {
             c.enabledCalled = true;
             c.OnEnable();
-            if (!c.started && !toStart.Contains(c)) toStart.Add(c);
+            QueueStart(c);
         }
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.started || c.queuedToStart) return;
+        c.queuedToStart = true;
+        toStart.Add(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -148,7 +155,7 @@ public sealed class Engine
         {
             c.enabledCalled = true;
             c.OnEnable();
-            if (!c.started && !toStart.Contains(c)) toStart.Add(c);
+            QueueStart(c);
         }
         else if (!c.enabled && c.enabledCalled)
         {
@@ -227,23 +234,43 @@ public sealed class Engine
     internal void DestroyNow(GameObject go)
     {
         if (go.isDestroyed) return;
-        // Children first, like the engine we mirror tears down a tree.
-        foreach (var child in go.transform.children.ToList()) DestroyNow(child.gameObject);
+        DestroyTree(go);
+        Purge();
+    }
+
+    /// <summary>Tears down an object and its children (children first); the lists are purged after.</summary>
+    private void DestroyTree(GameObject go)
+    {
+        if (go.isDestroyed) return;
+        foreach (var child in go.transform.children.ToList()) DestroyTree(child.gameObject);
         bool wasActive = go.activeInHierarchy;
         foreach (var c in go.Components.ToList())
         {
             if (c.destroyed) continue;
-            if (wasActive && c.enabledCalled) { c.enabledCalled = false; c.OnDisable(); }
-            c.destroyed = true;
-            if (c.awoken) c.OnDestroy();
+            try
+            {
+                if (wasActive && c.enabledCalled) { c.enabledCalled = false; c.OnDisable(); }
+                c.destroyed = true;
+                if (c.awoken) c.OnDestroy();
+            }
+            catch (Exception ex) when (FrameLoop.isolateFailures)
+            {
+                c.destroyed = true;
+                FrameLoop.Report(ex, $"{c.GetType().Name}.OnDestroy on {go.name}");
+            }
             routines.StopAll(c);
-            components.Remove(c);
-            toStart.Remove(c);
-            deferredAwake.Remove(c);
         }
         go.isDestroyed = true;
         go.transform.DetachFromParentForDestroy();
-        objects.Remove(go);
+    }
+
+    // One pass per teardown, so unloading a scene of thousands of components stays linear.
+    private void Purge()
+    {
+        components.RemoveAll(static c => c.destroyed);
+        toStart.RemoveAll(static c => c.destroyed);
+        deferredAwake.RemoveAll(static c => c.destroyed);
+        objects.RemoveAll(static o => o.isDestroyed);
     }
 
     /// <summary>Runs Start on every component waiting for it, in creation order.</summary>
@@ -255,6 +282,7 @@ public sealed class Engine
             toStart.Clear();
             foreach (var c in batch)
             {
+                c.queuedToStart = false;
                 if (c.started || c.destroyed || !c.isActiveAndEnabled) continue;
                 c.started = true;
                 try { c.Start(); }
@@ -363,7 +391,8 @@ public sealed class Engine
     internal void UnloadSceneObjects()
     {
         foreach (var go in objects.Where(o => o.transform.parent == null && !o.isPersistent).ToList())
-            DestroyNow(go);
+            DestroyTree(go);
+        Purge();
         pendingDestroy.RemoveAll(p => p.go.isDestroyed);
     }
 }

@@ -8,6 +8,7 @@ public static class Time
     internal static float gameDelta, realDelta;
     internal static int frames;
     private static float scale = 1f;
+    private static float maxDelta = 1f / 3f;
 
     /// <summary>Game time in seconds since the host started (scaled).</summary>
     public static float time => (float)gameTime;
@@ -31,6 +32,21 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// Longest step of game time one frame may take (1/3 s unless set). After a hitch (a dragged
+    /// window, a slow disk) the game moves on by at most this much instead of jumping; real time
+    /// still counts the whole pause.
+    /// </summary>
+    public static float maximumDeltaTime
+    {
+        get => maxDelta;
+        set
+        {
+            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(maximumDeltaTime), value, "the longest frame must be a positive number of seconds");
+            maxDelta = value;
+        }
+    }
+
     /// <summary>The frame rate the game asks for; the desktop host caps its loop with it.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
@@ -40,6 +56,7 @@ public static class Time
         gameDelta = realDelta = 0;
         frames = 0;
         scale = 1f;
+        maxDelta = 1f / 3f;
         targetFrameRate = -1;
     }
 
@@ -51,7 +68,7 @@ public static class Time
         if (!(realStep >= 0f) || float.IsInfinity(realStep)) realStep = 0f;
         realDelta = realStep;
         realTime += realStep;
-        gameDelta = realStep * scale;
+        gameDelta = MathF.Min(realStep, maxDelta) * scale;
         gameTime += gameDelta;
         frames++;
     }

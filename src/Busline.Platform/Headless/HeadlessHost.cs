@@ -38,7 +38,11 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions? options = null)
     {
         this.options = options ?? new HostOptions();
+        if (!(this.options.frameStep > 0f) || float.IsInfinity(this.options.frameStep))
+            throw new ArgumentOutOfRangeException(nameof(options), this.options.frameStep, $"{nameof(HostOptions.frameStep)} must be a positive number of seconds");
         engine = Engine.StartNew();
+        // Every step is a whole frame of game time, however long the test makes it.
+        Time.maximumDeltaTime = MathF.Max(Time.maximumDeltaTime, this.options.frameStep);
         GameRandom.InitState(this.options.seed);
         ClockSeed.fixedSeed = this.options.seed;
         Screen.SetSize(this.options.screenWidth, this.options.screenHeight);
@@ -97,7 +101,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Steps until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> have passed on the manual clock (game time too while the time scale is 1).</summary>
     public void StepSeconds(float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds / options.frameStep - 1e-4f);

@@ -17,8 +17,25 @@ public static class UiSystem
     {
         into.Clear();
         var e = Engine.Require();
-        var canvases = e.canvases.Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ThenBy(c => c.creationOrder);
-        foreach (var c in canvases) Walk(c.transform, into);
+        // Drawn every frame: a reused list and a cached comparer keep this free of allocation.
+        canvasScratch.Clear();
+        foreach (var c in e.canvases)
+            if (c.isActiveAndEnabled) canvasScratch.Add(c);
+        canvasScratch.Sort(CanvasOrder.instance);
+        foreach (var c in canvasScratch) Walk(c.transform, into);
+        canvasScratch.Clear();
+    }
+
+    private static readonly List<Canvas> canvasScratch = new();
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder instance = new();
+        public int Compare(Canvas? a, Canvas? b)
+        {
+            int d = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            return d != 0 ? d : a.creationOrder.CompareTo(b.creationOrder);
+        }
     }
 
     private static void Walk(Transform t, List<Component> into)

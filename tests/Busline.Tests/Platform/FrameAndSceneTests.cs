@@ -143,5 +143,14 @@ public class FrameAndSceneTests
         int target = Time.frameCount + 3;
         Assert.True(host.StepUntil(() => Time.frameCount == target));
         Assert.Equal(target, Time.frameCount);
+
+        // A hitch of two seconds moves game time on by at most a third of a second.
+        Time.timeScale = 1f;
+        float game = Time.time, real = Time.realtimeSinceStartup;
+        FrameLoop.Step(2f, []);
+        Assert.Equal(1f / 3f, Time.deltaTime, 5);
+        Assert.Equal(game + 1f / 3f, Time.time, 4);
+        Assert.Equal(real + 2f, Time.realtimeSinceStartup, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Kit.Host(frameStep: 0f));
     }
 }
