@@ -219,3 +219,34 @@ public class LoadingTests
         Assert.Null(h.Load().predefinedBusColors);
     }
 }
+
+/// <summary>A stage the reader accepts but the scene's content cannot build.</summary>
+[Collection("Scenes")]
+public class BrokenContentTests
+{
+    [Fact]
+    public void A_board_that_fails_half_way_is_taken_down_and_reported_instead_of_handed_over()
+    {
+        var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions
+        {
+            extraResources = new Dictionary<string, string> { ["Levels0_v1.7/level1_1"] = new LevelJson().ToString() },
+            install = () => SceneManager.Register("Broken", () =>
+            {
+                BoardTemplates.BuildScene();
+                var g = GameObject.Find("Board")!.GetComponent<GridGenerator>()!;
+                g.tileTemplates = [new Template("NotAPassenger", p => new GameObject("NotAPassenger", p))];
+            }),
+        });
+        using (host)
+        {
+            host.prefs.SetInt(Util.abGroupPrefKey, 0);
+            host.LoadScene("Broken");
+            host.Step();
+            var g = GridGenerator.instance;
+            Assert.Contains("the board could not be built", g.loadError);
+            Assert.Empty(g.grid);
+            Assert.Empty(host.FindAll<Cell>(true));
+            Assert.Empty(Pathfinder.instance.cellsNextToStation);
+        }
+    }
+}
