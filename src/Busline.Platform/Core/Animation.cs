@@ -147,8 +147,8 @@ public sealed class Animator : Component
             if (controller?.defaultState != null) Enter(controller.defaultState);
             return;
         }
-        // A trigger set while no transition could take it waits, like the engine we mirror, until
-        // the controller reaches a state that has one.
+        // A trigger set while no transition could take it waits until the controller reaches a
+        // state that has one, so content need not time its triggers to the frame.
         if ((triggers.Count > 0 || controller?.boolTransitions.Count > 0) && CheckTransitions(false)) return;
         if (enteredFrame == Time.frameCount) return;
         var clip = current;

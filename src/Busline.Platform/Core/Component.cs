@@ -22,7 +22,7 @@ public abstract class Component
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
 
-    /// <summary>Disabled components get no Update; their routines keep running, as the engine we mirror does.</summary>
+    /// <summary>Disabled components get no Update; their routines keep running (only deactivating the object stops those).</summary>
     public bool enabled
     {
         get => enabledFlag;

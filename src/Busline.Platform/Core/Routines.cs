@@ -48,7 +48,7 @@ internal sealed class RoutineScheduler
         var r = new Routine { owner = owner, body = body };
         r.stack.Push(body);
         running.Add(r);
-        // The first step runs at once, like the engine we mirror.
+        // The first step runs at once, so a routine can set its starting state before the caller goes on.
         Advance(r);
         return r;
     }

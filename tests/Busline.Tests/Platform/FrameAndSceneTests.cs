@@ -113,7 +113,7 @@ public class FrameAndSceneTests
         host.Steps(3);
 
         Assert.Equal(3, Journal.Matching("good.Update").Count(l => !l.EndsWith("@1", StringComparison.Ordinal)));
-        Assert.Equal(4, bad.updates); // still called every frame, as the engine we mirror does
+        Assert.Equal(4, bad.updates); // a failing hook is still called every frame
         Assert.Equal(1, calls);
         Assert.Equal(0, host.engine.routineCount);
         var errors = Log.Recent.Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
