@@ -121,6 +121,53 @@ public static class SimulateCommand
         return ExitCodes.ok;
     }
 
+    /// <summary>Seed of the simulations of verify-levels: fixed, so two checks of the same files give the same table.</summary>
+    public const int verifySeed = 1;
+
+    /// <summary>verify-levels' <c>--simulate N</c>: the simulator's win rate over N tests beside each good file.</summary>
+    public static Option<int> VerifyOption()
+    {
+        var option = new Option<int>("--simulate")
+        {
+            Description = $"Also play each good file N times with the simulator (depth limit {defaultDepthLimit}, seed {verifySeed}) and show how often it is won.",
+            HelpName = "N",
+        };
+        option.Validators.Add(r => CheckRange(r, "--simulate", 1, maxTests));
+        return option;
+    }
+
+    /// <summary>The win-rate column of verify-levels for one good file, or nothing when not asked for.</summary>
+    public static string VerifyColumn(VerifiedLevel level, int tests)
+    {
+        if (tests <= 0 || level.path == null) return "";
+        string json;
+        try
+        {
+            json = File.ReadAllText(level.path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"  sim: not played ({e.Message})";
+        }
+
+        if (LogicalGridGenerator.UnplayableReason(level.read.level) is { } reason) return $"  sim: not played ({reason})";
+        var net = new BusNet(json, defaultDepthLimit, tests, level.resourceName);
+        try
+        {
+            using var host = StartHost(verifySeed);
+            net.Run(tracePath: null);
+        }
+        catch (LevelFileException e)
+        {
+            return $"  sim: not played ({e.Message})";
+        }
+
+        var played = net.results.Count;
+        var whatNote = net.whatCount > 0 ? ", stopped: no move found" : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"  sim: {100.0 * net.successCount / played:0}% won ({net.successCount}/{played}{whatNote})");
+    }
+
     /// <summary>The last line of a run.</summary>
     public static string Summary(BusNet net) => string.Create(CultureInfo.InvariantCulture,
         $"success: {net.successCount}, fail: {net.failCount}, what: {net.whatCount}");

@@ -12,13 +12,15 @@ public static class VerifyLevelsCommand
             Description = "The content folder to check (default: the content folder of the work tree around the current folder, else the one beside this tool).",
             HelpName = "DIR",
         };
+        var simulate = SimulateCommand.VerifyOption();
         var command = new Command("verify-levels", $"Check every level file under {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
         command.Options.Add(content);
-        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        command.Options.Add(simulate);
+        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(simulate)));
         return command;
     }
 
-    public static int Run(string? contentOption, TextWriter output, TextWriter errors)
+    public static int Run(string? contentOption, TextWriter output, TextWriter errors, int simulate = 0)
     {
         if (ResolveContent(contentOption, errors) is not { } contentDir)
         {
@@ -33,7 +35,7 @@ public static class VerifyLevelsCommand
         {
             if (result.isValid)
             {
-                output.WriteLine($"ok    {result.resourceName}  {LevelVerifier.Summary(result.read.level)}");
+                output.WriteLine($"ok    {result.resourceName}  {LevelVerifier.Summary(result.read.level)}{SimulateCommand.VerifyColumn(result, simulate)}");
             }
             else
             {
