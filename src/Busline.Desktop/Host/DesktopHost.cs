@@ -166,6 +166,7 @@ public sealed class DesktopHost
         {
             Audio.output = new RecordingAudio();
             audio.Dispose();
+            world.Dispose();
             sprites.Dispose();
             fonts.Dispose();
             meshes.Dispose();

@@ -58,7 +58,9 @@ internal sealed class LitShader : IDisposable
 
     public Shader shader;
     public Material material;
-    private readonly int outlineLoc, unlitLoc;
+    private readonly int modelLoc, normalLoc, viewLoc, projectionLoc, colorLoc, outlineLoc, unlitLoc;
+    private Vector4 lastColor;
+    private float lastUnlit, lastOutline;
 
     /// <summary>Direction the light travels in the game's world: from above, a little from the viewer's side and left.</summary>
     public static readonly Vector3 GameLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
@@ -67,6 +69,11 @@ internal sealed class LitShader : IDisposable
     {
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         shader.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(shader, "vertexTangent");
+        modelLoc = Raylib.GetShaderLocation(shader, "matModel");
+        normalLoc = Raylib.GetShaderLocation(shader, "matNormal");
+        viewLoc = Raylib.GetShaderLocation(shader, "matView");
+        projectionLoc = Raylib.GetShaderLocation(shader, "matProjection");
+        colorLoc = Raylib.GetShaderLocation(shader, "colDiffuse");
         outlineLoc = Raylib.GetShaderLocation(shader, "outlineWidth");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), WorldSpace.ToRaylib(GameLightDirection), ShaderUniformDataType.Vec3);
@@ -77,13 +84,44 @@ internal sealed class LitShader : IDisposable
         material.Shader = shader;
     }
 
-    public bool valid => Raylib.IsShaderValid(shader);
+    /// <summary>False when the shader did not compile (Raylib then hands back its default shader).</summary>
+    public bool valid => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 
-    public unsafe void SetColor(Raylib_cs.Color c) => material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+    /// <summary>
+    /// Binds the shader for a run of draws with the current 3D camera. Raylib's DrawMesh binds and
+    /// unbinds the program and re-sends every matrix on each call, which software GL drivers pay for
+    /// dearly; a run keeps the program bound and sends only what changes.
+    /// </summary>
+    public void Begin()
+    {
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(viewLoc, Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(projectionLoc, Rlgl.GetMatrixProjection());
+        lastColor = new Vector4(-1);
+        lastUnlit = lastOutline = -1;
+    }
 
-    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(shader, unlitLoc, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    /// <summary>Draws one mesh; <paramref name="model"/> is in Raylib's layout (see <see cref="WorldSpace.ForRaylib"/>).</summary>
+    public unsafe void Draw(in Raylib_cs.Mesh mesh, in Matrix4x4 model, Raylib_cs.Color color, bool unlit, float outline)
+    {
+        var c = new Vector4(color.R, color.G, color.B, color.A) / 255f;
+        if (c != lastColor) { lastColor = c; Rlgl.SetUniform(colorLoc, &c, (int)ShaderUniformDataType.Vec4, 1); }
+        float u = unlit ? 1f : 0f;
+        if (u != lastUnlit) { lastUnlit = u; Rlgl.SetUniform(unlitLoc, &u, (int)ShaderUniformDataType.Float, 1); }
+        if (outline != lastOutline) { lastOutline = outline; Rlgl.SetUniform(outlineLoc, &outline, (int)ShaderUniformDataType.Float, 1); }
+        Rlgl.SetUniformMatrix(modelLoc, model);
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(normalLoc, Matrix4x4.Transpose(inverse));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+    }
 
-    public void SetOutline(float width) => Raylib.SetShaderValue(shader, outlineLoc, width, ShaderUniformDataType.Float);
+    public void End()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
 
     /// <summary>Unloading the material unloads our shader with it (and frees its maps).</summary>
     public void Dispose() => Raylib.UnloadMaterial(material);

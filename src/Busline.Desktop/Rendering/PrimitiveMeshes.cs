@@ -10,9 +10,11 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int Slices = 32;
-    private const int CapRings = 10;
-    private const int EdgeSegments = 4;
+    // Fine enough to read round at any size the game draws, coarse enough for software GL, which
+    // shades vertices on the CPU (the vertex count is what a frame costs there).
+    private const int Slices = 24;
+    private const int CapRings = 6;
+    private const int EdgeSegments = 2;
 
     public static MeshData Box() => RoundedBox(Vector3.One, 0f);
 

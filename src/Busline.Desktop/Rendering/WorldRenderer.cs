@@ -56,14 +56,17 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
 
         Raylib.BeginMode3D(WorldSpace.ToCamera3D(cam));
         UseCameraClipPlanes(cam);
-        foreach (var it in opaque) DrawItem(it);
+        bool lit = shader.valid;
+        if (lit) shader.Begin();
+        foreach (var it in opaque) DrawItem(it, lit);
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var it in transparent) DrawItem(it);
+            foreach (var it in transparent) DrawItem(it, lit);
             Rlgl.EnableDepthMask();
         }
+        if (lit) shader.End();
         Raylib.EndMode3D();
         meshes.Sweep(frame);
     }
@@ -137,22 +140,22 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         _ => new Vector3(m.M31, m.M32, m.M33),
     };
 
-    private void DrawItem(in Item it)
+    private unsafe void DrawItem(in Item it, bool lit)
     {
+        if (!lit)
+        {
+            // Without our shader Raylib's default one draws the shapes flat, which still beats nothing.
+            fallback.Maps[0].Color = it.color;
+            Raylib.DrawMesh(it.mesh, fallback, it.model);
+            return;
+        }
         if (it.mirrored) Rlgl.SetCullFace(CullFront);
-        shader.SetOutline(0);
-        shader.SetUnlit(it.unlit);
-        shader.SetColor(it.color);
-        Raylib.DrawMesh(it.mesh, shader.material, it.model);
+        shader.Draw(it.mesh, it.model, it.color, it.unlit, 0);
         if (it.outline > 0)
         {
             // Inverted hull: the pushed-out copy shows only its back faces, a rim around the shape.
             Rlgl.SetCullFace(it.mirrored ? CullBack : CullFront);
-            shader.SetOutline(it.outline);
-            shader.SetUnlit(true);
-            shader.SetColor(OutlineColor with { A = it.color.A });
-            Raylib.DrawMesh(it.mesh, shader.material, it.model);
-            shader.SetOutline(0);
+            shader.Draw(it.mesh, it.model, OutlineColor with { A = it.color.A }, true, it.outline);
         }
         Rlgl.SetCullFace(CullBack);
     }
@@ -170,5 +173,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
-    public void Dispose() { }
+    private readonly Raylib_cs.Material fallback = Raylib.LoadMaterialDefault();
+
+    public void Dispose() => Raylib.UnloadMaterial(fallback);
 }
