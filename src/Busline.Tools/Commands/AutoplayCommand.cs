@@ -165,10 +165,12 @@ public static class AutoplayCommand
 
     /// <summary>Plays every stage of one level on a fresh profile in <paramref name="dataDir"/>. Never throws: what
     /// goes wrong is the result's error.</summary>
-    public static AutoplayLevelResult PlayLevel(int level, int depthLimit, int seed, string contentDir, string dataDir)
+    /// <param name="extraResources">Resources that win over the content folder (small level fixtures).</param>
+    public static AutoplayLevelResult PlayLevel(int level, int depthLimit, int seed, string contentDir, string dataDir,
+        Dictionary<string, string>? extraResources = null)
     {
         var stageCount = LevelPaths.CountStages(LevelPaths.GetLoadedLevelIndex(level),
-            r => File.Exists(Path.Combine(contentDir, r + LevelPaths.fileExtension)));
+            r => extraResources?.ContainsKey(r) == true || File.Exists(Path.Combine(contentDir, r + LevelPaths.fileExtension)));
         var run = new LevelRunState(level);
         try
         {
@@ -177,6 +179,7 @@ public static class AutoplayCommand
                 seed = seed,
                 dataDir = dataDir,
                 contentDir = contentDir,
+                extraResources = extraResources,
                 logToConsole = false,
                 install = () => InstallWithSolver(depthLimit),
             });
