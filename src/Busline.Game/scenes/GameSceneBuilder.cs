@@ -73,6 +73,8 @@ public static class GameSceneBuilder
         controller.cameraAnimation = camera.gameObject.GetComponent<Animator>();
         controller.coinStat = hud.coinStat;
         controller.lifeStat = hud.lifeStat;
+        // The auto-play switch and depth limit, as the host's command line set them.
+        SolverSettings.ApplyTo(controller);
 
         var screens = ScreenLayouts.BuildGameScreens();
         controller.levelFailv121 = screens.levelFailv121;

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Busline.Platform;
 using Busline.Platform.Headless;
-using Scenes;
 using Spectre.Console;
 
 /// <summary>How one level of an autoplay run ended.</summary>
@@ -199,18 +198,12 @@ public static class AutoplayCommand
         return run.Result(stageCount);
     }
 
-    /// <summary>The game's scenes, with the solver handed to the level controller of every "Game" scene.</summary>
+    /// <summary>The game's scenes; the "Game" scene hands the solver settings to its level controller.</summary>
     private static void InstallWithSolver(int depthLimit)
     {
         GameScenes.Install();
         SolverSettings.enabled = true;
         SolverSettings.depthLimit = depthLimit;
-        SceneManager.Register(GameScenes.gameScene, () =>
-        {
-            GameSceneBuilder.Build();
-            // Still inside the scene's construction, so the controller has not woken yet.
-            foreach (var controller in Engine.Require().FindObjectsOfType<GameController>(true)) SolverSettings.ApplyTo(controller);
-        });
     }
 
     private sealed class LevelRunState(int level)
