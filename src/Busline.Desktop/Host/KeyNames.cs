@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Busline.Desktop.Host;
 
-/// <summary>Key names the game reads with Input.GetKeyDown, named as the engine we mirror names its key codes.</summary>
+/// <summary>Key names the game reads with Input.GetKeyDown, with one stable name per key ("Escape", "Return", "Alpha7", "LeftArrow").</summary>
 public static class KeyNames
 {
     private static readonly Dictionary<KeyboardKey, string> Names = Build();

@@ -8,8 +8,8 @@ namespace Busline.Desktop.Ui;
 
 /// <summary>
 /// Pictures by id. A PNG at content/Sprites/&lt;id&gt;.png wins; otherwise a recipe drawn in code
-/// (see <see cref="RecipeNames"/>). Picture colours are multiplied by the image's colour, as the
-/// engine we mirror tints sprites. Unknown ids are drawn as plain panels after one warning.
+/// (see <see cref="RecipeNames"/>). Picture colours are multiplied by the image's colour, so one
+/// white picture serves every tint. Unknown ids are drawn as plain panels after one warning.
 /// </summary>
 internal sealed class SpriteLibrary(string? contentDir) : IDisposable
 {
