@@ -22,6 +22,8 @@ public static class DesktopCommandLine
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
         public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
+        public readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the auto-play solver play the levels" };
+        public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");
 
         /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
         private static Option<int?> WholeNumber(string name, string description) => new(name)
@@ -70,7 +72,11 @@ public static class DesktopCommandLine
             {
                 if (string.IsNullOrWhiteSpace(Token(r))) r.AddError("--scene needs a scene name.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene };
+            depthLimit.Validators.Add(r =>
+            {
+                if (Token(r) is { } text && int.TryParse(text, out int n) && n < 0) r.AddError("--depth-limit cannot be negative.");
+            });
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit };
         }
 
         /// <summary>The option's text as given. Validators read it rather than the converted value, which throws when conversion failed (the library reports that itself).</summary>
@@ -85,6 +91,8 @@ public static class DesktopCommandLine
             contentDir = p.GetValue(content),
             fontPath = p.GetValue(font),
             scene = p.GetValue(scene),
+            autoplay = p.GetValue(autoplay),
+            depthLimit = p.GetValue(depthLimit),
         };
     }
 

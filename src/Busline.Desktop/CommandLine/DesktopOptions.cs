@@ -17,6 +17,10 @@ public sealed class DesktopOptions
     public string? fontPath;
     /// <summary>The first scene; null starts where the game says a player starts.</summary>
     public string? scene;
+    /// <summary>Let the auto-play solver play the levels.</summary>
+    public bool autoplay;
+    /// <summary>How deep the solver looks behind blocked passengers; null uses its default.</summary>
+    public int? depthLimit;
 
     /// <summary>Frames to run when a screenshot is asked for without a frame count.</summary>
     public const int DefaultScreenshotFrames = 30;

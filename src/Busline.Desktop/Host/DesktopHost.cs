@@ -99,6 +99,10 @@ public sealed class DesktopHost
         ClockSeed.fixedSeed = options.seed;
         Log.Info($"[Host] data folder {dataDir}; content {contentDir}; seed {(options.seed?.ToString() ?? $"{seed} (clock)")}");
 
+        // A host start switches the solver off; the command line may switch it on again.
+        SolverSettings.enabled = options.autoplay;
+        if (options.depthLimit is { } limit) SolverSettings.depthLimit = limit;
+
         DemoScenes.Register();
         string gameFirst = GameInstall.InstallGameScenes();
         firstScene = options.scene ?? gameFirst;
