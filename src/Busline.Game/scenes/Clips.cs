@@ -250,7 +250,7 @@ public static class Clips
 
         // Sparks: every child after the stretched one except the look itself holds a burst of puffs.
         float burst = Easing.Evaluate(Ease.OutCubic, t);
-        float size = 0.13f * (1f - Easing.Evaluate(Ease.InQuad, t));
+        float size = 0.18f * (1f - Easing.Evaluate(Ease.InQuad, t));
         for (int c = 2; c < go.transform.childCount; c++)
         {
             var spark = go.transform.GetChild(c);
@@ -261,7 +261,7 @@ public static class Clips
                 float a = Tau * i / n + c;
                 var dir = new Vector3(MathF.Cos(a), 0.9f + 0.3f * (i % 2), MathF.Sin(a));
                 var puff = spark.GetChild(i);
-                puff.localPosition = dir * (0.06f + 0.32f * burst);
+                puff.localPosition = dir * (0.06f + 0.38f * burst);
                 puff.localScale = new Vector3(size, size, size);
             }
         }
@@ -271,7 +271,7 @@ public static class Clips
 
     public const string confettiState = "confettiFall";
 
-    /// <summary>Confetti raining over the board, in a loop, while the container is shown.</summary>
+    /// <summary>Confetti raining over the screen, in a loop, while the container is shown.</summary>
     public static AnimatorController Confetti()
     {
         var c = new AnimatorController();
@@ -283,14 +283,19 @@ public static class Clips
     {
         var rig = go.GetComponent<ConfettiRig>();
         if (rig == null) return;
+        var canvas = Busline.Platform.UI.Canvas.size;
         for (int i = 0; i < rig.pieces.Count; i++)
         {
             float u = t + rig.phases[i];
             u -= MathF.Floor(u);
-            var start = rig.starts[i];
-            float drift = 0.35f * MathF.Sin(u * Tau * 2f + i);
-            rig.pieces[i].localPosition = start + new Vector3(drift, -7.5f * u, 0.2f * MathF.Cos(u * Tau + i));
-            rig.pieces[i].localRotation = MathUtil.Euler(u * 720f + i * 37f, u * 360f + i * 53f, u * 540f);
+            var lane = rig.lanes[i];
+            float x = lane.X * canvas.X + lane.Y * MathF.Sin(u * Tau * 2f + i);
+            float y = -80f + u * (canvas.Y + 160f);
+            var piece = rig.pieces[i];
+            piece.anchoredPosition = new Vector2(x, y);
+            // Turning over as it falls: its width comes and goes.
+            var size = rig.sizes[i];
+            piece.sizeDelta = new Vector2(size.X * MathF.Abs(MathF.Cos(u * Tau * 3f + i)) + 4f, size.Y);
         }
     }
 }

@@ -79,7 +79,7 @@ public static class GameSceneBuilder
         var screens = ScreenLayouts.BuildGameScreens();
         controller.levelFailv121 = screens.levelFailv121;
         controller.levelSuccessv121 = screens.levelSuccessv121;
-        controller.confettiContainer = BuildConfetti(camera.transform, looks);
+        controller.confettiContainer = BuildConfetti(looks);
 
         LevelLoadErrorView.Build();
     }
@@ -105,22 +105,25 @@ public static class GameSceneBuilder
         sound.volumeScales = (float[])soundVolumes.Clone();
     }
 
-    /// <summary>Confetti in front of the camera, hidden until the level is won.</summary>
-    private static GameObject BuildConfetti(Transform camera, Looks looks)
+    /// <summary>Confetti over everything, the success popup included; hidden until the level is won. It never
+    /// takes a tap.</summary>
+    private static GameObject BuildConfetti(Looks looks)
     {
-        var go = new GameObject("Confetti", camera);
-        go.transform.localPosition = new Vector3(0f, 0f, 9f);
+        var canvas = UiKit.Canvas("Confetti", UiStyle.screensSortingOrder + 2);
+        var go = canvas.gameObject;
         var rig = go.AddComponent<ConfettiRig>();
-        const int count = 60;
+        var colors = Palette.confetti;
+        const int count = 70;
         for (int i = 0; i < count; i++)
         {
             // Spread evenly but without a pattern (golden-ratio steps), so no randomness is drawn for looks.
             float u = (i * 0.618034f) % 1f, v = (i * 0.381966f + 0.17f) % 1f;
-            var start = new Vector3((u - 0.5f) * 5.2f, 3.2f + v * 1.5f, (v - 0.5f) * 1.5f);
-            var piece = Part(go.transform, "Piece", PrimitiveShape.Box, start, new Vector3(0.12f, 0.02f, 0.07f), looks.confetti[i % looks.confetti.Length]);
-            rig.pieces.Add(piece.transform);
-            rig.starts.Add(start);
+            var size = new Vector2(22f + 18f * v, 34f + 14f * u);
+            var piece = UiKit.Panel(go.transform, "Piece", UiKit.topLeft, Vector2.Zero, size, colors[i % colors.Length], 4f, blocksTaps: false);
+            rig.pieces.Add(piece.GetComponent<Busline.Platform.UI.RectTransform>()!);
+            rig.lanes.Add(new Vector2(u, 30f + 50f * v));
             rig.phases.Add((i * 0.137f) % 1f);
+            rig.sizes.Add(size);
         }
         go.AddComponent<Animator>().controller = Clips.Confetti();
         go.SetActive(false);

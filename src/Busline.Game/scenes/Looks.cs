@@ -17,6 +17,7 @@ public sealed class Looks
     public readonly Material tunnelStone = Lit("Tunnel stone", P.tunnelStone);
     public readonly Material tunnelStoneTop = Lit("Tunnel stone top", P.tunnelStoneTop);
     public readonly Material tunnelMouth = Unlit("Tunnel mouth", P.tunnelMouth);
+    public readonly Material tunnelArrow = Lit("Tunnel arrow", P.tunnelArrow);
     public readonly Material pinBeam = Lit("Pin beam", P.pinBeam);
     public readonly Material pinStripe = Lit("Pin stripe", P.pinStripe);
     public readonly Material pinKnob = Lit("Pin knob", P.pinKnob);

@@ -17,8 +17,12 @@ namespace Scenes;
 public static class MenuSceneBuilder
 {
     /// <summary>The colours of the little crowd waiting at the stop, front first.</summary>
-    private static readonly TileColor[] crowd = [TileColor.Red, TileColor.Red, TileColor.Blue, TileColor.Yellow, TileColor.Green, TileColor.Pink];
+    private static readonly TileColor[] crowd = [TileColor.Red, TileColor.Blue, TileColor.Yellow, TileColor.Green, TileColor.Pink];
     private const TileColor busColor = TileColor.Red;
+    /// <summary>The bus stands left of its usual stop so the crowd beside it is in view.</summary>
+    private const float menuBusShift = -1.1f;
+    private const float crowdStartX = -0.3f;
+    private const float crowdSpacing = 0.48f;
 
     public static void Build()
     {
@@ -45,7 +49,7 @@ public static class MenuSceneBuilder
 
     private static void BuildStop(Looks looks, PassengerTemplates passengers, BusTemplates buses)
     {
-        var stop = Point(null, "BusStop", L.busStop);
+        var stop = Point(null, "BusStop", L.busStop + new Vector3(menuBusShift, 0f, 0f));
         int busSkin = Math.Clamp(PersistenceManager.GetCurrentBusSkinId(), 0, buses.skins.Length - 1);
         var bus = buses.skins[busSkin].Instantiate(stop).GetComponent<Bus>()!;
         bus.InitColor(busColor, looks.tileHelper.GetBusMaterials(busColor), busSkin);
@@ -55,7 +59,7 @@ public static class MenuSceneBuilder
         for (int i = 0; i < crowd.Length; i++)
         {
             var go = passengers.skins[skin].Instantiate(null);
-            go.transform.position = L.stationFirstSlot + new Vector3(-1.95f + i * GridGenerator.slotSpacing, 0f, 0f);
+            go.transform.position = new Vector3(crowdStartX + i * crowdSpacing, L.platformTop, L.platformFrontZ + 0.45f);
             go.transform.LookAt(go.transform.position + new Vector3(0f, 0f, -1f));
             var tile = go.GetComponent<Tile>()!;
             var (baseMat, activeMat) = looks.tileHelper.GetTileMaterials(crowd[i]);

@@ -70,6 +70,7 @@ public static class Palette
     public static readonly Color tunnelStone = Color.Hex("#6D7385");
     public static readonly Color tunnelStoneTop = Color.Hex("#858BA0");
     public static readonly Color tunnelMouth = Color.Hex("#14151C");
+    public static readonly Color tunnelArrow = Color.Hex("#FFD21F");
     public static readonly Color tunnelCounter = Color.Hex("#FFFFFF");
     public static readonly Color pinBeam = Color.Hex("#FFC21A");
     public static readonly Color pinStripe = Color.Hex("#2E2E38");
@@ -193,7 +194,7 @@ public static class Palette
         public const float cameraExitDistance = 7f;
         public const float cameraExitPitch = 8f;
 
-        public static readonly Vector3 menuCameraPosition = new(-0.2f, 4.3f, -16.5f);
+        public static readonly Vector3 menuCameraPosition = new(-0.6f, 4.3f, -16.5f);
         public const float menuCameraPitch = 14f;
         public const float menuCameraYaw = 0f;
         public const float menuFieldOfView = 34f;

@@ -37,6 +37,8 @@ public sealed class PassengerTemplates
     private GameObject Build(Transform? parent, string name, Func<Transform, Body> buildModel)
     {
         var go = new GameObject(name, parent) { layer = Tile.tileLayer };
+        // Waiting passengers face the station (and the player) from the start.
+        go.transform.localRotation = MathUtil.Euler(0f, 180f, 0f);
         var tile = go.AddComponent<Tile>();
         var animator = go.AddComponent<Animator>();
         animator.controller = bodyController;
