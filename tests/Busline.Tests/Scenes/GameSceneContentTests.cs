@@ -162,4 +162,35 @@ public sealed class GameSceneContentTests
             Assert.Contains(tiles, t => Vector3.Distance(t.transform.position, bus.seatTransforms[i].position) < 0.01f);
         Assert.All(tiles, t => Assert.True(t.transform.IsChildOf(bus.transform)));
     }
+
+    [Fact]
+    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            install = GameScenes.Install,
+            extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = "{ \"width\": 3, " },
+        });
+        host.prefs.SetInt(Util.currentLevelPrefKey, 1);
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(2);
+
+        var view = host.Find<LevelLoadErrorView>()!;
+        Assert.True(view.panel.activeInHierarchy);
+        Assert.Contains("level1_1", view.message.text, StringComparison.Ordinal);
+        Assert.Null(GameController.instance.currentBus);
+
+        host.TapUi(view.menuButton.GetComponent<Busline.Platform.UI.RectTransform>()!);
+        host.Steps(3);
+        Assert.Equal(GameScenes.menuScene, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void A_playable_stage_keeps_the_error_panel_hidden()
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 1, colorCounts = [3] });
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(2);
+        Assert.False(host.Find<LevelLoadErrorView>()!.panel.activeSelf);
+    }
 }
