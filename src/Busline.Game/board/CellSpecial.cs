@@ -99,6 +99,8 @@ public sealed partial class Cell
         pinParticles.Clear();
         if (pinObject.transform.childCount < 3) return;
         var particle = pinObject.transform.GetChild(2);
+        // A one-cell pin has nothing to spark along: length − 1 particles in all, none for length 1.
+        if (length < 2) return;
         pinParticles.Add(particle.gameObject);
         for (int i = 1; i <= length - 2; i++)
         {

@@ -194,6 +194,16 @@ public class ConstructionTests
         Assert.All(head.pinParticles, p => Assert.False(p.activeSelf));
     }
 
+    [Fact]
+    public void A_one_cell_pin_has_no_particles()
+    {
+        var level = new LevelJson { width = 4, height = 4, colorCounts = [15], pins = [(2, 1, 1, 1)] };
+        using var h = BoardHost.WithLevel(level.ToString());
+        var head = h.Load().grid[2, 1];
+        Assert.True(head.isPin);
+        Assert.Empty(head.pinParticles);
+    }
+
     [Theory]
     [InlineData(new int[0], 5)]
     [InlineData(new[] { 0 }, 4)]
