@@ -93,12 +93,15 @@ public static class LifeHelper
             }
             else
             {
+                // Asked before the popup starts to fade out.
+                bool levelWaits = LevelLink.isLevelWaitingForLife;
                 EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
                 AddLife(gained);
                 // The new life goes to the level that was refused for lack of one, which then lets the
-                // player play. With no level waiting (the menu) it stays in the store: borrowed there, it
-                // would be lost at the next level start.
-                if (LevelLink.isLevelRunning) LevelLink.TrySpendStartingLife();
+                // player play. With no level waiting it stays in the store: in the menu, borrowed, it
+                // would be lost at the next level start; in a level that opens this very frame, the
+                // level's own start takes it, and taking it here too would cost a second life.
+                if (levelWaits) LevelLink.TrySpendStartingLife();
             }
             PersistenceManager.SetLifeCountdownStartSeconds((int)Math.Clamp(start + (long)gained * intervalSeconds, int.MinValue, int.MaxValue));
         }

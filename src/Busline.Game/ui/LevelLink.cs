@@ -13,6 +13,22 @@ public static class LevelLink
 
     public static bool isLevelRunning => running != null;
 
+    /// <summary>
+    /// True when the running level was refused for lack of a life and waits behind the no-lives popup.
+    /// A level that has not yet come to take its life (its first frame) is not waiting: it takes its own.
+    /// </summary>
+    public static bool isLevelWaitingForLife
+    {
+        get
+        {
+            if (running == null) return false;
+            string active = SceneManager.activeSceneName;
+            foreach (var s in GameObject.FindObjectsOfType<LifeSystem.NoLifeScreen>())
+                if (s.gameObject.scene == active) return true;
+            return false;
+        }
+    }
+
     public static void SetInputEnabled(bool enabled)
     {
         var gc = running;

@@ -258,3 +258,41 @@ public class LevelPanelsTests
         Assert.Equal(2, b.gameLoads);
     }
 }
+
+/// <summary>The real "Game" scene, opened while the store is empty and a life is already due.</summary>
+[Collection("Scenes")]
+public class LifeDueAtLevelStartTests
+{
+    [Theory]
+    [InlineData(1800, 0)]
+    [InlineData(3600, 1)]
+    public void A_life_due_when_the_level_opens_is_taken_once_by_the_level_and_nothing_is_lost(int clockAge, int storedAfter)
+    {
+        var now = new DateTime(2024, 5, 1, 12, 0, 0, DateTimeKind.Local);
+        var level = new Busline.Tests.Board.LevelJson { width = 3, height = 1, stationSize = 5, colorCounts = [3], busColors = [0] };
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions
+        {
+            install = GameScenes.Install,
+            extraResources = new Dictionary<string, string> { ["Levels0_v1.7/level1_1"] = level.ToString() },
+        });
+        WallClock.Set(() => now);
+        try
+        {
+            host.prefs.SetInt(Util.abGroupPrefKey, 1);
+            host.prefs.SetInt(Util.lifeAmountPrefKey, 0);
+            host.prefs.SetInt(Util.lifeCountdownStartSecondsPrefKey, DateTimeUtils.GetSecondsSinceEpochUTC() - clockAge);
+
+            host.LoadScene(GameScenes.gameScene);
+            host.StepSeconds(1.5f);
+
+            // The level took one of the returned lives as its own; the rest stay stored.
+            Assert.Equal((storedAfter, 1), (LifeHelper.GetLifeAmount(), LifeHelper.borrowedLife));
+            Assert.True(GameController.instance.isInputEnabled);
+            Assert.False(host.Find<NoLifeScreen>()?.gameObject.activeSelf ?? false);
+        }
+        finally
+        {
+            WallClock.Set(null);
+        }
+    }
+}
