@@ -83,6 +83,21 @@ public static partial class MakeLevelsCommand
             }
         }
 
+        try
+        {
+            return WriteOrCheck(contentDir, files, checkOnly, stages, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that is a file, read-only or gone half way: say so rather than end in a stack trace.
+            errors.WriteLine($"{ToolsApp.name}: cannot use the content folder '{outOption ?? contentDir}': {e.Message}");
+            return ExitCodes.badArguments;
+        }
+    }
+
+    private static int WriteOrCheck(string contentDir, SortedDictionary<string, string> files, bool checkOnly,
+        List<GeneratedStage> stages, TextWriter output)
+    {
         var stale = new List<string>();
         foreach (var folder in new[] { LevelPaths.rootFolder, LevelPaths.testFolder })
         {
