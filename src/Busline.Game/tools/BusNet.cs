@@ -199,7 +199,8 @@ public sealed class BusNet
         foreach (var tile in depthPriorityQueue)
         {
             if (!tile.isOnBoardCell || tile.cell!.isHidden) continue;
-            if (tile.depth > depthLimit) break;
+            // A walled-in passenger is deeper than any limit, even one of int.MaxValue.
+            if (tile.depth > depthLimit || tile.depth == unreachableDepth) break;
             if (currentBus != null && tile.tileColor == currentBus.busColor)
             {
                 target = tile;

@@ -155,6 +155,20 @@ public sealed partial class BusNetTests
         Assert.Equal(plannedAfterFirstMove, net.moveQueue.Count);
     }
 
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(int.MaxValue)]
+    public void AWalledInPassengerIsNeverDugForAndTheTestEndsWithWhat(int depthLimit)
+    {
+        using var host = Sim.Host();
+        // The top Red stands behind a hole: no path leads from it, so the bus can never be filled.
+        var net = new BusNet(new SimLevel("R", "x", "R", "R").Json(), depthLimit, testCount: 2);
+
+        net.Run(tracePath: null);
+
+        Assert.Equal([new BusNetTestResult(1, BusNetOutcome.What, 2, 0)], net.results);
+    }
+
     [Fact]
     public void WithDepthLimitZeroThePlayerNeverPlansAhead()
     {
