@@ -58,12 +58,12 @@ public partial class GridGenerator
     /// <summary>Fits the main camera to the board's real width in cells.</summary>
     public void FitCamera(int realWidth) => FitCameraToBoard(realWidth);
 
-    // Supplied by the camera fit of the scenery work (board/scenery) while it is not yet part of the build.
+    // Supplied by the camera fit in board/scenery.
     partial void FitCameraToBoard(int realWidth);
 
     private void PlaceScenery() => PlaceSceneryAroundBoard();
 
-    // Supplied by the scenery work (board/scenery) while it is not yet part of the build.
+    // Supplied by the scenery placement in board/scenery.
     partial void PlaceSceneryAroundBoard();
 
     private void TearDownBoard()

@@ -170,6 +170,29 @@ public class LoadingTests
         Assert.Equal(2, g.grid.Cast<Cell>().Count(c => c.tile?.tileColor == TileColor.Hater));
     }
 
+    [Theory]
+    [InlineData(42)]
+    [InlineData(2024)]
+    public void The_permutation_sends_old_colour_i_to_the_ith_colour_ordered_by_keys_drawn_in_colour_order(int seed)
+    {
+        using var h = BoardHost.WithLevel(ColourfulLevel());
+        var g = h.Load(); // first play: file colours, and the stage now counts as seen
+
+        GameRandom.InitState(seed);
+        var keys = Enumerable.Range(0, 7).Select(_ => GameRandom.value).ToArray();
+        var expected = Enumerable.Range(0, 7).OrderBy(i => keys[i]).Select(i => (TileColor)i).ToArray();
+        // A permutation that is its own inverse would not tell the two directions apart.
+        Assert.Contains(Enumerable.Range(0, 7), i => expected[(int)expected[i]] != (TileColor)i);
+
+        GameRandom.InitState(seed);
+        g.TryShuffleColors();
+        Assert.Equal(expected, g.convertedTileColors.Select(c => c.newColor));
+        Assert.Equal(expected, g.colorCountData.Take(7).Select(c => c.tileColor));
+        Assert.Equal(expected[(int)TileColor.Red], g.predeterminedTileData[0].tileColor);
+        Assert.Equal(expected[(int)TileColor.Orange], g.undergroundPredeterminedTileData[0][0]);
+        Assert.Equal(TileColor.Hater, g.colorCountData[7].tileColor);
+    }
+
     [Fact]
     public void A_shuffle_pads_a_short_colour_list_to_seven_entries()
     {
