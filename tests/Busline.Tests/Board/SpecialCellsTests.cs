@@ -10,6 +10,7 @@ public class SpecialCellsTests
     private static void Leave(Cell cell)
     {
         var tile = cell.tile!;
+        tile.cellCache = cell;
         cell.tile = null;
         tile.cell = null;
         if (tile.blockedUnderground is { } tunnel)
@@ -57,6 +58,42 @@ public class SpecialCellsTests
         Assert.Null(exit.tile);
         Assert.Equal("0", tunnel.undergroundText.text);
         Assert.Empty(tunnel.GetUndergroundTiles());
+    }
+
+    [Fact]
+    public void Undoing_two_departures_from_an_exit_puts_each_released_passenger_back_in_its_own_slot_and_counts_up()
+    {
+        var level = new LevelJson { colorCounts = [11], tunnels = [(1, 1, 3, 3)] };
+        using var h = BoardHost.WithLevel(level.ToString());
+        var g = h.Load();
+        var tunnel = g.grid[1, 1];
+        var exit = g.grid[0, 1];
+        var first = exit.tile!;
+        var queued = tunnel.GetUndergroundTiles();
+
+        Leave(exit);
+        Leave(exit);
+        Assert.Same(queued[1], exit.tile);
+        Assert.Equal("1", tunnel.undergroundText.text);
+
+        // Undo in reverse order, as the move stack does: each return pushes the one now on the exit back.
+        queued[0].UndoTile(false, null);
+        Assert.Same(queued[0], exit.tile);
+        Assert.Same(queued[1], tunnel.logicalCellChildren[1].tile);
+        Assert.Same(tunnel.logicalCellChildren[1], queued[1].cell);
+        Assert.Null(queued[1].blockedUnderground);
+        Assert.Equal("2", tunnel.undergroundText.text);
+
+        first.UndoTile(false, null);
+        Assert.Same(first, exit.tile);
+        Assert.Same(tunnel, first.blockedUnderground);
+        Assert.Equal(queued, tunnel.GetUndergroundTiles());
+        Assert.Equal("3", tunnel.undergroundText.text);
+
+        // The queue comes out again from its front.
+        Leave(exit);
+        Assert.Same(queued[0], exit.tile);
+        Assert.Equal("2", tunnel.undergroundText.text);
     }
 
     [Fact]
