@@ -84,7 +84,9 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             var p = cam.WorldToScreenPoint(world);
             if (p.Z <= cam.nearClipPlane) continue;
             float px = tm.size / (p.Z * tan) * Screen.height * 0.5f;
-            text.DrawCentred(tm, tm.text, new Vector2(p.X, p.Y), px, ColorConvert.ToRaylib(tm.color), false, default);
+            // Bold with a dark rim: world labels sit over stone, passengers and grass alike and must read on all.
+            var c = ColorConvert.ToRaylib(tm.color);
+            text.DrawCentred(tm, tm.text, new Vector2(p.X, p.Y), px, c, true, OutlineColor with { A = c.A });
         }
     }
 

@@ -85,17 +85,18 @@ public sealed class BoardTemplates
         Part(m, "Roof", PrimitiveShape.RoundedBox, new Vector3(0f, -0.02f, 0.43f), new Vector3(0.62f, 0.58f, 0.08f), looks.tunnelStoneTop, roundness: 0.3f);
         Part(m, "Opening", PrimitiveShape.RoundedBox, new Vector3(0f, 0.235f, 0.15f), new Vector3(0.36f, 0.06f, 0.3f), looks.tunnelMouth, roundness: 0.3f);
         Part(m, "Arch", PrimitiveShape.Cylinder, new Vector3(0f, 0.235f, 0.3f), new Vector3(0.36f, 0.06f, 0.14f), looks.tunnelMouth);
-        // Seen from above: a dark shaft, and an arrow on the roof pointing to where passengers come out.
+        // Seen from above: a dark shaft, and a chevron on the roof whose point shows where passengers come out.
         Part(m, "Shaft", PrimitiveShape.RoundedBox, new Vector3(0f, -0.09f, 0.472f), new Vector3(0.38f, 0.28f, 0.012f), looks.tunnelMouth, roundness: 0.3f);
         foreach (float side in new[] { -1f, 1f })
             Part(m, "Arrow", PrimitiveShape.RoundedBox, new Vector3(side * 0.055f, 0.15f, 0.474f), new Vector3(0.15f, 0.045f, 0.012f), looks.tunnelArrow,
-                new Vector3(0f, 0f, side * 35f), roundness: 0.4f);
+                new Vector3(0f, 0f, side * -35f), roundness: 0.4f);
         var counter = new GameObject("Counter", m);
-        counter.transform.localPosition = new Vector3(0f, 0f, 0.72f);
+        // Floats clear above the roof so the number never sits on the shaft or the arrow.
+        counter.transform.localPosition = new Vector3(0f, 0f, 0.98f);
         var text = counter.AddComponent<TextMesh>();
         text.text = "";
         text.color = Palette.tunnelCounter;
-        text.size = 0.34f;
+        text.size = 0.38f;
         c.undergroundExit = mouth;
         c.undergroundText = text;
         mouth.SetActive(false);

@@ -184,20 +184,25 @@ public sealed class SceneryTemplates
 
     /// <summary>The fixed scenery of a set: a row of houses with fences behind the board, hills on the horizon
     /// and a few trees far to the sides for wide windows.</summary>
+    public const float houseRowZ = 7.5f;
+    public const float fenceRowZ = 6.75f;
+
     private GameObject Static(Transform? parent, int set, Template tree, Template pine, Material hill)
     {
         var go = new GameObject("StaticScenery", parent);
         var t = go.transform;
+        // Near enough that whole houses show under the top edge of the view, far enough to stay behind the
+        // deepest board (ten rows end at about z 6.3).
         float[] houseXs = [-7.6f, -5.3f, -1.1f, 3.1f, 5.4f, 7.8f];
         for (int i = 0; i < houseXs.Length; i++)
         {
             if (set == 2 && i % 2 == 1) continue;
-            House(t, new Vector3(houseXs[i], 0f, 8.9f), 1.2f + 0.2f * (i % 2), looks.houseRoofs[i % looks.houseRoofs.Length]);
+            House(t, new Vector3(houseXs[i], 0f, houseRowZ), 1.2f + 0.2f * (i % 2), looks.houseRoofs[i % looks.houseRoofs.Length]);
         }
         for (float x = -12f; x <= 12f; x += 0.6f)
         {
             if (MathF.Abs(x - 1f) < 0.7f || MathF.Abs(x + 3f) < 0.7f) continue;
-            Part(t, "Fence", PrimitiveShape.RoundedBox, new Vector3(x, 0.14f, 8.1f), new Vector3(0.06f, 0.28f, 0.06f), looks.fence, roundness: 0.3f);
+            Part(t, "Fence", PrimitiveShape.RoundedBox, new Vector3(x, 0.14f, fenceRowZ), new Vector3(0.06f, 0.28f, 0.06f), looks.fence, roundness: 0.3f);
         }
         for (int i = 0; i < 5; i++)
             Part(t, "Hill", PrimitiveShape.Sphere, new Vector3(-12f + i * 6f, -0.6f, 10.5f + (i % 2)), new Vector3(7f, 3.2f, 3f), hill);

@@ -131,6 +131,19 @@ public sealed class GameSceneContentTests
         var opening = tunnel.undergroundExit.transform.Find("Opening")!.position - tunnel.transform.position;
         var facing = Vector3.Normalize(new Vector3(opening.X, 0f, opening.Z));
         Assert.True(Vector3.Dot(facing, new Vector3(dx, 0f, dz)) > 0.99f, $"the mouth opens towards {facing}");
+        // The roof's chevron points the same way: where its two bars meet lies further towards the exit than
+        // their outer ends.
+        var bars = tunnel.undergroundExit.transform.children.Where(c => c.gameObject.name == "Arrow").ToList();
+        Assert.Equal(2, bars.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = bars[i];
+            var other = bars[1 - i].position;
+            var a = bar.position + bar.right * 0.075f;
+            var b = bar.position - bar.right * 0.075f;
+            var (inner, outer) = Vector3.Distance(a, other) < Vector3.Distance(b, other) ? (a, b) : (b, a);
+            Assert.True(Vector3.Dot(inner - outer, facing) > 0.01f, $"the chevron points away from the exit {facing}");
+        }
         Assert.Equal("2", tunnel.undergroundText.text);
     }
 
