@@ -31,7 +31,8 @@ public static class MenuSceneBuilder
         var buses = new BusTemplates(looks);
         var scenery = new SceneryTemplates(looks);
 
-        GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
+        var camera = GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
+        camera.gameObject.AddComponent<MenuCameraFit>();
         var managers = ScreenLayouts.BuildManagers();
         GameSceneBuilder.SetSounds(managers.GetComponent<SoundManager>()!);
 
@@ -147,5 +148,38 @@ public sealed class MenuCrowd : Component
             tile.ShowBrightLook();
             tile.PLayActiveIdleAnimation(false);
         }
+    }
+}
+
+/// <summary>
+/// Keeps the menu's bus and its crowd in view on narrow windows: the vertical view is the menu's own, but
+/// widened as far as a narrow window needs to keep a fixed horizontal angle. Wide windows keep the menu's view.
+/// </summary>
+public sealed class MenuCameraFit : Component
+{
+    /// <summary>Horizontal degrees the diorama needs: the bus's tail to the last waiting passenger, with a margin.</summary>
+    public const float minimumHorizontalFieldOfView = 22f;
+    private int width, height;
+
+    protected internal override void Start() => Fit();
+
+    protected internal override void Update()
+    {
+        if (Screen.width != width || Screen.height != height) Fit();
+    }
+
+    private void Fit()
+    {
+        width = Screen.width;
+        height = Screen.height;
+        var camera = GetComponent<Camera>();
+        if (camera != null) camera.fieldOfView = FieldOfViewFor(width, height);
+    }
+
+    public static float FieldOfViewFor(int screenWidth, int screenHeight)
+    {
+        float aspect = screenWidth <= 0 ? 1f : (float)screenHeight / screenWidth;
+        float needed = 2f * MathF.Atan(MathF.Tan(minimumHorizontalFieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect) * MathUtil.Rad2Deg;
+        return MathF.Max(L.menuFieldOfView, needed);
     }
 }
