@@ -99,10 +99,12 @@ public class LevelControllerTests
     [InlineData(1, 5, false)]
     [InlineData(2, 4, true)]
     [InlineData(3, 4, true)]
+    // Only stages 2 and 3 carry on; a fourth stage starts an attempt of its own.
+    [InlineData(4, 5, false)]
     public void LaterStagesContinueTheAttemptOfTheirLevel(int stage, int expectedCount, bool emptyGuid)
     {
         var resources = new Dictionary<string, string>();
-        for (int s = 1; s <= 3; s++) resources[$"Levels0_v1.7/level1_{s}"] = ThreeReds().ToString();
+        for (int s = 1; s <= 4; s++) resources[$"Levels0_v1.7/level1_{s}"] = ThreeReds().ToString();
         using var play = new PlayHost(resources, prefs =>
         {
             prefs.SetInt(Util.currentLevelPrefKey, 1);

@@ -131,4 +131,28 @@ public class StationTests
         play.FramesUntil(() => blue.inStation);
         Assert.True(play.gc.pendingBusFill);
     }
+
+    [Theory]
+    // Slots from the front, '-' empty; the bus is Red.
+    [InlineData("RBRR---", true, false, 0)]
+    // The match test stops at the first empty slot; the other two count every slot.
+    [InlineData("RR-R", false, false, 2)]
+    [InlineData("BRBR", false, true, 2)]
+    [InlineData("BBBRRR", true, false, 3)]
+    [InlineData("R-R-", false, true, 1)]
+    public void StationQueriesCountTheBusColour(string slots, bool matchImminent, bool nearLose, int matchingInLastThree)
+    {
+        using var rig = new ColourRuleRig(slots.Length);
+        rig.gc.currentBus = rig.CurrentBus(TileColor.Red);
+        for (int s = 0; s < slots.Length; s++)
+        {
+            if (slots[s] == '-') continue;
+            var t = new Busline.Platform.GameObject("standing " + s).AddComponent<Tile>();
+            t.tileColor = slots[s] == 'R' ? TileColor.Red : TileColor.Blue;
+            rig.station.station[s].tile = t;
+        }
+        Assert.Equal(matchImminent, rig.station.IsMatchImminent());
+        Assert.Equal(nearLose, rig.station.IsNearLose());
+        Assert.Equal(matchingInLastThree, rig.station.GetTileCountMatchingCurrentBusOnEGO());
+    }
 }
