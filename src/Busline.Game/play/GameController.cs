@@ -216,7 +216,9 @@ public partial class GameController : Component
     /// <summary>The station is full without a ready match; decides whether the stage is lost.</summary>
     public void LevelFail()
     {
-        if (CheckOnlyOneColorRemains()) return;
+        // With one colour left a full station is let be, unless passengers no bus takes clog it: nothing can
+        // ever leave such a station, so the stage is lost and must say so rather than stand still.
+        if (CheckOnlyOneColorRemains() && !StationHoldsHater()) return;
         if (currentBus == null || !currentBus.isInStation) return;
         if (pendingBusFill || isGameOver) return;
         // Wait until everybody in the station stands in place, so the fail animation is not cut short by a
@@ -293,6 +295,15 @@ public partial class GameController : Component
 
     /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
     public bool CheckOnlyOneColorRemains() => GetColorCountInLevel() <= 1;
+
+    private static bool StationHoldsHater()
+    {
+        var station = StationController.instance;
+        if (station == null) return false;
+        foreach (var slot in station.station)
+            if (slot.tile is { tileColor: TileColor.Hater }) return true;
+        return false;
+    }
 
     /// <summary>Colours that still have passengers.</summary>
     public int GetColorCountInLevel()

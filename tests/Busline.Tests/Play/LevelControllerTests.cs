@@ -255,6 +255,43 @@ public class LevelControllerTests
         Assert.Equal(1, LifeSystem.LifeHelper.borrowedLife);
     }
 
+    [Theory]
+    // Red is the only colour left and two passengers no bus takes clog the station: nothing can ever leave it.
+    [InlineData(true, true)]
+    // Red is the only colour left but the level's fixed sequence brings a second Blue bus: the one-colour rule lets it be.
+    [InlineData(false, false)]
+    public void WithOneColourLeftOnlyAStationCloggedByHatersFails(bool haters, bool expectFailure)
+    {
+        var level = haters
+            ? new LevelJson { width = 6, height = 1, stationSize = 3, colorCounts = [3, 0, 0, 0, 0, 0, 0, 3] }
+            : new LevelJson
+            {
+                width = 6, height = 1, stationSize = 3, colorCounts = [3, 3], busColors = [B, B],
+                fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 3, 0), (R, 4, 0), (R, 5, 0)],
+            };
+        using var play = PlayHost.WithLevel(level);
+        play.Start();
+        var row = Enumerable.Range(0, 6).Select(x => play.TileAt(x, 0)).ToList();
+        if (haters)
+        {
+            // Two haters first, then the three Reds: Hater, Hater, Red in the station, two Reds waiting.
+            var hatersFirst = row.OrderByDescending(t => t.tileColor).Skip(1);
+            foreach (var t in hatersFirst) play.gc.OnTileClicked(t);
+        }
+        else
+        {
+            var first = play.gc.currentBus;
+            foreach (var t in row.Take(3)) play.gc.OnTileClicked(t);
+            play.FramesUntil(() => play.gc.currentBus != first && play.gc.currentBus!.isInStation);
+            foreach (var t in row.Skip(3)) play.gc.OnTileClicked(t);
+        }
+        play.host.StepSeconds(2f);
+
+        Assert.True(play.station.IsStationFull());
+        Assert.True(play.gc.CheckOnlyOneColorRemains());
+        Assert.Equal(expectFailure, play.gc.levelFailv121!.activeSelf);
+    }
+
     [Fact]
     public void WithoutLivesTheBoardStaysLockedBehindTheNoLivesPopup()
     {
