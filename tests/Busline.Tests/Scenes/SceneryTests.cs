@@ -86,4 +86,29 @@ public sealed class SceneryPlacementTests
         Assert.Same(env.environmentData[2], env.GetCurrentEnvironment());
         Assert.Equal(global::Scenes.Palette.setGround[2], host.FindObject("Ground")!.GetComponent<MeshRenderer>()!.material.color);
     }
+
+    [Fact]
+    public void The_houses_behind_the_deepest_board_show_whole_under_the_top_of_the_view()
+    {
+        // Ten rows is the deepest board the levels use.
+        using var host = SceneHosts.With(new LevelJson { width = 9, height = 10, colorCounts = [90] }, abGroup: 1);
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(2);
+        var camera = Camera.main!;
+        var houses = host.FindAll<MeshRenderer>().Where(r => r.gameObject.name == "Roof" && r.transform.parent?.gameObject.name == "House").ToList();
+        Assert.NotEmpty(houses);
+        float boardBack = 10 * GridGenerator.cellSpacing;
+        int inView = 0;
+        foreach (var roof in houses)
+        {
+            var house = roof.transform.parent!.position;
+            Assert.True(house.Z - 0.46f > boardBack, $"a house at {house} stands on the board");
+            // The roof's back top edge is the highest point the camera sees of a house.
+            var top = camera.WorldToScreenPoint(house + new Vector3(0f, 0.97f, 0.46f));
+            if (top.X < 0f || top.X > Screen.width) continue;
+            inView++;
+            Assert.True(top.Y >= 0f && top.Y <= Screen.height, $"the roof of the house at {house} is cut by the edge of the view ({top.Y})");
+        }
+        Assert.True(inView >= 2, "at least two houses stand in view");
+    }
 }
