@@ -72,8 +72,8 @@ public class RandomPlayTests
         if (path == null) return;
         path.Reverse();
         path.Add(tile.cellCache!);
-        tile.UndoTile(false, path);
         play.gc.pendingBooster = true;
+        tile.UndoTile(false, path);
         play.gc.clickedTilesStack.RemoveAt(0);
     }
 
