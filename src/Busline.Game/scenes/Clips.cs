@@ -202,7 +202,7 @@ public static class Clips
         c.AddState(new AnimationClip
         {
             name = cameraIdleState, duration = 1f, loop = true,
-            apply = (go, _) => { go.transform.localPosition = position; go.transform.localRotation = rest; },
+            apply = (go, _) => { go.transform.localPosition = position + StepBack(go); go.transform.localRotation = rest; },
         });
         c.AddState(new AnimationClip
         {
@@ -210,12 +210,15 @@ public static class Clips
             apply = (go, t) =>
             {
                 float e = Easing.Evaluate(Ease.InQuad, t);
-                go.transform.localPosition = position + forward * (Palette.Layout.cameraExitDistance * e);
+                go.transform.localPosition = position + StepBack(go) + forward * (Palette.Layout.cameraExitDistance * e);
                 go.transform.localRotation = MathUtil.Euler(pitch + Palette.Layout.cameraExitPitch * e, 0f, 0f);
             },
         });
         return c;
     }
+
+    /// <summary>The step back a narrow window needs (see <see cref="CameraFitKeeper"/>); none without a keeper.</summary>
+    private static Vector3 StepBack(GameObject camera) => camera.GetComponent<CameraFitKeeper>()?.restOffset ?? Vector3.Zero;
 
     // ----- pins -----
 

@@ -29,7 +29,12 @@ public static class GameSceneBuilder
         var scenery = new SceneryTemplates(looks);
 
         var camera = BuildCamera(L.cameraPosition, L.cameraPitch, L.cameraFieldOfView);
-        camera.gameObject.AddComponent<CameraFitKeeper>();
+        var keeper = camera.gameObject.AddComponent<CameraFitKeeper>();
+        // The seven station slots and the stop sign beside them, as a 9:16 screen shows them.
+        keeper.stationPoint = L.stationFirstSlot;
+        keeper.stationHalfWidth = L.stationHalfWidthInView;
+        keeper.restPosition = L.cameraPosition;
+        keeper.viewForward = MathUtil.Rotate(MathUtil.Euler(L.cameraPitch, 0f, 0f), Vector3.UnitZ);
 
         var managers = ScreenLayouts.BuildManagers();
         SetSounds(managers.GetComponent<SoundManager>()!);

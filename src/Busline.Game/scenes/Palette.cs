@@ -190,6 +190,9 @@ public static class Palette
         /// <summary>Pitch of the camera down towards the board, degrees.</summary>
         public const float cameraPitch = 53f;
         public const float cameraFieldOfView = 29f;
+        /// <summary>How much of the station row, either side of its middle, stays in view on narrow windows: what
+        /// a 9:16 screen shows of it.</summary>
+        public const float stationHalfWidthInView = 2.85f;
         /// <summary>Between stages the camera dives forward this far along its view.</summary>
         public const float cameraExitDistance = 7f;
         public const float cameraExitPitch = 8f;

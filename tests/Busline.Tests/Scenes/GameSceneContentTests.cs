@@ -118,6 +118,28 @@ public sealed class GameSceneContentTests
     }
 
     [Theory]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(800, 2000, true)] // narrower than 9:16: the camera steps back
+    public void The_whole_station_row_stays_in_view_and_the_camera_steps_back_only_on_narrow_windows(int screenWidth, int screenHeight, bool stepsBack)
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 4, height = 3, stationSize = 7, colorCounts = [6, 6] });
+        host.LoadScene(GameScenes.gameScene);
+        Screen.SetSize(screenWidth, screenHeight);
+        host.Steps(2);
+        var cam = Camera.main!;
+        var station = GridGenerator.instance.station;
+        foreach (var slot in new[] { station[0], station[^1] })
+        {
+            var p = cam.WorldToScreenPoint(slot.transform.position);
+            Assert.InRange(p.X, 0f, screenWidth);
+        }
+        float moved = Vector3.Distance(cam.transform.position, global::Scenes.Palette.Layout.cameraPosition);
+        if (stepsBack) Assert.True(moved > 0.5f, $"the camera moved only {moved}");
+        else Assert.True(moved < 0.001f, $"the camera moved {moved} on a window that shows the station whole");
+    }
+
+    [Theory]
     [InlineData(0, 0f, 1f)]  // Up: the mouth opens towards higher rows
     [InlineData(1, 0f, -1f)] // Down: towards the station
     [InlineData(2, 1f, 0f)]  // Right

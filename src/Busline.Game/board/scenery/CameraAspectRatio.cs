@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busline.Platform;
 
 /// <summary>
@@ -42,25 +43,66 @@ public static class CameraAspectRatio
 
 /// <summary>
 /// Sits on the camera: when the window changes shape, fits the camera again with the same rule and board
-/// width (a phone screen never changes shape during a level; a desktop window does).
+/// width (a phone screen never changes shape during a level; a desktop window does). On windows narrower than
+/// a phone's 9:16 the fitted view would cut off the ends of the station row, so the camera also steps back
+/// along its view (never forward) until the row shows as wide as on a 9:16 screen. The camera's clips read
+/// <see cref="restOffset"/>.
 /// </summary>
 public sealed class CameraFitKeeper : Component
 {
+    /// <summary>A point in the middle of the station row (content).</summary>
+    public Vector3 stationPoint;
+    /// <summary>How far either side of <see cref="stationPoint"/> must stay in view (content).</summary>
+    public float stationHalfWidth;
+    /// <summary>Where the camera rests and its view direction before stepping back (content).</summary>
+    public Vector3 restPosition;
+    public Vector3 viewForward = Vector3.UnitZ;
+
+    /// <summary>The step back added to the camera's resting place.</summary>
+    public Vector3 restOffset { get; private set; }
+
     private int width, height;
+    private float fieldOfView = -1f;
 
     protected internal override void Start()
     {
         width = Screen.width;
         height = Screen.height;
+        Refit();
     }
 
     protected internal override void Update()
     {
-        if (Screen.width == width && Screen.height == height) return;
-        width = Screen.width;
-        height = Screen.height;
         var camera = GetComponent<Camera>();
-        if (camera != null && CameraAspectRatio.lastGridReference > 0)
-            camera.fieldOfView = CameraAspectRatio.FieldOfViewFor(CameraAspectRatio.lastGridReference, width, height);
+        if (camera == null) return;
+        bool resized = Screen.width != width || Screen.height != height;
+        if (resized)
+        {
+            width = Screen.width;
+            height = Screen.height;
+            if (CameraAspectRatio.lastGridReference > 0)
+                camera.fieldOfView = CameraAspectRatio.FieldOfViewFor(CameraAspectRatio.lastGridReference, width, height);
+        }
+        if (resized || camera.fieldOfView != fieldOfView) Refit();
+    }
+
+    private void Refit()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera == null) return;
+        fieldOfView = camera.fieldOfView;
+        restOffset = -viewForward * StepBackFor(fieldOfView, Screen.width, Screen.height);
+        transform.localPosition = restPosition + restOffset;
+    }
+
+    /// <summary>How far the camera steps back so the station row shows <see cref="stationHalfWidth"/> either side
+    /// with a vertical view of <paramref name="verticalFieldOfView"/> degrees on a screen of the given size.</summary>
+    public float StepBackFor(float verticalFieldOfView, int screenWidth, int screenHeight)
+    {
+        if (stationHalfWidth <= 0f || screenHeight <= 0) return 0f;
+        float halfTan = MathF.Tan(verticalFieldOfView * 0.5f * MathUtil.Deg2Rad) * screenWidth / screenHeight;
+        if (halfTan <= 0f) return 0f;
+        float depth = Vector3.Dot(stationPoint - restPosition, viewForward);
+        return MathF.Max(0f, stationHalfWidth / halfTan - depth);
     }
 }
