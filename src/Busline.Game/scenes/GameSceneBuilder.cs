@@ -36,9 +36,6 @@ public static class GameSceneBuilder
         keeper.restPosition = L.cameraPosition;
         keeper.viewForward = MathUtil.Rotate(MathUtil.Euler(L.cameraPitch, 0f, 0f), Vector3.UnitZ);
 
-        var managers = ScreenLayouts.BuildManagers();
-        SetSounds(managers.GetComponent<SoundManager>()!);
-
         Diorama.Ground(looks);
         Diorama.Station(looks);
         Diorama.Road(looks);
@@ -87,6 +84,10 @@ public static class GameSceneBuilder
         controller.confettiContainer = BuildConfetti(looks);
 
         LevelLoadErrorView.Build();
+
+        // Last, so the screen manager is listening before the first refill check runs.
+        var managers = ScreenLayouts.BuildManagers();
+        SetSounds(managers.GetComponent<SoundManager>()!);
     }
 
     /// <summary>The main camera, with its animator for the dive between stages.</summary>

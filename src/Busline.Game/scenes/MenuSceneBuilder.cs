@@ -33,9 +33,6 @@ public static class MenuSceneBuilder
 
         var camera = GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
         camera.gameObject.AddComponent<MenuCameraFit>();
-        var managers = ScreenLayouts.BuildManagers();
-        GameSceneBuilder.SetSounds(managers.GetComponent<SoundManager>()!);
-
         Diorama.Ground(looks);
         Diorama.Station(looks);
         Diorama.Road(looks);
@@ -46,6 +43,10 @@ public static class MenuSceneBuilder
 
         BuildInterface();
         ScreenLayouts.BuildMenuScreens();
+
+        // Last, so the screen manager is listening before the first refill check runs.
+        var managers = ScreenLayouts.BuildManagers();
+        GameSceneBuilder.SetSounds(managers.GetComponent<SoundManager>()!);
     }
 
     private static void BuildStop(Looks looks, PassengerTemplates passengers, BusTemplates buses)
