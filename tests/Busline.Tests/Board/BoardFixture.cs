@@ -6,6 +6,29 @@ using Busline.Platform.UI;
 
 namespace Busline.Tests.Board;
 
+/// <summary>Board-side steps of a move, without the walk.</summary>
+internal static class BoardMoves
+{
+    /// <summary>What a departing passenger does to its cell before walking (the walk itself is the play loop's).</summary>
+    public static void Leave(Cell cell)
+    {
+        var tile = cell.tile!;
+        tile.cellCache = cell;
+        cell.tile = null;
+        tile.cell = null;
+        if (tile.blockedUnderground is { } tunnel)
+        {
+            tile.blockedUnderground = null;
+            tunnel.SpawnTileFromUnderground(cell);
+        }
+        if (tile.blockedPin is { } head)
+        {
+            tile.blockedPin = null;
+            head.OnPinBlockingTileMoved();
+        }
+    }
+}
+
 /// <summary>Tiny stand-ins for the scene's templates: every point and component the board expects, no looks.</summary>
 internal static class BoardTemplates
 {

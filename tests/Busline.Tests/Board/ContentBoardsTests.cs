@@ -56,7 +56,7 @@ public class ContentBoardsTests
                 }
             }
             if (free.Count == 0) break;
-            TakeOff(free[rng.Next(free.Count)]);
+            BoardMoves.Leave(free[rng.Next(free.Count)]);
         }
     }
 
@@ -68,23 +68,6 @@ public class ContentBoardsTests
             if (cell.isUnderground)
                 foreach (var slot in cell.logicalCellChildren)
                     if (slot.tile != null) yield return slot;
-        }
-    }
-
-    private static void TakeOff(Cell cell)
-    {
-        var tile = cell.tile!;
-        cell.tile = null;
-        tile.cell = null;
-        if (tile.blockedUnderground is { } tunnel)
-        {
-            tile.blockedUnderground = null;
-            tunnel.SpawnTileFromUnderground(cell);
-        }
-        if (tile.blockedPin is { } head)
-        {
-            tile.blockedPin = null;
-            head.OnPinBlockingTileMoved();
         }
     }
 }

@@ -6,25 +6,6 @@ namespace Busline.Tests.Board;
 [Collection("Scenes")]
 public class SpecialCellsTests
 {
-    /// <summary>What a departing passenger does to its cell before walking (the walk itself is the play loop's).</summary>
-    private static void Leave(Cell cell)
-    {
-        var tile = cell.tile!;
-        tile.cellCache = cell;
-        cell.tile = null;
-        tile.cell = null;
-        if (tile.blockedUnderground is { } tunnel)
-        {
-            tile.blockedUnderground = null;
-            tunnel.SpawnTileFromUnderground(cell);
-        }
-        if (tile.blockedPin is { } head)
-        {
-            tile.blockedPin = null;
-            head.OnPinBlockingTileMoved();
-        }
-    }
-
     [Fact]
     public void A_tunnel_releases_one_passenger_each_time_its_exit_is_vacated_and_counts_down()
     {
@@ -37,7 +18,7 @@ public class SpecialCellsTests
 
         for (int n = 0; n < 3; n++)
         {
-            Leave(exit);
+            BoardMoves.Leave(exit);
             var released = exit.tile!;
             Assert.Same(queued[n], released);
             Assert.Null(tunnel.logicalCellChildren[n].tile);
@@ -54,7 +35,7 @@ public class SpecialCellsTests
             Assert.Same(released.canGoToStationMaterial, released.rend.materials[0]);
         }
 
-        Leave(exit);
+        BoardMoves.Leave(exit);
         Assert.Null(exit.tile);
         Assert.Equal("0", tunnel.undergroundText.text);
         Assert.Empty(tunnel.GetUndergroundTiles());
@@ -71,8 +52,8 @@ public class SpecialCellsTests
         var first = exit.tile!;
         var queued = tunnel.GetUndergroundTiles();
 
-        Leave(exit);
-        Leave(exit);
+        BoardMoves.Leave(exit);
+        BoardMoves.Leave(exit);
         Assert.Same(queued[1], exit.tile);
         Assert.Equal("1", tunnel.undergroundText.text);
 
@@ -91,7 +72,7 @@ public class SpecialCellsTests
         Assert.Equal("3", tunnel.undergroundText.text);
 
         // The queue comes out again from its front.
-        Leave(exit);
+        BoardMoves.Leave(exit);
         Assert.Same(queued[0], exit.tile);
         Assert.Equal("2", tunnel.undergroundText.text);
     }
@@ -109,12 +90,12 @@ public class SpecialCellsTests
 
         for (int n = 0; n < 2; n++)
         {
-            Leave(exit);
+            BoardMoves.Leave(exit);
             Assert.True(head.isPin);
             Assert.Equal(0, head.pinID);
             Assert.Same(head, exit.tile!.blockedPin);
         }
-        Leave(exit);
+        BoardMoves.Leave(exit);
         Assert.Null(exit.tile);
         Assert.False(head.isPin);
         Assert.Equal(-1, head.pinID);
@@ -133,7 +114,7 @@ public class SpecialCellsTests
         var walls = head.pinWallObjects.Concat(far.pinWallObjects).ToList();
         Assert.Equal(2, walls.Count);
 
-        Leave(g.grid[1, 0]);
+        BoardMoves.Leave(g.grid[1, 0]);
         Assert.False(head.isPin);
         Assert.Equal(-1, head.pinID);
         Assert.False(far.isPinExtension);
