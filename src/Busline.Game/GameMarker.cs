@@ -1,1 +1,0 @@
-namespace Busline.Game; internal static class GameMarker { }

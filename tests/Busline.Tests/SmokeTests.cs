@@ -1,7 +1,0 @@
-namespace Busline.Tests;
-
-public class SolutionBuilds
-{
-    [Fact]
-    public void GameAssemblyLoads() => Assert.NotNull(typeof(Busline.Game.GameMarker).Assembly);
-}
