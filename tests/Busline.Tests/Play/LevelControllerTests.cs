@@ -178,13 +178,7 @@ public class LevelControllerTests
     public void DepthCountsThePassengersQueuedBehindABlockerOnATunnelExit()
     {
         // Column 0: front (0,0), the exit holder (0,1) of a tunnel of three at (1,1), the target (0,2).
-        var level = new LevelJson
-        {
-            width = 2, height = 3, stationSize = 7, colorCounts = [6],
-            emptySpace = [(1, 0), (1, 2)],
-            tunnels = [(1, 1, 3, 3)],
-        };
-        using var play = PlayHost.WithLevel(level);
+        using var play = PlayHost.WithLevel(PlayHost.ColumnBesideATunnel());
         play.Start();
         var front = play.TileAt(0, 0);
         var exitHolder = play.TileAt(0, 1);

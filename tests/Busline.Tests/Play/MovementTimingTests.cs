@@ -115,13 +115,7 @@ public class MovementTimingTests
     public void AReleasedPassengerWalksOntoTheExitAndLightsUp()
     {
         // Column 0 of three, the middle cell the exit of a tunnel of three at (1, 1).
-        var level = new LevelJson
-        {
-            width = 2, height = 3, stationSize = 7, colorCounts = [6],
-            emptySpace = [(1, 0), (1, 2)],
-            tunnels = [(1, 1, 3, 3)],
-        };
-        using var play = PlayHost.WithLevel(level);
+        using var play = PlayHost.WithLevel(PlayHost.ColumnBesideATunnel());
         play.Start();
         var tunnel = play.board.grid[1, 1];
         var front = play.TileAt(0, 0);

@@ -38,6 +38,14 @@ internal sealed class PlayHost : IDisposable
         prefs?.Invoke(host.prefs);
     }
 
+    /// <summary>A column of three passengers at x 0 whose middle cell is the exit of a tunnel of three at (1, 1).</summary>
+    public static LevelJson ColumnBesideATunnel() => new()
+    {
+        width = 2, height = 3, stationSize = 7, colorCounts = [6],
+        emptySpace = [(1, 0), (1, 2)],
+        tunnels = [(1, 1, 3, 3)],
+    };
+
     /// <summary>Level 1 with one stage holding <paramref name="json"/>.</summary>
     public static PlayHost WithLevel(LevelJson json, Action<IPreferencesStore>? prefs = null, float busArrivalTime = 0.5f, int abGroup = 0) =>
         new(new Dictionary<string, string> { ["Levels0_v1.7/level1_1"] = json.ToString() }, prefs, busArrivalTime, abGroup);
