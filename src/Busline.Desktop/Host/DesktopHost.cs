@@ -164,7 +164,7 @@ public sealed class DesktopHost
         try
         {
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, fonts);
+            exit = Loop(world, ui, fonts, audio);
         }
         finally
         {
@@ -186,7 +186,7 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, FontLibrary fonts)
+    private int Loop(WorldRenderer world, UiRenderer ui, FontLibrary fonts, RaylibAudioOutput audio)
     {
         var engine = Engine.Require();
         int frame = 0;
@@ -232,6 +232,7 @@ public sealed class DesktopHost
             if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
             fonts.ApplyPending();
+            audio.Update();
             AfterFrame?.Invoke();
             if (last)
             {

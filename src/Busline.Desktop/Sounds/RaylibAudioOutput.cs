@@ -5,8 +5,10 @@ namespace Busline.Desktop.Sounds;
 
 /// <summary>
 /// Plays the game's clips by name through Raylib. Each clip has a few voices (sound aliases) so
-/// overlapping plays do not cut each other off. Without an audio device everything is a silent
-/// no-op after one warning.
+/// overlapping plays do not cut each other off. Music goes through a stream fed from the looping
+/// samples; those are synthesised on a worker thread so the window opens without waiting for them,
+/// and the music starts once they are ready. Without an audio device everything is a silent no-op
+/// after one warning.
 /// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -16,8 +18,23 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<string, int> nextVoice = new(StringComparer.Ordinal);
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
 
+    // Half a second per stream buffer: a slow frame (a scene being built) must not starve the music.
+    private const int MusicChunkFrames = SoundSynth.SampleRate / 2;
+
+    private readonly Task<short[]>? musicRender;
+    private short[]? musicLoop;
+    private AudioStream musicStream;
+    private bool musicStreamLoaded;
+    private readonly short[] musicChunk = new short[MusicChunkFrames];
+    private int musicCursor;
+    private string? musicWanted;
+    private float musicVolume;
+    private bool musicPlaying;
+
     public bool ready { get; }
     public int clipCount => clips.Count;
+    /// <summary>True while the music stream is running.</summary>
+    public bool musicRunning => musicPlaying;
 
     public RaylibAudioOutput()
     {
@@ -43,6 +60,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             clips[name] = voices;
         }
         Log.Info($"[Audio] device ready; {clips.Count} sounds synthesised");
+        musicRender = Task.Run(SoundSynth.RenderMusic);
     }
 
     private static unsafe Sound Load(short[] samples)
@@ -76,8 +94,88 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.PlaySound(voices[chosen]);
     }
 
+    public void SetMusic(AudioClip? clip, float volume)
+    {
+        if (clip != null && clip.name != SoundSynth.MusicName)
+        {
+            if (unknown.Add(clip.name)) Log.Warning($"[Audio] no music named \"{clip.name}\"; it stays silent");
+            clip = null;
+        }
+        musicWanted = clip?.name;
+        musicVolume = Math.Clamp(volume, 0f, 1f);
+        if (musicStreamLoaded) Raylib.SetAudioStreamVolume(musicStream, musicVolume);
+    }
+
+    /// <summary>Once a frame: starts or stops the music as asked and keeps its stream fed.</summary>
+    public void Update()
+    {
+        if (!ready) return;
+        if (musicWanted == null)
+        {
+            if (musicPlaying) { Raylib.StopAudioStream(musicStream); musicPlaying = false; }
+            return;
+        }
+        if (!musicStreamLoaded && !LoadMusic()) return;
+        if (!musicPlaying)
+        {
+            // Start from the top with both buffers full.
+            musicCursor = 0;
+            Raylib.SetAudioStreamVolume(musicStream, musicVolume);
+            Feed();
+            Feed();
+            Raylib.PlayAudioStream(musicStream);
+            musicPlaying = true;
+        }
+        while (Raylib.IsAudioStreamProcessed(musicStream)) Feed();
+    }
+
+    private bool LoadMusic()
+    {
+        if (musicRender is not { IsCompleted: true }) return false;
+        if (musicLoop == null)
+        {
+            if (!musicRender.IsCompletedSuccessfully)
+            {
+                Log.Warning($"[Audio] the music could not be made: {musicRender.Exception?.GetBaseException().Message}");
+                musicWanted = null;
+                return false;
+            }
+            musicLoop = musicRender.Result;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(MusicChunkFrames);
+        musicStream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (!Raylib.IsAudioStreamValid(musicStream))
+        {
+            Log.Warning("[Audio] the music stream could not be opened; the game runs without music");
+            musicWanted = null;
+            musicLoop = null;
+            return false;
+        }
+        musicStreamLoaded = true;
+        Log.Info($"[Audio] music ready ({musicLoop.Length / (float)SoundSynth.SampleRate:0.#} s loop)");
+        return true;
+    }
+
+    private unsafe void Feed()
+    {
+        var loop = musicLoop!;
+        for (int i = 0; i < musicChunk.Length; i++)
+        {
+            musicChunk[i] = loop[musicCursor];
+            if (++musicCursor == loop.Length) musicCursor = 0;
+        }
+        fixed (short* p = musicChunk) Raylib.UpdateAudioStream(musicStream, p, musicChunk.Length);
+    }
+
     public void Dispose()
     {
+        if (musicStreamLoaded)
+        {
+            Raylib.StopAudioStream(musicStream);
+            Raylib.UnloadAudioStream(musicStream);
+            musicStreamLoaded = false;
+        }
         foreach (var voices in clips.Values)
         {
             for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);

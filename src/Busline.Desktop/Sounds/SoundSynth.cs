@@ -29,6 +29,110 @@ public static class SoundSynth
 
     public static IEnumerable<string> Names => RecipeTable.Keys;
 
+    /// <summary>The name the game asks for the background loop by.</summary>
+    public const string MusicName = "Music";
+
+    // The loop: 80 beats a minute, four chords of two bars each.
+    private const float Beat = 0.75f;
+    private const int BeatsPerChord = 8;
+    private static readonly float[][] Chords =
+    [
+        [174.61f, 220f, 261.63f, 329.63f],    // F major seventh
+        [220f, 261.63f, 329.63f, 392f],       // A minor seventh
+        [233.08f, 293.66f, 349.23f, 440f],    // B-flat major seventh
+        [196f, 261.63f, 293.66f, 392f],       // G with a suspended fourth, leaning back to F
+    ];
+
+    /// <summary>Seconds in one pass of the background loop.</summary>
+    public static float MusicSeconds => Chords.Length * BeatsPerChord * Beat;
+
+    /// <summary>
+    /// The background loop: a soft pad, a round bass and a music-box arpeggio, with an echo. The end
+    /// runs straight into the start (every tail wraps round), so it repeats without a seam.
+    /// </summary>
+    public static short[] RenderMusic()
+    {
+        var b = new float[S(MusicSeconds)];
+        for (int c = 0; c < Chords.Length; c++)
+        {
+            var chord = Chords[c];
+            float start = c * BeatsPerChord * Beat, length = BeatsPerChord * Beat;
+            // Pad: each tone with a slightly sharp twin, so it breathes slowly; long swells in and out.
+            foreach (var f in chord)
+            {
+                Loop(b, start, length + 1.2f, f, 0.09f, 1.4f, 1.6f, p => MathF.Sin(p) + 0.18f * MathF.Sin(2 * p));
+                Loop(b, start, length + 1.2f, f * 1.003f, 0.06f, 1.4f, 1.6f, MathF.Sin);
+            }
+            // Bass: the root an octave down on the first and third beat of every bar.
+            float root = chord[0] * 0.5f;
+            for (int k = 0; k < BeatsPerChord; k += 2)
+                Pluck(b, start + k * Beat, 1.6f, root, 0.32f, 0.55f, p => MathF.Sin(p) + 0.3f * MathF.Sin(2 * p));
+            // Arpeggio: up and down the chord two octaves up, eighth notes, the last of each bar left out.
+            int[] order = [0, 1, 2, 3, 2, 1, 2, 3];
+            for (int k = 0; k < BeatsPerChord * 2; k++)
+            {
+                if (k % 8 == 7) continue;
+                float f = chord[order[k % order.Length]] * 2f;
+                float amp = k % 2 == 0 ? 0.16f : 0.11f;
+                Pluck(b, start + k * Beat * 0.5f, 1.2f, f, amp, 0.35f, p => MathF.Sin(p) + 0.12f * MathF.Sin(3 * p));
+            }
+        }
+        LoopLowPass(b, 0.22f);
+        LoopEcho(b, S(Beat * 0.75f), 0.28f);
+        float peak = 0;
+        foreach (var v in b) peak = MathF.Max(peak, MathF.Abs(v));
+        float gain = peak > 1e-6f ? 0.8f / peak : 0f;
+        var result = new short[b.Length];
+        for (int i = 0; i < b.Length; i++)
+            result[i] = (short)Math.Clamp(MathF.Round(b[i] * gain * short.MaxValue), short.MinValue, short.MaxValue);
+        return result;
+    }
+
+    /// <summary>A held tone that wraps past the loop's end.</summary>
+    private static void Loop(float[] b, float start, float length, float f, float amp, float attack, float release, Func<float, float> wave)
+    {
+        int s0 = S(start), n = S(length);
+        double step = 2 * Math.PI * f / SampleRate;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            b[(s0 + i) % b.Length] += amp * Env(t, length, attack, release) * wave((float)(i * step % (2 * Math.PI)));
+        }
+    }
+
+    /// <summary>A struck note dying away, wrapping past the loop's end.</summary>
+    private static void Pluck(float[] b, float start, float length, float f, float amp, float decay, Func<float, float> wave)
+    {
+        int s0 = S(start), n = S(length);
+        double step = 2 * Math.PI * f / SampleRate;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1, t / 0.004f) * MathF.Exp(-t / decay) * MathF.Min(1, (length - t) / 0.05f);
+            b[(s0 + i) % b.Length] += amp * env * wave((float)(i * step % (2 * Math.PI)));
+        }
+    }
+
+    /// <summary>A one-pole low pass run as if the loop had been playing forever: a first lap settles the filter.</summary>
+    private static void LoopLowPass(float[] b, float a)
+    {
+        float y = 0;
+        foreach (var v in b) y += a * (v - y);
+        for (int i = 0; i < b.Length; i++) { y += a * (b[i] - y); b[i] = y; }
+    }
+
+    /// <summary>A feedback echo, settled over a few laps so its tail runs round the seam.</summary>
+    private static void LoopEcho(float[] b, int delay, float feedback)
+    {
+        int n = b.Length;
+        var dry = (float[])b.Clone();
+        var wet = new float[n];
+        for (int lap = 0; lap < 4; lap++)
+            for (int i = 0; i < n; i++)
+                wet[i] = dry[i] + feedback * wet[(i - delay + n) % n];
+        Array.Copy(wet, b, n);
+    }
+
     /// <summary>The samples of a named sound, or null when there is no recipe by that name.</summary>
     public static short[]? Render(string name)
     {

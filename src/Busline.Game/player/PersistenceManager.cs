@@ -41,6 +41,7 @@ public static class PersistenceManager
         new(Util.userIDPrefKey, PrefType.String, ""),
         new(Util.abGroupPrefKey, PrefType.Int, -1),
         new(Util.isSoundOnPrefKey, PrefType.Int, 1),
+        new(Util.isMusicOnPrefKey, PrefType.Int, 1),
         new(Util.seenTutorialPrefKey, PrefType.Int, 0),
         new(Util.lifeAmountPrefKey, PrefType.Int, 5),
         new(Util.lifeCountdownStartSecondsPrefKey, PrefType.Int, 0),

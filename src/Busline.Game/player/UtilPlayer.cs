@@ -12,6 +12,7 @@ public static partial class Util
     public const string userIDPrefKey = "user_id";
     public const string currentAttemptCountPrefKey = "current_attempt_count";
     public const string isSoundOnPrefKey = "isSoundOn";
+    public const string isMusicOnPrefKey = "isMusicOn";
     public const string seenTutorialPrefKey = "seen_tutorial";
     public const string maxSeenStageForCurrentLevelPrefKey = "max_seen_stage_for_current_level";
     public const string abGroupPrefKey = "ab_group_1_8";

@@ -17,8 +17,10 @@ public enum SoundType
 }
 
 /// <summary>
-/// Plays the game's one-shot effects and owns the sound switch. Reveals are gathered: however many
-/// passengers become free in one frame, the next frame plays one reveal sound.
+/// Plays the game's one-shot effects and the background music, and owns the sound and music
+/// switches. Reveals are gathered: however many passengers become free in one frame, the next frame
+/// plays one reveal sound. The music loops on through scene changes (every scene's manager asks for
+/// the same clip) and dips under the success fanfare.
 /// </summary>
 public sealed class SoundManager : Component
 {
@@ -36,9 +38,33 @@ public sealed class SoundManager : Component
     /// <summary>The sound switch's picture (may be absent in a scene without settings).</summary>
     public Image? soundButtonImage;
 
+    /// <summary>Sprite ids of the music switch.</summary>
+    public string musicOnSprite = UI.UiStyle.musicOnSprite;
+    public string musicOffSprite = UI.UiStyle.musicOffSprite;
+    /// <summary>The music switch's picture (may be absent in a scene without settings).</summary>
+    public Image? musicButtonImage;
+
+    /// <summary>The background loop (the host voices it by name) and its volume.</summary>
+    public AudioClip? musicClip = new(MusicClipName);
+    public float musicVolume = 0.5f;
+    /// <summary>Under the fanfare the music drops to this share of its volume for a while, then comes back.</summary>
+    public float duckLevel = 0.2f;
+    public float duckHoldSeconds = 1.3f;
+    public float duckFallSeconds = 0.12f;
+    public float duckRiseSeconds = 1f;
+
+    public const string MusicClipName = "Music";
+
     public bool isSoundEnabled = true;
+    /// <summary>Whether the background music plays; read from the profile at creation.</summary>
+    public bool isMusicEnabled = true;
     public bool isRevealTriggered;
     private int revealRequestFrame;
+    private float duck = 1f;
+    private float duckHoldLeft;
+
+    /// <summary>The share of <see cref="musicVolume"/> the music has now: 1 normally, lower while ducked.</summary>
+    public float musicDuck => duck;
 
     static SoundManager() => Engine.RegisterReset(() => instance = null!);
 
@@ -49,11 +75,16 @@ public sealed class SoundManager : Component
     {
         instance = this;
         isSoundEnabled = PlayerPrefs.GetInt(Util.isSoundOnPrefKey, 1) == 1;
+        isMusicEnabled = PlayerPrefs.GetInt(Util.isMusicOnPrefKey, 1) == 1;
         UpdateSwitchPicture();
+        UpdateMusicSwitchPicture();
     }
+
+    protected internal override void Start() => ApplyMusic();
 
     protected internal override void Update()
     {
+        UpdateDuck(Time.unscaledDeltaTime);
         // Requests made in this frame wait for the next one, whichever component made them first.
         if (!isRevealTriggered || Time.frameCount <= revealRequestFrame) return;
         isRevealTriggered = false;
@@ -70,6 +101,7 @@ public sealed class SoundManager : Component
             return;
         }
         Play(type);
+        if (type == SoundType.LevelSuccess) duckHoldLeft = duckHoldSeconds;
     }
 
     private void Play(SoundType type)
@@ -87,6 +119,37 @@ public sealed class SoundManager : Component
         isSoundEnabled = !isSoundEnabled;
         UpdateSwitchPicture();
         PlayerPrefs.SetInt(Util.isSoundOnPrefKey, isSoundEnabled ? 1 : 0);
+    }
+
+    /// <summary>The music switch: starts or stops the music and remembers the choice.</summary>
+    public void OnMusicButtonClicked()
+    {
+        isMusicEnabled = !isMusicEnabled;
+        UpdateMusicSwitchPicture();
+        PlayerPrefs.SetInt(Util.isMusicOnPrefKey, isMusicEnabled ? 1 : 0);
+        ApplyMusic();
+    }
+
+    private void UpdateDuck(float dt)
+    {
+        if (duckHoldLeft > 0f)
+        {
+            duckHoldLeft -= dt;
+            if (duck > duckLevel) duck = MathF.Max(duckLevel, duck - dt * (1f - duckLevel) / MathF.Max(duckFallSeconds, 1e-3f));
+        }
+        else if (duck < 1f)
+        {
+            duck = MathF.Min(1f, duck + dt * (1f - duckLevel) / MathF.Max(duckRiseSeconds, 1e-3f));
+        }
+        else return;
+        ApplyMusic();
+    }
+
+    private void ApplyMusic() => Audio.SetMusic(isMusicEnabled ? musicClip : null, musicVolume * duck);
+
+    private void UpdateMusicSwitchPicture()
+    {
+        if (musicButtonImage != null) musicButtonImage.sprite = isMusicEnabled ? musicOnSprite : musicOffSprite;
     }
 
     private void UpdateSwitchPicture()

@@ -46,6 +46,8 @@ public static class UiStyle
     public const string heartSprite = "heart";
     public const string soundOnSprite = "sound_on";
     public const string soundOffSprite = "sound_off";
+    public const string musicOnSprite = "music_on";
+    public const string musicOffSprite = "music_off";
 
     // Sizes, in canvas units (1080 × 1920 reference).
     public static readonly Vector2 panelSize = new(900, 1040);

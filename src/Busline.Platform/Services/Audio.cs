@@ -10,24 +10,76 @@ public sealed class AudioClip(string name)
 public interface IAudioOutput
 {
     void PlayOneShot(AudioClip clip, float volume);
+
+    /// <summary>
+    /// The music channel: one clip looping without a seam. Called again with the clip that is already
+    /// playing it only changes the volume (the loop goes on where it is); null stops the music.
+    /// </summary>
+    void SetMusic(AudioClip? clip, float volume);
 }
 
 /// <summary>Records what played; the headless host's output.</summary>
 public sealed class RecordingAudio : IAudioOutput
 {
     public readonly List<(string clip, float volume, int frame)> played = new();
+    /// <summary>Every change of the music channel; a null clip is a stop.</summary>
+    public readonly List<(string? clip, float volume, int frame)> music = new();
+
     public void PlayOneShot(AudioClip clip, float volume) => played.Add((clip.name, volume, Time.frameCount));
+    public void SetMusic(AudioClip? clip, float volume) => music.Add((clip?.name, volume, Time.frameCount));
+
+    /// <summary>The looping clip now playing (null when the music is off) and its volume.</summary>
+    public (string? clip, float volume) currentMusic => music.Count == 0 ? (null, 0f) : (music[^1].clip, music[^1].volume);
 }
 
 public static class Audio
 {
-    public static IAudioOutput output { get; set; } = new RecordingAudio();
+    private static IAudioOutput current = new RecordingAudio();
+
+    /// <summary>Where sound goes. A new output starts with the music stopped.</summary>
+    public static IAudioOutput output
+    {
+        get => current;
+        set
+        {
+            current = value;
+            music = null;
+            musicVolume = 0f;
+        }
+    }
+
     public static float masterVolume { get; set; } = 1f;
+
+    /// <summary>The clip on the music channel, null when no music plays.</summary>
+    public static AudioClip? music { get; private set; }
+    /// <summary>The music's volume factor as last asked for (before the master volume).</summary>
+    public static float musicVolume { get; private set; }
 
     /// <summary>Plays a clip once at a volume factor.</summary>
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
         output.PlayOneShot(clip, Math.Clamp(volume * masterVolume, 0f, 1f));
+    }
+
+    /// <summary>
+    /// Loops <paramref name="clip"/> on the music channel at a volume factor; null stops it. Asking for
+    /// what already plays does nothing, so callers may ask every frame.
+    /// </summary>
+    public static void SetMusic(AudioClip? clip, float volume = 1f)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (clip == null)
+        {
+            if (music == null) return;
+            music = null;
+            musicVolume = 0f;
+            output.SetMusic(null, 0f);
+            return;
+        }
+        if (music != null && music.name == clip.name && musicVolume == volume) return;
+        music = clip;
+        musicVolume = volume;
+        output.SetMusic(clip, Math.Clamp(volume * masterVolume, 0f, 1f));
     }
 }

@@ -35,4 +35,22 @@ public class SoundSynthTests
 
     [Fact]
     public void UnknownClipHasNoRecipe() => Assert.Null(SoundSynth.Render("NoSuchSound"));
+
+    [Fact]
+    public void MusicLoopIsAudibleUnclippedAndRepeatsWithoutASeam()
+    {
+        var s = SoundSynth.RenderMusic();
+        Assert.Equal((int)(SoundSynth.MusicSeconds * SoundSynth.SampleRate), s.Length);
+        int peak = s.Max(v => Math.Abs((int)v));
+        Assert.InRange(peak, (int)(0.78 * short.MaxValue), (int)(0.81 * short.MaxValue));
+        double rms = Math.Sqrt(s.Average(v => (double)v * v));
+        Assert.True(rms > 0.05 * short.MaxValue, $"the music is nearly silent (rms {rms:F0})");
+        // The step from the last sample back to the first is like the steps inside the loop, not a click.
+        double meanStep = 0;
+        for (int i = 1; i < s.Length; i++) meanStep += Math.Abs(s[i] - s[i - 1]);
+        meanStep /= s.Length - 1;
+        int seam = Math.Abs(s[0] - s[^1]);
+        Assert.True(seam <= 4 * meanStep, $"the loop jumps by {seam} at the seam (mean step {meanStep:F0})");
+        Assert.Equal(s, SoundSynth.RenderMusic());
+    }
 }

@@ -8,7 +8,7 @@ namespace Busline.Tests.UI;
 [Collection("Scenes")]
 public class SoundManagerTests
 {
-    private static (PlayerHost h, SoundManager sound, Image switchImage) Start(int? isSoundOn)
+    private static (PlayerHost h, SoundManager sound, Image switchImage) Start(int? isSoundOn, int? isMusicOn = null)
     {
         SoundManager sound = null!;
         Image image = null!;
@@ -18,8 +18,10 @@ public class SoundManagerTests
             sound = go.AddComponent<SoundManager>();
             image = new GameObject("Switch").AddComponent<Image>();
             sound.soundButtonImage = image;
+            sound.musicButtonImage = new GameObject("MusicSwitch").AddComponent<Image>();
         }));
         if (isSoundOn is { } v) PlayerPrefs.SetInt("isSoundOn", v);
+        if (isMusicOn is { } m) PlayerPrefs.SetInt("isMusicOn", m);
         h.host.LoadScene("Test");
         return (h, sound, image);
     }
@@ -104,5 +106,80 @@ public class SoundManagerTests
         sound.OnSoundButtonClicked();
         Assert.Equal(0, PlayerPrefs.GetInt("isSoundOn", -1));
         Assert.Equal(sound.soundOffSprite, image.sprite);
+    }
+
+    [Fact]
+    public void Music_plays_from_the_start_and_goes_on_unbroken_into_the_next_scene()
+    {
+        var (h, sound, _) = Start(null);
+        using var _h = h;
+        Assert.True(sound.isMusicEnabled);
+        Assert.Equal(("Music", sound.musicVolume), h.host.audio.currentMusic);
+        Assert.Equal(sound.musicOnSprite, sound.musicButtonImage!.sprite);
+
+        h.host.LoadScene("Test");
+        h.host.Steps(5);
+        // The new scene's manager asks for the clip already playing: the loop is not restarted.
+        Assert.Single(h.host.audio.music);
+    }
+
+    [Fact]
+    public void The_music_switch_stops_and_restarts_the_music_and_is_remembered()
+    {
+        var (h, sound, _) = Start(null, isMusicOn: 0);
+        using var _h = h;
+        Assert.False(sound.isMusicEnabled);
+        Assert.Equal(sound.musicOffSprite, sound.musicButtonImage!.sprite);
+        Assert.Null(h.host.audio.currentMusic.clip);
+
+        sound.OnMusicButtonClicked();
+        Assert.True(sound.isMusicEnabled);
+        Assert.Equal(1, PlayerPrefs.GetInt("isMusicOn", -1));
+        Assert.Equal(sound.musicOnSprite, sound.musicButtonImage.sprite);
+        Assert.Equal("Music", h.host.audio.currentMusic.clip);
+
+        sound.OnMusicButtonClicked();
+        Assert.Equal(0, PlayerPrefs.GetInt("isMusicOn", -1));
+        Assert.Null(h.host.audio.currentMusic.clip);
+        // The effects have their own switch.
+        Assert.True(sound.isSoundEnabled);
+        sound.PlaySound(SoundType.BusReady);
+        Assert.Single(h.host.audio.played);
+
+        h.host.LoadScene("Test");
+        Assert.False(SoundManager.instance.isMusicEnabled);
+        Assert.Null(h.host.audio.currentMusic.clip);
+    }
+
+    [Fact]
+    public void The_music_dips_under_the_success_fanfare_and_comes_back()
+    {
+        var (h, sound, _) = Start(null);
+        using var _h = h;
+        float full = sound.musicVolume;
+        sound.PlaySound(SoundType.LevelSuccess);
+        h.host.Steps(20);
+        Assert.Equal(full * sound.duckLevel, h.host.audio.currentMusic.volume, 3);
+
+        // Held through the fanfare, then back up to full.
+        h.host.Steps((int)((sound.duckHoldSeconds + sound.duckRiseSeconds) * 60) + 5);
+        Assert.Equal(("Music", full), h.host.audio.currentMusic);
+        float lowest = h.host.audio.music.Min(m => m.volume);
+        Assert.Equal(full * sound.duckLevel, lowest, 3);
+        // On a steady board nothing more is sent.
+        int changes = h.host.audio.music.Count;
+        h.host.Steps(10);
+        Assert.Equal(changes, h.host.audio.music.Count);
+    }
+
+    [Fact]
+    public void With_sound_off_the_fanfare_is_silent_and_the_music_does_not_dip()
+    {
+        var (h, sound, _) = Start(0);
+        using var _h = h;
+        sound.PlaySound(SoundType.LevelSuccess);
+        h.host.Steps(20);
+        Assert.Equal(("Music", sound.musicVolume), h.host.audio.currentMusic);
+        Assert.Single(h.host.audio.music);
     }
 }
