@@ -45,6 +45,8 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         ["person"] = Person,
         ["sound_on"] = (s, r) => Speaker(s, r, on: true),
         ["sound_off"] = (s, r) => Speaker(s, r, on: false),
+        ["music_on"] = (s, r) => Notes(s, r, on: true),
+        ["music_off"] = (s, r) => Notes(s, r, on: false),
     };
 
     /// <summary>Ids that have a recipe in code.</summary>
@@ -259,6 +261,25 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
             float w = r.width * 0.09f;
             Raylib.DrawLineEx(P(r, 0.64f, 0.36f), P(r, 0.9f, 0.64f), w, off);
             Raylib.DrawLineEx(P(r, 0.9f, 0.36f), P(r, 0.64f, 0.64f), w, off);
+        }
+    }
+
+    /// <summary>Two beamed eighth notes; struck through in red when off.</summary>
+    private static void Notes(SpriteLibrary s, Rect r, bool on)
+    {
+        var col = s.T(255, 255, 255);
+        float stem = r.width * 0.07f;
+        Raylib.DrawEllipse((int)P(r, 0.3f, 0.74f).X, (int)P(r, 0.3f, 0.74f).Y, r.width * 0.13f, r.height * 0.1f, col);
+        Raylib.DrawEllipse((int)P(r, 0.7f, 0.66f).X, (int)P(r, 0.7f, 0.66f).Y, r.width * 0.13f, r.height * 0.1f, col);
+        Raylib.DrawRectangleRec(new Rectangle(P(r, 0.4f, 0.2f).X, P(r, 0.4f, 0.2f).Y, stem, r.height * 0.54f), col);
+        Raylib.DrawRectangleRec(new Rectangle(P(r, 0.8f, 0.12f).X, P(r, 0.8f, 0.12f).Y, stem, r.height * 0.54f), col);
+        // The beam, sloping up to the right.
+        Tri(P(r, 0.4f, 0.2f), P(r, 0.87f, 0.12f), P(r, 0.87f, 0.24f), col);
+        Tri(P(r, 0.4f, 0.2f), P(r, 0.87f, 0.24f), P(r, 0.4f, 0.32f), col);
+        if (!on)
+        {
+            var off = s.T(235, 80, 70);
+            Raylib.DrawLineEx(P(r, 0.14f, 0.14f), P(r, 0.9f, 0.9f), r.width * 0.09f, off);
         }
     }
 
