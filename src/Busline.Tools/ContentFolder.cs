@@ -1,3 +1,5 @@
+namespace Busline.Tools;
+
 /// <summary>Finds the game's content folder for the tools.</summary>
 public static class ContentFolder
 {

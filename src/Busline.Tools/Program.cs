@@ -1,1 +1,3 @@
+using Busline.Tools;
+
 return ToolsApp.Run(args);

@@ -1,4 +1,7 @@
 using System.CommandLine;
+using Busline.Tools.Commands;
+
+namespace Busline.Tools;
 
 /// <summary>Exit codes shared by every tool command.</summary>
 public static class ExitCodes

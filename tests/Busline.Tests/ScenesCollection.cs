@@ -1,3 +1,3 @@
 namespace Busline.Tests;
 
-[CollectionDefinition("Scenes", DisableParallelization = true)] public sealed class ScenesCollection { }
+[CollectionDefinition("Scenes", DisableParallelization = true)] public sealed class SceneTestsGroup { }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Busline.Desktop.Sounds;
@@ -97,7 +98,7 @@ public sealed class DesktopHost
         int seed = options.seed ?? Environment.TickCount;
         GameRandom.InitState(seed);
         ClockSeed.fixedSeed = options.seed;
-        Log.Info($"[Host] data folder {dataDir}; content {contentDir}; seed {(options.seed?.ToString() ?? $"{seed} (clock)")}");
+        Log.Info($"[Host] data folder {dataDir}; content {contentDir}; seed {(options.seed?.ToString(CultureInfo.InvariantCulture) ?? $"{seed} (clock)")}");
 
         // A host start switches the solver off; the command line may switch it on again.
         SolverSettings.enabled = options.autoplay;
@@ -267,7 +268,7 @@ public sealed class DesktopHost
         touches.Clear();
         keys.Clear();
         var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
-        scroll.Wheel(pointer, Raylib.GetMouseWheelMove());
+        ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
         if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer) is { } t)
             touches.Add(scroll.Track(t));
         // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
@@ -280,7 +281,7 @@ public sealed class DesktopHost
         }
     }
 
-    private bool SaveScreenshot(string path)
+    private static bool SaveScreenshot(string path)
     {
         try
         {

@@ -18,7 +18,7 @@ internal sealed class ScrollInput
     private float startOffset;
     private bool dragging;
 
-    public void Wheel(Vector2 pointer, float wheel)
+    public static void Wheel(Vector2 pointer, float wheel)
     {
         if (wheel == 0) return;
         var list = ListAt(pointer);

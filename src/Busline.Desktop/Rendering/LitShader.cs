@@ -117,7 +117,7 @@ internal sealed class LitShader : IDisposable
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
-    public void End()
+    public static void End()
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -66,7 +66,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             foreach (var it in transparent) DrawItem(it, lit);
             Rlgl.EnableDepthMask();
         }
-        if (lit) shader.End();
+        if (lit) LitShader.End();
         Raylib.EndMode3D();
         meshes.Sweep(frame);
     }

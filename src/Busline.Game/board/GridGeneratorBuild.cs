@@ -59,7 +59,7 @@ public partial class GridGenerator
     public void FitCamera(int realWidth) => FitCameraToBoard(realWidth);
 
     // Supplied by the camera fit in board/scenery.
-    partial void FitCameraToBoard(int realWidth);
+    static partial void FitCameraToBoard(int realWidth);
 
     private void PlaceScenery() => PlaceSceneryAroundBoard();
 

@@ -135,7 +135,8 @@ public sealed class BoardTemplates
         pinLook.nearPost = Post(look, "NearPost", pinLook.beamHeight);
         pinLook.farPost = Post(look, "FarPost", pinLook.beamHeight);
 
-        new GameObject("Stretch", t);
+        // The empty second child: the board stretches it along the pin.
+        _ = new GameObject("Stretch", t);
 
         var sparks = new GameObject("Sparks", t);
         sparks.transform.localPosition = new Vector3(-L.cell, 0f, 0f);

@@ -187,8 +187,9 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         {
             int fd = NativeFs.open(dir, 0);
             if (fd < 0) return;
-            NativeFs.fsync(fd);
-            NativeFs.close(fd);
+            // Best effort: a folder that cannot be synced still holds the renamed file.
+            _ = NativeFs.fsync(fd);
+            _ = NativeFs.close(fd);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

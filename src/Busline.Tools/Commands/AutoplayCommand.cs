@@ -5,6 +5,8 @@ using Busline.Platform;
 using Busline.Platform.Headless;
 using Spectre.Console;
 
+namespace Busline.Tools.Commands;
+
 /// <summary>How one level of an autoplay run ended.</summary>
 public enum AutoplayOutcome
 {
@@ -59,7 +61,8 @@ public static class AutoplayCommand
         command.Options.Add(seed);
         command.SetAction(parse =>
         {
-            TryParseLevels(parse.GetValue(levels)!, out var from, out var to, out _);
+            // The option's validator has already refused a range that does not parse.
+            _ = TryParseLevels(parse.GetValue(levels)!, out var from, out var to, out _);
             return Run(from, to, parse.GetValue(depthLimit), parse.GetValue(seed), parse.InvocationConfiguration.Output,
                 parse.InvocationConfiguration.Error);
         });

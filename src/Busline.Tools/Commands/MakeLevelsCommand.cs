@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Busline.Tools.Levels;
+
+namespace Busline.Tools.Commands;
 
 /// <summary><c>make-levels [--out DIR] [--check] [--list]</c>: writes the game's level set, built the same way
 /// every time, into a content folder; with --check only compares it with the files there.</summary>

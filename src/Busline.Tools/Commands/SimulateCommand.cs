@@ -3,6 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Busline.Platform;
 using Busline.Platform.Headless;
+using Busline.Tools.Levels;
+
+namespace Busline.Tools.Commands;
 
 /// <summary><c>simulate LEVEL_FILE [--depth-limit N] [--tests N] [--seed N] [--trace FILE]</c>: plays one level
 /// file many times with the headless simulator and a greedy player, prints how each test ended and writes the

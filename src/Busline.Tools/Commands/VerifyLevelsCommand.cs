@@ -1,5 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
+using Busline.Tools.Levels;
+
+namespace Busline.Tools.Commands;
 
 /// <summary><c>verify-levels [--content DIR]</c>: reads every level file with the game's reader and checker,
 /// one line per file, and exits with 1 when any file is refused.</summary>

@@ -1,3 +1,5 @@
+namespace Busline.Tools.Levels;
+
 /// <summary>Can every passenger of a stage reach the station at some point, with the station never full?
 /// Leaving only ever frees cells (a tunnel refills its exit, a pin opens for good), so letting every passenger
 /// that can leave go, round after round, finds exactly the passengers that can never leave. Bus colours and

@@ -1,3 +1,5 @@
+namespace Busline.Tools.Levels;
+
 /// <summary>Decides whether a stage whose every passenger has a fixed colour and whose buses come in a fixed
 /// sequence can be won, by trying every order of taps (with memory of lost positions). Only for such fully
 /// determined stages; for any other the pool shuffle decides colours and this search has nothing to say.</summary>

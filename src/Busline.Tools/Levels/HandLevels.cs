@@ -1,6 +1,8 @@
 using static PinBlockerDirection;
 using static TileColor;
 
+namespace Busline.Tools.Levels;
+
 /// <summary>The first twelve levels, drawn by hand: each one brings in one thing the player has not met yet
 /// (tunnels, hidden passengers, pins, fixed passengers, a pin held by a tunnel exit, the Hater, tunnels with
 /// fixed colours, a fixed bus sequence) on a board small enough to read at a glance.</summary>

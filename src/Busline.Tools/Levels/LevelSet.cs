@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Busline.Tools.Levels;
+
 /// <summary>One stage of the generated level set.</summary>
 public sealed record GeneratedStage(int level, int stage, int stageCount, LevelData data, StageMap map)
 {

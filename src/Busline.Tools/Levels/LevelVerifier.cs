@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+namespace Busline.Tools.Levels;
+
 /// <summary>What the check of one level file found.</summary>
 public sealed class VerifiedLevel
 {

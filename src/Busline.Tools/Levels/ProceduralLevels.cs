@@ -1,3 +1,5 @@
+namespace Busline.Tools.Levels;
+
 /// <summary>Levels after the hand-drawn ones, drawn from a seeded generator: boards grow from 5 × 6 towards
 /// 9 × 10, colours from three towards seven, stations tighten from 7 towards 5, and holes, free cells, tunnels,
 /// pins, hidden and fixed passengers and the odd Hater are sprinkled in more often as levels go on. A draw

@@ -1,3 +1,5 @@
+namespace Busline.Tools.Levels;
+
 /// <summary>A small seeded generator of our own, so the generated level set never changes with the
 /// runtime's random number algorithm.</summary>
 public sealed class SplitMix

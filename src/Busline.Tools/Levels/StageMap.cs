@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Busline.Tools.Levels;
+
 /// <summary>A tunnel of a stage map: the side its passengers come out on, how many it holds and, optionally,
 /// their colours in the order they come out.</summary>
 public sealed record TunnelSpec(UndergroundSpawnDirection direction, int amount, TileColor[]? colors = null);
@@ -216,12 +218,12 @@ public sealed class StageMap
             .Concat(tunnels.Values.SelectMany(spec => spec.colors ?? []));
         foreach (var color in fixedColors)
         {
-            if (!needed.ContainsKey(color))
+            if (!needed.TryGetValue(color, out int count))
             {
                 throw Mistake(name, $"a fixed or tunnel passenger is {color}, which is not one of the stage's colours");
             }
 
-            needed[color]++;
+            needed[color] = count + 1;
         }
 
         var loads = colors.ToDictionary(c => c, c => Math.Max(1, (needed[c] + 2) / 3));

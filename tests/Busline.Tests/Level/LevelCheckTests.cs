@@ -3,6 +3,8 @@ namespace Busline.Tests.Level;
 /// <summary>What the checker accepts, what it only warns about, and how it sees the board at the start.</summary>
 public class LevelCheckTests
 {
+    private static readonly int[] pinColumnRows = [1, 2, 3, 0];
+
     [Fact]
     public void PinHeldByATunnelExitIsAccepted()
     {
@@ -97,7 +99,7 @@ public class LevelCheckTests
         Assert.Equal(LevelCellKind.Hole, layout.KindAt(new GridCoord(0, 3)));
         Assert.Equal(LevelCellKind.Tunnel, layout.KindAt(new GridCoord(0, 2)));
         Assert.Equal(LevelCellKind.Hidden, layout.KindAt(new GridCoord(3, 2)));
-        Assert.Equal([0, 0, 0, -1], new[] { 1, 2, 3, 0 }.Select(y => layout.PinAt(new GridCoord(2, y))));
+        Assert.Equal([0, 0, 0, -1], pinColumnRows.Select(y => layout.PinAt(new GridCoord(2, y))));
         Assert.True(layout.HoldsPassengerAtStart(new GridCoord(2, 0)));
         Assert.True(layout.HoldsPassengerAtStart(new GridCoord(3, 0)));
         Assert.False(layout.HoldsPassengerAtStart(new GridCoord(2, 2)));

@@ -5,6 +5,9 @@ namespace Busline.Tests.Platform;
 [Collection("Scenes")]
 public class LifecycleTests
 {
+    private static readonly string[] wakeOrder = ["a.Awake", "b.Awake", "crate.Awake", "lid.Awake", "c.Awake"];
+    private static readonly string[] startOrder = ["a.Start", "b.Start", "crate.Start", "lid.Start", "c.Start"];
+
     private static readonly Template Crate = new("Crate", parent =>
     {
         var root = new GameObject("crate", parent);
@@ -28,8 +31,8 @@ public class LifecycleTests
         }));
         host.LoadScene("S");
 
-        var awakes = new[] { "a.Awake", "b.Awake", "crate.Awake", "lid.Awake", "c.Awake" }.Select(Journal.IndexOf).ToList();
-        var starts = new[] { "a.Start", "b.Start", "crate.Start", "lid.Start", "c.Start" }.Select(Journal.IndexOf).ToList();
+        var awakes = wakeOrder.Select(Journal.IndexOf).ToList();
+        var starts = startOrder.Select(Journal.IndexOf).ToList();
         Assert.DoesNotContain(-1, awakes);
         Assert.DoesNotContain(-1, starts);
         Assert.True(awakes.Max() < starts.Min(), string.Join(", ", Journal.lines));

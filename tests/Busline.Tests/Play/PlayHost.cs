@@ -31,7 +31,7 @@ internal sealed class PlayHost : IDisposable
             install = () =>
             {
                 SceneManager.Register(GameController.gameSceneName, BuildScene);
-                SceneManager.Register(GameController.menuSceneName, () => new GameObject("Menu"));
+                SceneManager.Register(GameController.menuSceneName, () => { _ = new GameObject("Menu"); });
             },
         });
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.Headless;
@@ -19,7 +20,7 @@ public sealed class GameSceneContentTests
         foreach (var path in Directory.GetFiles(Path.Combine(root, "Levels0_v1.7"), "level*_*.json").Order(StringComparer.Ordinal))
         {
             var parts = Path.GetFileNameWithoutExtension(path)["level".Length..].Split('_');
-            data.Add(int.Parse(parts[0]), int.Parse(parts[1]));
+            data.Add(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
         }
         return data;
     }

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Busline.Platform;
 using Busline.Platform.Headless;
+using Busline.Tools;
+using Busline.Tools.Commands;
 
 namespace Busline.Tests.Tools;
 

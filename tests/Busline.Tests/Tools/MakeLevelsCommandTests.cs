@@ -1,3 +1,5 @@
+using Busline.Tools;
+
 namespace Busline.Tests.Tools;
 
 /// <summary>The make-levels command line: writing the level set, checking a folder against it, and folders it

@@ -1,3 +1,5 @@
+using Busline.Tools;
+
 namespace Busline.Tests.Tools;
 
 /// <summary>The simulate command as a designer runs it. It starts a headless host, so it runs serially.</summary>

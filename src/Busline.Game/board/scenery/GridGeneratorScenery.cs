@@ -1,7 +1,7 @@
 // The board builder's two calls into the scenery work: the camera fit at creation, the scenery at start.
 public partial class GridGenerator
 {
-    partial void FitCameraToBoard(int realWidth) => CameraAspectRatio.CalibratePerspectiveCameraFOV(realWidth);
+    static partial void FitCameraToBoard(int realWidth) => CameraAspectRatio.CalibratePerspectiveCameraFOV(realWidth);
 
     partial void PlaceSceneryAroundBoard()
     {
