@@ -83,7 +83,7 @@ public static class GameSceneBuilder
         controller.levelSuccessv121 = screens.levelSuccessv121;
         controller.confettiContainer = BuildConfetti(looks);
 
-        LevelLoadErrorView.Build();
+        LoadErrorLayout.Build();
 
         // Last, so the screen manager is listening before the first refill check runs.
         var managers = ScreenLayouts.BuildManagers();

@@ -25,33 +25,9 @@ public sealed class Hud
     }
 }
 
-/// <summary>
-/// Shown instead of a level whose file could not be read: the reason, and a way back to the menu. Looks at
-/// the board builder once everything has been created.
-/// </summary>
-public sealed class LevelLoadErrorView : Component
+/// <summary>The panel shown instead of a level that cannot be read.</summary>
+public static class LoadErrorLayout
 {
-    public GameObject panel = null!;
-    public Text message = null!;
-    public Button menuButton = null!;
-
-    protected internal override void Start()
-    {
-        var error = GridGenerator.instance?.loadError;
-        panel.SetActive(error != null);
-        if (error == null) return;
-        message.text = error;
-        menuButton.onClick.AddListener(OnMenuClicked);
-    }
-
-    protected internal override void OnDisable() => menuButton?.onClick.RemoveListener(OnMenuClicked);
-
-    private void OnMenuClicked()
-    {
-        menuButton.interactable = false;
-        SceneManager.LoadScene(GameScenes.menuScene);
-    }
-
     /// <summary>The hidden panel on its own canvas above everything.</summary>
     public static LevelLoadErrorView Build()
     {

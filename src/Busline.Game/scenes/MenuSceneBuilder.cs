@@ -1,8 +1,8 @@
-using System.Globalization;
 using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
 using Managers;
+using Menu;
 using UI;
 using static Scenes.Shapes;
 using static UI.UiKit;
@@ -11,7 +11,7 @@ using L = Scenes.Palette.Layout;
 namespace Scenes;
 
 /// <summary>
-/// Builds the "Menu" scene as it stands for now: a small diorama of the bus stop behind the title, the
+/// Builds the "Menu" scene: a small diorama of the bus stop behind the title, the
 /// player's level, the counters, and a big PLAY button that starts the level.
 /// </summary>
 public static class MenuSceneBuilder
@@ -32,7 +32,7 @@ public static class MenuSceneBuilder
         var scenery = new SceneryTemplates(looks);
 
         var camera = GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
-        camera.gameObject.AddComponent<MenuCameraFit>();
+        camera.gameObject.AddComponent<MenuCameraFit>().menuFieldOfView = L.menuFieldOfView;
         Diorama.Ground(looks);
         Diorama.Station(looks);
         Diorama.Road(looks);
@@ -94,7 +94,7 @@ public static class MenuSceneBuilder
     {
         var canvas = Canvas("MenuUI", UiStyle.hudSortingOrder);
         var root = Fill("SafeArea", canvas.transform).transform;
-        var menu = canvas.gameObject.AddComponent<MenuPlaceholder>();
+        var menu = canvas.gameObject.AddComponent<PlayButton>();
 
         Label(root, "Title", "Busline", 190f, Palette.menuTitle, top, new Vector2(0f, 330f), new Vector2(1000f, 230f), bold: true,
             outline: Palette.menuTitleOutline);
@@ -111,76 +111,5 @@ public static class MenuSceneBuilder
             UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
         play.GetComponentInChildren<Text>()!.fontSize = 96f;
         menu.playButton = play;
-    }
-}
-
-/// <summary>The menu's play button and level label: shows the level the button will start.</summary>
-public sealed class MenuPlaceholder : Component
-{
-    public Button playButton = null!;
-    public Text levelText = null!;
-
-    protected internal override void OnEnable()
-    {
-        levelText.text = "LEVEL " + Math.Max(1, PersistenceManager.GetCurrentLevelIndex()).ToString(CultureInfo.InvariantCulture);
-        playButton.interactable = true;
-        playButton.onClick.AddListener(OnPlayClicked);
-    }
-
-    protected internal override void OnDisable() => playButton.onClick.RemoveListener(OnPlayClicked);
-
-    public void OnPlayClicked()
-    {
-        // One press starts the level; a second before the scene changes must not queue another load.
-        playButton.interactable = false;
-        SceneManager.LoadScene(GameScenes.gameScene);
-    }
-}
-
-/// <summary>The menu's waiting crowd: bright and eager, as if their bus had just arrived.</summary>
-public sealed class MenuCrowd : Component
-{
-    public readonly List<Tile> tiles = new();
-
-    protected internal override void Start()
-    {
-        foreach (var tile in tiles)
-        {
-            tile.ShowBrightLook();
-            tile.PLayActiveIdleAnimation(false);
-        }
-    }
-}
-
-/// <summary>
-/// Keeps the menu's bus and its crowd in view on narrow windows: the vertical view is the menu's own, but
-/// widened as far as a narrow window needs to keep a fixed horizontal angle. Wide windows keep the menu's view.
-/// </summary>
-public sealed class MenuCameraFit : Component
-{
-    /// <summary>Horizontal degrees the diorama needs: the bus's tail to the last waiting passenger, with a margin.</summary>
-    public const float minimumHorizontalFieldOfView = 22f;
-    private int width, height;
-
-    protected internal override void Start() => Fit();
-
-    protected internal override void Update()
-    {
-        if (Screen.width != width || Screen.height != height) Fit();
-    }
-
-    private void Fit()
-    {
-        width = Screen.width;
-        height = Screen.height;
-        var camera = GetComponent<Camera>();
-        if (camera != null) camera.fieldOfView = FieldOfViewFor(width, height);
-    }
-
-    public static float FieldOfViewFor(int screenWidth, int screenHeight)
-    {
-        float aspect = screenWidth <= 0 ? 1f : (float)screenHeight / screenWidth;
-        float needed = 2f * MathF.Atan(MathF.Tan(minimumHorizontalFieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect) * MathUtil.Rad2Deg;
-        return MathF.Max(L.menuFieldOfView, needed);
     }
 }

@@ -4,6 +4,7 @@ using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Tests.Board;
 using Scenes;
+using UI;
 
 namespace Busline.Tests.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
+using Menu;
 using Scenes;
 
 namespace Busline.Tests.Scenes;
@@ -14,7 +15,7 @@ public sealed class MenuSceneTests
         using var host = SceneHosts.At(12, 1);
         host.LoadScene(GameScenes.firstScene);
         Assert.Equal("Menu", SceneManager.activeSceneName);
-        var menu = host.Find<MenuPlaceholder>()!;
+        var menu = host.Find<PlayButton>()!;
         Assert.Equal("LEVEL 12", menu.levelText.text);
 
         host.TapUi(menu.playButton.GetComponent<RectTransform>()!);

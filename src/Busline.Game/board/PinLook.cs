@@ -1,69 +1,6 @@
 using System.Numerics;
 using Busline.Platform;
 
-namespace Scenes;
-
-/// <summary>
-/// Keeps the other parts of a model painted like the material slots of its main renderer, and shown or
-/// hidden with it: a model made of several primitives follows the colour the game gives that renderer.
-/// Sits on the main renderer's object.
-/// </summary>
-public sealed class MaterialLink : Component
-{
-    public MeshRenderer? source;
-    /// <summary>Each part and the source's material slot it shows; a slot below 0 follows only the visibility.</summary>
-    public readonly List<(MeshRenderer part, int slot)> parts = new();
-
-    protected internal override void Start() => Copy();
-
-    protected internal override void Update() => Copy();
-
-    private void Copy()
-    {
-        if (source == null) return;
-        var list = source.materials;
-        bool shown = source.enabled;
-        for (int i = 0; i < parts.Count; i++)
-        {
-            var (part, slot) = parts[i];
-            if (part == null) continue;
-            if (slot >= 0 && slot < list.Length && list[slot] != null && part.materials.Length > 0) part.materials[0] = list[slot];
-            part.enabled = shown;
-        }
-    }
-}
-
-/// <summary>The moving parts of a passenger model, posed by its animation clips.</summary>
-public sealed class PassengerRig : Component
-{
-    /// <summary>Everything visible of the body; the clips bob, tilt and squash it (the root is moved by the walks).</summary>
-    public Transform model = null!;
-    public Transform? leftFoot;
-    public Transform? rightFoot;
-    public Vector3 leftFootRest;
-    public Vector3 rightFootRest;
-}
-
-/// <summary>The moving parts of a bus model, posed by its animation clips.</summary>
-public sealed class BusRig : Component
-{
-    /// <summary>The body on its springs: nods when braking, squats when pulling away.</summary>
-    public Transform body = null!;
-    public readonly List<Transform> wheels = new();
-    public float wheelRadius = 0.17f;
-}
-
-/// <summary>The confetti pieces (interface rectangles over the whole screen), each with where it falls from and
-/// its own phase, posed by the confetti clip.</summary>
-public sealed class ConfettiRig : Component
-{
-    public readonly List<Busline.Platform.UI.RectTransform> pieces = new();
-    /// <summary>Across the screen (0 left, 1 right) and the piece's own drift.</summary>
-    public readonly List<Vector2> lanes = new();
-    public readonly List<float> phases = new();
-    public readonly List<Vector2> sizes = new();
-}
-
 /// <summary>
 /// Lays out a pin's look along the cells it covers. The board turns the pin object by its direction and
 /// stretches its second child along the pin's local x; the visible beam, knob and sparks are placed here in
