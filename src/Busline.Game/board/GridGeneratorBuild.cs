@@ -28,9 +28,7 @@ public partial class GridGenerator
     private static void StartAnalyticsOnce()
     {
         if (isAnalyticsInitialized) return;
-        // ANALYTICS START: the analytics hub is started here, once per process, before the stage is loaded,
-        // and then isAnalyticsInitialized is set. The hub is not part of the game yet, so nothing starts and
-        // the flag stays false.
+        // The game carries no analytics hub: nothing starts and the flag stays false.
     }
 
     protected internal override void Start()

@@ -71,7 +71,6 @@ public partial class GameController : Component
     {
         instance = this;
         Time.targetFrameRate = 60;
-        // Analytics: the first-launch event (CheckFirstAppLaunch) is sent here once the game's analytics events exist.
         busFactory ??= GetComponent<BusFactory>();
     }
 
@@ -89,7 +88,7 @@ public partial class GameController : Component
         this.predefinedBusColors = predefinedBusColors ?? [];
         this.uddrSetting = uddrSetting;
 
-        // No level is a tutorial level until the tutorial exists; its check for the current level and stage goes here.
+        // No level carries a tutorial, so none holds back the highlight of free passengers.
         tutorialOverride = false;
 
         busColorsNotSent.Clear();
@@ -112,9 +111,6 @@ public partial class GameController : Component
 
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
-
-        // Tutorial levels start their tutorial here once the tutorial exists.
-        // Analytics: the FTUE start step of the current level and the level-started event are sent here.
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
         {
@@ -191,7 +187,6 @@ public partial class GameController : Component
         {
             isMoveForced = false;
             MakeAllTilesClickable();
-            // The tutorial is told here that its forced move was made, once the tutorial exists.
         }
         moveCount++;
         if (!fromEgoCell) clickedTilesStack.Insert(0, tile);
@@ -238,7 +233,6 @@ public partial class GameController : Component
         }
         if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
         if (levelFailv121 != null) levelFailv121.SetActive(true);
-        // Analytics: the level-failed event with level end type "fail" is sent here.
     }
 
     /// <summary>The last bus is full: the stage is won.</summary>
@@ -246,7 +240,6 @@ public partial class GameController : Component
     {
         if (isGameOver) return;
         isGameOver = true;
-        // Analytics: the FTUE completion step and the level-succeeded event (end type "success") are sent here.
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
@@ -336,7 +329,6 @@ public partial class GameController : Component
     public void OnRestartClickedInHUD()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        // Analytics: the level-failed event with level end type "restart" is sent here.
         LoadScene(gameSceneName);
     }
 

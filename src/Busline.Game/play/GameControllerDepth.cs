@@ -71,7 +71,7 @@ public partial class GameController
             }
         }
         ReorderDepthPriorityQueue();
-        // Tutorial levels highlight when their first bus has arrived.
+        // With the tutorial's override the highlight waits for its first bus.
         if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 

@@ -91,7 +91,7 @@ public static class InventoryHelper
         string.Join(",", inventoryItemTypes.Select(t => GetInventoryItemCount(t).ToString(System.Globalization.CultureInfo.InvariantCulture)));
 }
 
-/// <summary>A grant that may also carry unlimited-life time. Nothing in the game grants one yet.</summary>
+/// <summary>A grant that may also carry unlimited-life time; nothing in the game grants one.</summary>
 public class LifeRewardData : RewardData
 {
     public int unlimitedLifeTime;

@@ -32,7 +32,7 @@ public static class LifeHelper
     /// <summary>Stored lives, not counting the borrowed one.</summary>
     public static int GetLifeAmount() => PersistenceManager.GetLifeAmount();
 
-    /// <summary>The count every display and the "num_lives" analytics parameter use.</summary>
+    /// <summary>The lives every display shows: the stored ones and the borrowed one.</summary>
     public static int GetShownLifeAmount() => GetLifeAmount() + borrowedLife;
 
     /// <summary>Takes one stored life as the borrowed life of the level that starts. False when none is left.</summary>

@@ -89,10 +89,7 @@ public sealed class NoLifeScreen : BaseScreen
     /// <summary>Refill for coins: fills the lives, lets the waiting level start, shows the refilled popup.</summary>
     public void OnBuyLifeClicked()
     {
-        int livesBefore = LifeHelper.GetShownLifeAmount();
         if (!InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, Util.refillLifeCost)) return;
-        // The "buy_life" inventory event (coins after, lives before) is sent here once analytics exist.
-        _ = livesBefore;
         LifeHelper.AddLife(LifeHelper.maxLife);
         LevelLink.TrySpendStartingLife();
         var bus = EventManager.instance;

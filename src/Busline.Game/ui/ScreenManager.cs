@@ -44,8 +44,6 @@ public sealed class ScreenManager : Component
             break;
         }
         if (screen == null) return null;
-        // The popup-open analytics event for requests that carry a parameter set is sent here once the
-        // analytics events exist (popup path = type.FullName, scene = active).
         screen.gameObject.SetActive(true);
         screen.Prepare(param);
         EventManager.instance?.TriggerEvent(EventNames.ScreenShown, type);

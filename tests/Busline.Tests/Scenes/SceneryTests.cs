@@ -35,7 +35,7 @@ public sealed class SceneryRuleTests
     [InlineData(4, 5, 4, 3)] // the last arena uses the set of the last arena but one
     [InlineData(3, 4, 4, 2)]
     [InlineData(9, 20, 4, 3)] // more arenas than sets: the last set
-    [InlineData(0, 0, 4, 0)] // no arena list yet: arena 0
+    [InlineData(0, 0, 4, 0)] // no arenas: arena 0
     public void The_set_follows_the_arena_but_never_past_the_last_arena_but_one(int arena, int arenas, int sets, int expected) =>
         Assert.Equal(expected, EnvironmentManager.ChooseSetIndex(arena, arenas, sets));
 }

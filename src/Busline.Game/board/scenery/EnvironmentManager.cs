@@ -25,8 +25,7 @@ public sealed class EnvironmentManager : Component
     /// <summary>The scenery sets, one per arena (content).</summary>
     public EnvironmentData[] environmentData = [];
 
-    /// <summary>The player's arena and the number of arenas. Until the arena list is part of the game every
-    /// player counts as being in arena 0.</summary>
+    /// <summary>The player's arena and the number of arenas; by default arena 0 of none, which places the first set.</summary>
     public static Func<(int arenaIndex, int arenaCount)> arenaSource = DefaultArena;
 
     /// <summary>Everything <see cref="InitEnvironment"/> created, in order (decorations, then fixed scenery).</summary>
