@@ -44,7 +44,7 @@ public static class ProceduralLevels
         }
 
         var reserved = new HashSet<GridCoord>();
-        var tunnels = new Dictionary<char, TunnelSpec>();
+        var tunnels = new Dictionary<char, MapTunnel>();
         var tunnelCount = rng.Chance(0.3 + 0.4 * t) ? rng.Next(1, 2 + (int)(t * 2.5)) : 0;
         var exits = new List<GridCoord>();
         for (var k = 0; k < tunnelCount; k++)
@@ -54,12 +54,12 @@ public static class ProceduralLevels
                 return null;
             }
 
-            tunnels[(char)('A' + k)] = placed.spec;
+            tunnels[(char)('A' + k)] = placed.tunnel;
             grid[placed.cell.x, placed.cell.y] = (char)('A' + k);
             exits.Add(placed.exit);
         }
 
-        var pins = new Dictionary<char, PinSpec>();
+        var pins = new Dictionary<char, MapPin>();
         var pinCount = rng.Chance(0.25 + 0.35 * t) ? rng.Next(1, width * height >= 36 ? 3 : 2) : 0;
         for (var p = 0; p < pinCount; p++)
         {
@@ -118,10 +118,10 @@ public static class ProceduralLevels
         {
             if (rng.Chance(0.3))
             {
-                var spec = tunnels[letter];
-                tunnels[letter] = spec with
+                var tunnel = tunnels[letter];
+                tunnels[letter] = tunnel with
                 {
-                    colors = Enumerable.Range(0, spec.amount).Select(_ => rng.Pick(palette)).ToArray(),
+                    colors = Enumerable.Range(0, tunnel.amount).Select(_ => rng.Pick(palette)).ToArray(),
                 };
             }
         }
@@ -258,7 +258,7 @@ public static class ProceduralLevels
         }
     }
 
-    private static (GridCoord cell, GridCoord exit, TunnelSpec spec)? PlaceTunnel(char[,] grid, SplitMix rng,
+    private static (GridCoord cell, GridCoord exit, MapTunnel tunnel)? PlaceTunnel(char[,] grid, SplitMix rng,
         HashSet<GridCoord> reserved, double t)
     {
         int w = grid.GetLength(0), h = grid.GetLength(1);
@@ -275,13 +275,13 @@ public static class ProceduralLevels
 
             reserved.Add(cell);
             reserved.Add(exit);
-            return (cell, exit, new TunnelSpec(side, rng.Next(2, 4 + (int)(t * 3))));
+            return (cell, exit, new MapTunnel(side, rng.Next(2, 4 + (int)(t * 3))));
         }
 
         return null;
     }
 
-    private static PinSpec? PlacePin(char[,] grid, SplitMix rng, HashSet<GridCoord> reserved, List<GridCoord>? onExits,
+    private static MapPin? PlacePin(char[,] grid, SplitMix rng, HashSet<GridCoord> reserved, List<GridCoord>? onExits,
         char letter)
     {
         int w = grid.GetLength(0), h = grid.GetLength(1);
@@ -323,7 +323,7 @@ public static class ProceduralLevels
 
             reserved.UnionWith(covered);
             reserved.Add(blocker);
-            return new PinSpec(side, length);
+            return new MapPin(side, length);
         }
 
         return null;

@@ -4,10 +4,10 @@ namespace Busline.Tools.Levels;
 
 /// <summary>A tunnel of a stage map: the side its passengers come out on, how many it holds and, optionally,
 /// their colours in the order they come out.</summary>
-public sealed record TunnelSpec(UndergroundSpawnDirection direction, int amount, TileColor[]? colors = null);
+public sealed record MapTunnel(UndergroundSpawnDirection direction, int amount, TileColor[]? colors = null);
 
 /// <summary>A pin of a stage map: the side of its head on which the holding passenger stands, and its length.</summary>
-public sealed record PinSpec(PinBlockerDirection direction, int length);
+public sealed record MapPin(PinBlockerDirection direction, int length);
 
 /// <summary>One stage drawn as rows of characters, far row first and the row next to the station last:
 /// <list type="bullet">
@@ -30,8 +30,8 @@ public sealed class StageMap
     public Dictionary<TileColor, int>? counts;
 
     public int haters;
-    public Dictionary<char, TunnelSpec> tunnels = [];
-    public Dictionary<char, PinSpec> pins = [];
+    public Dictionary<char, MapTunnel> tunnels = [];
+    public Dictionary<char, MapPin> pins = [];
     public TileColor[]? busSequence;
     public LevelTag tag = LevelTag.Easy;
     public DDRFactor ddrFactor = DDRFactor.Default;
@@ -121,14 +121,14 @@ public sealed class StageMap
 
         foreach (var (letter, c) in tunnelCells)
         {
-            if (!tunnels.TryGetValue(letter, out var spec))
+            if (!tunnels.TryGetValue(letter, out var tunnel))
             {
                 throw Mistake(name, $"tunnel '{letter}' has no description");
             }
 
             level.undergroundCells.Add(c);
-            level.undergroundSpawnAmounts.Add(spec.amount);
-            level.undergroundSpawnDirections.Add(spec.direction);
+            level.undergroundSpawnAmounts.Add(tunnel.amount);
+            level.undergroundSpawnDirections.Add(tunnel.direction);
         }
 
         if (tunnels.Keys.Except(tunnelCells.Keys).FirstOrDefault() is var missingTunnel and not '\0')
@@ -147,14 +147,14 @@ public sealed class StageMap
             var covered = new HashSet<GridCoord>();
             foreach (var (letter, head) in pinHeads)
             {
-                if (!pins.TryGetValue(letter, out var spec))
+                if (!pins.TryGetValue(letter, out var drawn))
                 {
                     throw Mistake(name, $"pin '{letter}' has no description");
                 }
 
-                var pin = new PinCellData(head, spec.direction, spec.length);
+                var pin = new PinCellData(head, drawn.direction, drawn.length);
                 level.pinCellData.Add(pin);
-                for (var i = 1; i < spec.length; i++)
+                for (var i = 1; i < drawn.length; i++)
                 {
                     covered.Add(pin.CoveredCell(i));
                 }
@@ -215,7 +215,7 @@ public sealed class StageMap
 
         var needed = colors.ToDictionary(c => c, _ => 0);
         var fixedColors = level.predeterminedTileData.Select(t => t.tileColor)
-            .Concat(tunnels.Values.SelectMany(spec => spec.colors ?? []));
+            .Concat(tunnels.Values.SelectMany(tunnel => tunnel.colors ?? []));
         foreach (var color in fixedColors)
         {
             if (!needed.TryGetValue(color, out int count))

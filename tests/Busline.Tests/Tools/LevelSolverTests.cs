@@ -33,13 +33,13 @@ internal sealed class SolverRig : IDisposable
         foreach (var p in passengers)
         {
             var name = p[..p.IndexOf(':')];
-            var spec = p[(p.IndexOf(':') + 1)..];
+            var traits = p[(p.IndexOf(':') + 1)..];
             var tile = new GameObject(name).AddComponent<Tile>();
-            tile.tileColor = SimLevel.ColorOf(spec[0]);
-            tile.depth = spec[1] - '0';
-            if (!spec.Contains('~')) tile.cell = new GameObject("cell of " + name).AddComponent<Cell>();
-            tile.isCurrentlyHidden = spec.Contains('h');
-            tile.isUnderground = spec.Contains('u');
+            tile.tileColor = SimLevel.ColorOf(traits[0]);
+            tile.depth = traits[1] - '0';
+            if (!traits.Contains('~')) tile.cell = new GameObject("cell of " + name).AddComponent<Cell>();
+            tile.isCurrentlyHidden = traits.Contains('h');
+            tile.isUnderground = traits.Contains('u');
             gc.depthPriorityQueue.Add(tile);
             byName[name] = tile;
         }
