@@ -1,3 +1,4 @@
+using Busline.Platform;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 
@@ -112,9 +113,16 @@ public static class DesktopCommandLine
             exitCode = ExitBadArguments;
             return null;
         }
+        if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
+        {
+            // The game's own version, not the version of whatever process hosts the parser.
+            output.WriteLine(AppInfo.title);
+            exitCode = ExitOk;
+            return null;
+        }
         if (result.Action != null)
         {
-            // --help or --version: let the library print it.
+            // --help: let the library print it.
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }

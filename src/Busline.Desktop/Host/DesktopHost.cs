@@ -86,6 +86,7 @@ public sealed class DesktopHost
         {
             Directory.CreateDirectory(dataDir);
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
+            Log.Info($"{AppInfo.title} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
             PlayerPrefs.store = new FilePreferencesStore(Path.Combine(dataDir, "prefs.json"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,7 +143,7 @@ public sealed class DesktopHost
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, "Busline");
+        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");

@@ -111,5 +111,7 @@ public static class MenuSceneBuilder
             UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
         play.GetComponentInChildren<Text>()!.fontSize = 96f;
         menu.playButton = play;
+        Label(root, "Version", "v" + AppInfo.version, 30f, Palette.menuTitle, new Vector2(1f, 1f), new Vector2(-160f, -34f),
+            new Vector2(280f, 44f), align: TextAlign.Right, outline: Palette.menuTitleOutline);
     }
 }

@@ -69,4 +69,23 @@ public class CommandLineTests
         foreach (var name in new[] { "--data-dir", "--seed", "--screenshot", "--frames", "--content", "--font", "--scene" })
             Assert.Contains(name, output);
     }
+
+    [Fact]
+    public void VersionPrintsTheGamesVersionFromTheBuildAndStops()
+    {
+        var (o, code, output, _) = Parse("--version");
+        Assert.Null(o);
+        Assert.Equal(0, code);
+        Assert.Equal($"Busline {Busline.Platform.AppInfo.version}", output.Trim());
+        // The one place the version is set.
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        Assert.Equal(props.Descendants("Version").Single().Value, Busline.Platform.AppInfo.version);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Busline.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("the repository root (Busline.sln) is not above the test binaries");
+    }
 }
