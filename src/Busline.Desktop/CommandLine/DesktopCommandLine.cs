@@ -25,6 +25,7 @@ public static class DesktopCommandLine
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
         public readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the auto-play solver play the levels" };
         public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");
+        public readonly Option<string> writeIcon = new("--write-icon") { Description = "Write the game's icon as a PNG to PATH, then quit (for desktop launchers)", HelpName = "PATH" };
 
         /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
         private static Option<int?> WholeNumber(string name, string description) => new(name)
@@ -46,13 +47,8 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } text && int.TryParse(text, out int n) && n < 1) r.AddError("--frames must be at least 1.");
             });
-            screenshot.Validators.Add(r =>
-            {
-                var path = Token(r);
-                if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot needs a file path.");
-                else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot must name a .png file, not \"{path}\".");
-                else if (Directory.Exists(path)) r.AddError($"--screenshot \"{path}\" is a folder; give a file name.");
-            });
+            PngPath(screenshot);
+            PngPath(writeIcon);
             content.Validators.Add(r =>
             {
                 var dir = Token(r);
@@ -77,8 +73,16 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } text && int.TryParse(text, out int n) && n < 0) r.AddError("--depth-limit cannot be negative.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit };
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, writeIcon };
         }
+
+        private static void PngPath(Option<string> option) => option.Validators.Add(r =>
+        {
+            var path = Token(r);
+            if (string.IsNullOrWhiteSpace(path)) r.AddError($"{option.Name} needs a file path.");
+            else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"{option.Name} must name a .png file, not \"{path}\".");
+            else if (Directory.Exists(path)) r.AddError($"{option.Name} \"{path}\" is a folder; give a file name.");
+        });
 
         /// <summary>The option's text as given. Validators read it rather than the converted value, which throws when conversion failed (the library reports that itself).</summary>
         private static string? Token(OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
@@ -94,6 +98,7 @@ public static class DesktopCommandLine
             scene = p.GetValue(scene),
             autoplay = p.GetValue(autoplay),
             depthLimit = p.GetValue(depthLimit),
+            writeIcon = p.GetValue(writeIcon),
         };
     }
 

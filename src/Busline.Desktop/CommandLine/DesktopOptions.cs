@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     /// <summary>How deep the solver looks behind blocked passengers; null uses its default.</summary>
     public int? depthLimit;
 
+    /// <summary>Where to write the game's icon as a PNG; the program quits after writing it.</summary>
+    public string? writeIcon;
+
     /// <summary>Frames to run when a screenshot is asked for without a frame count.</summary>
     public const int DefaultScreenshotFrames = 30;
 

@@ -106,6 +106,7 @@ public sealed class DesktopHost
         if (options.depthLimit is { } limit) SolverSettings.depthLimit = limit;
 
         DemoScenes.Register();
+        WindowIcon.Register();
         string gameFirst = GameInstall.InstallGameScenes();
         firstScene = options.scene ?? gameFirst;
         if (!SceneManager.IsRegistered(firstScene))
@@ -119,7 +120,7 @@ public sealed class DesktopHost
 
     private static IEnumerable<string> KnownScenes()
     {
-        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures })
+        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures, WindowIcon.Scene })
             if (SceneManager.IsRegistered(name)) yield return name;
     }
 
@@ -165,6 +166,8 @@ public sealed class DesktopHost
         int exit = ExitOk;
         try
         {
+            if (!SetIcon(world)) return ExitFailure;
+            if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
             exit = Loop(world, ui, fonts, audio);
         }
@@ -180,6 +183,45 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Gives the window the game's icon and writes it out when asked. A failure only costs the icon,
+    /// unless writing it was the point of the run (then it returns false).
+    /// </summary>
+    private bool SetIcon(WorldRenderer world)
+    {
+        Image icon;
+        try
+        {
+            icon = WindowIcon.Render(world);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Host] the window icon could not be drawn: {e.Message}");
+            if (options.writeIcon != null) Console.Error.WriteLine($"busline: the icon could not be drawn: {e.Message}");
+            return options.writeIcon == null;
+        }
+        Raylib.SetWindowIcon(icon);
+        bool ok = true;
+        if (options.writeIcon != null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(options.writeIcon);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                ok = Raylib.ExportImage(icon, full);
+                if (ok) Console.WriteLine($"icon {full}");
+                else Console.Error.WriteLine($"busline: the icon could not be written to {full}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"busline: the icon could not be written to {options.writeIcon}: {e.Message}");
+                ok = false;
+            }
+        }
+        Raylib.UnloadImage(icon);
+        return ok;
     }
 
     private void Quit(PosixSignalContext context)

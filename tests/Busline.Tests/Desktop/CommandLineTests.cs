@@ -45,6 +45,7 @@ public class CommandLineTests
     [InlineData("--frames 0", "--frames must be at least 1")]
     [InlineData("--frames -3", "--frames must be at least 1")]
     [InlineData("--screenshot shot.jpg", "must name a .png file")]
+    [InlineData("--write-icon icon.ico", "--write-icon must name a .png file")]
     [InlineData("--content /no/such/folder", "does not exist")]
     [InlineData("--font /no/such/font.ttf", "does not exist")]
     [InlineData("--bogus", "--bogus")]

@@ -146,7 +146,28 @@ public class DesktopSmokeTests
         for (int x = 0; x < img.width; x += 4)
             colours.Add(img[x, y].r << 16 | img[x, y].g << 8 | img[x, y].b);
         Assert.True(colours.Count > 100, $"the first scene looks blank ({colours.Count} colours)");
-        Assert.DoesNotContain("ERROR", File.ReadAllText(Path.Combine(run.dataDir, "busline.log")));
+        var log = File.ReadAllLines(Path.Combine(run.dataDir, "busline.log"));
+        Assert.DoesNotContain(log, l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.Contains($"INFO  Busline {Busline.Platform.AppInfo.version} starting", log[0]);
+    }
+
+    [SkippableFact]
+    public void TheIconIsTheRedBusOnARoundedTile()
+    {
+        SkipWithoutDisplay();
+        var file = Path.Combine(Path.GetTempPath(), $"busline-icon-{Guid.NewGuid():N}.png");
+        var run = Start(["--write-icon", file], withDisplay: true);
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        var icon = PngImage.Read(file);
+        Assert.Equal((256, 256), (icon.width, icon.height));
+        // See-through corners, an opaque tile, sky at the top and a bus that is mostly red.
+        Assert.Equal(0, icon[1, 1].a);
+        Assert.Equal(0, icon[254, 254].a);
+        Assert.Equal(255, icon[128, 128].a);
+        Assert.True(icon[128, 12] is { b: > 200, a: 255 }, $"no sky at the top: {icon[128, 12]}");
+        var red = Centroid(icon, p => IsRed(p));
+        Assert.True(red.count > 256 * 256 / 10, $"the bus is hardly there ({red.count} red pixels)");
+        Assert.InRange(red.x, 80, 176);
     }
 
     [Fact]
