@@ -13,7 +13,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void OptionsAreReadIntoTheirFields()
+    public void Options_are_read_into_their_fields()
     {
         var dir = Directory.CreateTempSubdirectory("busline-cli").FullName;
         var font = Path.Combine(dir, "font.ttf");
@@ -30,7 +30,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void NothingGivenMeansDefaultsAndAnUntimedRun()
+    public void Nothing_given_means_defaults_and_an_untimed_run()
     {
         var (o, code, _, _) = Parse();
         Assert.Equal(0, code);
@@ -53,7 +53,7 @@ public class CommandLineTests
     [InlineData("--frames 2.5", "--frames needs a whole number")]
     [InlineData("--depth-limit -1", "--depth-limit cannot be negative")]
     [InlineData("--depth-limit deep", "--depth-limit needs a whole number")]
-    public void BadArgumentsStopWithCodeTwoAndSayWhy(string args, string message)
+    public void Bad_arguments_stop_with_code_two_and_say_why(string args, string message)
     {
         var (o, code, _, error) = Parse(args.Split(' '));
         Assert.Null(o);
@@ -62,7 +62,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsTheOptionsAndStopsWithoutError()
+    public void Help_lists_the_options_and_stops_without_error()
     {
         var (o, code, output, _) = Parse("--help");
         Assert.Null(o);

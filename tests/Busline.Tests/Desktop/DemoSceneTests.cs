@@ -9,7 +9,7 @@ namespace Busline.Tests.Desktop;
 public class DemoSceneTests
 {
     [Fact]
-    public void ButtonCountsRecoloursAndRemembersClicks()
+    public void Button_counts_recolours_and_remembers_clicks()
     {
         var dir = Directory.CreateTempSubdirectory("busline-demo").FullName;
         using (var host = new HeadlessHost(new HostOptions { dataDir = dir, install = DemoScenes.Register, screenWidth = 540, screenHeight = 960 }))
@@ -33,7 +33,7 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void TappingAShapeInTheWorldMakesItHop()
+    public void Tapping_a_shape_in_the_world_makes_it_hop()
     {
         using var host = new HeadlessHost(new HostOptions { install = DemoScenes.Register, screenWidth = 540, screenHeight = 960 });
         host.LoadScene(DemoScenes.Demo);

@@ -84,7 +84,7 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void DemoSceneDrawsLitShapesInOrderWithItsInterface()
+    public void Demo_scene_draws_lit_shapes_in_order_with_its_interface()
     {
         SkipWithoutDisplay();
         var img = Screenshot("Demo", 30, out var run);
@@ -126,7 +126,7 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void RedBoxAtPlusXAppearsOnTheRight()
+    public void Red_box_at_plus_x_appears_on_the_right()
     {
         SkipWithoutDisplay();
         var img = Screenshot("Handedness", 3, out _);
@@ -137,7 +137,7 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void DefaultStartRunsTheGamesFirstSceneWithoutErrors()
+    public void Default_start_runs_the_games_first_scene_without_errors()
     {
         SkipWithoutDisplay();
         var img = Screenshot(null, 30, out var run);
@@ -171,7 +171,7 @@ public class DesktopSmokeTests
     }
 
     [Fact]
-    public void BadArgumentExitsWithCodeTwoAndAMessage()
+    public void Bad_argument_exits_with_code_two_and_a_message()
     {
         var run = Start(["--frames", "zero"], withDisplay: false);
         Assert.Equal(2, run.exitCode);
@@ -179,7 +179,7 @@ public class DesktopSmokeTests
     }
 
     [Fact]
-    public void UnknownSceneExitsWithCodeTwoAndListsTheScenes()
+    public void Unknown_scene_exits_with_code_two_and_lists_the_scenes()
     {
         var run = Start(["--scene", "Nowhere"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.exitCode);
@@ -188,7 +188,7 @@ public class DesktopSmokeTests
     }
 
     [Fact]
-    public void WithoutADisplayItSaysSoAndExitsWithCodeThree()
+    public void Without_a_display_it_says_so_and_exits_with_code_three()
     {
         var run = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(3, run.exitCode);

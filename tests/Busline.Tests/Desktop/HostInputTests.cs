@@ -8,7 +8,7 @@ namespace Busline.Tests.Desktop;
 public class HostInputTests
 {
     [Fact]
-    public void LeftButtonBecomesTouchZeroWithItsPhases()
+    public void Left_button_becomes_touch_zero_with_its_phases()
     {
         var mouse = new MouseTouch();
         (bool down, float x, TouchPhase? expected)[] frames =
@@ -45,5 +45,5 @@ public class HostInputTests
     [InlineData(KeyboardKey.F12, "F12")]
     [InlineData(KeyboardKey.Left, "LeftArrow")]
     [InlineData(KeyboardKey.LeftShift, null)]
-    public void KeysReachTheGameByTheirUsualNames(KeyboardKey key, string? name) => Assert.Equal(name, KeyNames.Of(key));
+    public void Keys_reach_the_game_by_their_usual_names(KeyboardKey key, string? name) => Assert.Equal(name, KeyNames.Of(key));
 }

@@ -29,7 +29,7 @@ public class PrimitiveMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ShapeFillsItsBoxAndFacesOutwardCounterClockwise(string name)
+    public void Shape_fills_its_box_and_faces_outward_counter_clockwise(string name)
     {
         var m = Make(name);
         var (min, max) = m.Bounds();
@@ -54,7 +54,7 @@ public class PrimitiveMeshTests
     }
 
     [Fact]
-    public void RoundedBoxKeepsFlatFacesAndCutsItsCorners()
+    public void Rounded_box_keeps_flat_faces_and_cuts_its_corners()
     {
         var m = PrimitiveMeshes.RoundedBox(Vector3.One, 0.2f);
         float farthest = m.positions.Max(p => p.Length());
@@ -64,7 +64,7 @@ public class PrimitiveMeshTests
     }
 
     [Fact]
-    public void CapsuleHasRoundCapsAndAStraightMiddle()
+    public void Capsule_has_round_caps_and_a_straight_middle()
     {
         var m = PrimitiveMeshes.Capsule(new Vector3(0.5f, 1.5f, 0.5f));
         foreach (var p in m.positions)
@@ -82,7 +82,7 @@ public class PrimitiveMeshTests
     }
 
     [Fact]
-    public void GameTrianglesAreMirroredAndWindFrontCounterClockwise()
+    public void Game_triangles_are_mirrored_and_wind_front_counter_clockwise()
     {
         // A triangle facing the camera (normal −z in the game), wound clockwise as seen from the camera.
         Vector3[] v = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)];
@@ -103,7 +103,7 @@ public class PrimitiveMeshTests
     [InlineData(new[] { 0, 1 }, "multiple of 3")]
     [InlineData(new[] { 0, 1, 7 }, "vertex 7")]
     [InlineData(new int[0], "no vertices or no triangles")]
-    public void BrokenGameMeshesAreRefusedWithAReason(int[] triangles, string reason)
+    public void Broken_game_meshes_are_refused_with_a_reason(int[] triangles, string reason)
     {
         Vector3[] v = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)];
         Assert.Null(PrimitiveMeshes.FromGame(v, null, triangles, out var problem));

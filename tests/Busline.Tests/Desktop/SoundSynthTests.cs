@@ -5,7 +5,7 @@ namespace Busline.Tests.Desktop;
 public class SoundSynthTests
 {
     [Fact]
-    public void EveryClipTheGamePlaysHasARecipe()
+    public void Every_clip_the_game_plays_has_a_recipe()
     {
         var names = Enum.GetNames<Managers.SoundType>().Append("Click");
         Assert.All(names, n => Assert.Contains(n, SoundSynth.Names));
@@ -21,7 +21,7 @@ public class SoundSynthTests
     [InlineData("CharacterReveal")]
     [InlineData("LevelSuccess")]
     [InlineData("Click")]
-    public void ClipIsAudibleUnclippedAndStartsAndEndsInSilence(string name)
+    public void Clip_is_audible_unclipped_and_starts_and_ends_in_silence(string name)
     {
         var s = SoundSynth.Render(name)!;
         Assert.InRange(s.Length, SoundSynth.SampleRate / 50, SoundSynth.SampleRate * 2);
@@ -34,10 +34,10 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void UnknownClipHasNoRecipe() => Assert.Null(SoundSynth.Render("NoSuchSound"));
+    public void Unknown_clip_has_no_recipe() => Assert.Null(SoundSynth.Render("NoSuchSound"));
 
     [Fact]
-    public void MusicLoopIsAudibleUnclippedAndRepeatsWithoutASeam()
+    public void Music_loop_is_audible_unclipped_and_repeats_without_a_seam()
     {
         var s = SoundSynth.RenderMusic();
         Assert.Equal((int)(SoundSynth.MusicSeconds * SoundSynth.SampleRate), s.Length);

@@ -14,7 +14,7 @@ public class TextLayoutTests
     [InlineData("a extraordinarily b", 100f, new[] { "a", "extraordinarily", "b" })]
     [InlineData("no limit at all here", 0f, new[] { "no limit at all here" })]
     [InlineData("", 100f, new[] { "" })]
-    public void WrapsBetweenWordsAndAtLineBreaks(string text, float width, string[] expected) =>
+    public void Wraps_between_words_and_at_line_breaks(string text, float width, string[] expected) =>
         Assert.Equal(expected, TextLayout.Wrap(text, width, Measure));
 
     [Theory]
@@ -22,6 +22,6 @@ public class TextLayoutTests
     [InlineData(200f, 20f, 100f, 50f, 0.5f)]
     [InlineData(100f, 80f, 100f, 60f, 0.75f)]
     [InlineData(1000f, 20f, 100f, 50f, 0.5f)]
-    public void ShrinksToFitItsBoxButNotPastHalf(float widest, float height, float boxWidth, float boxHeight, float expected) =>
+    public void Shrinks_to_fit_its_box_but_not_past_half(float widest, float height, float boxWidth, float boxHeight, float expected) =>
         Assert.Equal(expected, TextLayout.FitScale(widest, height, boxWidth, boxHeight), 3);
 }

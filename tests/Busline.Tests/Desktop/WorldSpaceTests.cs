@@ -14,7 +14,7 @@ public class WorldSpaceTests
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void ModelMatrixPlacesMeshPointsWhereTheGameTransformDoes()
+    public void Model_matrix_places_mesh_points_where_the_game_transform_does()
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("Parent");
@@ -33,7 +33,7 @@ public class WorldSpaceTests
     }
 
     [Fact]
-    public void MirroredQuaternionTurnsMirroredVectorsTheSameWay()
+    public void Mirrored_quaternion_turns_mirrored_vectors_the_same_way()
     {
         var rng = new Random(4);
         for (int i = 0; i < 20; i++)
@@ -48,7 +48,7 @@ public class WorldSpaceTests
     [InlineData(540, 960, 0f, 6f, -8f, 60f)]
     [InlineData(1280, 720, 3f, 9f, -12f, 40f)]
     [InlineData(360, 640, -2f, 4f, -5f, 75f)]
-    public void RaylibProjectsWorldPointsWhereTheGameCameraDoes(int width, int height, float cx, float cy, float cz, float fov)
+    public void Raylib_projects_world_points_where_the_game_camera_does(int width, int height, float cx, float cy, float cz, float fov)
     {
         using var host = new HeadlessHost(new HostOptions { screenWidth = width, screenHeight = height });
         var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -66,7 +66,7 @@ public class WorldSpaceTests
     }
 
     [Fact]
-    public void PlusXIsOnTheRightSeenFromTheStationSide()
+    public void Plus_x_is_on_the_right_seen_from_the_station_side()
     {
         using var host = new HeadlessHost(new HostOptions { screenWidth = 540, screenHeight = 960 });
         var cam = new GameObject("Camera").AddComponent<Camera>();

@@ -6,7 +6,7 @@ public class LevelCheckTests
     private static readonly int[] pinColumnRows = [1, 2, 3, 0];
 
     [Fact]
-    public void PinHeldByATunnelExitIsAccepted()
+    public void Pin_held_by_a_tunnel_exit_is_accepted()
     {
         // 3 × 3: a tunnel at (0, 2) lets passengers out at (0, 1), which also holds the pin lying on (1, 1)–(2, 1).
         var json = LevelFixtures.With("""
@@ -25,7 +25,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void FixedPassengerOnACellListedEmptyStillHoldsAPin()
+    public void Fixed_passenger_on_a_cell_listed_empty_still_holds_a_pin()
     {
         // The board puts fixed passengers on their cells after the pool, whatever the cell's start list says.
         var json = LevelFixtures.With("""
@@ -43,7 +43,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void HaterStageListsAllSevenColoursThenHater()
+    public void Hater_stage_lists_all_seven_colours_then_hater()
     {
         var counts = string.Join(", ", Enumerable.Range(0, 7).Select(c => $$"""{ "tileColor": {{c}}, "colorCount": {{(c == 0 ? 3 : 0)}} }"""));
         var json = LevelFixtures.With($$"""{ "colorCountData": [ {{counts}}, { "tileColor": "hater", "colorCount": 3 } ] }""");
@@ -63,7 +63,7 @@ public class LevelCheckTests
         "(0, 1) is listed twice in \"walls\"")]
     [InlineData("""{ "colorCountData": [ { "tileColor": 0, "colorCount": 4 } ], "pinCellData": [ { "coord": { "x": 0, "y": 1 }, "pinBlockerDirection": 2, "length": 1 }, { "coord": { "x": 2, "y": 1 }, "pinBlockerDirection": 3, "length": 1 } ] }""",
         "the pins at (0, 1) and (2, 1) are both held by (1, 1)")]
-    public void QuestionableButPlayableStagesAreAcceptedWithAWarning(string overrides, string expected)
+    public void Questionable_but_playable_stages_are_accepted_with_a_warning(string overrides, string expected)
     {
         var result = LevelReader.Read(LevelFixtures.resource, LevelFixtures.With(overrides));
 
@@ -72,7 +72,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void LayoutFollowsTheBoardsOrderOfCellKinds()
+    public void Layout_follows_the_boards_order_of_cell_kinds()
     {
         // 5 × 4. A pin Down of length 3 at (2, 1) covers (2, 1), (2, 2), (2, 3) and is held from (2, 0).
         var level = new LevelData

@@ -11,11 +11,11 @@ public class LevelPathsTests
     [InlineData(134, 14)]
     [InlineData(135, 15)]
     [InlineData(194, 14)]
-    public void LevelsAfterTheLastLoopFromLevel14(int current, int loaded) =>
+    public void Levels_after_the_last_loop_from_level_14(int current, int loaded) =>
         Assert.Equal(loaded, LevelPaths.GetLoadedLevelIndex(current));
 
     [Fact]
-    public void ResourceNamesFollowTheLevelFolders()
+    public void Resource_names_follow_the_level_folders()
     {
         Assert.Equal("Levels0_v1.7/level12_2", LevelPaths.GetStageResource(12, 2));
         Assert.Equal("Levels0_v1.7/level12", LevelPaths.GetLevelResource(12));
@@ -24,7 +24,7 @@ public class LevelPathsTests
     }
 
     [Fact]
-    public void StagesCountFromOneUntilTheFirstGap()
+    public void Stages_count_from_one_until_the_first_gap()
     {
         var existing = new HashSet<string>
         {
@@ -39,7 +39,7 @@ public class LevelPathsTests
     }
 
     [Fact]
-    public void MissingStageFallsBackToTheFileWithoutStagePart()
+    public void Missing_stage_falls_back_to_the_file_without_stage_part()
     {
         var existing = new HashSet<string> { "Levels0_v1.7/level3_1", "Levels0_v1.7/level7" };
 
@@ -57,7 +57,7 @@ public class LevelPathsTests
     [InlineData("Levels0_v1.7/level3_0", false, 0, 0)]
     [InlineData("Levels0_v1.7/Level3_1", false, 0, 0)]
     [InlineData("Other/level3_1", false, 0, 0)]
-    public void ResourceNamesAreRecognised(string name, bool isLevel, int level, int stage)
+    public void Resource_names_are_recognised(string name, bool isLevel, int level, int stage)
     {
         Assert.Equal(isLevel, LevelPaths.TryParseResourceName(name, out _, out var l, out var s));
         if (isLevel)

@@ -3,7 +3,7 @@ namespace Busline.Tests.Level;
 public class LevelReaderTests
 {
     [Fact]
-    public void MissingOptionalKeysReadAsAbsentAndDefaults()
+    public void Missing_optional_keys_read_as_absent_and_defaults()
     {
         Assert.True(LevelReader.TryRead(LevelFixtures.resource, LevelFixtures.Minimal, out var level, out var error), error);
 
@@ -19,7 +19,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void MissingNumbersDefaultToZero()
+    public void Missing_numbers_default_to_zero()
     {
         Assert.True(LevelReader.TryParseUnchecked(LevelFixtures.resource,
             LevelFixtures.With("""{ "height": "$delete", "width": "$delete", "stationSize": "$delete" }"""),
@@ -29,7 +29,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void EveryKeyLandsInItsField()
+    public void Every_key_lands_in_its_field()
     {
         // A 3 × 3 board: a tunnel at (0, 2) empties down onto (0, 1); a pin at (2, 1) is held from (2, 0).
         var json = LevelFixtures.With("""
@@ -85,7 +85,7 @@ public class LevelReaderTests
     [InlineData("\"Green\"")]
     [InlineData("\"gReEn\"")]
     [InlineData("\"GREEN\"")]
-    public void ColoursReadAsNumberOrNameInAnyCase(string written)
+    public void Colours_read_as_number_or_name_in_any_case(string written)
     {
         var json = LevelFixtures.With($$"""{ "firstBusColor": {{written}} }""");
 
@@ -97,7 +97,7 @@ public class LevelReaderTests
     [InlineData("-2", DDRFactor.AlwaysEasy)]
     [InlineData("-1", DDRFactor.Easy)]
     [InlineData("\"alwayshard\"", DDRFactor.AlwaysHard)]
-    public void DifficultyFactorReadsNegativeNumbersAndNames(string written, DDRFactor expected)
+    public void Difficulty_factor_reads_negative_numbers_and_names(string written, DDRFactor expected)
     {
         var json = LevelFixtures.With($$"""{ "ddrFactor": {{written}} }""");
 
@@ -106,7 +106,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void NumbersOutsideAnEnumerationAreKept()
+    public void Numbers_outside_an_enumeration_are_kept()
     {
         var json = LevelFixtures.With("""{ "levelTag": 42, "uddrSetting": -7, "ddrFactor": 9 }""");
 
@@ -117,7 +117,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void EmptyBusSequenceReadsAsEmptyAndIsAccepted()
+    public void Empty_bus_sequence_reads_as_empty_and_is_accepted()
     {
         var json = LevelFixtures.With("""{ "predefinedBusColors": [] }""");
 
@@ -127,7 +127,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void UnknownKeysAreIgnored()
+    public void Unknown_keys_are_ignored()
     {
         var json = LevelFixtures.With("""
             { "editorNote": { "author": "level team", "todo": [ 1, "two", null ] }, "Width": "ignored, keys match exactly" }
@@ -138,14 +138,14 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void LeadingByteOrderMarkIsIgnored()
+    public void Leading_byte_order_mark_is_ignored()
     {
         Assert.True(LevelReader.TryRead(LevelFixtures.resource, "\uFEFF" + LevelFixtures.Minimal, out var level, out var error), error);
         Assert.Equal(3, level.width);
     }
 
     [Fact]
-    public void OptionalListWrittenAsNullIsAbsent()
+    public void Optional_list_written_as_null_is_absent()
     {
         var json = LevelFixtures.With("""{ "pinCellData": null, "predefinedBusColors": null }""");
 
@@ -155,7 +155,7 @@ public class LevelReaderTests
     }
 
     [Fact]
-    public void ParseThrowsTheSameMessageTryReadGives()
+    public void Parse_throws_the_same_message_try_read_gives()
     {
         var json = LevelFixtures.With("""{ "width": "three" }""");
         LevelReader.TryRead(LevelFixtures.resource, json, out _, out var error);

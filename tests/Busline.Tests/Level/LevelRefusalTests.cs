@@ -12,7 +12,7 @@ public class LevelRefusalTests
     [InlineData("{\n  \"width\": 3\n  \"height\": 2\n}", "not valid JSON near line 3")]
     [InlineData("[ 1, 2 ]", "should hold one JSON object", "holds a list")]
     [InlineData("level file", "not valid JSON")]
-    public void TextThatIsNoLevelObjectIsRefused(string text, params string[] expected) => AssertRefused(text, expected);
+    public void Text_that_is_no_level_object_is_refused(string text, params string[] expected) => AssertRefused(text, expected);
 
     [Theory]
     // Values of the wrong type.
@@ -98,7 +98,7 @@ public class LevelRefusalTests
         "(0, 1) is listed in both \"walls\" and \"hiddenCells\"")]
     [InlineData("""{ "cellsEmptyOnStart": [ { "x": 2, "y": 1 } ], "undergroundCells": [ { "x": 2, "y": 1 } ], "undergroundSpawnAmounts": [ 1 ], "undergroundSpawnDirections": [ 1 ] }""",
         "(2, 1) is listed in both \"cellsEmptyOnStart\" and \"undergroundCells\"")]
-    public void BrokenFileIsRefusedWithAMessageNamingTheResourceAndTheProblem(string overrides, params string[] expected) =>
+    public void Broken_file_is_refused_with_a_message_naming_the_resource_and_the_problem(string overrides, params string[] expected) =>
         AssertRefused(LevelFixtures.With(overrides), expected);
 
     private static void AssertRefused(string json, string[] expected)
@@ -116,7 +116,7 @@ public class LevelRefusalTests
     }
 
     [Fact]
-    public void ManyProblemsAreListedUpToALimit()
+    public void Many_problems_are_listed_up_to_a_limit()
     {
         var offBoard = string.Join(", ", Enumerable.Range(10, 30).Select(x => $$"""{ "x": {{x}}, "y": 0 }"""));
         var json = LevelFixtures.With($$"""{ "hiddenCells": [ {{offBoard}} ] }""");

@@ -3,7 +3,7 @@ namespace Busline.Tests.Level;
 public class SharedTypesTests
 {
     [Fact]
-    public void GridCoordArithmeticAndText()
+    public void Grid_coord_arithmetic_and_text()
     {
         var a = new GridCoord(2, -1);
 
@@ -20,14 +20,14 @@ public class SharedTypesTests
     [InlineData(PinBlockerDirection.Down, 0, -1)]
     [InlineData(PinBlockerDirection.Right, 1, 0)]
     [InlineData(PinBlockerDirection.Left, -1, 0)]
-    public void DirectionsMapToTheirUnitSteps(PinBlockerDirection direction, int x, int y)
+    public void Directions_map_to_their_unit_steps(PinBlockerDirection direction, int x, int y)
     {
         Assert.Equal(new GridCoord(x, y), direction.ToStep());
         Assert.Equal(new GridCoord(x, y), ((UndergroundSpawnDirection)(int)direction).ToStep());
     }
 
     [Fact]
-    public void PinCoversCellsAwayFromItsHolder()
+    public void Pin_covers_cells_away_from_its_holder()
     {
         var pin = new PinCellData(new GridCoord(2, 1), PinBlockerDirection.Down, 3);
 

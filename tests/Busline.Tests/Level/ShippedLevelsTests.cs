@@ -25,7 +25,7 @@ public class ShippedLevelsTests
 
     [Theory]
     [MemberData(nameof(LevelFiles))]
-    public void ShippedLevelFileReadsCleanly(string resource)
+    public void Shipped_level_file_reads_cleanly(string resource)
     {
         var text = File.ReadAllText(Path.Combine(Content, resource + LevelPaths.fileExtension));
 
@@ -36,7 +36,7 @@ public class ShippedLevelsTests
     }
 
     [Fact]
-    public void EveryLevelHasAFirstStageAndATestCopy()
+    public void Every_level_has_a_first_stage_and_a_test_copy()
     {
         bool Exists(string resource) => File.Exists(Path.Combine(Content, resource + LevelPaths.fileExtension));
 

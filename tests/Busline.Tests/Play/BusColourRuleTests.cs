@@ -74,7 +74,7 @@ public class BusColourRuleTests
     [InlineData(6, 3, DDR.Trivial)]
     [InlineData(7, 7, DDR.Deep)]
     [InlineData(7, 0, DDR.Trivial)]
-    public void DifficultyIsDeepWhileMoreThanHalfTheStationIsEmpty(int stationSize, int emptySlots, DDR expected)
+    public void Difficulty_is_deep_while_more_than_half_the_station_is_empty(int stationSize, int emptySlots, DDR expected)
     {
         using var rig = new ColourRuleRig(stationSize);
         rig.FillStation(stationSize - emptySlots);
@@ -89,7 +89,7 @@ public class BusColourRuleTests
     // The current colour drops out only when exactly its load is left.
     [InlineData(TileColor.Blue, new[] { 0, 3, 0, 4, 0, 0, 0 }, true, new[] { TileColor.Green })]
     [InlineData(TileColor.Blue, new[] { 0, 0, 0, 0, 0, 0, 0 }, false, new TileColor[0])]
-    public void ValidColoursAreThoseWithPassengersBeyondTheCurrentLoad(TileColor current, int[] remaining, bool expectColour, TileColor[] possible)
+    public void Valid_colours_are_those_with_passengers_beyond_the_current_load(TileColor current, int[] remaining, bool expectColour, TileColor[] possible)
     {
         using var rig = new ColourRuleRig();
         rig.gc.remainingTilesCount = remaining.ToList();
@@ -100,7 +100,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void TrivialRulePassesOverTheCurrentBusLoadAndTakesTheFirstColourToReachThree()
+    public void Trivial_rule_passes_over_the_current_bus_load_and_takes_the_first_colour_to_reach_three()
     {
         using var rig = new ColourRuleRig();
         rig.Queue("B0", "B0", "B0", "R0", "B0", "R0", "R0");
@@ -110,7 +110,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void TrivialRuleFailsWhenNoColourReachesThree()
+    public void Trivial_rule_fails_when_no_colour_reaches_three()
     {
         using var rig = new ColourRuleRig();
         rig.Queue("R0", "R0", "B0", "B0");
@@ -127,7 +127,7 @@ public class BusColourRuleTests
     [InlineData(new[] { "G0", "G0", "G0", "Y0" }, TileColor.Green, TileColor.Green)]
     // Candidates come in the order they reached three: Red reaches three before Blue here and is dropped for its free three.
     [InlineData(new[] { "B0", "R0", "R0", "R0", "B1", "B2" }, TileColor.Pink, TileColor.Blue)]
-    public void DeepRulePrefersAColourWhoseThreeAreNotAllFree(string[] queue, TileColor current, TileColor expected)
+    public void Deep_rule_prefers_a_colour_whose_three_are_not_all_free(string[] queue, TileColor current, TileColor expected)
     {
         using var rig = new ColourRuleRig();
         rig.Queue(queue);
@@ -137,7 +137,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void DeepRuleIgnoresColoursThatAreNotValid()
+    public void Deep_rule_ignores_colours_that_are_not_valid()
     {
         using var rig = new ColourRuleRig();
         rig.Queue("R0", "R0", "R0", "B1");
@@ -149,7 +149,7 @@ public class BusColourRuleTests
     [InlineData(0, TileColor.Blue)]
     // Five of seven taken: Trivial, where Red reaches three first.
     [InlineData(5, TileColor.Red)]
-    public void TheStationFillDecidesWhichRuleChoosesTheFirstBus(int takenSlots, TileColor expected)
+    public void The_station_fill_decides_which_rule_chooses_the_first_bus(int takenSlots, TileColor expected)
     {
         using var rig = new ColourRuleRig();
         rig.Queue("R0", "R0", "R0", "B0", "B1", "B2");
@@ -161,7 +161,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void AFixedSequenceGivesBusesInOrderAndEndsInPendingSuccess()
+    public void A_fixed_sequence_gives_buses_in_order_and_ends_in_pending_success()
     {
         using var rig = new ColourRuleRig();
         rig.gc.remainingTilesCount = [9, 9, 9, 9, 9, 9, 9];
@@ -187,7 +187,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void RecordingEveryColourNotesTheBusNumberOnce()
+    public void Recording_every_colour_notes_the_bus_number_once()
     {
         using var rig = new ColourRuleRig();
         rig.gc.busColorsNotSent.AddRange([TileColor.Green, TileColor.Red]);
@@ -202,7 +202,7 @@ public class BusColourRuleTests
     }
 
     [Fact]
-    public void LoggingTheDecisionWritesEachColour()
+    public void Logging_the_decision_writes_each_colour()
     {
         using var rig = new ColourRuleRig();
         rig.factory.logDDR = true;

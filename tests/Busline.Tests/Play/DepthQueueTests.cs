@@ -12,7 +12,7 @@ public class DepthQueueTests
     [InlineData(true, 0)]
     // ...while the full refresh (after undo, shuffle, the continue offer) searches again.
     [InlineData(false, 1)]
-    public void TheRefreshAfterATapSkipsPassengersAlreadyFree(bool skipZeroDepthTiles, int expectedDepth)
+    public void The_refresh_after_a_tap_skips_passengers_already_free(bool skipZeroDepthTiles, int expectedDepth)
     {
         var level = new LevelJson { width = 1, height = 2, stationSize = 3, colorCounts = [2] };
         using var play = PlayHost.WithLevel(level);
@@ -27,7 +27,7 @@ public class DepthQueueTests
     }
 
     [Fact]
-    public void AForcedMoveMayPickABlockedPassengerAndOnlyItCanBeTapped()
+    public void A_forced_move_may_pick_a_blocked_passenger_and_only_it_can_be_tapped()
     {
         // Column 0: a free Red in front of a blocked Red; column 1: two Blue.
         var level = new LevelJson
@@ -61,7 +61,7 @@ public class DepthQueueTests
     }
 
     [Fact]
-    public void TheFailAnimationPlaysOnTheFreeFrontOfTheQueueOnly()
+    public void The_fail_animation_plays_on_the_free_front_of_the_queue_only()
     {
         // Three Blue fill the station before a Red bus; the Reds of row 1 are free, those of row 2 are not.
         var level = new LevelJson

@@ -34,7 +34,7 @@ public class GameSceneTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void AStagePlayedToSuccess(int abGroup)
+    public void A_stage_played_to_success(int abGroup)
     {
         var level = new LevelJson
         {
@@ -59,7 +59,7 @@ public class GameSceneTests
     }
 
     [Fact]
-    public void AStagePlayedToFailure()
+    public void A_stage_played_to_failure()
     {
         var level = new LevelJson
         {

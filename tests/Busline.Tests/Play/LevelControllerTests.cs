@@ -20,7 +20,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ATapWithoutAPathChangesNothing()
+    public void A_tap_without_a_path_changes_nothing()
     {
         // The back passenger of a single column is walled in by the front one.
         var level = new LevelJson { width = 1, height = 2, stationSize = 3, colorCounts = [2] };
@@ -39,7 +39,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void AnExtraCellTapCountsAsAMoveButIsNotStackedAndTheCellsBehindStepUp()
+    public void An_extra_cell_tap_counts_as_a_move_but_is_not_stacked_and_the_cells_behind_step_up()
     {
         var level = new LevelJson { width = 3, height = 1, stationSize = 7, colorCounts = [3] };
         using var play = PlayHost.WithLevel(level);
@@ -71,7 +71,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ATapWhenEveryWaitingSlotIsTakenIsRefusedWithNothingChanged()
+    public void A_tap_when_every_waiting_slot_is_taken_is_refused_with_nothing_changed()
     {
         // 44 Blue for a Red bus: three fill the station, forty the waiting line, the last has nowhere to go.
         var level = new LevelJson { width = 44, height = 1, stationSize = 3, colorCounts = [0, 44], busColors = [R] };
@@ -101,7 +101,7 @@ public class LevelControllerTests
     [InlineData(3, 4, true)]
     // Only stages 2 and 3 carry on; a fourth stage starts an attempt of its own.
     [InlineData(4, 5, false)]
-    public void LaterStagesContinueTheAttemptOfTheirLevel(int stage, int expectedCount, bool emptyGuid)
+    public void Later_stages_continue_the_attempt_of_their_level(int stage, int expectedCount, bool emptyGuid)
     {
         var resources = new Dictionary<string, string>();
         for (int s = 1; s <= 4; s++) resources[$"Levels0_v1.7/level1_{s}"] = ThreeReds().ToString();
@@ -121,7 +121,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void WinningStageOneOfThreeWritesTheStageKeysAndReloadsAfterEightTenths()
+    public void Winning_stage_one_of_three_writes_the_stage_keys_and_reloads_after_eight_tenths()
     {
         var resources = new Dictionary<string, string>();
         for (int s = 1; s <= 3; s++) resources[$"Levels0_v1.7/level1_{s}"] = ThreeReds().ToString();
@@ -147,7 +147,7 @@ public class LevelControllerTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void WinningTheLastStageAddsTenCoinsAndAdvancesTheLevel(int abGroup)
+    public void Winning_the_last_stage_adds_ten_coins_and_advances_the_level(int abGroup)
     {
         using var play = new PlayHost(new Dictionary<string, string> { ["Levels0_v1.7/level1_1"] = ThreeReds().ToString() },
             abGroup: abGroup);
@@ -175,7 +175,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void DepthCountsThePassengersQueuedBehindABlockerOnATunnelExit()
+    public void Depth_counts_the_passengers_queued_behind_a_blocker_on_a_tunnel_exit()
     {
         // Column 0: front (0,0), the exit holder (0,1) of a tunnel of three at (1,1), the target (0,2).
         using var play = PlayHost.WithLevel(PlayHost.ColumnBesideATunnel());
@@ -201,7 +201,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ALevelPlayedToSuccessByScriptedTaps()
+    public void A_level_played_to_success_by_scripted_taps()
     {
         using var play = PlayHost.WithLevel(ThreeReds());
         play.Start();
@@ -220,7 +220,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void ALevelPlayedToFailureByScriptedTaps()
+    public void A_level_played_to_failure_by_scripted_taps()
     {
         var level = new LevelJson
         {
@@ -254,7 +254,7 @@ public class LevelControllerTests
     [InlineData(true, true)]
     // Red is the only colour left but the level's fixed sequence brings a second Blue bus: the one-colour rule lets it be.
     [InlineData(false, false)]
-    public void WithOneColourLeftOnlyAStationCloggedByHatersFails(bool haters, bool expectFailure)
+    public void With_one_colour_left_only_a_station_clogged_by_haters_fails(bool haters, bool expectFailure)
     {
         var level = haters
             ? new LevelJson { width = 6, height = 1, stationSize = 3, colorCounts = [3, 0, 0, 0, 0, 0, 0, 3] }
@@ -287,7 +287,7 @@ public class LevelControllerTests
     }
 
     [Fact]
-    public void WithoutLivesTheBoardStaysLockedBehindTheNoLivesPopup()
+    public void Without_lives_the_board_stays_locked_behind_the_no_lives_popup()
     {
         using var play = PlayHost.WithLevel(ThreeReds(), prefs => prefs.SetInt(Util.lifeAmountPrefKey, 0));
         play.Start();

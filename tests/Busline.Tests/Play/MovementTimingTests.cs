@@ -12,7 +12,7 @@ public class MovementTimingTests
     // Four cells of path, then the step into the slot.
     [InlineData(4)]
     [InlineData(2)]
-    public void APathTakesItsWalkTimesPlusOneFramePerWalk(int pathCells)
+    public void A_path_takes_its_walk_times_plus_one_frame_per_walk(int pathCells)
     {
         // One column: the passenger stands pathCells rows back with free cells in front of it.
         var level = new LevelJson
@@ -38,7 +38,7 @@ public class MovementTimingTests
     // One slot (0.65 apart) is two steps of 0.1 s, two slots (1.3) three steps.
     [InlineData(1, 0.2f)]
     [InlineData(2, 0.3f)]
-    public void MovingAlongTheStationTakesATenthPerStepRoundedUp(int slots, float seconds)
+    public void Moving_along_the_station_takes_a_tenth_per_step_rounded_up(int slots, float seconds)
     {
         var level = new LevelJson { width = 1, height = 1, stationSize = 5, colorCounts = [1] };
         using var play = PlayHost.WithLevel(level);
@@ -58,7 +58,7 @@ public class MovementTimingTests
     }
 
     [Fact]
-    public void BoardingStartsAFifteenthApartAndTheBusLeavesWhenTheThirdSits()
+    public void Boarding_starts_a_fifteenth_apart_and_the_bus_leaves_when_the_third_sits()
     {
         var level = new LevelJson { width = 3, height = 1, stationSize = 5, colorCounts = [3], busColors = [0] };
         using var play = PlayHost.WithLevel(level);
@@ -96,7 +96,7 @@ public class MovementTimingTests
     }
 
     [Fact]
-    public void TheBusSoundsPlayAtArrivalAndDeparture()
+    public void The_bus_sounds_play_at_arrival_and_departure()
     {
         var level = new LevelJson { width = 3, height = 1, stationSize = 5, colorCounts = [3], busColors = [0] };
         using var play = PlayHost.WithLevel(level);
@@ -112,7 +112,7 @@ public class MovementTimingTests
     }
 
     [Fact]
-    public void AReleasedPassengerWalksOntoTheExitAndLightsUp()
+    public void A_released_passenger_walks_onto_the_exit_and_lights_up()
     {
         // Column 0 of three, the middle cell the exit of a tunnel of three at (1, 1).
         using var play = PlayHost.WithLevel(PlayHost.ColumnBesideATunnel());

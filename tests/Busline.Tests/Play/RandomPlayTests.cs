@@ -14,7 +14,7 @@ public class RandomPlayTests
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void RandomPlayKeepsTheStationInOrderAndEndsInSuccessOrFailure(int seed)
+    public void Random_play_keeps_the_station_in_order_and_ends_in_success_or_failure(int seed)
     {
         var rnd = new Random(seed);
         int w = 3 + rnd.Next(3), h = 3 + rnd.Next(3);

@@ -26,7 +26,7 @@ public class StationTests
     }
 
     [Fact]
-    public void ANewPassengerJoinsDirectlyBehindItsColourGroup()
+    public void A_new_passenger_joins_directly_behind_its_colour_group()
     {
         using var play = PlayHost.WithLevel(Row(6, [R, B, R, G, B], [Y]));
         play.Start();
@@ -39,7 +39,7 @@ public class StationTests
     }
 
     [Fact]
-    public void AFullStationReportsFailureOnlyOnceTheBusHasArrived()
+    public void A_full_station_reports_failure_only_once_the_bus_has_arrived()
     {
         // Three Blue in front fill the station while the Red bus is still driving in.
         var level = new LevelJson
@@ -61,7 +61,7 @@ public class StationTests
     }
 
     [Fact]
-    public void FourOfTheBusColourTheThreeLowestBoardAndTheRestMoveUpThree()
+    public void Four_of_the_bus_colour_the_three_lowest_board_and_the_rest_move_up_three()
     {
         using var play = PlayHost.WithLevel(Row(7, [R, R, R, B, R], [R, B]), busArrivalTime: 2f);
         play.Start(waitForBus: false);
@@ -85,7 +85,7 @@ public class StationTests
     }
 
     [Fact]
-    public void FiveWaitingThreeJoinTheirColourGroupsAndTwoMoveUpThree()
+    public void Five_waiting_three_join_their_colour_groups_and_two_move_up_three()
     {
         using var play = PlayHost.WithLevel(Row(3, [R, R, R, B, G, B, G, Y], [R, B, G, Y]), busArrivalTime: 2f);
         play.Start(waitForBus: false);
@@ -109,7 +109,7 @@ public class StationTests
     }
 
     [Fact]
-    public void AWalkingPassengerInFrontHoldsTheBoardingUntilItArrives()
+    public void A_walking_passenger_in_front_holds_the_boarding_until_it_arrives()
     {
         // Blue stands two rows back and walks the longest; the three Reds behind it in the station wait for it.
         var level = new LevelJson
@@ -140,7 +140,7 @@ public class StationTests
     [InlineData("BRBR", false, true, 2)]
     [InlineData("BBBRRR", true, false, 3)]
     [InlineData("R-R-", false, true, 1)]
-    public void StationQueriesCountTheBusColour(string slots, bool matchImminent, bool nearLose, int matchingInLastThree)
+    public void Station_queries_count_the_bus_colour(string slots, bool matchImminent, bool nearLose, int matchingInLastThree)
     {
         using var rig = new ColourRuleRig(slots.Length);
         rig.gc.currentBus = rig.CurrentBus(TileColor.Red);

@@ -6,7 +6,7 @@ namespace Busline.Tests.Play;
 public class UndoMovementTests
 {
     [Fact]
-    public void UndoingAPassengerWhoseExitWasRefilledSendsTheReleasedOneBackIntoItsQueue()
+    public void Undoing_a_passenger_whose_exit_was_refilled_sends_the_released_one_back_into_its_queue()
     {
         // The passenger on (0, 0) holds the exit of a tunnel of two at (1, 0).
         var level = new LevelJson { width = 2, height = 1, stationSize = 5, colorCounts = [3], tunnels = [(1, 0, 2, 3)] };
@@ -37,7 +37,7 @@ public class UndoMovementTests
     }
 
     [Fact]
-    public void AnUndoneWalkBackTakesAFourteenthPerCellAndEndsTheBooster()
+    public void An_undone_walk_back_takes_a_fourteenth_per_cell_and_ends_the_booster()
     {
         var level = new LevelJson { width = 1, height = 3, stationSize = 5, colorCounts = [1], emptyOnStart = [(0, 0), (0, 1)] };
         using var play = PlayHost.WithLevel(level);

@@ -24,7 +24,7 @@ public sealed partial class AutoplayTests : IDisposable
         new() { [LevelPaths.GetStageResource(1, 1)] = level.Json() };
 
     [Fact]
-    public void TheSolverWinsAColumnOfOneColourAndTheLogSaysSo()
+    public void The_solver_wins_a_column_of_one_colour_and_the_log_says_so()
     {
         var result = AutoplayCommand.PlayLevel(1, depthLimit: 3, seed: 1, Content, Path.Combine(dir, "profile"),
             LevelOne(new SimLevel("R", "R", "R", "R", "R", "R")));
@@ -35,7 +35,7 @@ public sealed partial class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void TheSolverLosesAColumnOfSevenColoursAndTheLogSaysSo()
+    public void The_solver_loses_a_column_of_seven_colours_and_the_log_says_so()
     {
         var rows = Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse().ToArray();
 
@@ -48,7 +48,7 @@ public sealed partial class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void EveryStageOfAContentLevelIsPlayedWithoutBreakingTheBookkeeping()
+    public void Every_stage_of_a_content_level_is_played_without_breaking_the_bookkeeping()
     {
         var result = AutoplayCommand.PlayLevel(3, depthLimit: 3, seed: 1, Content, Path.Combine(dir, "profile"));
 
@@ -63,7 +63,7 @@ public sealed partial class AutoplayTests : IDisposable
     [InlineData("R R B . .", null)]
     [InlineData("R . B . .", "station slot 2 is taken behind the empty slot 1")]
     [InlineData("R B R . .", "Red passengers stand apart in the station (slots 0 and 2)")]
-    public void TheStationCheckFindsGapsAndSplitColours(string slots, string? problem)
+    public void The_station_check_finds_gaps_and_split_colours(string slots, string? problem)
     {
         using var host = Sim.Host();
         var station = slots.Split(' ').Select(s =>
@@ -81,7 +81,7 @@ public sealed partial class AutoplayTests : IDisposable
     [InlineData("lost", "passengers at the start")]
     [InlineData("count", "remaining count")]
     [InlineData("queue", "missing from the depth queue")]
-    public void TheBookkeepingCheckFindsAPassengerLostOrCountedTwice(string fault, string expected)
+    public void The_bookkeeping_check_finds_a_passenger_lost_or_counted_twice(string fault, string expected)
     {
         using var host = new HeadlessHost(new HostOptions
         {
@@ -116,7 +116,7 @@ public sealed partial class AutoplayTests : IDisposable
     [InlineData("--levels", "one")]
     [InlineData("--depth-limit", "-1")]
     [InlineData("--seed", "x")]
-    public void AutoplayRefusesBadArgumentsWithTwo(string option, string value)
+    public void Autoplay_refuses_bad_arguments_with_two(string option, string value)
     {
         var errors = new StringWriter();
 
@@ -127,7 +127,7 @@ public sealed partial class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void AutoplayPrintsOneRowPerLevelAndTheTotals()
+    public void Autoplay_prints_one_row_per_level_and_the_totals()
     {
         var output = new StringWriter();
 
@@ -142,7 +142,7 @@ public sealed partial class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void VerifyLevelsShowsTheSimulatorsWinRateBesideEachGoodFile()
+    public void Verify_levels_shows_the_simulators_win_rate_beside_each_good_file()
     {
         var levels = Path.Combine(dir, "content", LevelPaths.rootFolder);
         Directory.CreateDirectory(levels);

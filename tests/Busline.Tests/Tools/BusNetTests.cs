@@ -10,7 +10,7 @@ public sealed partial class BusNetTests
     private const string separator = "\n__________________\n\n";
 
     [Fact]
-    public void SnapshotDrawsBoardTopRowFirstThenTunnelsStationAndBuses()
+    public void Snapshot_draws_board_top_row_first_then_tunnels_station_and_buses()
     {
         using var host = Sim.Host();
         var level = new SimLevel(
@@ -38,7 +38,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void TraceOfAClearedColumnShowsEveryMoveAndEndsWithSuccess()
+    public void Trace_of_a_cleared_column_shows_every_move_and_ends_with_success()
     {
         using var host = Sim.Host();
         var net = new BusNet(new SimLevel("R", "R", "R").Json(), depthLimit: 3, testCount: 1);
@@ -55,7 +55,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void FirstSnapshotListsTheDepthQueueInDepthOrder()
+    public void First_snapshot_lists_the_depth_queue_in_depth_order()
     {
         using var host = Sim.Host();
         var net = Sim.Started(new SimLevel("R", "R", "R", "B"));
@@ -67,7 +67,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void DepthCountsThePassengersOnTheCheapestPathAndABottomRowPassengerIsFree()
+    public void Depth_counts_the_passengers_on_the_cheapest_path_and_a_bottom_row_passenger_is_free()
     {
         using var host = Sim.Host();
         var net = Sim.Started(new SimLevel("R", "R", "R", "B"));
@@ -81,7 +81,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void AnOccupiedTunnelExitCostsItsQueueSoTheSearchGoesRoundTwoPassengersInstead()
+    public void An_occupied_tunnel_exit_costs_its_queue_so_the_search_goes_round_two_passengers_instead()
     {
         using var host = Sim.Host();
         // Left of the start: one passenger, but it stands on the exit of a tunnel that still holds three.
@@ -100,7 +100,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void AHoleInTheBottomRowIsNoWayIntoTheStation()
+    public void A_hole_in_the_bottom_row_is_no_way_into_the_station()
     {
         using var host = Sim.Host();
         var net = Sim.Started(new SimLevel(
@@ -111,7 +111,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void FastSearchGivesTheSamePathsAsThePlainSearchOnRandomBoards()
+    public void Fast_search_gives_the_same_paths_as_the_plain_search_on_random_boards()
     {
         var random = new Random(20240611);
         var compared = 0;
@@ -142,7 +142,7 @@ public sealed partial class BusNetTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]
-    public void DepthLimitDecidesWhetherThePlayerDigsForTheBusColour(int depthLimit, int plannedAfterFirstMove)
+    public void Depth_limit_decides_whether_the_player_digs_for_the_bus_colour(int depthLimit, int plannedAfterFirstMove)
     {
         using var host = Sim.Host();
         // Bottom up: Blue, then three Red; the bus is Red and its first passenger has depth 1.
@@ -158,7 +158,7 @@ public sealed partial class BusNetTests
     [Theory]
     [InlineData(1000)]
     [InlineData(int.MaxValue)]
-    public void AWalledInPassengerIsNeverDugForAndTheTestEndsWithWhat(int depthLimit)
+    public void A_walled_in_passenger_is_never_dug_for_and_the_test_ends_with_what(int depthLimit)
     {
         using var host = Sim.Host();
         // The top Red stands behind a hole: no path leads from it, so the bus can never be filled.
@@ -170,7 +170,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void WithDepthLimitZeroThePlayerNeverPlansAhead()
+    public void With_depth_limit_zero_the_player_never_plans_ahead()
     {
         using var host = Sim.Host(seed: 5);
         var net = new BusNet(Sim.ContentLevel("Levels0_v1.7/level12_2"), depthLimit: 0, testCount: 3);
@@ -188,7 +188,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void AFullStationWithoutThreeOfTheBusColourFailsAndTheNextTestStarts()
+    public void A_full_station_without_three_of_the_bus_colour_fails_and_the_next_test_starts()
     {
         using var host = Sim.Host();
         // One column, bottom up: the seven colours three times over. Whatever the bus, seven moves fill the
@@ -205,7 +205,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void WhatEndsTheSeriesAtOnceAndTheTraceIsStillWritten()
+    public void What_ends_the_series_at_once_and_the_trace_is_still_written()
     {
         using var host = Sim.Host();
         // One Blue passenger can never fill a bus: once the Reds have gone it waits in the station alone.
@@ -227,7 +227,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void EveryTestOfALevelOfThreePassengersGetsABusAndIsWon()
+    public void Every_test_of_a_level_of_three_passengers_gets_a_bus_and_is_won()
     {
         using var host = Sim.Host();
         var net = new BusNet(new SimLevel("R", "R", "R").Json(), depthLimit: 3, testCount: 3);
@@ -240,7 +240,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void ARestartedTestPlaysTheSameDealtBoardWithHiddenCellsCoveredAgain()
+    public void A_restarted_test_plays_the_same_dealt_board_with_hidden_cells_covered_again()
     {
         using var host = Sim.Host();
         var level = new SimLevel("B", "B", "B", "R", "R", "R").Hidden(0, 5);
@@ -257,7 +257,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void TheSameSeedRepeatsARunExactly()
+    public void The_same_seed_repeats_a_run_exactly()
     {
         string Trace(int seed)
         {
@@ -273,7 +273,7 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
-    public void ALevelWithHaterPassengersIsRefusedWithAReason()
+    public void A_level_with_hater_passengers_is_refused_with_a_reason()
     {
         using var host = Sim.Host();
         var json = Level.LevelFixtures.With("""

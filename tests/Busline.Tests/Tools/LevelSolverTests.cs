@@ -63,7 +63,7 @@ internal sealed class SolverRig : IDisposable
 public sealed class LevelSolverTests
 {
     [Fact]
-    public void APlanIsPlayedBeforeAFreePassengerOfTheBusColour()
+    public void A_plan_is_played_before_a_free_passenger_of_the_bus_colour()
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 3);
         rig.Queue("F:R0", "A:B2", "C:G1");
@@ -80,7 +80,7 @@ public sealed class LevelSolverTests
     [InlineData(0, "", "B G")]
     // Deep enough: the blockers of the first blocked Red are planned, shallowest first.
     [InlineData(2, "P", "B")]
-    public void TheDepthLimitDecidesWhetherTheSolverDigs(int depthLimit, string planned, string allowedFirst)
+    public void The_depth_limit_decides_whether_the_solver_digs(int depthLimit, string planned, string allowedFirst)
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit);
         rig.Queue("G:G0", "B:B0", "P:P1", "R:R2");
@@ -96,7 +96,7 @@ public sealed class LevelSolverTests
     // The deep Blue comes first in the queue and ends the search, although a Red within the limit follows.
     [InlineData(new[] { "G:G0", "D:B3", "Y:Y1", "R:R2" }, "")]
     [InlineData(new[] { "G:G0", "Y:Y1", "R:R2", "D:B3" }, "Y")]
-    public void TheFirstBlockedPassengerBeyondTheLimitEndsTheSearch(string[] queue, string planned)
+    public void The_first_blocked_passenger_beyond_the_limit_ends_the_search(string[] queue, string planned)
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 2);
         rig.Queue(queue);
@@ -109,7 +109,7 @@ public sealed class LevelSolverTests
     }
 
     [Fact]
-    public void BlockersAreQueuedByDepthAndTheTargetIsLeftForLater()
+    public void Blockers_are_queued_by_depth_and_the_target_is_left_for_later()
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 5);
         rig.Queue("Z:B0", "C:P1", "A:G2", "R:R3");
@@ -122,7 +122,7 @@ public sealed class LevelSolverTests
     }
 
     [Fact]
-    public void HiddenAndQueuedPassengersAreNotTargetsAndLeftPassengersAreNotFree()
+    public void Hidden_and_queued_passengers_are_not_targets_and_left_passengers_are_not_free()
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 5);
         // A Red that left the board keeps depth 0 but cannot be tapped; the hidden and the tunnel Red are not
@@ -137,7 +137,7 @@ public sealed class LevelSolverTests
     }
 
     [Fact]
-    public void ARefusedPassengerIsNotTappedAgainUntilSomethingMoves()
+    public void A_refused_passenger_is_not_tapped_again_until_something_moves()
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 3);
         // Without a station every tap is refused, as a pinned passenger's would be.
@@ -150,7 +150,7 @@ public sealed class LevelSolverTests
     }
 
     [Fact]
-    public void WithoutAFreePassengerTheSolverWaitsAndTapsNothing()
+    public void Without_a_free_passenger_the_solver_waits_and_taps_nothing()
     {
         using var rig = new SolverRig(TileColor.Red, depthLimit: 0);
         rig.Queue("A:B1", "S:R0~");
@@ -162,7 +162,7 @@ public sealed class LevelSolverTests
     }
 
     [Fact]
-    public void TheSettingsGiveTheControllerASolverOnlyWhenSwitchedOnAndAHostStartSwitchesThemOff()
+    public void The_settings_give_the_controller_a_solver_only_when_switched_on_and_a_host_start_switches_them_off()
     {
         using (Sim.Host())
         {

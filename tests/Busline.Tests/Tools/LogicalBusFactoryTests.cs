@@ -26,7 +26,7 @@ public sealed class LogicalBusFactoryTests
     [InlineData(DDR.Deep, "-", "R0 R0 R0 B0 B1 B2 G0 G0 G0", TileColor.Blue)]
     // A single candidate is taken even when it is the current colour.
     [InlineData(DDR.Deep, "R", "R0 R0 R0 R0 R0 R0 B0", TileColor.Red)]
-    public void TheRulesPickTheColourOfTheGame(DDR ddr, string current, string queue, TileColor expected)
+    public void The_rules_pick_the_colour_of_the_game(DDR ddr, string current, string queue, TileColor expected)
     {
         using var host = Sim.Host();
         var tiles = Queue(queue);
@@ -40,7 +40,7 @@ public sealed class LogicalBusFactoryTests
     [Theory]
     [InlineData(3, null)]
     [InlineData(6, TileColor.Red)]
-    public void TheCurrentColourStaysValidOnlyWhileMoreThanItsLoadRemains(int reds, TileColor? expected)
+    public void The_current_colour_stays_valid_only_while_more_than_its_load_remains(int reds, TileColor? expected)
     {
         using var host = Sim.Host();
         var tiles = Queue(string.Join(' ', Enumerable.Repeat("R0", reds)));
@@ -54,7 +54,7 @@ public sealed class LogicalBusFactoryTests
     [InlineData("R0 R0 R0", "-", TileColor.Red)]
     [InlineData("R0 R0 R0", "R", null)]
     [InlineData("R0 B0 R0 R0", "R", TileColor.Blue)]
-    public void ARestartPicksARandomPassengerBeyondTheCurrentLoad(string queue, string current, TileColor? expected)
+    public void A_restart_picks_a_random_passenger_beyond_the_current_load(string queue, string current, TileColor? expected)
     {
         using var host = Sim.Host();
         var currentBus = current == "-" ? null : new LogicalBus(SimLevel.ColorOf(current[0]));

@@ -17,7 +17,7 @@ public sealed class MakeLevelsCommandTests : IDisposable
     private int Run(params string[] args) => ToolsApp.Run(args, output, errors);
 
     [Fact]
-    public void AWrittenSetPassesTheCheckAndAnEditedFileIsNamed()
+    public void A_written_set_passes_the_check_and_an_edited_file_is_named()
     {
         var content = Path.Combine(dir, "content");
 
@@ -34,7 +34,7 @@ public sealed class MakeLevelsCommandTests : IDisposable
     [InlineData("{file}", false)]
     // Checking a folder that is not there.
     [InlineData("{dir}/missing", true)]
-    public void AFolderThatCannotBeUsedExitsWithTwoAndAMessage(string outDir, bool check)
+    public void A_folder_that_cannot_be_used_exits_with_two_and_a_message(string outDir, bool check)
     {
         var file = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(file, "keep me");

@@ -24,7 +24,7 @@ public sealed class SimulateCommandTests : IDisposable
     private int Run(params string[] args) => ToolsApp.Run(args, output, errors);
 
     [Fact]
-    public void PrintsEveryTestThenTheTotalsAndWritesTheTrace()
+    public void Prints_every_test_then_the_totals_and_writes_the_trace()
     {
         var level = Write("column.json", new SimLevel("R", "R", "R").Json());
         var trace = Path.Combine(dir, "trace.txt");
@@ -55,7 +55,7 @@ public sealed class SimulateCommandTests : IDisposable
     [InlineData("simulate", "{broken}")]
     [InlineData("simulate", "{refused}")]
     [InlineData("simulate", "{good}", "--frobnicate")]
-    public void BadArgumentsAndUnusableFilesExitWithTwoAndAMessage(params string[] args)
+    public void Bad_arguments_and_unusable_files_exit_with_two_and_a_message(params string[] args)
     {
         var good = Write("good.json", new SimLevel("R", "R", "R").Json());
         var broken = Write("broken.json", "{ \"height\": 3, ");
