@@ -6,8 +6,8 @@ namespace Busline.Desktop.CommandLine;
 
 /// <summary>
 /// The host's command line. Each option is declared once below and copied into
-/// <see cref="DesktopOptions"/> in <see cref="Bind"/>: adding one is a field there, a declaration
-/// here and a line in <see cref="Bind"/>.
+/// <see cref="DesktopOptions"/> in <c>Declared.Bind</c>: adding one is a field there, a declaration
+/// here and a line in <c>Declared.Bind</c>.
 /// </summary>
 public static class DesktopCommandLine
 {

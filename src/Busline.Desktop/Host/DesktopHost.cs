@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Busline.Desktop.Sounds;
 using Busline.Desktop.CommandLine;

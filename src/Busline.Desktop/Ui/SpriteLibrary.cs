@@ -26,7 +26,7 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         ["glow"] = (s, r) => Raylib.DrawCircleGradient((int)r.center.X, (int)r.center.Y, Half(r), s.T(255, 255, 255), s.T(255, 255, 255, 0)),
         ["coin"] = Coin,
         ["heart"] = Heart,
-        ["star"] = (s, r) => Star(s, r, s.T(255, 205, 40)),
+        ["star"] = (s, r) => Star(r, s.T(255, 205, 40)),
         ["check"] = Check,
         ["cross"] = Cross,
         ["close"] = Cross,
@@ -127,7 +127,7 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         Raylib.DrawCircleV(P(r, 0.28f, 0.3f), h * 0.1f, s.T(255, 200, 210));
     }
 
-    private static void Star(SpriteLibrary s, Rect r, RlColor col)
+    private static void Star(Rect r, RlColor col)
     {
         var c = r.center + new Vector2(0, r.height * 0.04f);
         float outer = Half(r), inner = outer * 0.45f;

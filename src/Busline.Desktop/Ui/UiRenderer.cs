@@ -1,4 +1,3 @@
-using System.Numerics;
 using Busline.Desktop.Rendering;
 using Busline.Platform;
 using Busline.Platform.UI;

@@ -81,7 +81,7 @@ public static class GameSceneBuilder
         var screens = ScreenLayouts.BuildGameScreens();
         controller.levelFailv121 = screens.levelFailv121;
         controller.levelSuccessv121 = screens.levelSuccessv121;
-        controller.confettiContainer = BuildConfetti(looks);
+        controller.confettiContainer = BuildConfetti();
 
         LoadErrorLayout.Build();
 
@@ -113,7 +113,7 @@ public static class GameSceneBuilder
 
     /// <summary>Confetti over everything, the success popup included; hidden until the level is won. It never
     /// takes a tap.</summary>
-    private static GameObject BuildConfetti(Looks looks)
+    private static GameObject BuildConfetti()
     {
         var canvas = UiKit.Canvas("Confetti", UiStyle.screensSortingOrder + 2);
         var go = canvas.gameObject;

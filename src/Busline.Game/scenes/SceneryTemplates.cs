@@ -16,7 +16,6 @@ public sealed class SceneryTemplates
     public SceneryTemplates(Looks looks) => this.looks = looks;
 
     private static readonly Vector3[] anyTurn = [Vector3.Zero, new(0f, 360f, 0f)];
-    private static readonly Vector3[] noTurn = [];
 
     private static Vector3[] Scale(float min, float max) => [new(min, min, min), new(max, max, max)];
 

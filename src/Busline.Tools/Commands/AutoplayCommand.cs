@@ -165,9 +165,9 @@ public static class AutoplayCommand
         return errorCount > 0 ? ExitCodes.failed : ExitCodes.ok;
     }
 
-    /// <summary>Plays every stage of one level on a fresh profile in <paramref name="dataDir"/>. Never throws: what
-    /// goes wrong is the result's error.</summary>
-    /// <param name="extraResources">Resources that win over the content folder (small level fixtures).</param>
+    /// <summary>Plays every stage of one level on a fresh profile in <paramref name="dataDir"/>, with resources from
+    /// <paramref name="contentDir"/> and <paramref name="extraResources"/> (which win: small level fixtures). Never
+    /// throws: what goes wrong is the result's error.</summary>
     public static AutoplayLevelResult PlayLevel(int level, int depthLimit, int seed, string contentDir, string dataDir,
         Dictionary<string, string>? extraResources = null)
     {

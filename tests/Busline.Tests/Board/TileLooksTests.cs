@@ -1,5 +1,3 @@
-using Busline.Platform;
-
 namespace Busline.Tests.Board;
 
 /// <summary>A passenger's looks on the board: colour, outline, idle states, failure.</summary>

@@ -1,5 +1,4 @@
 using Busline.Desktop.Demo;
-using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Platform.UI;
 

@@ -25,7 +25,7 @@ public class AnimatorTests
         }
     }
 
-    private static AnimatorController Controller(Rig? poseRig = null) => new AnimatorController()
+    private static AnimatorController Controller() => new AnimatorController()
         .AddState(new AnimationClip { name = "Idle", duration = 1f, loop = true })
         .AddState(new AnimationClip { name = "Walk", duration = 0.5f })
         .AddState(new AnimationClip { name = "Jump", duration = 0.25f, next = "Idle" })

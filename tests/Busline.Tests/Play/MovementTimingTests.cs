@@ -1,4 +1,3 @@
-using System.Numerics;
 using Busline.Tests.Board;
 
 namespace Busline.Tests.Play;

@@ -1,5 +1,3 @@
-using Busline.Platform;
-
 namespace Busline.Tests.Player;
 
 public class LifeTimerTextTests

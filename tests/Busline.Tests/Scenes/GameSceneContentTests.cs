@@ -3,7 +3,6 @@ using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Tests.Board;
-using Scenes;
 using UI;
 
 namespace Busline.Tests.Scenes;

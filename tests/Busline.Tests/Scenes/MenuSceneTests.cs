@@ -2,7 +2,6 @@ using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
 using Menu;
-using Scenes;
 
 namespace Busline.Tests.Scenes;
 
