@@ -52,22 +52,14 @@ public static class MenuSceneBuilder
     private static void BuildStop(Looks looks, PassengerTemplates passengers, BusTemplates buses)
     {
         var stop = Point(null, "BusStop", L.busStop + new Vector3(menuBusShift, 0f, 0f));
-        int busSkin = Math.Clamp(PersistenceManager.GetCurrentBusSkinId(), 0, buses.skins.Length - 1);
-        var bus = buses.skins[busSkin].Instantiate(stop).GetComponent<Bus>()!;
-        bus.InitColor(busColor, looks.tileHelper.GetBusMaterials(busColor), busSkin);
-
-        int skin = Math.Clamp(PersistenceManager.GetCurrentCharacterSkinId(), 0, passengers.skins.Length - 1);
         var waiting = new GameObject("Crowd").AddComponent<MenuCrowd>();
-        for (int i = 0; i < crowd.Length; i++)
-        {
-            var go = passengers.skins[skin].Instantiate(null);
-            go.transform.position = new Vector3(crowdStartX + i * crowdSpacing, L.platformTop, L.platformFrontZ + 0.45f);
-            go.transform.LookAt(go.transform.position + new Vector3(0f, 0f, -1f));
-            var tile = go.GetComponent<Tile>()!;
-            var (baseMat, activeMat) = looks.tileHelper.GetTileMaterials(crowd[i]);
-            tile.InitTile(baseMat, activeMat, crowd[i], skin);
-            waiting.tiles.Add(tile);
-        }
+        waiting.busTemplates = buses.skins;
+        waiting.tileTemplates = passengers.skins;
+        waiting.tileHelper = looks.tileHelper;
+        waiting.busStop = stop;
+        waiting.busColor = busColor;
+        waiting.colors = (TileColor[])crowd.Clone();
+        waiting.spots = crowd.Select((_, i) => new Vector3(crowdStartX + i * crowdSpacing, L.platformTop, L.platformFrontZ + 0.45f)).ToArray();
     }
 
     private static void Decorate(EnvironmentData set)
