@@ -72,7 +72,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void VersionPrintsTheGamesVersionFromTheBuildAndStops()
+    public void Version_prints_the_games_version_from_the_build_and_stops()
     {
         var (o, code, output, _) = Parse("--version");
         Assert.Null(o);

@@ -152,7 +152,7 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
-    public void TheIconIsTheRedBusOnARoundedTile()
+    public void The_icon_is_the_red_bus_on_a_rounded_tile()
     {
         SkipWithoutDisplay();
         var file = Path.Combine(Path.GetTempPath(), $"busline-icon-{Guid.NewGuid():N}.png");
