@@ -1,0 +1,105 @@
+#!/usr/bin/env bash
+# Builds the player archives: one per platform, self-contained (no .NET needed on the player's
+# machine), named busline-<version>-<platform>, with the content folder beside the program.
+#
+#   build/release.sh [--out DIR] [--no-trim] [PLATFORM ...]
+#
+# PLATFORM is a .NET runtime id; the default is linux-x64 win-x64 osx-arm64. Archives go to
+# build/out unless --out says otherwise. --no-trim keeps the whole framework (larger, same speed).
+# The Linux archive also carries a launcher entry and the game's icon; drawing the icon opens the
+# game's window once, so building it needs a display or xvfb-run.
+set -euo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+cd "$root"
+
+out="$root/build/out"
+trim=true
+platforms=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) [ $# -ge 2 ] || { echo "release: --out needs a folder" >&2; exit 2; }; out="$2"; shift 2 ;;
+    --no-trim) trim=false; shift ;;
+    -h|--help) sed -n '2,11p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    linux-x64|win-x64|osx-arm64) platforms+=("$1"); shift ;;
+    *) echo "release: unknown argument \"$1\" (platforms: linux-x64 win-x64 osx-arm64)" >&2; exit 2 ;;
+  esac
+done
+[ "${#platforms[@]}" -gt 0 ] || platforms=(linux-x64 win-x64 osx-arm64)
+
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)"
+[ -n "$version" ] || { echo "release: no <Version> in Directory.Build.props" >&2; exit 1; }
+mkdir -p "$out"
+out="$(cd "$out" && pwd)"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+
+# Runs the staged Linux program to draw the icon; a private HOME with a null sound device keeps it quiet.
+write_icon() {
+  local program="$1" png="$2"
+  local home="$work/home"
+  mkdir -p "$home"
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$home/.asoundrc"
+  local run=(env HOME="$home" "$program" --write-icon "$png" --data-dir "$work/icon-data")
+  if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    command -v xvfb-run >/dev/null 2>&1 || { echo "release: drawing the icon needs a display or xvfb-run (apt-get install xvfb)" >&2; return 1; }
+    run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
+  fi
+  "${run[@]}" >"$work/icon.log" 2>&1 || { cat "$work/icon.log" >&2; echo "release: the icon could not be drawn" >&2; return 1; }
+}
+
+linux_extras() {
+  local stage="$1"
+  write_icon "$stage/Busline" "$stage/busline.png"
+  cat >"$stage/busline.desktop" <<EOF
+[Desktop Entry]
+Type=Application
+Name=Busline
+Comment=Get everyone on the right bus
+Exec=Busline
+Icon=busline
+Terminal=false
+Categories=Game;LogicGame;
+EOF
+  cat >"$stage/install-desktop-entry.sh" <<'EOF'
+#!/bin/sh
+# Adds Busline to the desktop's application menu for this user, pointing at this folder.
+set -eu
+here="$(cd "$(dirname "$0")" && pwd)"
+apps="${XDG_DATA_HOME:-$HOME/.local/share}/applications"
+icons="${XDG_DATA_HOME:-$HOME/.local/share}/icons/hicolor/256x256/apps"
+mkdir -p "$apps" "$icons"
+cp "$here/busline.png" "$icons/busline.png"
+sed -e "s|^Exec=.*|Exec=\"$here/Busline\"|" -e "s|^Icon=.*|Icon=$icons/busline.png|" "$here/busline.desktop" >"$apps/busline.desktop"
+echo "Busline is in the application menu ($apps/busline.desktop)."
+EOF
+  chmod +x "$stage/install-desktop-entry.sh"
+}
+
+for rid in "${platforms[@]}"; do
+  name="busline-$version-$rid"
+  stage="$work/$name"
+  echo "== $name"
+  dotnet publish src/Busline.Desktop/Busline.Desktop.csproj -c Release -r "$rid" -o "$stage" \
+    -p:BuslineRelease=true -p:BuslineTrim="$trim" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
+    || { cat "$work/publish-$rid.log" >&2; echo "release: publishing $rid failed" >&2; exit 1; }
+  rm -f "$stage"/*.pdb
+  # Players start "Busline"; the launcher inside still finds Busline.Desktop.dll by its own record.
+  case "$rid" in
+    win-*) mv "$stage/Busline.Desktop.exe" "$stage/Busline.exe" ;;
+    *) mv "$stage/Busline.Desktop" "$stage/Busline"; chmod +x "$stage/Busline" ;;
+  esac
+  [ -d "$stage/content" ] || { echo "release: $rid has no content folder" >&2; exit 1; }
+  case "$rid" in linux-*) linux_extras "$stage" ;; esac
+
+  case "$rid" in
+    win-*)
+      archive="$out/$name.zip"
+      rm -f "$archive"
+      if command -v zip >/dev/null 2>&1; then (cd "$work" && zip -qr9 "$archive" "$name")
+      else (cd "$work" && python3 -c 'import shutil,sys; shutil.make_archive(sys.argv[1][:-4], "zip", ".", sys.argv[2])' "$archive" "$name"); fi ;;
+    *)
+      archive="$out/$name.tar.gz"
+      tar -C "$work" -czf "$archive" "$name" ;;
+  esac
+  echo "$archive $(du -h "$archive" | cut -f1) (unpacked $(du -sh "$stage" | cut -f1))"
+done
