@@ -50,7 +50,7 @@ public class DesktopSmokeTests
         return new Run(p.ExitCode, stdout.Result, stderr.Result, dataDir);
     }
 
-    private static string? FindOnPath(string tool) =>
+    internal static string? FindOnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
 
@@ -141,11 +141,8 @@ public class DesktopSmokeTests
     {
         SkipWithoutDisplay();
         var img = Screenshot(null, 30, out var run);
-        var colours = new HashSet<int>();
-        for (int y = 0; y < img.height; y += 4)
-        for (int x = 0; x < img.width; x += 4)
-            colours.Add(img[x, y].r << 16 | img[x, y].g << 8 | img[x, y].b);
-        Assert.True(colours.Count > 100, $"the first scene looks blank ({colours.Count} colours)");
+        int colours = img.DistinctColours(step: 4);
+        Assert.True(colours > 100, $"the first scene looks blank ({colours} colours)");
         var log = File.ReadAllLines(Path.Combine(run.dataDir, "busline.log"));
         Assert.DoesNotContain(log, l => l.Contains("ERROR", StringComparison.Ordinal));
         Assert.Contains($"INFO  Busline {Busline.Platform.AppInfo.version} starting", log[0]);

@@ -26,6 +26,16 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Distinct RGB colours on a grid of every <paramref name="step"/>-th pixel: a blank picture has a handful.</summary>
+    public int DistinctColours(int step)
+    {
+        var colours = new HashSet<int>();
+        for (int y = 0; y < height; y += step)
+        for (int x = 0; x < width; x += step)
+            colours.Add(this[x, y].r << 16 | this[x, y].g << 8 | this[x, y].b);
+        return colours.Count;
+    }
+
     public static PngImage Read(string path)
     {
         var bytes = File.ReadAllBytes(path);
