@@ -45,7 +45,7 @@ public sealed class SoundManager : Component
     public Image? musicButtonImage;
 
     /// <summary>The background loop (the host voices it by name) and its volume.</summary>
-    public AudioClip? musicClip = new(MusicClipName);
+    public AudioClip? musicClip = new(musicClipName);
     public float musicVolume = 0.5f;
     /// <summary>Under the fanfare the music drops to this share of its volume for a while, then comes back.</summary>
     public float duckLevel = 0.2f;
@@ -53,7 +53,9 @@ public sealed class SoundManager : Component
     public float duckFallSeconds = 0.12f;
     public float duckRiseSeconds = 1f;
 
-    public const string MusicClipName = "Music";
+    public const string musicClipName = "Music";
+    /// <summary>The key that flips the music on the desktop, wherever the player is.</summary>
+    public const string musicToggleKey = "N";
 
     public bool isSoundEnabled = true;
     /// <summary>Whether the background music plays; read from the profile at creation.</summary>
@@ -84,6 +86,7 @@ public sealed class SoundManager : Component
 
     protected internal override void Update()
     {
+        if (Input.GetKeyDown(musicToggleKey)) OnMusicButtonClicked();
         UpdateDuck(Time.unscaledDeltaTime);
         // Requests made in this frame wait for the next one, whichever component made them first.
         if (!isRevealTriggered || Time.frameCount <= revealRequestFrame) return;

@@ -84,8 +84,11 @@ public sealed class HeadlessHost : IDisposable
         touches.Clear();
         touches.AddRange(nextTouches);
         nextTouches.Clear();
+        keys.Clear();
+        keys.AddRange(nextKeys);
+        nextKeys.Clear();
         // A touch that began last frame ends this frame unless the test holds it.
-        FrameLoop.Step(options.frameStep, touches);
+        FrameLoop.Step(options.frameStep, touches, keys);
         foreach (var t in touches)
         {
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
@@ -95,6 +98,11 @@ public sealed class HeadlessHost : IDisposable
     }
 
     private readonly HashSet<int> held = new();
+    private readonly List<string> keys = new();
+    private readonly List<string> nextKeys = new();
+
+    /// <summary>Presses a key (by the name the game reads) during the next frame.</summary>
+    public void PressKey(string key) => nextKeys.Add(key);
 
     public void Steps(int frames)
     {

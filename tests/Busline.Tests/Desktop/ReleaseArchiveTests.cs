@@ -14,7 +14,7 @@ public class ReleaseArchiveTests
     private const string ArchiveVariable = "BUSLINE_RELEASE_ARCHIVE";
 
     [SkippableFact]
-    public void TheLinuxArchiveRunsWithoutTheSdkAndDrawsTheMenu()
+    public void The_linux_archive_runs_without_the_sdk_and_draws_the_menu()
     {
         var archive = Environment.GetEnvironmentVariable(ArchiveVariable);
         Skip.If(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");

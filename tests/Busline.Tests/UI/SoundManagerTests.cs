@@ -149,6 +149,12 @@ public class SoundManagerTests
         h.host.LoadScene("Test");
         Assert.False(SoundManager.instance.isMusicEnabled);
         Assert.Null(h.host.audio.currentMusic.clip);
+
+        // The keyboard switch does the same.
+        h.host.PressKey(SoundManager.musicToggleKey);
+        h.host.Step();
+        Assert.Equal("Music", h.host.audio.currentMusic.clip);
+        Assert.Equal(1, PlayerPrefs.GetInt("isMusicOn", -1));
     }
 
     [Fact]
