@@ -14,6 +14,34 @@ public class LevelRefusalTests
     [InlineData("level file", "not valid JSON")]
     public void Text_that_is_no_level_object_is_refused(string text, params string[] expected) => AssertRefused(text, expected);
 
+    [Fact]
+    public void TheSmallestFileWithHalfASurrogatePairIsRefused() =>
+        AssertRefused("""{"\ud800": 1}""", ["a key at line 1, column 3 holds the escape \"\\ud800\" for half of a character"]);
+
+    /// <summary>Each insert goes in front of the "height" key, on line 2 from column 3.</summary>
+    [Theory]
+    [InlineData(""" "note\ud800": 0, """, "a key at line 2, column 8 holds the escape \"\\ud800\"")]
+    [InlineData(""" "walls": [ { "x": "\udc00", "y": 0 } ], """, "a text value at line 2, column 22 holds the escape \"\\udc00\"")]
+    [InlineData(""" "colorCountData": [ { "tileColor": "Red\udc00\ud800", "colorCount": 6 } ], """, "a text value at line 2, column 42 holds the escape \"\\udc00\"")]
+    [InlineData(""" "firstBusColor": "\ud800x", """, "a text value at line 2, column 21 holds the escape \"\\ud800\"")]
+    public void HalfOfASurrogatePairIsRefusedWithItsPlace(string insert, string expected) =>
+        AssertRefused(BeforeHeight(insert), [expected]);
+
+    [Fact]
+    public void TextHoldingHalfOfASurrogatePairIsRefusedWithItsPlace() =>
+        AssertRefused(BeforeHeight(" \"note\": \"\uD800\", "), ["line 2, column 12 holds half of a character (U+D800 without its pair)"]);
+
+    [Fact]
+    public void AWholeSurrogatePairReads()
+    {
+        var json = BeforeHeight(""" "note": "bus \ud83d\ude8c", """);
+
+        Assert.True(LevelReader.TryRead(LevelFixtures.resource, json, out _, out var error), error);
+    }
+
+    private static string BeforeHeight(string insert) =>
+        LevelFixtures.Minimal.Replace("  \"height\": 2,", " " + insert + "\"height\": 2,", StringComparison.Ordinal);
+
     [Theory]
     // Values of the wrong type.
     [InlineData("""{ "width": "3" }""", "\"width\" should be a whole number, but it is the text \"3\"")]

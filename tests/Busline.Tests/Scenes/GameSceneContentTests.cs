@@ -199,13 +199,15 @@ public sealed class GameSceneContentTests
         Assert.All(tiles, t => Assert.True(t.transform.IsChildOf(bus.transform)));
     }
 
-    [Fact]
-    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu()
+    [Theory]
+    [InlineData("{ \"width\": 3, ")]
+    [InlineData("{\"\\ud800\": 1}")]
+    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu(string text)
     {
         using var host = new HeadlessHost(new HostOptions
         {
             install = GameScenes.Install,
-            extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = "{ \"width\": 3, " },
+            extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = text },
         });
         host.prefs.SetInt(Util.currentLevelPrefKey, 1);
         host.LoadScene(GameScenes.gameScene);

@@ -54,14 +54,16 @@ public sealed class SimulateCommandTests : IDisposable
     [InlineData("simulate", "{good}", "--trace", "{dir}")]
     [InlineData("simulate", "{broken}")]
     [InlineData("simulate", "{refused}")]
+    [InlineData("simulate", "{surrogate}")]
     [InlineData("simulate", "{good}", "--frobnicate")]
     public void Bad_arguments_and_unusable_files_exit_with_two_and_a_message(params string[] args)
     {
         var good = Write("good.json", new SimLevel("R", "R", "R").Json());
         var broken = Write("broken.json", "{ \"height\": 3, ");
         var refused = Write("refused.json", "{ \"height\": 3, \"width\": 1 }");
+        var surrogate = Write("surrogate.json", "{\"\\ud800\": 1}");
         var expanded = args.Select(a => a.Replace("{dir}", dir).Replace("{good}", good)
-            .Replace("{broken}", broken).Replace("{refused}", refused)).ToArray();
+            .Replace("{broken}", broken).Replace("{refused}", refused).Replace("{surrogate}", surrogate)).ToArray();
 
         var code = Run(expanded);
 
