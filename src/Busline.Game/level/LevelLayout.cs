@@ -86,10 +86,17 @@ public sealed class LevelLayout
                 continue;
             }
 
+            // A pin runs in a straight line, so once it leaves the board it never comes back; a length in the
+            // billions must not walk on for billions of cells.
             for (var i = 0; i < Math.Max(pin.length, 1); i++)
             {
                 var c = pin.CoveredCell(i);
-                if (IsOnBoard(c) && pinCover[c.x, c.y] < 0)
+                if (!IsOnBoard(c))
+                {
+                    break;
+                }
+
+                if (pinCover[c.x, c.y] < 0)
                 {
                     pinCover[c.x, c.y] = p;
                 }

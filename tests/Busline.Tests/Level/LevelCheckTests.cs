@@ -4,6 +4,7 @@ namespace Busline.Tests.Level;
 public class LevelCheckTests
 {
     private static readonly int[] pinColumnRows = [1, 2, 3, 0];
+    private static readonly int[] pinRowColumns = [0, 1, 2];
 
     [Fact]
     public void Pin_held_by_a_tunnel_exit_is_accepted()
@@ -110,5 +111,33 @@ public class LevelCheckTests
         Assert.Equal(11, layout.poolCells.Count);
         Assert.DoesNotContain(new GridCoord(3, 0), layout.poolCells);
         Assert.Contains(new GridCoord(3, 2), layout.poolCells);
+    }
+
+    [Fact]
+    public async Task PinsOfAnyLengthAreRefusedWithoutWalkingTheirWholeLength()
+    {
+        // Ten pins of the largest length: walking each cell by cell took over a minute. The bound only catches
+        // that freeze; a sound check takes microseconds.
+        var pins = string.Join(", ", Enumerable.Range(0, 10).Select(i =>
+            $$"""{ "coord": { "x": {{i % 3}}, "y": 1 }, "pinBlockerDirection": {{i % 4}}, "length": 2147483647 }"""));
+        var json = LevelFixtures.With($$"""{ "pinCellData": [ {{pins}} ] }""");
+
+        var read = Task.Run(() => LevelReader.Read(LevelFixtures.resource, json));
+
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the checker is still walking the pins");
+        Assert.Contains((await read).problems, p => p.Contains("has length 2147483647 and would reach", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APinLongerThanTheBoardCoversTheCellsUpToTheEdge()
+    {
+        var level = LevelReader.TryParseUnchecked(LevelFixtures.resource,
+            LevelFixtures.With("""{ "pinCellData": [ { "coord": { "x": 0, "y": 1 }, "pinBlockerDirection": 3, "length": 2147483647 } ] }"""),
+            out var data, out var error) ? data : throw new Xunit.Sdk.XunitException(error);
+
+        var layout = new LevelLayout(level);
+
+        Assert.Equal([0, 0, 0], pinRowColumns.Select(x => layout.PinAt(new GridCoord(x, 1))));
+        Assert.Equal(-1, layout.PinAt(new GridCoord(0, 0)));
     }
 }
