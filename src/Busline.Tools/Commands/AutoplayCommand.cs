@@ -43,18 +43,11 @@ public static class AutoplayCommand
         {
             if (r.Tokens.Count > 0 && !TryParseLevels(r.Tokens[^1].Value, out _, out _, out var why)) r.AddError(why);
         });
-        var depthLimit = new Option<int>("--depth-limit")
-        {
-            Description = $"Deepest blocked passenger the solver digs out (0 to {SimulateCommand.maxDepthLimit}).",
-            HelpName = "N",
-            DefaultValueFactory = _ => SolverSettings.defaultDepthLimit,
-        };
-        depthLimit.Validators.Add(r => SimulateCommand.CheckRange(r, "--depth-limit", 0, SimulateCommand.maxDepthLimit));
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seed of the random sources for every level; the same seed repeats a run (default: from the clock, printed).",
-            HelpName = "N",
-        };
+        var depthLimit = WholeNumberOption.Create("--depth-limit",
+            $"Deepest blocked passenger the solver digs out (0 to {SimulateCommand.maxDepthLimit}).",
+            SolverSettings.defaultDepthLimit, 0, SimulateCommand.maxDepthLimit);
+        var seed = WholeNumberOption.Optional("--seed",
+            "Seed of the random sources for every level; the same seed repeats a run (default: from the clock, printed).");
         var command = new Command("autoplay", "Play levels headless with the auto-play solver and check the play loop's bookkeeping.");
         command.Options.Add(levels);
         command.Options.Add(depthLimit);

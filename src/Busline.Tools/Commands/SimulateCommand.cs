@@ -27,25 +27,12 @@ public static class SimulateCommand
         {
             Description = "The level file to play (JSON, the game's level format).",
         };
-        var depthLimit = new Option<int>("--depth-limit")
-        {
-            Description = $"Deepest blocked passenger the player digs out (0 to {maxDepthLimit}).",
-            HelpName = "N",
-            DefaultValueFactory = _ => defaultDepthLimit,
-        };
-        depthLimit.Validators.Add(r => CheckRange(r, "--depth-limit", 0, maxDepthLimit));
-        var tests = new Option<int>("--tests")
-        {
-            Description = $"Number of tests to play (1 to {maxTests}).",
-            HelpName = "N",
-            DefaultValueFactory = _ => BusNet.defaultTestCount,
-        };
-        tests.Validators.Add(r => CheckRange(r, "--tests", 1, maxTests));
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seed of the random sources; the same seed repeats a run exactly (default: from the clock, printed).",
-            HelpName = "N",
-        };
+        var depthLimit = WholeNumberOption.Create("--depth-limit",
+            $"Deepest blocked passenger the player digs out (0 to {maxDepthLimit}).", defaultDepthLimit, 0, maxDepthLimit);
+        var tests = WholeNumberOption.Create("--tests", $"Number of tests to play (1 to {maxTests}).",
+            BusNet.defaultTestCount, 1, maxTests);
+        var seed = WholeNumberOption.Optional("--seed",
+            "Seed of the random sources; the same seed repeats a run exactly (default: from the clock, printed).");
         var trace = new Option<string>("--trace")
         {
             Description = $"File the trace of every move is written to (default: {StateSnapshotHelper.defaultFileName} in the current folder).",
@@ -128,14 +115,11 @@ public static class SimulateCommand
     public const int verifySeed = 1;
 
     /// <summary>verify-levels' <c>--simulate N</c>: the simulator's win rate over N tests beside each good file.</summary>
-    public static Option<int> VerifyOption()
+    public static Option<int?> VerifyOption()
     {
-        var option = new Option<int>("--simulate")
-        {
-            Description = $"Also play each good file N times with the simulator (depth limit {defaultDepthLimit}, seed {verifySeed}) and show how often it is won.",
-            HelpName = "N",
-        };
-        option.Validators.Add(r => CheckRange(r, "--simulate", 1, maxTests));
+        var option = WholeNumberOption.Optional("--simulate",
+            $"Also play each good file N times with the simulator (depth limit {defaultDepthLimit}, seed {verifySeed}) and show how often it is won.",
+            1, maxTests);
         return option;
     }
 
@@ -231,21 +215,6 @@ public static class SimulateCommand
         {
             errors.WriteLine($"{ToolsApp.name}: cannot read the level file '{levelFile}': {e.Message}");
             return false;
-        }
-    }
-
-    internal static void CheckRange(System.CommandLine.Parsing.OptionResult result, string name, int min, int max)
-    {
-        // A token that is not a number is reported by the parser itself.
-        if (result.Tokens.Count == 0
-            || !int.TryParse(result.Tokens[^1].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            return;
-        }
-
-        if (value < min || value > max)
-        {
-            result.AddError(string.Create(CultureInfo.InvariantCulture, $"{name} must be between {min} and {max}, not {value}"));
         }
     }
 }

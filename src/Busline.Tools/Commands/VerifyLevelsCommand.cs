@@ -19,7 +19,7 @@ public static class VerifyLevelsCommand
         var command = new Command("verify-levels", $"Check every level file under {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
         command.Options.Add(content);
         command.Options.Add(simulate);
-        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(simulate)));
+        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(simulate) ?? 0));
         return command;
     }
 
