@@ -32,14 +32,22 @@ public static class PathCosts
             || (neighbor.isPin && neighbor.blockingPinCell == current)
             || (current.isPin && current.blockingPinCell == neighbor))
             return 0;
-        if (neighbor.tile != null)
+        return GetEntryCost(neighbor, getDepthData);
+    }
+
+    /// <summary>The price of entering <paramref name="cell"/> from a cell that is neither of its pin nor the
+    /// passenger holding it: its passenger and the queue it blocks, or the pin over it.</summary>
+    public static int GetEntryCost(Cell cell, bool getDepthData)
+    {
+        if (!getDepthData) return 0;
+        if (cell.tile != null)
         {
             int cost = tileCost;
-            if (neighbor.blockedUnderGroundCell != null) cost += tileCost * neighbor.blockedUnderGroundCell.undergroundTileCount;
+            if (cell.blockedUnderGroundCell != null) cost += tileCost * cell.blockedUnderGroundCell.undergroundTileCount;
             return cost;
         }
-        if (neighbor.isPin) return PinEntryCost(neighbor.blockingPinCell);
-        if (neighbor.isPinExtension) return PinEntryCost(neighbor.pinParent?.blockingPinCell);
+        if (cell.isPin) return PinEntryCost(cell.blockingPinCell);
+        if (cell.isPinExtension) return PinEntryCost(cell.pinParent?.blockingPinCell);
         return 0;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Busline.Platform;
 using Managers;
 
@@ -18,9 +19,8 @@ public class BusFactory : Component
     public TileHelper? tileHelper;
     public readonly List<TileColor> generatedBusColors = new();
 
-    private const int ordinaryColorCount = 7;
-    private const int matchSize = 3;
-    private readonly List<int> validIndexes = new();
+    private readonly BusColorQueue queue = new();
+
 
     protected internal override void Awake() => busSkinId = PersistenceManager.GetCurrentBusSkinId();
 
@@ -108,96 +108,38 @@ public class BusFactory : Component
     }
 
     /// <summary>
-    /// The policy: the valid colours are those with passengers left, except the current bus's colour when
-    /// exactly its load is left. <paramref name="canGetColor"/> is false (colour Red) when none is valid.
+    /// The policy (<see cref="BusColorPolicy"/>) on the level controller's counts and depth queue.
+    /// <paramref name="canGetColor"/> is false (colour Red) when no colour is valid.
     /// </summary>
     public TileColor GetColorForBus(DDR ddr, Bus? currentBus, out bool canGetColor)
     {
-        var remaining = Controller.remainingTilesCount;
-        validIndexes.Clear();
-        for (int c = 0; c < ordinaryColorCount && c < remaining.Count; c++)
-        {
-            if (remaining[c] <= 0) continue;
-            if (currentBus != null && (int)currentBus.busColor == c && remaining[c] == currentBus.slotCount) continue;
-            validIndexes.Add(c);
-        }
-        if (validIndexes.Count == 0)
-        {
-            canGetColor = false;
-            return TileColor.Red;
-        }
-        canGetColor = true;
-        bool found = false;
-        TileColor color = TileColor.Red;
-        if (ddr == DDR.Deep) found = TryGetBusColorForDeepDDR(validIndexes, currentBus, out color);
-        else if (ddr == DDR.Trivial) found = TryGetBusColorForTrivialDDR(validIndexes, currentBus, out color);
-        if (found) return color;
-        return (TileColor)validIndexes[GameRandom.Range(0, validIndexes.Count)];
+        var q = Queue();
+        canGetColor = BusColorPolicy.TryChooseColor(CollectionsMarshal.AsSpan(Controller.remainingTilesCount), currentBus?.busColor,
+            currentBus?.slotCount ?? 0, q.Colors, q.Depths, ddr, GameRandom.Range, out var color);
+        return color;
     }
 
-    /// <summary>
-    /// The colour that reaches three counted passengers first in depth order, passing over as many
-    /// passengers of the current bus's colour as it will take.
-    /// </summary>
+    /// <summary>The trivial rule of <see cref="BusColorPolicy"/> over the level controller's depth queue.</summary>
     public bool TryGetBusColorForTrivialDDR(List<int> validIndexes, Bus? currentBus, out TileColor tileColor)
     {
-        var gc = Controller;
-        var counters = new int[gc.colorCount];
-        int skipped = 0;
-        foreach (var tile in gc.depthPriorityQueue)
-        {
-            int c = (int)tile.tileColor;
-            if (currentBus != null && tile.tileColor == currentBus.busColor && skipped < currentBus.slotCount)
-            {
-                skipped++;
-                continue;
-            }
-            if (!validIndexes.Contains(c)) continue;
-            if (c < 0 || c >= counters.Length) continue;
-            counters[c]++;
-            if (counters[c] == matchSize)
-            {
-                tileColor = (TileColor)c;
-                return true;
-            }
-        }
-        tileColor = TileColor.Red;
-        return false;
+        return BusColorPolicy.TryTrivialRule(BusColorPolicy.ColorSet(validIndexes), currentBus?.busColor,
+            currentBus?.slotCount ?? 0, Queue().Colors, out tileColor);
     }
 
-    /// <summary>
-    /// Among the colours with at least three passengers, prefer one whose three are not all free yet:
-    /// the current bus's colour and colours with three free passengers drop out while more than one is left.
-    /// </summary>
+    /// <summary>The deep rule of <see cref="BusColorPolicy"/> over the level controller's depth queue.</summary>
     public bool TryGetBusColorForDeepDDR(List<int> validIndexes, Bus? currentBus, out TileColor tileColor)
     {
-        var gc = Controller;
-        var totals = new int[gc.colorCount];
-        var zeroDepth = new int[gc.colorCount];
-        var candidates = new List<int>();
-        foreach (var tile in gc.depthPriorityQueue)
-        {
-            int c = (int)tile.tileColor;
-            if (!validIndexes.Contains(c) || c < 0 || c >= totals.Length) continue;
-            totals[c]++;
-            if (tile.depth <= 0) zeroDepth[c]++;
-            if (totals[c] == matchSize && !candidates.Contains(c)) candidates.Add(c);
-        }
-        tileColor = TileColor.Red;
-        if (candidates.Count == 0) return false;
-        if (candidates.Count == 1)
-        {
-            tileColor = (TileColor)candidates[0];
-            return true;
-        }
-        if (currentBus != null) candidates.Remove((int)currentBus.busColor);
-        int i = 0;
-        while (i < candidates.Count && candidates.Count > 1)
-        {
-            if (zeroDepth[candidates[i]] >= matchSize) candidates.RemoveAt(i);
-            else i++;
-        }
-        tileColor = (TileColor)candidates[GameRandom.Range(0, candidates.Count)];
-        return true;
+        var q = Queue();
+        return BusColorPolicy.TryDeepRule(BusColorPolicy.ColorSet(validIndexes), currentBus?.busColor, q.Colors, q.Depths,
+            GameRandom.Range, drawForLoneCandidate: false, out tileColor);
+    }
+
+    /// <summary>The level controller's depth queue, for the policy.</summary>
+    private BusColorQueue Queue()
+    {
+        var tiles = Controller.depthPriorityQueue;
+        queue.Reset(tiles.Count);
+        foreach (var tile in tiles) queue.Add(tile.tileColor, tile.depth);
+        return queue;
     }
 }

@@ -86,8 +86,9 @@ public sealed class BusNet
     private int moves;
     private int busesFilled;
 
-    // Scratch of the depth ordering, reused across moves.
+    // Scratch of the depth update, reused across moves.
     private readonly List<(LogicalTile tile, float key, int order)> orderScratch = [];
+    private readonly List<LogicalCell> pathScratch = [];
 
     public BusNet(string testLevel, int depthLimit, int testCount = defaultTestCount, string testLevelName = "level file")
     {
@@ -272,9 +273,9 @@ public sealed class BusNet
         {
             if (!tile.isOnBoardCell) continue;
             var cell = tile.cell!;
-            var path = pathfinder.FindPath(cell);
+            var path = pathScratch;
             tile.blockingTiles.Clear();
-            if (path == null)
+            if (!pathfinder.FindPath(cell, path))
             {
                 tile.depth = unreachableDepth;
                 continue;

@@ -43,10 +43,7 @@ public sealed class LogicalCell
     /// <summary>The underground cell's index in the file's list of underground cells, from 0.</summary>
     public int undergroundID = -1;
 
-    // Open-list membership of the current search: a flag instead of a list scan, same answers.
-    internal bool isOpen;
-    internal int openEntry;
-    internal int searchStamp;
+    /// <summary>Node of the cell in the path search's graph.</summary>
     internal int pathIndex;
 
     public LogicalCell(GridCoord coord) => this.coord = coord;
