@@ -67,6 +67,8 @@ public sealed class PathSearchCore
     /// The cheapest path from <paramref name="startNode"/> to one of <paramref name="targets"/> (earlier targets win
     /// ties) into <see cref="Path"/>; false when none is reached. The graph's per-node values must be current.
     /// </summary>
+    /// <param name="startNode">The node the path leads away from; it is not part of the path.</param>
+    /// <param name="targets">The nodes a path may end on, in order of preference among equal costs.</param>
     /// <param name="searchSlack">How far a search's own cost to the start can exceed the path cost of the path it
     /// finds, or <see cref="unknownSlack"/>.</param>
     public bool FindBest(int startNode, ReadOnlySpan<int> targets, int searchSlack = unknownSlack)

@@ -24,6 +24,7 @@ public static class BusColorPolicy
     /// <param name="queueDepths">Their depths, in the same order.</param>
     /// <param name="ddr"><see cref="DDR.Deep"/> or <see cref="DDR.Trivial"/> pick a rule; other values go straight to the random pick.</param>
     /// <param name="randomRange">A uniform integer in [min, max).</param>
+    /// <param name="color">The colour, or Red when there is none.</param>
     /// <param name="drawForLoneDeepCandidate">When the deep rule finds exactly one candidate: false takes it as
     /// it is, true still draws from the random source (over that one) as the simulator does, so the draws that
     /// follow stay where they were.</param>
@@ -163,7 +164,7 @@ public static class BusColorPolicy
 
 /// <summary>The depth queue as <see cref="BusColorPolicy"/> reads it: colours and depths in two arrays that are
 /// reused from one decision to the next.</summary>
-public sealed class BusColorQueue
+public sealed class DepthOrderedPassengers
 {
     private TileColor[] colors = [];
     private int[] depths = [];

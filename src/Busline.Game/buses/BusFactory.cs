@@ -19,7 +19,7 @@ public class BusFactory : Component
     public TileHelper? tileHelper;
     public readonly List<TileColor> generatedBusColors = new();
 
-    private readonly BusColorQueue queue = new();
+    private readonly DepthOrderedPassengers queue = new();
 
 
     protected internal override void Awake() => busSkinId = PersistenceManager.GetCurrentBusSkinId();
@@ -135,7 +135,7 @@ public class BusFactory : Component
     }
 
     /// <summary>The level controller's depth queue, for the policy.</summary>
-    private BusColorQueue Queue()
+    private DepthOrderedPassengers Queue()
     {
         var tiles = Controller.depthPriorityQueue;
         queue.Reset(tiles.Count);

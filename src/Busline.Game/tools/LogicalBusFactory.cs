@@ -7,7 +7,7 @@ public sealed class LogicalBusFactory
 {
     private const int seats = Util.busSeatCount;
 
-    private readonly BusColorQueue queue = new();
+    private readonly DepthOrderedPassengers queue = new();
 
     /// <summary>The game's difficulty policy (<see cref="BusColorPolicy"/>) on the logical passengers, with a bus
     /// always taking 3. None when no colour is left for a bus.</summary>

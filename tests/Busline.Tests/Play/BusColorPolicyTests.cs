@@ -29,7 +29,7 @@ public class BusColorPolicyTests
     [InlineData("B0 R0 R0 R0", DDR.Trivial, true, true, TileColor.Red, "")]
     // Nothing left: no colour and no draw.
     [InlineData("", DDR.Deep, true, false, TileColor.Red, "")]
-    public void TheDrawsFromTheRandomSourceAreThoseOfTheGame(string queue, DDR ddr, bool drawForLone, bool expectColor, TileColor expected, string draws)
+    public void The_draws_from_the_random_source_are_those_of_the_game(string queue, DDR ddr, bool drawForLone, bool expectColor, TileColor expected, string draws)
     {
         var (colors, depths, remaining) = Queue(queue);
         var seen = new List<string>();
@@ -52,7 +52,7 @@ public class BusColorPolicyTests
     [InlineData(2, 2, false)]
     [InlineData(3, 2, true)]
     [InlineData(6, 3, true)]
-    public void TheCurrentBusSeatsDecideWhetherItsColourIsStillValid(int redsLeft, int seats, bool redValid)
+    public void The_current_bus_seats_decide_whether_its_colour_is_still_valid(int redsLeft, int seats, bool redValid)
     {
         var remaining = new[] { redsLeft, 1, 0, 0, 0, 0, 0 };
         int valid = BusColorPolicy.ValidColors(remaining, TileColor.Red, seats);
@@ -61,7 +61,7 @@ public class BusColorPolicyTests
     }
 
     [Fact]
-    public void TheTrivialRulePassesOverAsManyOfTheCurrentColourAsTheBusTakes()
+    public void The_trivial_rule_passes_over_as_many_of_the_current_colour_as_the_bus_takes()
     {
         // With two seats the third Blue counts, and Blue reaches three before Red.
         var (colors, _, _) = Queue("B0 B0 B0 R0 B0 B0 R0 R0");
