@@ -312,6 +312,8 @@ public partial class Tile
         cell = shuffledCell;
         transform.SetParent(shuffledCell.tileContainer, true);
         blockedUnderground = shuffledCell.blockedUnderGroundCell;
+        // Whoever lands on a pin's blocker cell now holds that pin, so the pin still goes when it leaves.
+        blockedPin = shuffledCell.blockedPinCell is { isPin: true } head ? head : null;
         Tweens.Move(transform, shuffledCell.tileContainer.position, shuffleTime).SetEase(Ease.InBack);
     }
 

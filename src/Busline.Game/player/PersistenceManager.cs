@@ -42,6 +42,8 @@ public static class PersistenceManager
         new(Util.abGroupPrefKey, PrefType.Int, -1),
         new(Util.isSoundOnPrefKey, PrefType.Int, 1),
         new(Util.isMusicOnPrefKey, PrefType.Int, 1),
+        new(Util.colorMarksOnPrefKey, PrefType.Int, 0),
+        new(Util.boosterUnlocksShownPrefKey, PrefType.Int, 0),
         new(Util.seenTutorialPrefKey, PrefType.Int, 0),
         new(Util.lifeAmountPrefKey, PrefType.Int, 5),
         new(Util.lifeCountdownStartSecondsPrefKey, PrefType.Int, 0),

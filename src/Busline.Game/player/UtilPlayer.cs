@@ -13,6 +13,10 @@ public static partial class Util
     public const string currentAttemptCountPrefKey = "current_attempt_count";
     public const string isSoundOnPrefKey = "isSoundOn";
     public const string isMusicOnPrefKey = "isMusicOn";
+    /// <summary>1: every passenger also wears the small shape of its colour.</summary>
+    public const string colorMarksOnPrefKey = "colorMarksOn";
+    /// <summary>Bits by <c>BoosterType</c> of the boosters whose unlock banner was shown.</summary>
+    public const string boosterUnlocksShownPrefKey = "boosterUnlocksShown";
     public const string seenTutorialPrefKey = "seen_tutorial";
     public const string maxSeenStageForCurrentLevelPrefKey = "max_seen_stage_for_current_level";
     public const string abGroupPrefKey = "ab_group_1_8";

@@ -12,6 +12,11 @@ public class BaseScreen : Component
 {
     public const float fadeSeconds = 0.3f;
 
+    /// <summary>What Enter presses while this is the top popup (may be absent).</summary>
+    public Button? defaultButton;
+    /// <summary>What Escape presses while this is the top popup; absent for popups that need an answer.</summary>
+    public Button? escapeButton;
+
     /// <summary>The running fade of this screen, or null.</summary>
     public Tween? currentTween;
 

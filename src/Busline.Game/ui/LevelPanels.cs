@@ -5,9 +5,13 @@ using Managers;
 
 namespace UI;
 
-/// <summary>The fail panel of the level controller (its "levelFailv121"): retry, or back to the menu.</summary>
+/// <summary>
+/// The fail panel of the level controller (its "levelFailv121"). CONTINUE opens the continue offer,
+/// RETRY the restart confirmation, MENU goes back to the menu (the level's life is already lost).
+/// </summary>
 public sealed class LevelFailPanel : BaseScreen
 {
+    public Button? continueButton;
     public Button? retryButton;
     public Button? menuButton;
     public Text? levelText;
@@ -15,6 +19,7 @@ public sealed class LevelFailPanel : BaseScreen
     protected internal override void OnEnable()
     {
         base.OnEnable();
+        continueButton?.onClick.AddListener(OnContinueClicked);
         retryButton?.onClick.AddListener(OnRetryClicked);
         menuButton?.onClick.AddListener(OnMenuClicked);
         if (levelText != null) levelText.text = LevelCaption();
@@ -22,18 +27,29 @@ public sealed class LevelFailPanel : BaseScreen
 
     protected internal override void OnDisable()
     {
+        continueButton?.onClick.RemoveListener(OnContinueClicked);
         retryButton?.onClick.RemoveListener(OnRetryClicked);
         menuButton?.onClick.RemoveListener(OnMenuClicked);
     }
 
+    /// <summary>Hands over to the continue offer.</summary>
+    public void OnContinueClicked()
+    {
+        if (!canvasGroup.interactable) return;
+        HideScreen();
+        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
+    }
+
+    /// <summary>Asks before starting over.</summary>
     public void OnRetryClicked()
     {
-        Lock();
-        LevelLink.Retry();
+        if (!canvasGroup.interactable) return;
+        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
     }
 
     public void OnMenuClicked()
     {
+        if (!canvasGroup.interactable) return;
         Lock();
         LevelLink.BackToMenu();
     }

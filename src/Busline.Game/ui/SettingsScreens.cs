@@ -1,0 +1,199 @@
+using Busline.Platform;
+using Busline.Platform.UI;
+using Managers;
+
+namespace UI;
+
+/// <summary>Opens the in-level settings; binds its click while enabled.</summary>
+public sealed class SettingsButton : Component
+{
+    private Button? button;
+
+    protected internal override void Awake() => button = GetComponent<Button>();
+
+    protected internal override void OnEnable() => button?.onClick.AddListener(OnClicked);
+
+    protected internal override void OnDisable() => button?.onClick.RemoveAllListeners();
+
+    private static void OnClicked() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+}
+
+/// <summary>
+/// The in-level settings: sound and music switches, colour marks, restart, back to menu, and close.
+/// The key list of the keyboard is shown here too.
+/// </summary>
+public sealed class SettingsPanel : BaseScreen
+{
+    public Button? soundButton;
+    public Button? musicButton;
+    public Button? colorMarksButton;
+    /// <summary>The colour marks switch's state text ("ON" / "OFF").</summary>
+    public Text? colorMarksState;
+    public Button? exitButton;
+    public Button? restartButton;
+    public Button? menuButton;
+    public bool isPrepared;
+
+    public const string onText = "ON";
+    public const string offText = "OFF";
+
+    /// <summary>Runs when the popup opens; binds the buttons the first time.</summary>
+    public override void Prepare(object? param)
+    {
+        gameObject.SetActive(true);
+        UpdateColorMarksState();
+        if (isPrepared) return;
+        isPrepared = true;
+        exitButton?.onClick.AddListener(HideScreen);
+        soundButton?.onClick.AddListener(OnSoundClicked);
+        musicButton?.onClick.AddListener(OnMusicClicked);
+        restartButton?.onClick.AddListener(OnRestartClicked);
+        menuButton?.onClick.AddListener(OnMenuClicked);
+        colorMarksButton?.onClick.AddListener(OnColorMarksClicked);
+    }
+
+    private static void OnSoundClicked() => SoundManager.instance?.OnSoundButtonClicked();
+
+    private static void OnMusicClicked() => SoundManager.instance?.OnMusicButtonClicked();
+
+    /// <summary>Asks before the level starts again from its first stage.</summary>
+    public void OnRestartClicked() => Swap(typeof(SettingsRestartConfirmScreen));
+
+    /// <summary>Asks before the level is left as lost.</summary>
+    public void OnMenuClicked() => Swap(typeof(LeaveLevelConfirmScreen));
+
+    public void OnColorMarksClicked()
+    {
+        ColorMarks.SetOn(!ColorMarks.isOn);
+        UpdateColorMarksState();
+    }
+
+    private void UpdateColorMarksState()
+    {
+        if (colorMarksState != null) colorMarksState.text = ColorMarks.isOn ? onText : offText;
+    }
+
+    private static void Swap(Type next)
+    {
+        var bus = EventManager.instance;
+        bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
+        bus?.TriggerEvent(EventNames.ShowScreenRequested, next, null);
+    }
+}
+
+/// <summary>Confirms a restart from the settings: the level starts again from stage 1 (its life is spent).</summary>
+public sealed class SettingsRestartConfirmScreen : BaseScreen
+{
+    public Button? restartButton;
+    public Button? closeButton;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        restartButton?.onClick.AddListener(OnRestartClicked);
+        closeButton?.onClick.AddListener(OnCloseClicked);
+    }
+
+    protected internal override void OnDisable()
+    {
+        restartButton?.onClick.RemoveListener(OnRestartClicked);
+        closeButton?.onClick.RemoveListener(OnCloseClicked);
+    }
+
+    public void OnRestartClicked()
+    {
+        if (!canvasGroup.interactable) return;
+        canvasGroup.interactable = false;
+        PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+        var gc = LevelLink.running;
+        if (gc != null) gc.OnRestartClickedInHUD();
+        else LevelLink.Retry();
+    }
+
+    /// <summary>Back to the settings.</summary>
+    public void OnCloseClicked()
+    {
+        HideScreen();
+        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+    }
+}
+
+/// <summary>
+/// Confirms leaving a level for the menu. Only a confirmed leave counts the level as lost: the life it
+/// borrowed at its start is not given back.
+/// </summary>
+public sealed class LeaveLevelConfirmScreen : BaseScreen
+{
+    public Button? leaveButton;
+    public Button? closeButton;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        leaveButton?.onClick.AddListener(OnLeaveClicked);
+        closeButton?.onClick.AddListener(OnCloseClicked);
+    }
+
+    protected internal override void OnDisable()
+    {
+        leaveButton?.onClick.RemoveListener(OnLeaveClicked);
+        closeButton?.onClick.RemoveListener(OnCloseClicked);
+    }
+
+    public void OnLeaveClicked()
+    {
+        if (!canvasGroup.interactable) return;
+        canvasGroup.interactable = false;
+        LevelLink.BackToMenu();
+    }
+
+    public void OnCloseClicked()
+    {
+        HideScreen();
+        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+    }
+}
+
+/// <summary>The banner of a hard level: up for three seconds, then gone at once (no fade, no "ScreenClosed").</summary>
+public sealed class HardLevelIntroScreen : BaseScreen
+{
+    public const float showSeconds = 3f;
+    public Text? titleText;
+
+    private Sequence? sequence;
+
+    public override void Prepare(object? param)
+    {
+        if (titleText != null && param is string title) titleText.text = title;
+        Tweens.Kill(sequence);
+        sequence = Tweens.Sequence()
+            .AppendCallback(() => gameObject.SetActive(true))
+            .AppendInterval(showSeconds)
+            .AppendCallback(() => gameObject.SetActive(false));
+    }
+}
+
+/// <summary>Opens the hard-level banner on the first stage of a level the content tags hard or super hard.</summary>
+public sealed class HardLevelIntro : Component
+{
+    public const string hardTitle = "HARD LEVEL";
+    public const string superHardTitle = "SUPER HARD LEVEL";
+
+    /// <summary>The banner's title for a stage, or null when the stage gets none.</summary>
+    public static string? TitleFor(LevelTag tag, int stage) => stage != 1 ? null : tag switch
+    {
+        LevelTag.Hard => hardTitle,
+        LevelTag.SuperHard => superHardTitle,
+        _ => null,
+    };
+
+    // On the first frame, once the screen manager listens.
+    protected internal override void Update()
+    {
+        enabled = false;
+        var board = GridGenerator.instance;
+        if (board == null || board.loadError != null) return;
+        var title = TitleFor(board.levelData.levelTag, board.loadedStageIndex);
+        if (title != null) EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(HardLevelIntroScreen), title);
+    }
+}
