@@ -315,11 +315,13 @@ public sealed class DesktopHost
             touches.Add(scroll.Track(t));
         // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
-            if (KeyNames.Of(key) is { } name) keys.Add(name);
+            // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
+            if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);
         }
     }
 

@@ -26,6 +26,9 @@ public static class KeyNames
         return d;
     }
 
+    /// <summary>The name of a key pressed with Ctrl held ("Ctrl+Z").</summary>
+    public static string WithCtrl(string name) => "Ctrl+" + name;
+
     /// <summary>The game's name for a key, or null for keys the game has no name for.</summary>
     public static string? Of(KeyboardKey key) => Names.GetValueOrDefault(key);
 }

@@ -45,6 +45,11 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         ["person"] = Person,
         ["sound_on"] = (s, r) => Speaker(s, r, on: true),
         ["sound_off"] = (s, r) => Speaker(s, r, on: false),
+        ["undo"] = (s, r) => TurnArrow(s, r, full: false),
+        ["restart"] = (s, r) => TurnArrow(s, r, full: true),
+        ["shuffle"] = Shuffle,
+        ["tiles_back"] = TilesBack,
+        ["marks"] = Marks,
         ["music_on"] = (s, r) => Notes(s, r, on: true),
         ["music_off"] = (s, r) => Notes(s, r, on: false),
     };
@@ -281,6 +286,53 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
             var off = s.T(235, 80, 70);
             Raylib.DrawLineEx(P(r, 0.14f, 0.14f), P(r, 0.9f, 0.9f), r.width * 0.09f, off);
         }
+    }
+
+    /// <summary>A curved arrow turning back to the left (undo), or nearly a full circle (restart).</summary>
+    private static void TurnArrow(SpriteLibrary s, Rect r, bool full)
+    {
+        var col = s.T(255, 255, 255);
+        var c = P(r, 0.52f, 0.54f);
+        float outer = r.width * 0.34f, inner = r.width * 0.22f;
+        float from = full ? -30f : 200f, to = full ? 280f : 390f;
+        Raylib.DrawRing(c, inner, outer, from, to, 36, col);
+        // The head at the start of the ring, pointing along it.
+        float a = from * MathF.PI / 180f;
+        var mid = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ((inner + outer) / 2f);
+        var along = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var across = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        float h = r.width * 0.2f;
+        Tri(mid + across * h, mid - across * h, mid + along * h * 1.1f, col);
+    }
+
+    /// <summary>Two arrows crossing over each other.</summary>
+    private static void Shuffle(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        float w = r.width * 0.1f;
+        Raylib.DrawLineEx(P(r, 0.14f, 0.28f), P(r, 0.7f, 0.72f), w, col);
+        Raylib.DrawLineEx(P(r, 0.14f, 0.72f), P(r, 0.7f, 0.28f), w, col);
+        Tri(P(r, 0.66f, 0.16f), P(r, 0.9f, 0.28f), P(r, 0.66f, 0.4f), col);
+        Tri(P(r, 0.66f, 0.6f), P(r, 0.9f, 0.72f), P(r, 0.66f, 0.84f), col);
+    }
+
+    /// <summary>Three passengers' squares stepping back under an arrow.</summary>
+    private static void TilesBack(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        for (int i = 0; i < 3; i++)
+            Raylib.DrawRectangleRounded(new Rectangle(r.x + r.width * (0.1f + i * 0.29f), r.y + r.height * 0.56f, r.width * 0.22f, r.height * 0.3f), 0.3f, 0, col);
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.34f, r.y + r.height * 0.24f, r.width * 0.46f, r.height * 0.12f), col);
+        Tri(P(r, 0.12f, 0.3f), P(r, 0.38f, 0.1f), P(r, 0.38f, 0.5f), col);
+    }
+
+    /// <summary>A dot, a triangle and a square: the colour marks switch.</summary>
+    private static void Marks(SpriteLibrary s, Rect r)
+    {
+        var col = s.T(255, 255, 255);
+        Raylib.DrawCircleV(P(r, 0.25f, 0.32f), r.width * 0.15f, col);
+        Tri(P(r, 0.75f, 0.14f), P(r, 0.58f, 0.46f), P(r, 0.92f, 0.46f), col);
+        Raylib.DrawRectangleRec(new Rectangle(r.x + r.width * 0.36f, r.y + r.height * 0.58f, r.width * 0.28f, r.height * 0.28f), col);
     }
 
     public void Dispose()

@@ -73,8 +73,8 @@ public static class GameSceneBuilder
         var controller = controllerObject.AddComponent<GameController>();
         controller.busFactory = factory;
         controller.cameraAnimation = camera.gameObject.GetComponent<Animator>();
-        controller.coinStat = hud.coinStat;
-        controller.lifeStat = hud.lifeStat;
+        // The counters are not handed to the controller, which would hide them: in a level that sells boosters
+        // and continues for coins the player must see the coins (and the lives).
         // The auto-play switch and depth limit, as the host's command line set them.
         SolverSettings.ApplyTo(controller);
 
@@ -85,9 +85,14 @@ public static class GameSceneBuilder
 
         LoadErrorLayout.Build();
 
+        screens.settings.levelLabel!.gameObject.GetComponent<TextCloner>()!.textSource = hud.levelText;
+
         // Last, so the screen manager is listening before the first refill check runs.
         var managers = ScreenLayouts.BuildManagers();
-        SetSounds(managers.GetComponent<SoundManager>()!);
+        var sound = managers.GetComponent<SoundManager>()!;
+        SetSounds(sound);
+        sound.soundButtonImage = screens.settings.soundImage;
+        sound.musicButtonImage = screens.settings.musicImage;
     }
 
     /// <summary>The main camera, with its animator for the dive between stages.</summary>

@@ -32,6 +32,11 @@ public sealed class SettingsPanel : BaseScreen
     public Button? exitButton;
     public Button? restartButton;
     public Button? menuButton;
+    /// <summary>The switches' pictures, which the sound manager keeps in step (set in the scene).</summary>
+    public Image? soundImage;
+    public Image? musicImage;
+    /// <summary>The level's name at the top of the panel.</summary>
+    public Text? levelLabel;
     public bool isPrepared;
 
     public const string onText = "ON";

@@ -82,7 +82,13 @@ public sealed class SoundManager : Component
         UpdateMusicSwitchPicture();
     }
 
-    protected internal override void Start() => ApplyMusic();
+    protected internal override void Start()
+    {
+        // The switch pictures may be set after creation (they live in the settings popup).
+        UpdateSwitchPicture();
+        UpdateMusicSwitchPicture();
+        ApplyMusic();
+    }
 
     protected internal override void Update()
     {

@@ -46,8 +46,36 @@ public static class UiStyle
     public const string heartSprite = "heart";
     public const string soundOnSprite = "sound_on";
     public const string soundOffSprite = "sound_off";
+    public const string gearSprite = "gear";
+    public const string lockSprite = "lock";
+    public const string checkSprite = "check";
+    public const string circleSprite = "circle";
+    public const string undoSprite = "undo";
+    public const string restartSprite = "restart";
+    public const string shuffleSprite = "shuffle";
+    public const string tilesBackSprite = "tiles_back";
+    public const string marksSprite = "marks";
+    public const string homeSprite = "home";
     public const string musicOnSprite = "music_on";
     public const string musicOffSprite = "music_off";
+
+    // The in-level HUD.
+    public static readonly Color boosterButton = Color.Hex("#7B5CFA");
+    public static readonly Color boosterButtonEdge = Color.Hex("#4F35C2");
+    public static readonly Color boosterLocked = Color.Hex("#5E6072E0");
+    public static readonly Color badge = Color.Hex("#E8505B");
+    public static readonly Color priceTag = Color.Hex("#1E2742E6");
+    public static readonly Color stageTrack = Color.Hex("#1E274299");
+    public static readonly Color stageDone = Color.Hex("#4CC35E");
+    public static readonly Color stageDot = Color.Hex("#FFB52E");
+    public static readonly Color settingsRow = Color.Hex("#3FA2F0");
+    public static readonly Color settingsRowEdge = Color.Hex("#2472B3");
+    public static readonly Color bannerHard = Color.Hex("#E8505BEE");
+    public static readonly Color bannerUnlock = Color.Hex("#7B5CFAEE");
+    public static readonly Vector2 boosterButtonSize = new(190, 190);
+    public static readonly Vector2 hudButtonSize = new(130, 130);
+    public static readonly Vector2 stageIndicatorSize = new(420, 70);
+    public static readonly Vector2 bannerSize = new(820, 120);
 
     // Sizes, in canvas units (1080 × 1920 reference).
     public static readonly Vector2 panelSize = new(900, 1040);

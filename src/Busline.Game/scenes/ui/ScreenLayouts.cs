@@ -19,6 +19,12 @@ public sealed class GameScreens
     public required LevelEndSuccessScreen levelEndSuccess;
     public required NoLifeScreen noLife;
     public required LifeRefilledScreen lifeRefilled;
+    public required LevelEndFailScreen levelEndFail;
+    public required FailRestartConfirmScreen failRestartConfirm;
+    public required SettingsPanel settings;
+    public required SettingsRestartConfirmScreen settingsRestartConfirm;
+    public required LeaveLevelConfirmScreen leaveLevelConfirm;
+    public required HardLevelIntroScreen hardLevelIntro;
 
     /// <summary>The level controller's fail panel object.</summary>
     public GameObject levelFailv121 => levelFail.gameObject;
@@ -58,19 +64,30 @@ public static class ScreenLayouts
     {
         var (canvas, manager) = ScreensCanvas(parent);
         var t = canvas.transform;
+        // Children draw in order: the banner under every popup, each confirmation above what opens it.
+        var hardIntro = BuildHardLevelIntro(t);
         var screens = new GameScreens
         {
             canvas = canvas,
             manager = manager,
+            hardLevelIntro = hardIntro,
             levelFail = BuildLevelFail(t),
+            levelEndFail = BuildLevelEndFail(t),
+            failRestartConfirm = BuildFailRestartConfirm(t),
             levelSuccess = BuildLevelSuccess(t),
             levelEndSuccess = BuildLevelEndSuccess(t),
+            settings = BuildSettings(t),
+            settingsRestartConfirm = BuildSettingsRestartConfirm(t),
+            leaveLevelConfirm = BuildLeaveLevelConfirm(t),
             noLife = BuildNoLife(t),
             lifeRefilled = BuildLifeRefilled(t),
         };
-        // The level panels are listed too: while one is up, taps must not reach the board behind it.
-        manager.screens.AddRange([screens.levelFail.gameObject, screens.levelSuccess.gameObject,
-            screens.levelEndSuccess.gameObject, screens.noLife.gameObject, screens.lifeRefilled.gameObject]);
+        // The level panels are listed too: while one is up, taps must not reach the board behind it. The
+        // hard-level banner is not: it does not hold up play.
+        manager.screens.AddRange([screens.levelFail.gameObject, screens.levelEndFail.gameObject, screens.failRestartConfirm.gameObject,
+            screens.levelSuccess.gameObject, screens.levelEndSuccess.gameObject, screens.settings.gameObject,
+            screens.settingsRestartConfirm.gameObject, screens.leaveLevelConfirm.gameObject, screens.noLife.gameObject,
+            screens.lifeRefilled.gameObject]);
         return screens;
     }
 
@@ -115,18 +132,160 @@ public static class ScreenLayouts
 
     public static LevelFailPanel BuildLevelFail(Transform parent)
     {
-        var (screen, panel, _) = Shell(parent, "LevelFailPanel", "LEVEL FAILED", UiStyle.ribbonFail, new Vector2(900, 980));
+        var (screen, panel, _) = Shell(parent, "LevelFailPanel", "LEVEL FAILED", UiStyle.ribbonFail, new Vector2(900, 1120));
         var level = Label(panel, "Level", "LEVEL 1", UiStyle.headingSize, UiStyle.textDark, top, new Vector2(0, 150), new Vector2(800, 90), bold: true);
         Label(panel, "Reason", "The station is full!", UiStyle.bodySize, UiStyle.textMuted, top, new Vector2(0, 240), new Vector2(800, 70));
-        var lost = Node("LifeLost", panel, top, new Vector2(0, 400), new Vector2(320, 180));
-        Picture(lost.transform, "Heart", UiStyle.heartSprite, center, new Vector2(-60, 0), new Vector2(150, 150), UiStyle.heartTint);
+        var lost = Node("LifeLost", panel, top, new Vector2(0, 390), new Vector2(320, 160));
+        Picture(lost.transform, "Heart", UiStyle.heartSprite, center, new Vector2(-60, 0), new Vector2(140, 140), UiStyle.heartTint);
         Label(lost.transform, "Minus", "-1", UiStyle.bigNumberSize * 0.8f, UiStyle.lostLifeText, center, new Vector2(90, 0), new Vector2(160, 150), bold: true);
-        var retry = TextButton(panel, "RetryButton", "RETRY", top, new Vector2(0, 640), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
-        var menu = TextButton(panel, "MenuButton", "MENU", top, new Vector2(0, 840), UiStyle.smallButtonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
+        var cont = CoinPriceButton(panel, "ContinueButton", "CONTINUE", new Vector2(0, 600), UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
+        var retry = TextButton(panel, "RetryButton", "RETRY", top, new Vector2(0, 800), UiStyle.buttonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
+        var menu = TextButton(panel, "MenuButton", "MENU", top, new Vector2(0, 980), UiStyle.smallButtonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
         var c = screen.AddComponent<LevelFailPanel>();
+        c.continueButton = cont;
         c.retryButton = retry;
         c.menuButton = menu;
         c.levelText = level;
+        c.defaultButton = cont;
+        return c;
+    }
+
+    /// <summary>A big button with a label and, on its right, the continue price with a coin.</summary>
+    private static Button CoinPriceButton(Transform panel, string name, string label, Vector2 position, Color fill, Color edge)
+    {
+        var button = TextButton(panel, name, label, top, position, UiStyle.buttonSize, fill, edge);
+        var labelRect = button.transform.Find("Label")!.gameObject.GetComponent<RectTransform>()!;
+        labelRect.Place(center, new Vector2(-90, 0), new Vector2(380, UiStyle.buttonSize.Y));
+        Picture(button.transform, "Coin", UiStyle.coinSprite, center, new Vector2(140, 0), new Vector2(80, 80), UiStyle.coinTint);
+        Label(button.transform, "Price", "150", UiStyle.buttonTextSize * 0.8f, UiStyle.textLight, center, new Vector2(225, 0), new Vector2(120, 100), bold: true, outline: edge);
+        return button;
+    }
+
+    /// <summary>The continue offer: 150 coins for three passengers stepping aside, or retry.</summary>
+    public static LevelEndFailScreen BuildLevelEndFail(Transform parent)
+    {
+        var (screen, panel, _) = Shell(parent, "LevelEndFailScreen", "OUT OF SPACE!", UiStyle.ribbonInfo, new Vector2(900, 1060));
+        Label(panel, "Offer", "Three passengers step aside\nand you play on!", UiStyle.bodySize, UiStyle.textMuted, top, new Vector2(0, 200), new Vector2(820, 130));
+        var cost = Node("Cost", panel, top, new Vector2(0, 380), new Vector2(420, 160));
+        Picture(cost.transform, "Coin", UiStyle.coinSprite, center, new Vector2(-90, 0), new Vector2(140, 140), UiStyle.coinTint);
+        var costText = Label(cost.transform, "Amount", "150", UiStyle.bigNumberSize, UiStyle.buttonCoinEdge, center, new Vector2(90, 0), new Vector2(240, 150), bold: true);
+        var (_, coins) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, top, new Vector2(0, 520));
+        coins.gameObject.AddComponent<InventoryTracker>().type = InventoryItemType.Coins;
+        var cont = TextButton(panel, "ContinueButton", "CONTINUE", top, new Vector2(0, 700), UiStyle.buttonSize, UiStyle.buttonCoin, UiStyle.buttonCoinEdge);
+        var reason = Label(panel, "Reason", "", UiStyle.bodySize * 0.8f, UiStyle.ribbonFail, top, new Vector2(0, 810), new Vector2(820, 56), bold: true);
+        var retry = TextButton(panel, "RetryButton", "RETRY", top, new Vector2(0, 930), UiStyle.smallButtonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
+        var c = screen.AddComponent<LevelEndFailScreen>();
+        c.egoCostText = costText;
+        c.continueButton = cont;
+        c.retryButton = retry;
+        c.reasonText = reason;
+        c.defaultButton = cont;
+        return c;
+    }
+
+    /// <summary>Restart a lost level from its first stage?</summary>
+    public static FailRestartConfirmScreen BuildFailRestartConfirm(Transform parent)
+    {
+        var (screen, panel, restart, close) = Confirm(parent, "FailRestartConfirmScreen", "RESTART?", "Start the level again\nfrom its first stage?", "RESTART");
+        var c = screen.AddComponent<FailRestartConfirmScreen>();
+        c.restartButton = restart;
+        c.closeButton = close;
+        c.defaultButton = restart;
+        c.escapeButton = close;
+        _ = panel;
+        return c;
+    }
+
+    /// <summary>A small question: a title, a line of text, a confirm button and a close button.</summary>
+    private static (GameObject screen, Transform panel, Button confirm, Button close) Confirm(Transform parent, string name, string title, string question, string confirm)
+    {
+        var (screen, panel, _) = Shell(parent, name, title, UiStyle.ribbonInfo, new Vector2(860, 680));
+        Label(panel, "Question", question, UiStyle.bodySize, UiStyle.textDark, top, new Vector2(0, 250), new Vector2(780, 160));
+        var ok = TextButton(panel, "ConfirmButton", confirm, top, new Vector2(0, 500), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
+        var close = CloseButton(panel);
+        return (screen, panel, ok, close);
+    }
+
+    /// <summary>The in-level settings: a column of switches and actions, and the keys.</summary>
+    public static SettingsPanel BuildSettings(Transform parent)
+    {
+        var (screen, panel, _) = Shell(parent, "SettingsPanel", "SETTINGS", UiStyle.ribbonInfo, new Vector2(900, 1500));
+        var level = Label(panel, "Level", "", UiStyle.headingSize * 0.8f, UiStyle.textDark, top, new Vector2(0, 140), new Vector2(800, 80), bold: true);
+        level.gameObject.AddComponent<TextCloner>();
+        var c = screen.AddComponent<SettingsPanel>();
+        var (sound, soundImage) = IconRow(panel, "SoundButton", UiStyle.soundOnSprite, "SOUND", 260);
+        var (music, musicImage) = IconRow(panel, "MusicButton", UiStyle.musicOnSprite, "MUSIC", 420);
+        var (marks, _) = IconRow(panel, "ColorMarksButton", UiStyle.marksSprite, "COLOUR MARKS", 580);
+        c.colorMarksState = Label(marks.transform, "State", SettingsPanel.offText, UiStyle.buttonTextSize * 0.8f, UiStyle.textLight, center, new Vector2(250, 0),
+            new Vector2(140, 120), bold: true, outline: UiStyle.settingsRowEdge);
+        var (restart, _) = IconRow(panel, "RestartButton", UiStyle.restartSprite, "RESTART", 740);
+        var (menu, _) = IconRow(panel, "MenuButton", UiStyle.homeSprite, "BACK TO MENU", 900);
+        Label(panel, "KeysTitle", "KEYS", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 1030), new Vector2(780, 60), bold: true);
+        Label(panel, "Keys", LevelKeyboard.keyList, UiStyle.bodySize * 0.75f, UiStyle.textDark, top, new Vector2(0, 1180), new Vector2(820, 220));
+        var close = CloseButton(panel);
+        c.soundButton = sound;
+        c.musicButton = music;
+        c.colorMarksButton = marks;
+        c.restartButton = restart;
+        c.menuButton = menu;
+        c.exitButton = close;
+        c.escapeButton = close;
+        c.defaultButton = close;
+        c.soundImage = soundImage;
+        c.musicImage = musicImage;
+        c.levelLabel = level;
+        return c;
+    }
+
+    /// <summary>A wide button with an icon on its left and a label.</summary>
+    private static (Button button, Image icon) IconRow(Transform panel, string name, string sprite, string label, float y)
+    {
+        var size = new Vector2(720, 130);
+        var button = TextButton(panel, name, label, top, new Vector2(0, y), size, UiStyle.settingsRow, UiStyle.settingsRowEdge);
+        var labelRect = button.transform.Find("Label")!.gameObject.GetComponent<RectTransform>()!;
+        labelRect.Place(center, new Vector2(40, 0), new Vector2(520, size.Y));
+        var text = labelRect.gameObject.GetComponent<Text>()!;
+        text.fontSize = UiStyle.buttonTextSize * 0.8f;
+        var icon = Picture(button.transform, "Icon", sprite, center, new Vector2(-290, 0), new Vector2(96, 96), Color.white);
+        return (button, icon);
+    }
+
+    public static SettingsRestartConfirmScreen BuildSettingsRestartConfirm(Transform parent)
+    {
+        var (screen, _, restart, close) = Confirm(parent, "SettingsRestartConfirmScreen", "RESTART?",
+            "Start again from the first stage?\nThe life of this try is lost.", "RESTART");
+        var c = screen.AddComponent<SettingsRestartConfirmScreen>();
+        c.restartButton = restart;
+        c.closeButton = close;
+        c.defaultButton = restart;
+        c.escapeButton = close;
+        return c;
+    }
+
+    public static LeaveLevelConfirmScreen BuildLeaveLevelConfirm(Transform parent)
+    {
+        var (screen, _, leave, close) = Confirm(parent, "LeaveLevelConfirmScreen", "LEAVE LEVEL?",
+            "Back to the menu?\nThe level counts as lost: -1 life.", "LEAVE");
+        var c = screen.AddComponent<LeaveLevelConfirmScreen>();
+        c.leaveButton = leave;
+        c.closeButton = close;
+        c.defaultButton = leave;
+        c.escapeButton = close;
+        return c;
+    }
+
+    /// <summary>The hard-level banner across the upper board; it takes no taps.</summary>
+    public static HardLevelIntroScreen BuildHardLevelIntro(Transform parent)
+    {
+        var screen = Fill("HardLevelIntroScreen", parent);
+        screen.SetActive(false);
+        screen.AddComponent<CanvasGroup>().alpha = 0f;
+        var banner = Panel(screen.transform, "Banner", center, new Vector2(0, -420), new Vector2(900, 200), UiStyle.bannerHard, 60f,
+            Color.white, UiStyle.panelOutlineWidth, blocksTaps: false);
+        var title = Label(banner.transform, "Title", HardLevelIntro.hardTitle, UiStyle.titleSize, UiStyle.textLight, center, Vector2.Zero,
+            new Vector2(880, 200), bold: true, outline: UiStyle.buttonCloseEdge);
+        var c = screen.AddComponent<HardLevelIntroScreen>();
+        c.titleText = title;
         return c;
     }
 
