@@ -139,6 +139,7 @@ public sealed class Hud
         c.twoStageFirstDot = d1; c.twoStageFirstCheckmark = k1;
         c.twoStageSecondDot = d2; c.twoStageSecondDotInnerSign = s2; c.twoStageSecondCheckmark = k2;
         d2.SetActive(false);
+        c.twoStageContainer = two;
         two.SetActive(false);
 
         var three = Node("ThreeStages", node.transform, center, Vector2.Zero, UiStyle.stageIndicatorSize);
@@ -153,6 +154,7 @@ public sealed class Hud
         c.threeStageThirdDot = e3; c.threeStageThirdDotInnerSign = i3; c.threeStageThirdCheckmark = m3;
         e2.SetActive(false);
         e3.SetActive(false);
+        c.threeStageContainer = three;
         three.SetActive(false);
         return c;
     }

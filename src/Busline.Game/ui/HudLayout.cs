@@ -13,7 +13,7 @@ namespace UI;
 public sealed class HudLayout : Component
 {
     public const float margin = 36f;
-    public const float gap = 24f;
+    public const float gap = 36f;
     /// <summary>Canvas width from which the level label fits in the top row between the counters and the settings button.</summary>
     public const float wideTopRowWidth = 1700f;
     /// <summary>Width-to-height ratio of the canvas from which the boosters move to the right edge.</summary>

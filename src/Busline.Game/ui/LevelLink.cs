@@ -38,6 +38,16 @@ public static class LevelLink
     public static void TrySpendStartingLife() => running?.TrySpendStartingLife();
 
     public static void Retry() => Leave(gc => gc.OnRetryClicked(), GameController.gameSceneName);
+    /// <summary>
+    /// Leaves a level for the menu as lost: the life it borrowed at its start is not given back, and the menu
+    /// no longer counts it among the lives.
+    /// </summary>
+    public static void LeaveAsLost()
+    {
+        if (running != null) LifeSystem.LifeHelper.SetBorowedLife(false);
+        BackToMenu();
+    }
+
     public static void BackToMenu() => Leave(gc => gc.OnBackToMenuCLicked(), GameController.menuSceneName);
     public static void NextLevel() => Leave(gc => gc.OnNextLevelClicked(), GameController.gameSceneName);
     public static void NextLevelV121() => Leave(gc => gc.OnNextLevelClickedOnV121(), GameController.gameSceneName);

@@ -51,7 +51,7 @@ public sealed class LevelFailPanel : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         Lock();
-        LevelLink.BackToMenu();
+        LevelLink.LeaveAsLost();
     }
 
     // One press leaves the level; a second tap before the scene changes must not queue another load.

@@ -149,7 +149,7 @@ public sealed class LeaveLevelConfirmScreen : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         canvasGroup.interactable = false;
-        LevelLink.BackToMenu();
+        LevelLink.LeaveAsLost();
     }
 
     public void OnCloseClicked()

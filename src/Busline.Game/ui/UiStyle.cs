@@ -72,7 +72,7 @@ public static class UiStyle
     public static readonly Color settingsRowEdge = Color.Hex("#2472B3");
     public static readonly Color bannerHard = Color.Hex("#E8505BEE");
     public static readonly Color bannerUnlock = Color.Hex("#7B5CFAEE");
-    public static readonly Vector2 boosterButtonSize = new(190, 190);
+    public static readonly Vector2 boosterButtonSize = new(164, 164);
     public static readonly Vector2 hudButtonSize = new(130, 130);
     public static readonly Vector2 stageIndicatorSize = new(420, 70);
     public static readonly Vector2 bannerSize = new(820, 120);
