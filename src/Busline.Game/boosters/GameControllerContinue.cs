@@ -20,6 +20,7 @@ public partial class GameController
         }
         StationController.instance?.ApplyEGO_3Tiles();
         UpdateDepthPriorityQueue(false);
+        foreach (var t in depthPriorityQueue) t.StandUpAfterFailure();
         isInputEnabled = true;
         isGameOver = false;
         egoUsedCount++;

@@ -16,4 +16,12 @@ public partial class Tile
         triggeredBusFill = false;
         FaceStation();
     }
+
+    /// <summary>Stands on its cell or slot again after the fail animation sank it; a passenger on the move is left alone.</summary>
+    public void StandUpAfterFailure()
+    {
+        if (walkRoutine != null || followPathRoutine != null || busRoutine != null) return;
+        if (cell != null && !isUnderground) transform.position = cell.tileContainer.position;
+        else if (stationSlot != null) transform.position = stationSlot.transform.position;
+    }
 }

@@ -213,17 +213,29 @@ public class LifeScreensTests
 public class LevelPanelsTests
 {
     [Fact]
-    public void The_fail_panel_retries_the_level_or_goes_back_to_the_menu_and_blocks_the_board_meanwhile()
+    public void The_fail_panel_retries_the_level_after_asking_or_goes_back_to_the_menu_and_blocks_the_board_meanwhile()
     {
         using var b = new ScreensBench();
         PersistenceManager.SetCurrentLevelIndex(6);
+        PlayerPrefs.SetInt(Util.currentStagePrefKey, 2);
         b.game.levelFailv121.SetActive(true);
         Assert.True(ScreenManager.instance.IsAnyScreenOpen());
         b.h.host.StepSeconds(0.4f);
         Assert.Equal("LEVEL 6", b.game.levelFail.levelText!.text);
 
         b.Tap(b.game.levelFail.retryButton!);
+        Assert.Equal(1, b.gameLoads);
+        b.h.host.StepSeconds(0.4f);
+        // Closing the question leaves the fail panel up; confirming starts the level over from stage 1.
+        b.Tap(b.game.failRestartConfirm.closeButton!);
+        b.h.host.StepSeconds(0.4f);
+        Assert.False(b.game.failRestartConfirm.gameObject.activeSelf);
+        Assert.True(b.game.levelFailv121.activeSelf);
+        b.Tap(b.game.levelFail.retryButton!);
+        b.h.host.StepSeconds(0.4f);
+        b.Tap(b.game.failRestartConfirm.restartButton!);
         Assert.Equal(2, b.gameLoads);
+        Assert.Equal(1, PlayerPrefs.GetInt(Util.currentStagePrefKey, 0));
 
         b.game.levelFailv121.SetActive(true);
         b.h.host.StepSeconds(0.4f);
