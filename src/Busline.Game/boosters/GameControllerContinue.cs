@@ -1,4 +1,3 @@
-using Busline.Platform;
 using Managers;
 using UI;
 

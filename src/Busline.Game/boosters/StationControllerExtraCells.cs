@@ -1,5 +1,3 @@
-using Busline.Platform;
-
 // The continue offer's move (also the Three Tiles Back booster).
 public partial class StationController
 {

@@ -1,5 +1,3 @@
-using Busline.Platform;
-
 public partial class Tile
 {
     /// <summary>Leaves the station (or the waiting line) for an extra cell at once, ready to be tapped again.</summary>

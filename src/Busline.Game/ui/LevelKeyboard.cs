@@ -21,7 +21,7 @@ public sealed class LevelKeyboard : Component
     public static readonly string[] keypadBoosterKeys = ["Keypad1", "Keypad2", "Keypad3"];
 
     /// <summary>What the settings panel lists.</summary>
-    public const string keyList = "Esc  settings      Enter  OK\nCtrl+Z  undo      1 2 3  boosters\nM  mute      R  restart";
+    public const string keyList = "Esc  settings      Enter  OK\nCtrl+Z  undo      1 2 3  boosters\nM  mute all      N  music      R  restart";
 
     public BoostersPanel? boosters;
 

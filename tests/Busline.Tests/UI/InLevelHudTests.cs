@@ -5,7 +5,6 @@ using Busline.Platform.UI;
 using Busline.Tests.Board;
 using Busline.Tests.Scenes;
 using Managers;
-using Scenes;
 using UI;
 
 namespace Busline.Tests.UI;
