@@ -79,13 +79,7 @@ public static class SoundSynth
         }
         LoopLowPass(b, 0.22f);
         LoopEcho(b, S(Beat * 0.75f), 0.28f);
-        float peak = 0;
-        foreach (var v in b) peak = MathF.Max(peak, MathF.Abs(v));
-        float gain = peak > 1e-6f ? 0.8f / peak : 0f;
-        var result = new short[b.Length];
-        for (int i = 0; i < b.Length; i++)
-            result[i] = (short)Math.Clamp(MathF.Round(b[i] * gain * short.MaxValue), short.MinValue, short.MaxValue);
-        return result;
+        return ToPcm(b);
     }
 
     /// <summary>A held tone that wraps past the loop's end.</summary>
@@ -151,6 +145,12 @@ public static class SoundSynth
             b[i] *= i / (float)fade;
             b[b.Length - 1 - i] *= i / (float)fade;
         }
+        return ToPcm(b);
+    }
+
+    /// <summary>Scales the loudest sample to 80 % of full scale and converts to 16-bit.</summary>
+    private static short[] ToPcm(float[] b)
+    {
         float peak = 0;
         foreach (var v in b) peak = MathF.Max(peak, MathF.Abs(v));
         float gain = peak > 1e-6f ? 0.8f / peak : 0f;

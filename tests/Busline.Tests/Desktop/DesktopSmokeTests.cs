@@ -39,15 +39,22 @@ public class DesktopSmokeTests
         psi.Environment["HOME"] = home;
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
 
+        var (exitCode, stdout, stderr) = RunToEnd(psi, "the desktop host");
+        return new Run(exitCode, stdout, stderr, dataDir);
+    }
+
+    /// <summary>Runs a process to its end (two minutes at most) and returns its exit code and output.</summary>
+    internal static (int exitCode, string stdout, string stderr) RunToEnd(ProcessStartInfo psi, string what)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop host did not finish: {stdout.Result}\n{stderr.Result}");
+            throw new TimeoutException($"{what} did not finish: {stdout.Result}\n{stderr.Result}");
         }
-        return new Run(p.ExitCode, stdout.Result, stderr.Result, dataDir);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
     internal static string? FindOnPath(string tool) =>

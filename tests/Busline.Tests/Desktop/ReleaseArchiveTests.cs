@@ -59,15 +59,8 @@ public class ReleaseArchiveTests
         }
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(game);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the released game did not finish: {stdout.Result}\n{stderr.Result}");
-        }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        var (exitCode, stdout, stderr) = DesktopSmokeTests.RunToEnd(psi, "the released game");
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{stdout}\n{stderr}");
 
         var img = PngImage.Read(shot);
         int colours = img.DistinctColours(step: 4);
