@@ -9,16 +9,19 @@ using Busline.Platform.UI;
 /// </summary>
 public partial class GridGenerator : Component
 {
-    public static GridGenerator instance = null!;
+    public static GridGenerator instance { get => World.Get<GridGenerator>()!; set => World.Set(value); }
 
-    /// <summary>The analytics hub was started in this process.</summary>
-    public static bool isAnalyticsInitialized;
-
-    static GridGenerator() => Engine.RegisterReset(() =>
+    /// <summary>The analytics hub was started in this world.</summary>
+    public static bool isAnalyticsInitialized
     {
-        instance = null!;
-        isAnalyticsInitialized = false;
-    });
+        get => World.Of<Analytics>().initialized;
+        set => World.Of<Analytics>().initialized = value;
+    }
+
+    private sealed class Analytics
+    {
+        public bool initialized;
+    }
 
     // ----- editor fields (set by the scene) -----
     public Template cellTemplate = null!;

@@ -13,12 +13,13 @@ public static partial class Util
 
     public static string GetRootPathForLevels() => "Levels0_v1.7";
 
-    private static Random? sharedRng;
-
     /// <summary>The game's own generator, seeded from the clock on first use (hosts can fix the seed). Only <see cref="Shuffle{T}"/> draws from it.</summary>
-    public static Random rng => sharedRng ??= new Random(ClockSeed.Next());
+    public static Random rng => World.Of<SharedRandom>().rng ??= new Random(ClockSeed.Next());
 
-    static Util() => Engine.RegisterReset(() => sharedRng = null);
+    private sealed class SharedRandom
+    {
+        public Random? rng;
+    }
 
     /// <summary>Fisher–Yates in place: for i from n down to 2, swap i − 1 with a uniform j in 0..i − 1.</summary>
     public static void Shuffle<T>(IList<T> list)

@@ -10,9 +10,7 @@ using Managers;
 /// </summary>
 public partial class GameController : Component
 {
-    public static GameController instance = null!;
-
-    static GameController() => Engine.RegisterReset(() => instance = null!);
+    public static GameController instance { get => World.Get<GameController>()!; set => World.Set(value); }
 
     /// <summary>Taps reach at most this far into the scene.</summary>
     public const float tapRayLength = 100f;

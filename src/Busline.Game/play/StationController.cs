@@ -8,9 +8,7 @@ using Busline.Platform;
 /// </summary>
 public partial class StationController : Component
 {
-    public static StationController instance = null!;
-
-    static StationController() => Engine.RegisterReset(() => instance = null!);
+    public static StationController instance { get => World.Get<StationController>()!; set => World.Set(value); }
 
     public StationSlot[] station = [];
     public StationSlot[] waitingLine = [];

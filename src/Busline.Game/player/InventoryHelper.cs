@@ -17,9 +17,12 @@ public static class InventoryHelper
         [InventoryItemType.Coins, InventoryItemType.TilesBackBooster, InventoryItemType.UndoBooster, InventoryItemType.ShuffleBooster];
 
     /// <summary>Observers of each counted kind, in registration order; each takes the new count.</summary>
-    public static readonly Dictionary<InventoryItemType, List<Action<int>>> events = NewEvents();
+    public static Dictionary<InventoryItemType, List<Action<int>>> events => World.Of<Observers>().byKind;
 
-    static InventoryHelper() => Engine.RegisterReset(() => { foreach (var list in events.Values) list.Clear(); });
+    private sealed class Observers
+    {
+        public readonly Dictionary<InventoryItemType, List<Action<int>>> byKind = NewEvents();
+    }
 
     private static Dictionary<InventoryItemType, List<Action<int>>> NewEvents()
     {

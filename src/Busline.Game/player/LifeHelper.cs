@@ -14,20 +14,32 @@ public static class LifeHelper
     public const int intervalSeconds = 1800;
 
     /// <summary>1 while the level being played (or the last one started) holds a life taken from the store; memory only.</summary>
-    public static int borrowedLife;
+    public static int borrowedLife
+    {
+        get => World.Of<Lives>().borrowed;
+        set => World.Of<Lives>().borrowed = value;
+    }
 
     /// <summary>Told the lives shown after every change.</summary>
-    public static event Action<int>? onLifeCountUpdate;
+    public static event Action<int>? onLifeCountUpdate
+    {
+        add => World.Of<Lives>().countObservers += value;
+        remove => World.Of<Lives>().countObservers -= value;
+    }
 
     /// <summary>Told (full, seconds until the next life) after every change and every refill check.</summary>
-    public static event Action<bool, int>? onTimeUpdate;
-
-    static LifeHelper() => Engine.RegisterReset(() =>
+    public static event Action<bool, int>? onTimeUpdate
     {
-        borrowedLife = 0;
-        onLifeCountUpdate = null;
-        onTimeUpdate = null;
-    });
+        add => World.Of<Lives>().timeObservers += value;
+        remove => World.Of<Lives>().timeObservers -= value;
+    }
+
+    private sealed class Lives
+    {
+        public int borrowed;
+        public Action<int>? countObservers;
+        public Action<bool, int>? timeObservers;
+    }
 
     /// <summary>Stored lives, not counting the borrowed one.</summary>
     public static int GetLifeAmount() => PersistenceManager.GetLifeAmount();
@@ -111,12 +123,12 @@ public static class LifeHelper
     /// <summary>Time first, then the count; each only when someone listens.</summary>
     public static void NotifyObservers()
     {
-        var time = onTimeUpdate;
+        var time = World.Of<Lives>().timeObservers;
         if (time != null)
         {
             var (full, seconds) = GetSecondsLeftForNextLife();
             time(full, seconds);
         }
-        onLifeCountUpdate?.Invoke(GetShownLifeAmount());
+        World.Of<Lives>().countObservers?.Invoke(GetShownLifeAmount());
     }
 }

@@ -2,8 +2,8 @@ using Busline.Platform;
 
 /// <summary>
 /// Whether the auto-play solver plays the levels, and how deep it digs. Hosts set it from their command line
-/// (the desktop's --autoplay and --depth-limit N, the tools' autoplay command) after the host has started, since
-/// a host start switches it off; the "Game" scene builder hands it to the level controller with
+/// (the desktop's --autoplay and --depth-limit N, the tools' autoplay command) after the host has started: a new
+/// host's world starts with it off; the "Game" scene builder hands it to the level controller with
 /// <see cref="ApplyTo"/>, as the editor fields of the controller and the solver.
 /// </summary>
 public static class SolverSettings
@@ -11,10 +11,23 @@ public static class SolverSettings
     /// <summary>How deep the solver digs when not told.</summary>
     public const int defaultDepthLimit = 3;
 
-    public static bool enabled;
-    public static int depthLimit = defaultDepthLimit;
+    public static bool enabled
+    {
+        get => World.Of<Settings>().enabled;
+        set => World.Of<Settings>().enabled = value;
+    }
 
-    static SolverSettings() => Engine.RegisterReset(Reset);
+    public static int depthLimit
+    {
+        get => World.Of<Settings>().depthLimit;
+        set => World.Of<Settings>().depthLimit = value;
+    }
+
+    private sealed class Settings
+    {
+        public bool enabled;
+        public int depthLimit = defaultDepthLimit;
+    }
 
     public static void Reset()
     {

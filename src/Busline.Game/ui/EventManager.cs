@@ -22,7 +22,7 @@ public static class EventNames
 public sealed class EventManager : Component
 {
     /// <summary>The bus of the latest scene.</summary>
-    public static EventManager instance = null!;
+    public static EventManager instance { get => World.Get<EventManager>()!; set => World.Set(value); }
 
     internal const string noListenersWarning = "[EventManager] TriggerEvent:: Event couldn't be triggered because there are no listeners";
 
@@ -33,8 +33,6 @@ public sealed class EventManager : Component
     public Dictionary<string, List<Action<object?, object?, object?>>>? eventDictionary3;
 
     private bool subscribed;
-
-    static EventManager() => Engine.RegisterReset(() => instance = null!);
 
     protected internal override void Awake()
     {

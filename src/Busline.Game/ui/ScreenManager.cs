@@ -9,12 +9,10 @@ namespace Managers;
 /// </summary>
 public sealed class ScreenManager : Component
 {
-    public static ScreenManager instance = null!;
+    public static ScreenManager instance { get => World.Get<ScreenManager>()!; set => World.Set(value); }
 
     /// <summary>The popup objects of the scene (set in the scene); only <see cref="IsAnyScreenOpen"/> reads it.</summary>
     public List<GameObject> screens = new();
-
-    static ScreenManager() => Engine.RegisterReset(() => instance = null!);
 
     protected internal override void Awake() => instance = this;
 

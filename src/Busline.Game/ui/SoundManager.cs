@@ -24,7 +24,7 @@ public enum SoundType
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager instance = null!;
+    public static SoundManager instance { get => World.Get<SoundManager>()!; set => World.Set(value); }
 
     /// <summary>One clip per <see cref="SoundType"/>, by number (scene content; the host voices them by name).</summary>
     public AudioClip?[] clips = DefaultClips();
@@ -67,8 +67,6 @@ public sealed class SoundManager : Component
 
     /// <summary>The share of <see cref="musicVolume"/> the music has now: 1 normally, lower while ducked.</summary>
     public float musicDuck => duck;
-
-    static SoundManager() => Engine.RegisterReset(() => instance = null!);
 
     public static AudioClip?[] DefaultClips() =>
         Enum.GetValues<SoundType>().Select(t => (AudioClip?)new AudioClip(t.ToString())).ToArray();

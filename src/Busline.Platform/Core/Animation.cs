@@ -67,8 +67,8 @@ public sealed class Animator : Component
 
     public bool IsInState(string state) => current?.name == state;
 
-    protected internal override void Awake() => Engine.Require().animators.Add(this);
-    protected internal override void OnDestroy() => Engine.Current?.animators.Remove(this);
+    protected internal override void Awake() => gameObject.engine.animators.Add(this);
+    protected internal override void OnDestroy() => gameObject.engine.animators.Remove(this);
 
     protected internal override void OnEnable()
     {

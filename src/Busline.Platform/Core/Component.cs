@@ -30,7 +30,7 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            Engine.Require().OnComponentEnabledChanged(this);
+            gameObjectOrNull?.engine.OnComponentEnabledChanged(this);
         }
     }
 
@@ -49,18 +49,18 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a routine that runs across frames. The first step runs at once.</summary>
-    public Routine StartCoroutine(IEnumerator routine) => Engine.Require().routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => gameObject.engine.routines.Start(this, routine);
 
     public void StopCoroutine(Routine? handle)
     {
-        if (handle != null) Engine.Require().routines.Stop(handle);
+        if (handle != null) gameObject.engine.routines.Stop(handle);
     }
 
     /// <summary>Stops the routines this component started with exactly this iterator.</summary>
     public void StopCoroutine(IEnumerator? routine)
     {
-        if (routine != null) Engine.Require().routines.Stop(this, routine);
+        if (routine != null) gameObject.engine.routines.Stop(this, routine);
     }
 
-    public void StopAllCoroutines() => Engine.Require().routines.StopAll(this);
+    public void StopAllCoroutines() => gameObject.engine.routines.StopAll(this);
 }

@@ -3,13 +3,70 @@ using Busline.Platform.UI;
 namespace Busline.Platform;
 
 /// <summary>
-/// The world of one host: every object and component, the scene, routines, colliders, animators and
-/// canvases. A host creates one at start (which resets all process-wide state) and drives it through
-/// <see cref="FrameLoop"/>.
+/// The world of one host: every object and component, the scene, routines, colliders, animators,
+/// canvases, and the services the static names forward to (clock, tweens, input, interface dispatch,
+/// log, preferences, resources, audio, random source, the screen) and the game's own world state
+/// (<see cref="World"/>). A host makes one at start and drives it through <see cref="FrameLoop"/>;
+/// a new world starts clean because nothing of it is static.
 /// </summary>
 public sealed class Engine
 {
-    public static Engine? Current { get; private set; }
+    // The current world flows with the code that runs it: an async test, a task a host starts and a
+    // tool's worker all see their own host's world, and one test's world never reaches another test
+    // that a pooled thread runs later (as a thread-static would).
+    private static readonly AsyncLocal<Engine?> current = new();
+
+    /// <summary>The world of the code running now, or null when none was started or asked for.</summary>
+    public static Engine? Current => current.Value;
+
+    /// <summary>The current world; code that runs outside any host (pure rule tests, a tool's checks) gets a fresh one of its own.</summary>
+    internal static Engine world => current.Value ?? StartNew();
+
+    public static Engine Require() => current.Value ?? throw new InvalidOperationException("No host is running: start a HeadlessHost or the desktop host first.");
+
+    /// <summary>Starts a fresh world and makes it the current one of the calling code.</summary>
+    public static Engine StartNew()
+    {
+        var e = new Engine();
+        current.Value = e;
+        return e;
+    }
+
+    /// <summary>Makes this world the current one of the calling code (hosts do this on every call into them).</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(current.Value, this)) current.Value = this;
+    }
+
+    internal readonly Clock clock = new();
+    internal readonly TweenRunner tweens;
+    internal readonly InputState input = new();
+    internal readonly UiState ui = new();
+    internal readonly LogState log = new();
+    internal readonly AudioState audio = new();
+    internal readonly ScreenState screen = new();
+    internal IPreferencesStore prefs = new MemoryPreferencesStore();
+    internal IResourceStore resources = new MemoryResourceStore();
+    internal Random random = new(12345);
+    internal int? clockSeed;
+    internal Func<DateTime>? wallClock;
+    internal bool isolateFailures;
+    internal Action<string>? stepBegan;
+    private object?[] slots = new object?[16];
+
+    private Engine() => tweens = new TweenRunner(clock);
+
+    /// <summary>Closes this world's log file (the host's end).</summary>
+    public void CloseLog()
+    {
+        lock (log.gate) { log.file?.Dispose(); log.file = null; }
+    }
+
+    internal ref object? Slot(int index)
+    {
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(index + 1, slots.Length * 2));
+        return ref slots[index];
+    }
 
     internal readonly List<GameObject> objects = new();
     internal readonly List<Component> components = new();
@@ -30,45 +87,6 @@ public sealed class Engine
     private long nextOrder;
     private int constructionDepth;
     private readonly List<Component> deferredAwake = new();
-
-    /// <summary>Process-wide resets the game registers (static instances, observer lists); run at every host start.</summary>
-    private static readonly List<Action> resetHooks = new();
-
-    public static void RegisterReset(Action reset)
-    {
-        lock (resetHooks) if (!resetHooks.Contains(reset)) resetHooks.Add(reset);
-    }
-
-    public static Engine Require() => Current ?? throw new InvalidOperationException("No host is running: start a HeadlessHost or the desktop host first.");
-
-    /// <summary>Starts a fresh world and resets every process-wide piece of state.</summary>
-    public static Engine StartNew()
-    {
-        Current?.Shutdown();
-        Time.Reset();
-        Tweens.Reset();
-        Input.Reset();
-        UiSystem.Reset();
-        SceneManager.Reset();
-        FrameLoop.Reset();
-        Log.Reset();
-        Audio.output = new RecordingAudio();
-        Audio.masterVolume = 1f;
-        WallClock.Set(null);
-        ClockSeed.fixedSeed = null;
-        GameRandom.InitState(12345);
-        Current = new Engine();
-        List<Action> hooks;
-        lock (resetHooks) hooks = resetHooks.ToList();
-        foreach (var h in hooks) h();
-        return Current;
-    }
-
-    private void Shutdown()
-    {
-        routines.Clear();
-        if (Current == this) Current = null;
-    }
 
     public IReadOnlyList<GameObject> AllObjects => objects;
     public string? activeSceneName => scenes.active;
@@ -215,7 +233,7 @@ public sealed class Engine
 
     internal void ScheduleDestroy(GameObject go, float delay)
     {
-        pendingDestroy.Add((go, delay <= 0 ? -1 : Time.gameTime + delay));
+        pendingDestroy.Add((go, delay <= 0 ? -1 : clock.gameTime + delay));
     }
 
     /// <summary>Destroys objects whose time has come. Runs at the end of the frame.</summary>
@@ -225,7 +243,7 @@ public sealed class Engine
         for (int i = 0; i < pendingDestroy.Count; i++)
         {
             var (go, at) = pendingDestroy[i];
-            if (at >= 0 && Time.gameTime < at - Time.Epsilon) continue;
+            if (at >= 0 && clock.gameTime < at - Time.Epsilon) continue;
             pendingDestroy.RemoveAt(i--);
             DestroyNow(go);
         }

@@ -14,13 +14,17 @@ public static class FrameLoop
     /// <summary>Names of the steps in the order they run; tests pin this order.</summary>
     public static readonly string[] Order = ["input", "scene", "update", "routines", "tweens", "animation", "destroy", "layout", "save"];
 
-    /// <summary>Observes each step as it begins (tests).</summary>
-    public static event Action<string>? StepBegan;
+    /// <summary>Observes each step of the current world's frames as it begins (tests).</summary>
+    public static event Action<string>? StepBegan
+    {
+        add => Engine.world.stepBegan += value;
+        remove => Engine.world.stepBegan -= value;
+    }
 
     public static void Step(float realDelta, IReadOnlyList<Touch> touches, IEnumerable<string>? keys = null)
     {
         var e = Engine.Require();
-        Time.Advance(realDelta);
+        e.clock.Advance(realDelta);
 
         Mark("input");
         Input.Set(touches, keys);
@@ -37,10 +41,10 @@ public static class FrameLoop
         e.routines.Tick();
 
         Mark("tweens");
-        Tweens.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        e.tweens.Tick(e.clock.gameDelta, e.clock.realDelta);
 
         Mark("animation");
-        e.TickAnimators(Time.deltaTime);
+        e.TickAnimators(e.clock.gameDelta);
 
         Mark("destroy");
         e.FlushDestroy();
@@ -52,20 +56,18 @@ public static class FrameLoop
         PlayerPrefs.Save();
     }
 
-    private static void Mark(string step) => StepBegan?.Invoke(step);
+    private static void Mark(string step) => Engine.world.stepBegan?.Invoke(step);
 
     /// <summary>
     /// When set (the desktop host sets it), an exception thrown by one hook, routine, tween callback,
     /// animation hook or click listener is logged with its stack and only that piece stops; the
     /// frame goes on. When clear (tests), exceptions propagate so the failure is seen at once.
     /// </summary>
-    public static bool isolateFailures { get; set; }
+    public static bool isolateFailures
+    {
+        get => Engine.world.isolateFailures;
+        set => Engine.world.isolateFailures = value;
+    }
 
     internal static void Report(Exception ex, string where) => Log.Error($"[Engine] {where} failed: {ex}");
-
-    internal static void Reset()
-    {
-        StepBegan = null;
-        isolateFailures = false;
-    }
 }

@@ -14,12 +14,15 @@ public sealed class GameObject
     internal bool isPersistent;
     internal long creationOrder;
     internal string? sceneName;
+    /// <summary>The world the object was made in; it lives and dies there whichever world is current.</summary>
+    internal readonly Engine engine;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
         transform = new Transform(this);
-        Engine.Require().RegisterObject(this);
+        engine = Engine.Require();
+        engine.RegisterObject(this);
         if (parent != null) transform.SetParent(parent, false);
     }
 
@@ -48,7 +51,7 @@ public sealed class GameObject
         bool wasActive = activeInHierarchy;
         selfActive = value;
         bool nowActive = activeInHierarchy;
-        if (wasActive != nowActive) Engine.Require().OnHierarchyActiveChanged(this, nowActive);
+        if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -69,7 +72,7 @@ public sealed class GameObject
         if (c.gameObjectOrNull != null) throw new InvalidOperationException($"{nameof(Component)} {c.GetType().Name} is already attached.");
         c.gameObjectOrNull = this;
         components.Add(c);
-        Engine.Require().OnComponentAdded(c);
+        engine.OnComponentAdded(c);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
@@ -134,14 +137,14 @@ public sealed class GameObject
     public static void Destroy(GameObject? go, float delay = 0f)
     {
         if (go == null || go.isDestroyed) return;
-        Engine.Require().ScheduleDestroy(go, delay);
+        go.engine.ScheduleDestroy(go, delay);
     }
 
     /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
     public static void DestroyImmediate(GameObject? go)
     {
         if (go == null || go.isDestroyed) return;
-        Engine.Require().DestroyNow(go);
+        go.engine.DestroyNow(go);
     }
 
     /// <summary>Keeps a root object alive across scene changes.</summary>

@@ -21,8 +21,8 @@ public sealed class BoxCollider : Component
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
-    protected internal override void Awake() => Engine.Require().colliders.Add(this);
-    protected internal override void OnDestroy() => Engine.Current?.colliders.Remove(this);
+    protected internal override void Awake() => gameObject.engine.colliders.Add(this);
+    protected internal override void OnDestroy() => gameObject.engine.colliders.Remove(this);
 }
 
 public static class Physics
@@ -99,27 +99,33 @@ public struct Touch
 /// <summary>Touches of this frame. Hosts feed it before the frame runs; the desktop maps the left mouse button to touch 0.</summary>
 public static class Input
 {
-    private static readonly List<Touch> touches = new();
-    private static readonly HashSet<string> keysDown = new();
+    private static InputState S => Engine.world.input;
 
-    public static int touchCount => touches.Count;
-    public static Touch GetTouch(int index) => touches[index];
-    public static Vector2 pointerPosition { get; internal set; }
+    public static int touchCount => S.touches.Count;
+    public static Touch GetTouch(int index) => S.touches[index];
+    public static Vector2 pointerPosition
+    {
+        get => S.pointerPosition;
+        internal set => S.pointerPosition = value;
+    }
 
-    public static bool GetKeyDown(string key) => keysDown.Contains(key);
+    public static bool GetKeyDown(string key) => S.keysDown.Contains(key);
 
     internal static void Set(IReadOnlyList<Touch> now, IEnumerable<string>? keys)
     {
-        touches.Clear();
-        touches.AddRange(now);
-        keysDown.Clear();
-        if (keys != null) foreach (var k in keys) keysDown.Add(k);
-        if (now.Count > 0) pointerPosition = now[0].position;
+        var s = S;
+        s.touches.Clear();
+        s.touches.AddRange(now);
+        s.keysDown.Clear();
+        if (keys != null) foreach (var k in keys) s.keysDown.Add(k);
+        if (now.Count > 0) s.pointerPosition = now[0].position;
     }
+}
 
-    internal static void Reset()
-    {
-        touches.Clear();
-        keysDown.Clear();
-    }
+/// <summary>The touches and keys of one world's current frame.</summary>
+internal sealed class InputState
+{
+    public readonly List<Touch> touches = new();
+    public readonly HashSet<string> keysDown = new();
+    public Vector2 pointerPosition;
 }

@@ -9,17 +9,28 @@ internal sealed class SceneManagerState
     public string? active;
     public string? pending;
     public string? loading;
+    public Action<string>? unloaded;
+    public Action<string>? loaded;
 }
 
 /// <summary>Scenes loaded by name; the change happens at the start of the next frame.</summary>
 public static class SceneManager
 {
-    /// <summary>Raised after a scene's objects were destroyed, with the scene's name.</summary>
-    public static event Action<string>? sceneUnloaded;
-    /// <summary>Raised after a scene was built and its objects woke.</summary>
-    public static event Action<string>? sceneLoaded;
-
     private static SceneManagerState S => Engine.Require().scenes;
+
+    /// <summary>Raised after a scene's objects were destroyed, with the scene's name.</summary>
+    public static event Action<string>? sceneUnloaded
+    {
+        add => Engine.world.scenes.unloaded += value;
+        remove => Engine.world.scenes.unloaded -= value;
+    }
+
+    /// <summary>Raised after a scene was built and its objects woke.</summary>
+    public static event Action<string>? sceneLoaded
+    {
+        add => Engine.world.scenes.loaded += value;
+        remove => Engine.world.scenes.loaded -= value;
+    }
 
     public static void Register(string name, SceneBuilder builder) => S.builders[name] = builder;
     public static bool IsRegistered(string name) => S.builders.ContainsKey(name);
@@ -47,7 +58,7 @@ public static class SceneManager
         if (old != null)
         {
             e.UnloadSceneObjects();
-            sceneUnloaded?.Invoke(old);
+            s.unloaded?.Invoke(old);
         }
         s.active = name;
         s.loading = name;
@@ -59,13 +70,7 @@ public static class SceneManager
         {
             s.loading = null;
         }
-        sceneLoaded?.Invoke(name);
-    }
-
-    internal static void Reset()
-    {
-        sceneUnloaded = null;
-        sceneLoaded = null;
+        s.loaded?.Invoke(name);
     }
 }
 

@@ -61,7 +61,7 @@ public sealed class Transform
         if (newParent?.gameObject.sceneName != null && gameObject.sceneName != newParent.gameObject.sceneName)
             gameObject.sceneName = newParent.gameObject.sceneName;
         bool nowActive = gameObject.activeInHierarchy;
-        if (wasActive != nowActive && Engine.Current != null) Engine.Current.OnHierarchyActiveChanged(gameObject, nowActive);
+        if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
     internal void DetachFromParentForDestroy()

@@ -66,6 +66,7 @@ public abstract class Tween
     internal Action? onUpdate;
     internal Action? onStart;
     internal object? target;
+    internal TweenRunner? runner;
     public bool isUnscaled { get; internal set; }
     public bool isActive { get; internal set; } = true;
     public bool isComplete { get; internal set; }
@@ -234,7 +235,7 @@ public sealed class Sequence : Tween
 
     private static void Adopt(Tween t)
     {
-        Tweens.Detach(t);
+        t.runner?.Detach(t);
         t.inSequence = true;
     }
 
@@ -264,77 +265,97 @@ public sealed class Sequence : Tween
     }
 }
 
-/// <summary>The tween engine: makes tweens and advances them once a frame.</summary>
+/// <summary>The tween engine of the current world: makes tweens and advances them once a frame.</summary>
 public static class Tweens
 {
-    internal static readonly List<Tween> active = new();
-    private static readonly List<Tween> scratch = new();
-    private static readonly List<Tween> killScratch = new();
+    private static TweenRunner R => Engine.world.tweens;
 
-    public static int activeCount => active.Count;
+    public static int activeCount => R.active.Count;
 
     public static ValueTween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Add(new ValueTween(getter, 0, endValue, duration, setter));
+        R.Add(new ValueTween(getter, 0, endValue, duration, setter));
 
     public static ValueTween Value(float from, float to, float duration, Action<float> onValue) =>
-        Add(new ValueTween(null, from, to, duration, onValue));
+        R.Add(new ValueTween(null, from, to, duration, onValue));
 
     public static VectorTween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Add(new VectorTween(getter, setter, endValue, duration));
+        R.Add(new VectorTween(getter, setter, endValue, duration));
 
     /// <summary>Moves a transform to a world position.</summary>
     public static VectorTween Move(Transform t, Vector3 to, float duration)
     {
-        var tw = Add(new VectorTween(() => t.position, v => t.position = v, to, duration));
+        var tw = R.Add(new VectorTween(() => t.position, v => t.position = v, to, duration));
         tw.target = t;
         return tw;
     }
 
     public static VectorTween LocalMove(Transform t, Vector3 to, float duration)
     {
-        var tw = Add(new VectorTween(() => t.localPosition, v => t.localPosition = v, to, duration));
+        var tw = R.Add(new VectorTween(() => t.localPosition, v => t.localPosition = v, to, duration));
         tw.target = t;
         return tw;
     }
 
     public static VectorTween Scale(Transform t, Vector3 to, float duration)
     {
-        var tw = Add(new VectorTween(() => t.localScale, v => t.localScale = v, to, duration));
+        var tw = R.Add(new VectorTween(() => t.localScale, v => t.localScale = v, to, duration));
         tw.target = t;
         return tw;
     }
 
-    public static Sequence Sequence() => Add(new Sequence());
+    public static Sequence Sequence() => R.Add(new Sequence());
 
     /// <summary>Calls back after a delay; on real time unless told otherwise.</summary>
     public static DelayedCall DelayedCall(float seconds, Action call, bool ignoreTimeScale = true)
     {
-        var d = Add(new DelayedCall(seconds, call));
+        var d = R.Add(new DelayedCall(seconds, call));
         d.isUnscaled = ignoreTimeScale;
         return d;
     }
 
-    private static T Add<T>(T t) where T : Tween
+    public static void Kill(Tween? t, bool complete = false)
+    {
+        if (t == null || !t.isActive) return;
+        (t.runner ?? R).Kill(t, complete);
+    }
+
+    /// <summary>Kills every tween whose target is <paramref name="target"/>.</summary>
+    public static int Kill(object target, bool complete = false) => R.Kill(target, complete);
+
+    public static void KillAll(bool complete = false) => R.KillAll(complete);
+}
+
+/// <summary>The tweens of one world.</summary>
+internal sealed class TweenRunner
+{
+    internal readonly List<Tween> active = new();
+    private readonly List<Tween> scratch = new();
+    private readonly List<Tween> killScratch = new();
+    private readonly Clock clock;
+
+    public TweenRunner(Clock clock) => this.clock = clock;
+
+    public T Add<T>(T t) where T : Tween
     {
         // A tween made during a frame first moves in the next one, so it lasts its full duration
         // from the moment it was made (as routine waits do).
-        t.createdFrame = Time.frameCount;
+        t.createdFrame = clock.frames;
+        t.runner = this;
         active.Add(t);
         return t;
     }
 
-    internal static void Detach(Tween t) => active.Remove(t);
+    public void Detach(Tween t) => active.Remove(t);
 
-    public static void Kill(Tween? t, bool complete = false)
+    public void Kill(Tween t, bool complete)
     {
-        if (t == null || !t.isActive) return;
+        if (!t.isActive) return;
         if (complete) t.Finish();
         t.isActive = false;
         active.Remove(t);
     }
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/>.</summary>
-    public static int Kill(object target, bool complete = false)
+    public int Kill(object target, bool complete)
     {
         int n = 0;
         for (int i = active.Count - 1; i >= 0; i--)
@@ -348,7 +369,7 @@ public static class Tweens
         return n;
     }
 
-    public static void KillAll(bool complete = false)
+    public void KillAll(bool complete)
     {
         // Its own list: KillAll may run from a callback inside Tick.
         var list = killScratch.Count == 0 ? killScratch : new List<Tween>();
@@ -363,12 +384,12 @@ public static class Tweens
     }
 
     /// <summary>Advances every tween. Runs once per frame after routines.</summary>
-    internal static void Tick(float gameDelta, float realDelta)
+    public void Tick(float gameDelta, float realDelta)
     {
         if (active.Count == 0) return;
         scratch.Clear();
         scratch.AddRange(active);
-        int frame = Time.frameCount;
+        int frame = clock.frames;
         foreach (var t in scratch)
         {
             if (!t.isActive || t.createdFrame == frame) continue;
@@ -388,12 +409,5 @@ public static class Tweens
             }
         }
         scratch.Clear();
-    }
-
-    internal static void Reset()
-    {
-        active.Clear();
-        scratch.Clear();
-        killScratch.Clear();
     }
 }

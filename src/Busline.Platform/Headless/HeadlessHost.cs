@@ -24,7 +24,9 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs the frame loop without a window on a manual clock: each step advances game and real time
-/// by exactly <see cref="HostOptions.frameStep"/>. Touches are injected at screen points.
+/// by exactly <see cref="HostOptions.frameStep"/>. Touches are injected at screen points. Each host
+/// has its own world; it becomes the caller's current world when the host is made and again on
+/// every call that runs or reads it, so several hosts can live side by side, on one thread or many.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -74,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Asks for a scene and steps one frame so it is built and started.</summary>
     public void LoadScene(string name)
     {
+        engine.MakeCurrent();
         SceneManager.LoadScene(name);
         Step();
     }
@@ -81,6 +84,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>One frame on the manual clock.</summary>
     public void Step()
     {
+        engine.MakeCurrent();
         touches.Clear();
         touches.AddRange(nextTouches);
         nextTouches.Clear();
@@ -136,13 +140,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Taps where a world point appears through the main camera.</summary>
     public void TapWorld(Vector3 world)
     {
+        engine.MakeCurrent();
         var cam = Camera.main ?? throw new InvalidOperationException($"{nameof(TapWorld)} needs a main camera.");
         var p = cam.WorldToScreenPoint(world);
         Tap(new Vector2(p.X, p.Y));
     }
 
     /// <summary>Taps the centre of an interface element.</summary>
-    public void TapUi(UI.RectTransform rect) => Tap(rect.screenRect.center);
+    public void TapUi(UI.RectTransform rect)
+    {
+        engine.MakeCurrent();
+        Tap(rect.screenRect.center);
+    }
 
     /// <summary>A touch that begins in the next frame and is held until <see cref="Release"/>.</summary>
     public void Press(Vector2 screenPoint, int finger = 0)
@@ -183,13 +192,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public T? Find<T>(bool includeInactive = false) where T : class => engine.FindObjectOfType<T>(includeInactive);
-    public List<T> FindAll<T>(bool includeInactive = false) where T : class => engine.FindObjectsOfType<T>(includeInactive);
-    public GameObject? FindObject(string name, bool includeInactive = false) => engine.FindObject(name, includeInactive);
+    public T? Find<T>(bool includeInactive = false) where T : class { engine.MakeCurrent(); return engine.FindObjectOfType<T>(includeInactive); }
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class { engine.MakeCurrent(); return engine.FindObjectsOfType<T>(includeInactive); }
+    public GameObject? FindObject(string name, bool includeInactive = false) { engine.MakeCurrent(); return engine.FindObject(name, includeInactive); }
 
     public void Dispose()
     {
         prefs.Save();
-        Log.Close();
+        engine.CloseLog();
     }
 }

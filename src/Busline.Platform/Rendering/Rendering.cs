@@ -105,13 +105,14 @@ public sealed class Camera : Component
 
     protected internal override void Awake()
     {
-        var e = Engine.Require();
+        var e = gameObject.engine;
         if (e.mainCamera == null || e.mainCamera.gameObjectOrNull?.IsDestroyed != false) e.mainCamera = this;
     }
 
     protected internal override void OnDestroy()
     {
-        if (Engine.Current?.mainCamera == this) Engine.Current.mainCamera = null;
+        var e = gameObject.engine;
+        if (e.mainCamera == this) e.mainCamera = null;
     }
 
     public float aspect => Screen.height == 0 ? 1 : (float)Screen.width / Screen.height;
@@ -144,13 +145,37 @@ public sealed class Camera : Component
 /// <summary>The size of the window's drawing area in pixels.</summary>
 public static class Screen
 {
-    public static int width { get; internal set; } = 540;
-    public static int height { get; internal set; } = 960;
-    public static float dpi { get; internal set; } = 96f;
+    private static ScreenState S => Engine.world.screen;
+
+    public static int width
+    {
+        get => S.width;
+        internal set => S.width = value;
+    }
+
+    public static int height
+    {
+        get => S.height;
+        internal set => S.height = value;
+    }
+
+    public static float dpi
+    {
+        get => S.dpi;
+        internal set => S.dpi = value;
+    }
 
     public static void SetSize(int w, int h)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
+        var s = S;
+        s.width = Math.Max(1, w);
+        s.height = Math.Max(1, h);
     }
+}
+
+internal sealed class ScreenState
+{
+    public int width = 540;
+    public int height = 960;
+    public float dpi = 96f;
 }

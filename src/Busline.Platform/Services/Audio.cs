@@ -34,32 +34,38 @@ public sealed class RecordingAudio : IAudioOutput
 
 public static class Audio
 {
-    private static IAudioOutput current = new RecordingAudio();
+    private static AudioState S => Engine.world.audio;
 
     /// <summary>Where sound goes. A new output starts with the music stopped.</summary>
     public static IAudioOutput output
     {
-        get => current;
+        get => S.output;
         set
         {
-            current = value;
-            music = null;
-            musicVolume = 0f;
+            var s = S;
+            s.output = value;
+            s.music = null;
+            s.musicVolume = 0f;
         }
     }
 
-    public static float masterVolume { get; set; } = 1f;
+    public static float masterVolume
+    {
+        get => S.masterVolume;
+        set => S.masterVolume = value;
+    }
 
     /// <summary>The clip on the music channel, null when no music plays.</summary>
-    public static AudioClip? music { get; private set; }
+    public static AudioClip? music => S.music;
     /// <summary>The music's volume factor as last asked for (before the master volume).</summary>
-    public static float musicVolume { get; private set; }
+    public static float musicVolume => S.musicVolume;
 
     /// <summary>Plays a clip once at a volume factor.</summary>
     public static void PlayOneShot(AudioClip? clip, float volume = 1f)
     {
         if (clip == null) return;
-        output.PlayOneShot(clip, Math.Clamp(volume * masterVolume, 0f, 1f));
+        var s = S;
+        s.output.PlayOneShot(clip, Math.Clamp(volume * s.masterVolume, 0f, 1f));
     }
 
     /// <summary>
@@ -68,18 +74,28 @@ public static class Audio
     /// </summary>
     public static void SetMusic(AudioClip? clip, float volume = 1f)
     {
+        var s = S;
         volume = Math.Clamp(volume, 0f, 1f);
         if (clip == null)
         {
-            if (music == null) return;
-            music = null;
-            musicVolume = 0f;
-            output.SetMusic(null, 0f);
+            if (s.music == null) return;
+            s.music = null;
+            s.musicVolume = 0f;
+            s.output.SetMusic(null, 0f);
             return;
         }
-        if (music != null && music.name == clip.name && musicVolume == volume) return;
-        music = clip;
-        musicVolume = volume;
-        output.SetMusic(clip, Math.Clamp(volume * masterVolume, 0f, 1f));
+        if (s.music != null && s.music.name == clip.name && s.musicVolume == volume) return;
+        s.music = clip;
+        s.musicVolume = volume;
+        s.output.SetMusic(clip, Math.Clamp(volume * s.masterVolume, 0f, 1f));
     }
+}
+
+/// <summary>One world's sound output and music channel.</summary>
+internal sealed class AudioState
+{
+    public IAudioOutput output = new RecordingAudio();
+    public float masterVolume = 1f;
+    public AudioClip? music;
+    public float musicVolume;
 }

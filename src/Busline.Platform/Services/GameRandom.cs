@@ -3,17 +3,15 @@ namespace Busline.Platform;
 /// <summary>The engine's global random source: integers in [min, max), floats in [min, max]. Seeded by the host.</summary>
 public static class GameRandom
 {
-    private static Random source = new(12345);
-
-    public static void InitState(int seed) => source = new Random(seed);
+    public static void InitState(int seed) => Engine.world.random = new Random(seed);
 
     /// <summary>Uniform integer in [min, max); returns min when max ≤ min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : source.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : Engine.world.random.Next(min, max);
 
     /// <summary>Uniform float in [min, max].</summary>
     public static float Range(float min, float max)
     {
-        float k = source.Next(0, int.MaxValue) / (float)(int.MaxValue - 1);
+        float k = Engine.world.random.Next(0, int.MaxValue) / (float)(int.MaxValue - 1);
         return min + Math.Min(k, 1f) * (max - min);
     }
 
@@ -27,6 +25,11 @@ public static class GameRandom
 /// </summary>
 public static class ClockSeed
 {
-    public static int? fixedSeed { get; set; }
+    public static int? fixedSeed
+    {
+        get => Engine.world.clockSeed;
+        set => Engine.world.clockSeed = value;
+    }
+
     public static int Next() => fixedSeed ?? Environment.TickCount;
 }

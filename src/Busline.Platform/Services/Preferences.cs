@@ -214,7 +214,11 @@ internal static partial class NativeFs
 /// <summary>The preferences store the game uses; the host sets it.</summary>
 public static class PlayerPrefs
 {
-    public static IPreferencesStore store { get; set; } = new MemoryPreferencesStore();
+    public static IPreferencesStore store
+    {
+        get => Engine.world.prefs;
+        set => Engine.world.prefs = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => store.GetFloat(key, defaultValue);

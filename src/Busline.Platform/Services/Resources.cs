@@ -75,7 +75,11 @@ public sealed class LayeredResourceStore(params IResourceStore[] layers) : IReso
 
 public static class Resources
 {
-    public static IResourceStore store { get; set; } = new MemoryResourceStore();
+    public static IResourceStore store
+    {
+        get => Engine.world.resources;
+        set => Engine.world.resources = value;
+    }
     public static string? LoadText(string path) => store.LoadText(path);
     public static bool Exists(string path) => store.Exists(path);
 }

@@ -26,8 +26,8 @@ public sealed class Canvas : Component
     /// <summary>The canvas size in canvas units for the current window.</summary>
     public static Vector2 size => new(Screen.width / scaleFactor, Screen.height / scaleFactor);
 
-    protected internal override void Awake() => Engine.Require().canvases.Add(this);
-    protected internal override void OnDestroy() => Engine.Current?.canvases.Remove(this);
+    protected internal override void Awake() => gameObject.engine.canvases.Add(this);
+    protected internal override void OnDestroy() => gameObject.engine.canvases.Remove(this);
 }
 
 /// <summary>Rect layout with anchors (fractions of the parent rect, 0,0 = top-left) and a pivot.</summary>
@@ -243,8 +243,8 @@ public sealed class LayoutGroup : Component
     public float padding;
     public bool fitContent = true;
 
-    protected internal override void Awake() => Engine.Require().layoutGroups.Add(this);
-    protected internal override void OnDestroy() => Engine.Current?.layoutGroups.Remove(this);
+    protected internal override void Awake() => gameObject.engine.layoutGroups.Add(this);
+    protected internal override void OnDestroy() => gameObject.engine.layoutGroups.Remove(this);
 
     /// <summary>Places the children now. The frame loop does this every frame before drawing; call it to read positions sooner.</summary>
     public void Apply()

@@ -5,12 +5,7 @@ namespace Busline.Platform.UI;
 /// <summary>Draw order, hit testing and click dispatch of the interface.</summary>
 public static class UiSystem
 {
-    private static Button? pressed;
-    private static ScrollRect? dragged;
-    private static Vector2 dragStart;
-    private static float dragStartOffset;
-    private static bool dragging;
-    private static readonly List<Component> scratch = new();
+    private static UiState S => Engine.world.ui;
 
     /// <summary>Every element to draw, back to front: canvases by sorting order, then tree order.</summary>
     public static void CollectDrawOrder(List<Component> into)
@@ -18,6 +13,7 @@ public static class UiSystem
         into.Clear();
         var e = Engine.Require();
         // Drawn every frame: a reused list and a cached comparer keep this free of allocation.
+        var canvasScratch = e.ui.canvasScratch;
         canvasScratch.Clear();
         foreach (var c in e.canvases)
             if (c.isActiveAndEnabled) canvasScratch.Add(c);
@@ -25,8 +21,6 @@ public static class UiSystem
         foreach (var c in canvasScratch) Walk(c.transform, into);
         canvasScratch.Clear();
     }
-
-    private static readonly List<Canvas> canvasScratch = new();
 
     private sealed class CanvasOrder : IComparer<Canvas>
     {
@@ -89,6 +83,7 @@ public static class UiSystem
     /// </summary>
     private static Component? TopTarget(Vector2 screenPoint)
     {
+        var scratch = S.scratch;
         CollectDrawOrder(scratch);
         Component? found = null;
         for (int i = scratch.Count - 1; i >= 0 && found == null; i--)
@@ -160,64 +155,75 @@ public static class UiSystem
     }
 
     /// <summary>Distance in pixels a held touch must travel over a list before it scrolls instead of clicking.</summary>
-    public static float dragThreshold { get; set; } = 12f;
+    public static float dragThreshold
+    {
+        get => S.dragThreshold;
+        set => S.dragThreshold = value;
+    }
 
     /// <summary>Presses and clicks buttons, and drags lists, from touch 0. Runs in the input step of the frame.</summary>
     internal static void Dispatch()
     {
         if (Input.touchCount == 0) return;
+        var s = S;
         var t = Input.GetTouch(0);
         switch (t.phase)
         {
             case TouchPhase.Began:
-                pressed = HitTest(t.position);
-                if (pressed != null) pressed.isPressed = true;
-                dragged = ScrollViewAt(t.position);
-                dragStart = t.position;
-                dragStartOffset = dragged?.scrollOffset ?? 0;
-                dragging = false;
+                s.pressed = HitTest(t.position);
+                if (s.pressed != null) s.pressed.isPressed = true;
+                s.dragged = ScrollViewAt(t.position);
+                s.dragStart = t.position;
+                s.dragStartOffset = s.dragged?.scrollOffset ?? 0;
+                s.dragging = false;
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-                Drag(t.position);
+                Drag(s, t.position);
                 break;
             case TouchPhase.Ended:
-                Drag(t.position);
+                Drag(s, t.position);
                 var hit = HitTest(t.position);
-                var was = pressed;
+                var was = s.pressed;
                 if (was != null) was.isPressed = false;
-                pressed = null;
-                dragged = null;
-                if (was != null && hit == was && !dragging) was.onClick.Invoke();
-                dragging = false;
+                s.pressed = null;
+                s.dragged = null;
+                if (was != null && hit == was && !s.dragging) was.onClick.Invoke();
+                s.dragging = false;
                 break;
             case TouchPhase.Canceled:
-                if (pressed != null) pressed.isPressed = false;
-                pressed = null;
-                dragged = null;
-                dragging = false;
+                if (s.pressed != null) s.pressed.isPressed = false;
+                s.pressed = null;
+                s.dragged = null;
+                s.dragging = false;
                 break;
         }
     }
 
-    private static void Drag(Vector2 position)
+    private static void Drag(UiState s, Vector2 position)
     {
-        if (dragged == null || dragged.gameObjectOrNull == null || dragged.gameObject.IsDestroyed) return;
-        float dy = position.Y - dragStart.Y;
-        if (!dragging && MathF.Abs(dy) < dragThreshold) return;
-        if (!dragging)
+        if (s.dragged == null || s.dragged.gameObjectOrNull == null || s.dragged.gameObject.IsDestroyed) return;
+        float dy = position.Y - s.dragStart.Y;
+        if (!s.dragging && MathF.Abs(dy) < dragThreshold) return;
+        if (!s.dragging)
         {
             // A drag over a list scrolls it; the button under the finger is no longer clicked.
-            dragging = true;
-            if (pressed != null) { pressed.isPressed = false; pressed = null; }
+            s.dragging = true;
+            if (s.pressed != null) { s.pressed.isPressed = false; s.pressed = null; }
         }
-        dragged.SetOffset(dragStartOffset - dy / Canvas.scaleFactor);
+        s.dragged.SetOffset(s.dragStartOffset - dy / Canvas.scaleFactor);
     }
+}
 
-    internal static void Reset()
-    {
-        pressed = null;
-        dragged = null;
-        dragging = false;
-    }
+/// <summary>One world's press, drag and scratch lists of the interface.</summary>
+internal sealed class UiState
+{
+    public Button? pressed;
+    public ScrollRect? dragged;
+    public Vector2 dragStart;
+    public float dragStartOffset;
+    public bool dragging;
+    public float dragThreshold = 12f;
+    public readonly List<Component> scratch = new();
+    public readonly List<Canvas> canvasScratch = new();
 }

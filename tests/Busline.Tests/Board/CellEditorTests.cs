@@ -3,7 +3,6 @@ using Busline.Platform;
 namespace Busline.Tests.Board;
 
 /// <summary>The level-editor operations of a cell: flags, looks and the preview passenger.</summary>
-[Collection("Scenes")]
 public class CellEditorTests
 {
     private static readonly string[] kinds =

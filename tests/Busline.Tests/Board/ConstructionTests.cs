@@ -4,7 +4,6 @@ using Busline.Platform;
 namespace Busline.Tests.Board;
 
 /// <summary>Building the board from a level file.</summary>
-[Collection("Scenes")]
 public class ConstructionTests
 {
     private const float eps = 1e-4f;
@@ -228,7 +227,6 @@ public class ConstructionTests
 
 /// <summary>The first-match order of cell kinds, on boards built straight from the builder's lists (a level
 /// file with a cell in two lists is refused by the reader).</summary>
-[Collection("Scenes")]
 public class CellKindPrecedenceTests
 {
     [Theory]

@@ -4,7 +4,6 @@ namespace Busline.Tests.Board;
 
 /// <summary>Every level of the game, built by the board builder: it builds, and the live search answers
 /// exactly like the reference search for every passenger, in both modes, as the board is emptied.</summary>
-[Collection("Scenes")]
 public class ContentBoardsTests
 {
     public static TheoryData<string> LevelFiles()

@@ -3,7 +3,6 @@ using Busline.Platform;
 namespace Busline.Tests.Board;
 
 /// <summary>Which level and stage the board reads, and the colour shuffle of a replayed stage.</summary>
-[Collection("Scenes")]
 public class LoadingTests
 {
     /// <summary>A one-row board of <paramref name="redCount"/> Red passengers, so each fixture can be told apart.</summary>
@@ -244,7 +243,6 @@ public class LoadingTests
 }
 
 /// <summary>A stage the reader accepts but the scene's content cannot build.</summary>
-[Collection("Scenes")]
 public class BrokenContentTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Busline.Platform;
 namespace Busline.Tests.Board;
 
 /// <summary>Tunnels releasing their queue, pins vanishing, hidden passengers showing their colour.</summary>
-[Collection("Scenes")]
 public class SpecialCellsTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Busline.Tests.Board;
 
 /// <summary>A passenger's looks on the board: colour, outline, idle states, failure.</summary>
-[Collection("Scenes")]
 public class TileLooksTests
 {
     [Theory]

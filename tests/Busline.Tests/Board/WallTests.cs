@@ -1,7 +1,6 @@
 namespace Busline.Tests.Board;
 
 /// <summary>Wall and corner pieces around the walkable area and at the ends of pins.</summary>
-[Collection("Scenes")]
 public class WallTests
 {
     private static int Pieces(Cell c, WallDirection side) => c.wallParents[(int)side].childCount;

@@ -4,7 +4,6 @@ using Busline.Platform.UI;
 
 namespace Busline.Tests.Desktop;
 
-[Collection("Scenes")]
 public class DemoSceneTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Raylib_cs;
 namespace Busline.Tests.Desktop;
 
 /// <summary>The one conversion from the game's left-handed world to Raylib's right-handed one, and the drawing camera.</summary>
-[Collection("Scenes")]
 public class WorldSpaceTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

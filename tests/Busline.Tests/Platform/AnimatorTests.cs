@@ -2,7 +2,6 @@ using Busline.Platform;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class AnimatorTests
 {
     private sealed class Rig

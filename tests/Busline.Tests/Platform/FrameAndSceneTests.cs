@@ -3,7 +3,6 @@ using Busline.Platform;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class FrameAndSceneTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Busline.Platform;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class LifecycleTests
 {
     private static readonly string[] wakeOrder = ["a.Awake", "b.Awake", "crate.Awake", "lid.Awake", "c.Awake"];
@@ -177,22 +176,22 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Starting_a_host_resets_process_wide_state()
+    public void A_new_host_starts_clean_and_leaves_the_other_world_as_it_was()
     {
-        int resets = 0;
-        Engine.RegisterReset(() => resets++);
-        using (var first = Kit.Host())
-        {
-            Time.timeScale = 0.25f;
-            Tweens.DelayedCall(5f, () => { });
-            first.Steps(3);
-        }
-        int before = resets;
+        using var first = Kit.Host();
+        Time.timeScale = 0.25f;
+        Tweens.DelayedCall(5f, () => { });
+        first.Steps(3);
+
         using var second = Kit.Host();
-        Assert.Equal(before + 1, resets);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, Time.frameCount);
         Assert.Equal(0, Tweens.activeCount);
         Assert.Empty(second.engine.AllObjects);
+
+        first.Step();
+        Assert.Equal(0.25f, Time.timeScale);
+        Assert.Equal(4, Time.frameCount);
+        Assert.Equal(1, Tweens.activeCount);
     }
 }

@@ -3,7 +3,6 @@ using Busline.Platform;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class PhysicsTests
 {
     private const int Board = 6, Ground = 8;

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Kit.TempDir();

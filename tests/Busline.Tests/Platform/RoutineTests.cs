@@ -3,7 +3,6 @@ using Busline.Platform;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class RoutineTests
 {
     private static IEnumerator Steps(string tag, int count)

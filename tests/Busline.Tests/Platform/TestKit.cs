@@ -3,10 +3,16 @@ using Busline.Platform.Headless;
 
 namespace Busline.Tests.Platform;
 
-/// <summary>What the probes saw, in order. Scene tests run one at a time, so one journal serves them all.</summary>
+/// <summary>What the probes of the current world saw, in order.</summary>
 internal static class Journal
 {
-    public static readonly List<string> lines = new();
+    public static List<string> lines => World.Of<Lines>().all;
+
+    private sealed class Lines
+    {
+        public readonly List<string> all = new();
+    }
+
     public static void Add(string line) => lines.Add(line);
     public static void Clear() => lines.Clear();
     public static int IndexOf(string line) => lines.IndexOf(line);

@@ -74,7 +74,6 @@ public class RotationMathTests
     }
 }
 
-[Collection("Scenes")]
 public class TransformTests
 {
     private static void AssertClose(Vector3 expected, Vector3 actual) =>

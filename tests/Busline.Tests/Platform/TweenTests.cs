@@ -34,7 +34,6 @@ public class EasingTests
     }
 }
 
-[Collection("Scenes")]
 public class TweenTests
 {
     [Theory]

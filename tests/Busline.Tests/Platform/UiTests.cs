@@ -4,7 +4,6 @@ using Busline.Platform.UI;
 
 namespace Busline.Tests.Platform;
 
-[Collection("Scenes")]
 public class UiTests
 {
     private static Transform NewCanvas(int sortingOrder = 0)

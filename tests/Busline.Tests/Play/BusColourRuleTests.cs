@@ -64,7 +64,6 @@ internal sealed class ColourRuleRig : IDisposable
     public void Dispose() => host.Dispose();
 }
 
-[Collection("Scenes")]
 public class BusColourRuleTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Busline.Tests.Board;
 namespace Busline.Tests.Play;
 
 /// <summary>Whole stages in the real "Game" scene, played through the input path with scripted taps.</summary>
-[Collection("Scenes")]
 public class GameSceneTests
 {
     private const int R = 0, B = 1;

@@ -5,7 +5,6 @@ using LevelEndSuccessFlow;
 
 namespace Busline.Tests.Play;
 
-[Collection("Scenes")]
 public class LevelControllerTests
 {
     private const int R = 0, B = 1;

@@ -2,7 +2,6 @@ using Busline.Tests.Board;
 
 namespace Busline.Tests.Play;
 
-[Collection("Scenes")]
 public class MovementTimingTests
 {
     [Theory]

@@ -7,7 +7,6 @@ namespace Busline.Tests.Play;
 /// sometimes anyone, now and then an undo): after every frame the station and the waiting line must still
 /// be in order, and every stage must end either won with nothing left or with the fail panel up.
 /// </summary>
-[Collection("Scenes")]
 public class RandomPlayTests
 {
     public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 60).Select(i => new object[] { i });

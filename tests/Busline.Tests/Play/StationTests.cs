@@ -2,7 +2,6 @@ using Busline.Tests.Board;
 
 namespace Busline.Tests.Play;
 
-[Collection("Scenes")]
 public class StationTests
 {
     private const int R = 0, B = 1, G = 3, Y = 5;

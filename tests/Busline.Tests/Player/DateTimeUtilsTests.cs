@@ -21,7 +21,6 @@ public class LifeTimerTextTests
         Assert.Equal(text, DateTimeUtils.GetSecondsString(seconds));
 }
 
-[Collection("Scenes")]
 public class WallClockDateTests
 {
     [Fact]

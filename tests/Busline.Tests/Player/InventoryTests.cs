@@ -4,7 +4,6 @@ using Inventory;
 
 namespace Busline.Tests.Player;
 
-[Collection("Scenes")]
 public class InventoryTests
 {
     [Fact]

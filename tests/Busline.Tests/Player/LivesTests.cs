@@ -5,7 +5,6 @@ using Managers;
 
 namespace Busline.Tests.Player;
 
-[Collection("Scenes")]
 public class LivesTests
 {
     private static (int stored, int borrowed, int shown) Lives() =>

@@ -3,7 +3,6 @@ using Managers;
 
 namespace Busline.Tests.Player;
 
-[Collection("Scenes")]
 public class ProfileTests
 {
     public static TheoryData<string, Func<object>, object> FreshInstallReads => new()

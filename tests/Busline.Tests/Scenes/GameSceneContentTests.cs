@@ -9,7 +9,6 @@ namespace Busline.Tests.Scenes;
 
 /// <summary>The "Game" scene's content: it builds every shipped stage, its board reads the right way round,
 /// the camera fits the board, and the pieces the board turns and stretches look where they should.</summary>
-[Collection("Scenes")]
 public sealed class GameSceneContentTests
 {
     /// <summary>Every stage file shipped in the content folder, as (level, stage).</summary>

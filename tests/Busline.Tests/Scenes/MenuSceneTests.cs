@@ -5,7 +5,6 @@ using Menu;
 
 namespace Busline.Tests.Scenes;
 
-[Collection("Scenes")]
 public sealed class MenuSceneTests
 {
     [Fact]

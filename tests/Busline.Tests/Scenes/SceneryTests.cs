@@ -40,7 +40,6 @@ public sealed class SceneryRuleTests
         Assert.Equal(expected, EnvironmentManager.ChooseSetIndex(arena, arenas, sets));
 }
 
-[Collection("Scenes")]
 public sealed class SceneryPlacementTests
 {
     private static readonly LevelJson smallBoard = new() { width = 5, height = 6, colorCounts = [30] };

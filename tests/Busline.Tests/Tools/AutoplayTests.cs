@@ -8,7 +8,6 @@ namespace Busline.Tests.Tools;
 
 /// <summary>The solver playing the real "Game" scene headless, the per-frame bookkeeping checks, and the
 /// autoplay and verify-levels command lines.</summary>
-[Collection("Scenes")]
 public sealed partial class AutoplayTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "busline-tests", Guid.NewGuid().ToString("N"));

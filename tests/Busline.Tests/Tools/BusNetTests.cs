@@ -4,7 +4,6 @@ namespace Busline.Tests.Tools;
 
 /// <summary>The simulator's board, depths, player, outcomes and trace. It draws from the process-wide random
 /// sources, so it runs with the scene tests, one at a time.</summary>
-[Collection("Scenes")]
 public sealed partial class BusNetTests
 {
     private const string separator = "\n__________________\n\n";

@@ -59,7 +59,6 @@ internal sealed class SolverRig : IDisposable
     public void Dispose() => host.Dispose();
 }
 
-[Collection("Scenes")]
 public sealed class LevelSolverTests
 {
     [Fact]

@@ -1,7 +1,6 @@
 namespace Busline.Tests.Tools;
 
 /// <summary>The simulator's bus colours. The rules draw from the engine's random source, so these run serially.</summary>
-[Collection("Scenes")]
 public sealed class LogicalBusFactoryTests
 {
     /// <summary>Passengers in queue order, written as trace letter and depth: "R0", "G2".</summary>

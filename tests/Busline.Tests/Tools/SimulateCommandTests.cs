@@ -3,7 +3,6 @@ using Busline.Tools;
 namespace Busline.Tests.Tools;
 
 /// <summary>The simulate command as a designer runs it. It starts a headless host, so it runs serially.</summary>
-[Collection("Scenes")]
 public sealed class SimulateCommandTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "busline-tests", Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Managers;
 
 namespace Busline.Tests.UI;
 
-[Collection("Scenes")]
 public class EventBusTests
 {
     private static EventManager NewBus() => new GameObject("Bus").AddComponent<EventManager>();

@@ -63,7 +63,6 @@ internal sealed class ScreensBench : IDisposable
     public void Dispose() => h.Dispose();
 }
 
-[Collection("Scenes")]
 public class LifeScreensTests
 {
     [Theory]
@@ -209,7 +208,6 @@ public class LifeScreensTests
     }
 }
 
-[Collection("Scenes")]
 public class LevelPanelsTests
 {
     [Fact]
@@ -272,7 +270,6 @@ public class LevelPanelsTests
 }
 
 /// <summary>The real "Game" scene, opened while the store is empty and a life is already due.</summary>
-[Collection("Scenes")]
 public class LifeDueAtLevelStartTests
 {
     [Theory]

@@ -20,7 +20,6 @@ public sealed class ProbeScreen : BaseScreen
     public override void Prepare(object? param) => prepared.Add(param);
 }
 
-[Collection("Scenes")]
 public class ScreenManagerTests
 {
     private sealed class Scene : IDisposable

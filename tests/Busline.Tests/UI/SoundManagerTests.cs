@@ -5,7 +5,6 @@ using Managers;
 
 namespace Busline.Tests.UI;
 
-[Collection("Scenes")]
 public class SoundManagerTests
 {
     private static (PlayerHost h, SoundManager sound, Image switchImage) Start(int? isSoundOn, int? isMusicOn = null)
@@ -46,7 +45,6 @@ public class SoundManagerTests
     [Fact]
     public void A_reveal_asked_for_inside_a_frame_waits_for_the_next_frame_even_when_the_manager_updates_later()
     {
-        RevealEveryFrame.firstFrame = -1;
         using var h = new PlayerHost(() => SceneManager.Register("Test", () =>
         {
             new GameObject("Passenger").AddComponent<RevealEveryFrame>();
@@ -58,12 +56,12 @@ public class SoundManagerTests
         var frames = h.host.audio.played.Select(p => p.frame).ToList();
         Assert.Equal(frames.Distinct().Count(), frames.Count);
         Assert.All(h.host.audio.played, p => Assert.Equal("CharacterReveal", p.clip));
-        Assert.Equal(RevealEveryFrame.firstFrame + 1, frames[0]);
+        Assert.Equal(h.host.Find<RevealEveryFrame>()!.firstFrame + 1, frames[0]);
     }
 
     private sealed class RevealEveryFrame : Component
     {
-        public static int firstFrame = -1;
+        public int firstFrame = -1;
         protected internal override void Update()
         {
             if (firstFrame < 0) firstFrame = Time.frameCount;

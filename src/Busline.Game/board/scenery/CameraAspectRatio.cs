@@ -12,9 +12,16 @@ public static class CameraAspectRatio
     public const float minimumFieldOfView = 29f;
 
     /// <summary>The board width the camera was last fitted to, so a resized window can be fitted again.</summary>
-    public static int lastGridReference { get; private set; }
+    public static int lastGridReference
+    {
+        get => World.Of<Fit>().gridReference;
+        private set => World.Of<Fit>().gridReference = value;
+    }
 
-    static CameraAspectRatio() => Engine.RegisterReset(() => lastGridReference = 0);
+    private sealed class Fit
+    {
+        public int gridReference;
+    }
 
     /// <summary>Sets the main camera's field of view for a board <paramref name="gridReference"/> cells wide
     /// on the current screen. The board builder calls it once when the board is built.</summary>

@@ -8,7 +8,7 @@ using Busline.Platform;
 /// </summary>
 public sealed class EnvironmentManager : Component
 {
-    public static EnvironmentManager instance = null!;
+    public static EnvironmentManager instance { get => World.Get<EnvironmentManager>()!; set => World.Set(value); }
 
     /// <summary>Far edge of the decorated ground along +Z.</summary>
     public const float yThresholdEnvironment = 9f;
@@ -26,16 +26,19 @@ public sealed class EnvironmentManager : Component
     public EnvironmentData[] environmentData = [];
 
     /// <summary>The player's arena and the number of arenas; by default arena 0 of none, which places the first set.</summary>
-    public static Func<(int arenaIndex, int arenaCount)> arenaSource = DefaultArena;
+    public static Func<(int arenaIndex, int arenaCount)> arenaSource
+    {
+        get => World.Of<Arena>().source;
+        set => World.Of<Arena>().source = value;
+    }
+
+    private sealed class Arena
+    {
+        public Func<(int arenaIndex, int arenaCount)> source = DefaultArena;
+    }
 
     /// <summary>Everything <see cref="InitEnvironment"/> created, in order (decorations, then fixed scenery).</summary>
     public readonly List<GameObject> placedObjects = new();
-
-    static EnvironmentManager() => Engine.RegisterReset(() =>
-    {
-        instance = null!;
-        arenaSource = DefaultArena;
-    });
 
     private static (int, int) DefaultArena() => (0, 0);
 

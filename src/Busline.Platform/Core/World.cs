@@ -1,0 +1,32 @@
+namespace Busline.Platform;
+
+/// <summary>
+/// Game state that must start clean in every host lives in the world, not in a static field.
+/// A world holds at most one object per type: <see cref="Get{T}"/> and <see cref="Set{T}"/> keep a
+/// singleton (a controller's <c>instance</c>), <see cref="Of{T}"/> is a plain holder of a subsystem's
+/// statics (observer lists, flags, caches), made on first use. The static names the game uses become
+/// properties that forward here, e.g.
+/// <c>public static GameController instance { get => World.Get&lt;GameController&gt;()!; set => World.Set(value); }</c>.
+/// </summary>
+public static class World
+{
+    /// <summary>The current world's object of type <typeparamref name="T"/>, or null.</summary>
+    public static T? Get<T>() where T : class => (T?)Engine.world.Slot(SlotOf<T>.index);
+
+    public static void Set<T>(T? value) where T : class => Engine.world.Slot(SlotOf<T>.index) = value;
+
+    /// <summary>The current world's <typeparamref name="T"/>, made the first time it is asked for.</summary>
+    public static T Of<T>() where T : class, new()
+    {
+        ref var slot = ref Engine.world.Slot(SlotOf<T>.index);
+        return (T)(slot ??= new T());
+    }
+
+    private static int slotCount;
+
+    // One index per type for the whole process; each world keeps its own array of values.
+    private static class SlotOf<T>
+    {
+        public static readonly int index = Interlocked.Increment(ref slotCount) - 1;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections.Frozen;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Busline.Platform;
+using Busline.Platform.Headless;
+using Busline.Tests.Scenes;
+
+namespace Busline.Tests.Platform;
+
+public class WorldTests
+{
+    /// <summary>
+    /// Static fields of the game that may hold a value because it never changes. Everything else the
+    /// game keeps between frames belongs to the world (see <see cref="World"/>).
+    /// </summary>
+    private static readonly Dictionary<string, string> immutableStatics = new()
+    {
+        // Readonly fields of immutable types, and readonly arrays and read-only views that a played
+        // session leaves as they were, pass on their own; these need a word.
+        ["Managers.PersistenceManager.keyTable"] = "a read-only list of key records whose defaults are boxed ints, floats and strings",
+    };
+
+    [Fact]
+    public void No_static_field_of_the_game_keeps_a_value_across_hosts()
+    {
+        var mutable = new List<string>();
+        var tables = new List<FieldInfo>();
+        foreach (var type in typeof(GameController).Assembly.GetTypes())
+        {
+            // Lambda caches, iterator state machines and array initialisers of the compiler.
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                string name = $"{type.FullName}.{field.Name}";
+                if (field.IsLiteral || immutableStatics.ContainsKey(name)) continue;
+                if (field.IsInitOnly && IsImmutable(field.FieldType, new HashSet<Type>())) continue;
+                if (field.IsInitOnly && IsTable(field.FieldType))
+                {
+                    tables.Add(field);
+                    continue;
+                }
+                mutable.Add($"{name} ({field.FieldType.Name})");
+            }
+        }
+        Assert.True(mutable.Count == 0, "static state outside the world:\n" + string.Join("\n", mutable));
+
+        // A readonly array or read-only view is a table only while nobody writes into it: play a little and compare.
+        var before = tables.ToDictionary(f => f, f => ((System.Collections.IEnumerable)f.GetValue(null)!).Cast<object?>().ToArray());
+        using (var host = SceneHosts.At(level: 3, stage: 1))
+        {
+            host.LoadScene(GameScenes.menuScene);
+            host.Steps(30);
+            host.LoadScene(GameScenes.gameScene);
+            host.Steps(120);
+        }
+        foreach (var (field, values) in before)
+            Assert.True(values.SequenceEqual(((System.Collections.IEnumerable)field.GetValue(null)!).Cast<object?>()), $"{field.DeclaringType!.FullName}.{field.Name} was written during play");
+    }
+
+    private static readonly Type[] readOnlyViews = [typeof(IReadOnlyList<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyDictionary<,>), typeof(IReadOnlySet<>)];
+
+    /// <summary>An array or a read-only view of immutable elements: fixed data unless someone writes through it.</summary>
+    private static bool IsTable(Type t)
+    {
+        if (t.IsArray) return IsImmutable(t.GetElementType()!, new HashSet<Type>());
+        return t.IsGenericType && readOnlyViews.Contains(t.GetGenericTypeDefinition())
+            && t.GetGenericArguments().All(a => IsImmutable(a, new HashSet<Type>()));
+    }
+
+    private static bool IsImmutable(Type t, HashSet<Type> seen)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(DateTime) || t == typeof(TimeSpan)) return true;
+        if (typeof(Delegate).IsAssignableFrom(t)) return true;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() is var g && (g == typeof(FrozenSet<>) || g == typeof(FrozenDictionary<,>)))
+            return t.GetGenericArguments().All(a => IsImmutable(a, seen));
+        if (!seen.Add(t)) return true;
+        if (t.IsArray || t.IsInterface || t.IsAbstract || t.IsPointer) return false;
+        if (!t.IsValueType && !t.IsSealed) return false;
+        // A struct behind a readonly field cannot be changed; a sealed class only when every field is readonly.
+        for (var k = t; k != null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if ((!t.IsValueType && !f.IsInitOnly) || !IsImmutable(f.FieldType, seen)) return false;
+        return true;
+    }
+
+    [Fact]
+    public void Hosts_on_parallel_threads_each_play_in_their_own_world()
+    {
+        const int hosts = 4;
+        var results = new (int frames, bool ownController, int level, int objects)[hosts];
+        OnThreads(hosts, i =>
+        {
+            using var host = SceneHosts.At(level: i + 1, stage: 1);
+            host.LoadScene(GameScenes.gameScene);
+            host.Steps(60 + i * 10);
+            var gc = GameController.instance;
+            results[i] = (Time.frameCount, gc.gameObject.engine == host.engine, GridGenerator.instance.currentLevelIndex,
+                host.engine.AllObjects.Count(o => o.engine != host.engine));
+        });
+
+        for (int i = 0; i < hosts; i++)
+        {
+            Assert.Equal(61 + i * 10, results[i].frames);
+            Assert.True(results[i].ownController);
+            Assert.Equal(i + 1, results[i].level);
+            Assert.Equal(0, results[i].objects);
+        }
+    }
+
+    [Fact]
+    public void Code_outside_any_host_gets_a_fresh_world_of_its_own()
+    {
+        var seen = new Engine?[2];
+        OnThreads(2, i =>
+        {
+            Log.Info($"[Test] thread {i}");
+            Assert.Single(Log.Recent);
+            seen[i] = Engine.Current;
+        });
+        Assert.NotNull(seen[0]);
+        Assert.NotSame(seen[0], seen[1]);
+    }
+
+    /// <summary>Runs <paramref name="body"/> on that many threads at once; the first failure is thrown here.</summary>
+    internal static void OnThreads(int count, Action<int> body)
+    {
+        var failures = new Exception?[count];
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            try { body(i); }
+            catch (Exception e) { failures[i] = e; }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        foreach (var f in failures)
+            if (f != null) throw new InvalidOperationException("a thread failed", f);
+    }
+}

@@ -1,3 +1,0 @@
-namespace Busline.Tests;
-
-[CollectionDefinition("Scenes", DisableParallelization = true)] public sealed class SceneTestsGroup { }
