@@ -29,12 +29,6 @@ public static class SolverSettings
         public int depthLimit = defaultDepthLimit;
     }
 
-    public static void Reset()
-    {
-        enabled = false;
-        depthLimit = defaultDepthLimit;
-    }
-
     /// <summary>Sets the level controller's solver switch and, when on, gives it a solver beside it with the depth
     /// limit. Call while building the scene, before the controller wakes.</summary>
     public static void ApplyTo(GameController controller)

@@ -18,7 +18,7 @@ public sealed class HostOptions
     public int screenHeight = 1920;
     /// <summary>Echo the log to the console.</summary>
     public bool logToConsole;
-    /// <summary>Registers the scenes (and whatever else the game installs) after the reset.</summary>
+    /// <summary>Registers the scenes (and whatever else the game installs) once the host's world is set up.</summary>
     public Action? install;
 }
 

@@ -173,9 +173,9 @@ public static class SimulateCommand
         return LogicalGridGenerator.UnplayableReason(level) is { } reason ? $"{name}: {reason}" : null;
     }
 
-    /// <summary>A bare headless host: it resets the process-wide state and seeds the engine's random source and the
-    /// clock-seeded shuffle generator, which are all the simulator draws from. The log stays off the console so
-    /// the command's own lines are the output.</summary>
+    /// <summary>A bare headless host: a fresh world with the engine's random source and the clock-seeded shuffle
+    /// generator seeded, which are all the simulator draws from. The log stays off the console so the command's
+    /// own lines are the output.</summary>
     public static HeadlessHost StartHost(int seed)
     {
         var host = new HeadlessHost(new HostOptions { seed = seed, logToConsole = false });

@@ -2,8 +2,8 @@ using System.Text.RegularExpressions;
 
 namespace Busline.Tests.Tools;
 
-/// <summary>The simulator's board, depths, player, outcomes and trace. It draws from the process-wide random
-/// sources, so it runs with the scene tests, one at a time.</summary>
+/// <summary>The simulator's board, depths, player, outcomes and trace. It draws from the random sources of its
+/// own host's world.</summary>
 public sealed partial class BusNetTests
 {
     private const string separator = "\n__________________\n\n";

@@ -110,7 +110,7 @@ internal sealed class SimLevel
 
 internal static class Sim
 {
-    /// <summary>A bare host: it resets the process-wide state and seeds both random sources.</summary>
+    /// <summary>A bare host: a fresh world with both random sources seeded.</summary>
     public static HeadlessHost Host(int seed = 1) =>
         new(new HostOptions { seed = seed, logToConsole = false });
 
