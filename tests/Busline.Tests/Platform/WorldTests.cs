@@ -2,7 +2,6 @@ using System.Collections.Frozen;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Busline.Platform;
-using Busline.Platform.Headless;
 using Busline.Tests.Scenes;
 
 namespace Busline.Tests.Platform;
