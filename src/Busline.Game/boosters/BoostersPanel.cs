@@ -172,7 +172,6 @@ public sealed class BoostersPanel : Component
         }
         if (!TryPay(undoBooster)) return;
         BlockPressesBriefly();
-        // Analytics: "undo_booster_used" is sent here.
 
         path.Reverse();
         if (path.Count == 0 || path[^1] != from) path.Add(from);
@@ -196,7 +195,6 @@ public sealed class BoostersPanel : Component
             BlockPressesBriefly();
         }
         UpdateAmounts();
-        // Analytics: "three_tiles_back_booster_used" is sent here (also when nothing moved).
         gc.UpdateDepthPriorityQueue(false);
     }
 
@@ -210,7 +208,6 @@ public sealed class BoostersPanel : Component
         if (shuffleTiles.Count < 2) return;
         if (!TryPay(shuffleBooster)) return;
         BlockPressesBriefly();
-        // Analytics: "shuffle_booster_used" is sent here.
 
         shuffleCells.Clear();
         foreach (var t in shuffleTiles) shuffleCells.Add(t.cell!);

@@ -9,7 +9,6 @@ public partial class StationController
     /// match the current bus to the extra cells, back of the station first, and closes ranks. Returns
     /// whether any station passenger moved. Stops early when no extra cell is free.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "The name the rest of the game knows the offer by.")]
     public bool ApplyEGO_3Tiles()
     {
         var gc = Controller;

@@ -114,7 +114,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public async Task PinsOfAnyLengthAreRefusedWithoutWalkingTheirWholeLength()
+    public async Task Pins_of_any_length_are_refused_without_walking_their_whole_length()
     {
         // Ten pins of the largest length: walking each cell by cell took over a minute. The bound only catches
         // that freeze; a sound check takes microseconds.
@@ -129,7 +129,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void APinLongerThanTheBoardCoversTheCellsUpToTheEdge()
+    public void A_pin_longer_than_the_board_covers_the_cells_up_to_the_edge()
     {
         var level = LevelReader.TryParseUnchecked(LevelFixtures.resource,
             LevelFixtures.With("""{ "pinCellData": [ { "coord": { "x": 0, "y": 1 }, "pinBlockerDirection": 3, "length": 2147483647 } ] }"""),

@@ -15,7 +15,7 @@ public class LevelRefusalTests
     public void Text_that_is_no_level_object_is_refused(string text, params string[] expected) => AssertRefused(text, expected);
 
     [Fact]
-    public void TheSmallestFileWithHalfASurrogatePairIsRefused() =>
+    public void The_smallest_file_with_half_a_surrogate_pair_is_refused() =>
         AssertRefused("""{"\ud800": 1}""", ["a key at line 1, column 3 holds the escape \"\\ud800\" for half of a character"]);
 
     /// <summary>Each insert goes in front of the "height" key, on line 2 from column 3.</summary>
@@ -24,15 +24,15 @@ public class LevelRefusalTests
     [InlineData(""" "walls": [ { "x": "\udc00", "y": 0 } ], """, "a text value at line 2, column 22 holds the escape \"\\udc00\"")]
     [InlineData(""" "colorCountData": [ { "tileColor": "Red\udc00\ud800", "colorCount": 6 } ], """, "a text value at line 2, column 42 holds the escape \"\\udc00\"")]
     [InlineData(""" "firstBusColor": "\ud800x", """, "a text value at line 2, column 21 holds the escape \"\\ud800\"")]
-    public void HalfOfASurrogatePairIsRefusedWithItsPlace(string insert, string expected) =>
+    public void Half_of_a_surrogate_pair_is_refused_with_its_place(string insert, string expected) =>
         AssertRefused(BeforeHeight(insert), [expected]);
 
     [Fact]
-    public void TextHoldingHalfOfASurrogatePairIsRefusedWithItsPlace() =>
+    public void Text_holding_half_of_a_surrogate_pair_is_refused_with_its_place() =>
         AssertRefused(BeforeHeight(" \"note\": \"\uD800\", "), ["line 2, column 12 holds half of a character (U+D800 without its pair)"]);
 
     [Fact]
-    public void AWholeSurrogatePairReads()
+    public void A_whole_surrogate_pair_reads()
     {
         var json = BeforeHeight(""" "note": "bus \ud83d\ude8c", """);
 

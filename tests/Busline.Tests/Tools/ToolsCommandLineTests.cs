@@ -21,7 +21,7 @@ public class ToolsCommandLineTests
 
     [Theory]
     [MemberData(nameof(WholeNumberOptions))]
-    public void AWordWhereANumberBelongsIsExplainedInPlainWords(string command, string option)
+    public void A_word_where_a_number_belongs_is_explained_in_plain_words(string command, string option)
     {
         var errors = new StringWriter();
 
@@ -36,7 +36,7 @@ public class ToolsCommandLineTests
     [InlineData("simulate", "--tests", "0", "--tests must be between 1 and 100000, not 0")]
     [InlineData("simulate", "--seed", "99999999999", "--seed must be between -2147483648 and 2147483647; 99999999999 is too large")]
     [InlineData("verify-levels", "--simulate", "1.5", "--simulate needs a whole number; \"1.5\" is not one")]
-    public void NumbersOutOfRangeSaySo(string command, string option, string value, string expected)
+    public void Numbers_out_of_range_say_so(string command, string option, string value, string expected)
     {
         var errors = new StringWriter();
 
