@@ -37,6 +37,8 @@ public sealed class Looks
     public readonly Material haterBrow = Lit("Hater brow", P.haterBrow);
     public readonly Material haterEye = Unlit("Hater eye", P.haterEye);
     public readonly Material dropShadow = Unlit("Drop shadow", P.dropShadow);
+    public readonly Material markLight = Lit("Colour mark light", P.markLight);
+    public readonly Material markDark = Lit("Colour mark dark", P.markDark);
     /// <summary>What a passenger template shows before the board gives it its colour.</summary>
     public readonly Material passengerUnset = Lit("Passenger", P.shadowLook);
 

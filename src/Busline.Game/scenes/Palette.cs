@@ -19,15 +19,22 @@ public static class Palette
         Color.Hex("#FF8A1C"), Color.Hex("#FFD21F"), Color.Hex("#FF6FB8"), Color.Hex("#3A3A48"),
     ];
 
-    /// <summary>The darker look of a passenger that is still blocked: its colour pulled towards slate.</summary>
+    /// <summary>The darker look of a passenger that is still blocked.</summary>
     public static Color PassengerBase(int color) =>
-        color == (int)TileColor.Hater ? haterBase : Color.Lerp(passengerBright[color].Scaled(baseDarken), baseTint, baseTintAmount);
+        color == (int)TileColor.Hater ? haterBase : passengerBlocked[color];
 
-    /// <summary>How much darker, and how far towards slate, a blocked passenger's colour is: enough to read
-    /// as "not yet", little enough that every colour stays recognisable.</summary>
-    public const float baseDarken = 0.8f;
-    public static readonly Color baseTint = Color.Hex("#5A6075");
-    public const float baseTintAmount = 0.22f;
+    /// <summary>Each bright colour at about three quarters of its lightness with nearly all of its hue kept, so
+    /// blocked red, orange, yellow and pink stay as far apart as the bright ones (a plain darkening towards
+    /// slate made them one brown).</summary>
+    public static readonly Color[] passengerBlocked =
+    [
+        Color.Hex("#B61E20"), Color.Hex("#0058BC"), Color.Hex("#763AAD"), Color.Hex("#008E30"),
+        Color.Hex("#BC5C00"), Color.Hex("#B49200"), Color.Hex("#BF4384"),
+    ];
+
+    /// <summary>Colour marks: a light shape on the darker colours, a dark one on the lighter.</summary>
+    public static readonly Color markLight = Color.Hex("#FFFFFF");
+    public static readonly Color markDark = Color.Hex("#1B1B24");
     public static readonly Color haterBase = Color.Hex("#24242E");
 
     /// <summary>A hidden passenger: a grey silhouette under a hat.</summary>

@@ -31,8 +31,9 @@ public sealed class PassengerTemplates
         hater = new Template("Hater", p => Build(p, "Hater", BuildHater));
     }
 
-    /// <summary>What a skin's builder reports: the body renderer and where the hat sits.</summary>
-    private readonly record struct Body(MeshRenderer rend, float hatHeight);
+    /// <summary>What a skin's builder reports: the body renderer, where the hat sits, and the front of the chest
+    /// where the colour mark goes (none on the Hater).</summary>
+    private readonly record struct Body(MeshRenderer rend, float hatHeight, Vector3? chest = null);
 
     private GameObject Build(Transform? parent, string name, Func<Transform, Body> buildModel)
     {
@@ -56,6 +57,12 @@ public sealed class PassengerTemplates
         FollowerPart(go.transform, "DropShadow", PrimitiveShape.Cylinder, new Vector3(0f, 0.006f, 0f), new Vector3(0.42f, 0.004f, 0.42f), looks.dropShadow, body.rend);
 
         var hat = BuildHat(model, body.hatHeight);
+        if (body.chest is { } chest)
+        {
+            var mark = go.AddComponent<UI.ColorMark>();
+            mark.tile = tile;
+            mark.marks = BuildMarks(model, chest, body.rend);
+        }
 
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 0.3f, 0f);
@@ -86,6 +93,52 @@ public sealed class PassengerTemplates
         return hat;
     }
 
+    /// <summary>One small flat shape per colour on the chest, all hidden: dot, diamond, triangle, plus, square,
+    /// upside-down triangle, two dots.</summary>
+    private GameObject?[] BuildMarks(Transform model, Vector3 chest, MeshRenderer body)
+    {
+        var root = new GameObject("ColorMark", model).transform;
+        root.localPosition = chest;
+        root.localScale = new Vector3(1.4f, 1.4f, 1f);
+        var marks = new GameObject?[7];
+        const float flat = 0.02f;
+        for (int c = 0; c < marks.Length; c++)
+        {
+            var mark = new GameObject(((TileColor)c).ToString(), root);
+            var look = c is (int)TileColor.Orange or (int)TileColor.Yellow or (int)TileColor.Pink ? looks.markDark : looks.markLight;
+            var t = mark.transform;
+            switch ((TileColor)c)
+            {
+                case TileColor.Red:
+                    FollowerPart(t, "Dot", PrimitiveShape.Sphere, Vector3.Zero, new Vector3(0.085f, 0.085f, flat), look, body);
+                    break;
+                case TileColor.Blue:
+                    FollowerPart(t, "Diamond", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.07f, 0.07f, flat), look, body, new Vector3(0f, 0f, 45f));
+                    break;
+                case TileColor.Purple:
+                    FollowerPart(t, "Triangle", PrimitiveShape.Cone, Vector3.Zero, new Vector3(0.1f, 0.09f, flat), look, body);
+                    break;
+                case TileColor.Green:
+                    FollowerPart(t, "Bar", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.1f, 0.03f, flat), look, body);
+                    FollowerPart(t, "Post", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.03f, 0.1f, flat), look, body);
+                    break;
+                case TileColor.Orange:
+                    FollowerPart(t, "Square", PrimitiveShape.Box, Vector3.Zero, new Vector3(0.075f, 0.075f, flat), look, body);
+                    break;
+                case TileColor.Yellow:
+                    FollowerPart(t, "Triangle", PrimitiveShape.Cone, Vector3.Zero, new Vector3(0.1f, 0.09f, flat), look, body, new Vector3(0f, 0f, 180f));
+                    break;
+                default:
+                    FollowerPart(t, "LeftDot", PrimitiveShape.Sphere, new Vector3(-0.035f, 0f, 0f), new Vector3(0.05f, 0.05f, flat), look, body);
+                    FollowerPart(t, "RightDot", PrimitiveShape.Sphere, new Vector3(0.035f, 0f, 0f), new Vector3(0.05f, 0.05f, flat), look, body);
+                    break;
+            }
+            mark.SetActive(false);
+            marks[c] = mark;
+        }
+        return marks;
+    }
+
     private void Eyes(Transform model, float y, float z, float apart, float size)
     {
         foreach (float side in new[] { -1f, 1f })
@@ -102,7 +155,7 @@ public sealed class PassengerTemplates
         var rend = Part(m, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.22f, 0f), new Vector3(0.31f, 0.37f, 0.3f), looks.passengerUnset);
         LinkedPart(m, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0.5f, 0f), new Vector3(0.28f, 0.27f, 0.27f), rend);
         Eyes(m, 0.52f, 0.115f, 0.058f, 0.075f);
-        return new Body(rend, 0.6f);
+        return new Body(rend, 0.6f, new Vector3(0f, 0.25f, 0.155f));
     }
 
     /// <summary>Skin 1: taller and slimmer, in a peaked cap of its colour.</summary>
@@ -114,7 +167,7 @@ public sealed class PassengerTemplates
         LinkedPart(m, "Peak", PrimitiveShape.RoundedBox, new Vector3(0f, 0.7f, 0.14f), new Vector3(0.19f, 0.022f, 0.11f), rend, roundness: 0.5f);
         Part(m, "Button", PrimitiveShape.Sphere, new Vector3(0f, 0.765f, -0.01f), new Vector3(0.05f, 0.035f, 0.05f), looks.capBrim);
         Eyes(m, 0.6f, 0.105f, 0.052f, 0.068f);
-        return new Body(rend, 0.71f);
+        return new Body(rend, 0.71f, new Vector3(0f, 0.3f, 0.135f));
     }
 
     /// <summary>Skin 2: a boxy body and head, with a backpack.</summary>
@@ -129,7 +182,7 @@ public sealed class PassengerTemplates
             Part(m, "Eye", PrimitiveShape.RoundedBox, new Vector3(side * 0.062f, 0.5f, 0.13f), new Vector3(0.065f, 0.075f, 0.02f), looks.eyeWhite, roundness: 0.4f);
             Part(m, "Pupil", PrimitiveShape.RoundedBox, new Vector3(side * 0.062f, 0.495f, 0.142f), new Vector3(0.032f, 0.04f, 0.012f), looks.eyePupil, roundness: 0.4f);
         }
-        return new Body(rend, 0.6f);
+        return new Body(rend, 0.6f, new Vector3(0f, 0.21f, 0.135f));
     }
 
     /// <summary>The Hater: a stout dark figure with glowing eyes and a scowl. No bus takes it.</summary>
