@@ -146,7 +146,7 @@ public sealed class Engine
 
     private void WakeNow(Component c)
     {
-        if (c.destroyed || c.gameObjectOrNull == null || c.gameObjectOrNull.isDestroyed) return;
+        if (c.destroyed || c.gameObjectOrNull == null || c.gameObjectOrNull.destroyed) return;
         if (!c.gameObject.activeInHierarchy) return; // wakes when first activated
         if (!c.awoken) { c.awoken = true; c.Awake(); }
         if (c.destroyed) return;
@@ -251,7 +251,7 @@ public sealed class Engine
 
     internal void DestroyNow(GameObject go)
     {
-        if (go.isDestroyed) return;
+        if (go.destroyed) return;
         DestroyTree(go);
         Purge();
     }
@@ -259,7 +259,7 @@ public sealed class Engine
     /// <summary>Tears down an object and its children (children first); the lists are purged after.</summary>
     private void DestroyTree(GameObject go)
     {
-        if (go.isDestroyed) return;
+        if (go.destroyed) return;
         foreach (var child in go.transform.children.ToList()) DestroyTree(child.gameObject);
         bool wasActive = go.activeInHierarchy;
         foreach (var c in go.Components.ToList())
@@ -278,7 +278,7 @@ public sealed class Engine
             }
             routines.StopAll(c);
         }
-        go.isDestroyed = true;
+        go.destroyed = true;
         go.transform.DetachFromParentForDestroy();
     }
 
@@ -288,7 +288,7 @@ public sealed class Engine
         components.RemoveAll(static c => c.destroyed);
         toStart.RemoveAll(static c => c.destroyed);
         deferredAwake.RemoveAll(static c => c.destroyed);
-        objects.RemoveAll(static o => o.isDestroyed);
+        objects.RemoveAll(static o => o.destroyed);
     }
 
     /// <summary>Runs Start on every component waiting for it, in creation order.</summary>
@@ -411,6 +411,6 @@ public sealed class Engine
         foreach (var go in objects.Where(o => o.transform.parent == null && !o.isPersistent).ToList())
             DestroyTree(go);
         Purge();
-        pendingDestroy.RemoveAll(p => p.go.isDestroyed);
+        pendingDestroy.RemoveAll(p => p.go.destroyed);
     }
 }

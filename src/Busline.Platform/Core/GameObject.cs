@@ -10,7 +10,7 @@ public sealed class GameObject
     public int layer;
     public string tag = "";
     public Transform transform { get; }
-    internal bool isDestroyed;
+    internal bool destroyed;
     internal bool isPersistent;
     internal long creationOrder;
     internal string? sceneName;
@@ -33,14 +33,14 @@ public sealed class GameObject
     {
         get
         {
-            if (isDestroyed) return false;
+            if (destroyed) return false;
             for (var t = transform; t != null; t = t.parent)
                 if (!t.gameObject.selfActive) return false;
             return true;
         }
     }
 
-    public bool IsDestroyed => isDestroyed;
+    public bool IsDestroyed => destroyed;
     /// <summary>Name of the scene the object was created in ("" when made outside any scene).</summary>
     public string scene => sceneName ?? "";
     public IReadOnlyList<Component> Components => components;
@@ -136,14 +136,14 @@ public sealed class GameObject
     /// <summary>Destroys the object (and its children) at the end of this frame, or after a delay in game time.</summary>
     public static void Destroy(GameObject? go, float delay = 0f)
     {
-        if (go == null || go.isDestroyed) return;
+        if (go == null || go.destroyed) return;
         go.engine.ScheduleDestroy(go, delay);
     }
 
     /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
     public static void DestroyImmediate(GameObject? go)
     {
-        if (go == null || go.isDestroyed) return;
+        if (go == null || go.destroyed) return;
         go.engine.DestroyNow(go);
     }
 

@@ -62,9 +62,9 @@ public abstract class Tween
     internal int createdFrame;
     internal bool started;
     internal bool inSequence;
-    internal Action? onComplete;
-    internal Action? onUpdate;
-    internal Action? onStart;
+    internal Action? completeActions;
+    internal Action? updateActions;
+    internal Action? startActions;
     internal object? target;
     internal TweenRunner? runner;
     public bool isUnscaled { get; internal set; }
@@ -77,9 +77,9 @@ public abstract class Tween
     /// <summary>Runs on real time instead of game time.</summary>
     public Tween SetUpdate(bool unscaled) { isUnscaled = unscaled; return this; }
     public Tween SetTarget(object t) { target = t; return this; }
-    public Tween OnComplete(Action a) { onComplete += a; return this; }
-    public Tween OnUpdate(Action a) { onUpdate += a; return this; }
-    public Tween OnStart(Action a) { onStart += a; return this; }
+    public Tween OnComplete(Action a) { completeActions += a; return this; }
+    public Tween OnUpdate(Action a) { updateActions += a; return this; }
+    public Tween OnStart(Action a) { startActions += a; return this; }
     public Ease ease { get; internal set; } = Ease.Default;
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end first.</summary>
@@ -93,9 +93,9 @@ public abstract class Tween
         elapsed += dt;
         double local = elapsed - delay;
         if (local < -Time.Epsilon) return false;
-        if (!started) { started = true; onStart?.Invoke(); }
+        if (!started) { started = true; startActions?.Invoke(); }
         bool done = Seek(local <= 0 ? 0f : (float)local);
-        onUpdate?.Invoke();
+        updateActions?.Invoke();
         return done;
     }
 
@@ -106,11 +106,11 @@ public abstract class Tween
     internal void Finish()
     {
         if (isComplete) return;
-        if (!started) { started = true; onStart?.Invoke(); }
+        if (!started) { started = true; startActions?.Invoke(); }
         Seek(float.MaxValue);
         isComplete = true;
         isActive = false;
-        onComplete?.Invoke();
+        completeActions?.Invoke();
     }
 }
 
@@ -256,10 +256,10 @@ public sealed class Sequence : Tween
             tween.elapsed = local;
             float inner = local - tween.delay;
             if (inner < -Time.Epsilon) continue;
-            if (!tween.started) { tween.started = true; tween.onStart?.Invoke(); }
+            if (!tween.started) { tween.started = true; tween.startActions?.Invoke(); }
             bool done = tween.Seek(MathF.Max(0f, inner));
-            tween.onUpdate?.Invoke();
-            if (done) { tween.isComplete = true; tween.isActive = false; tween.onComplete?.Invoke(); }
+            tween.updateActions?.Invoke();
+            if (done) { tween.isComplete = true; tween.isActive = false; tween.completeActions?.Invoke(); }
         }
         return t >= length - Time.Epsilon;
     }
@@ -398,7 +398,7 @@ internal sealed class TweenRunner
                 if (t.Step(t.isUnscaled ? realDelta : gameDelta))
                 {
                     active.Remove(t);
-                    if (t.isActive) { t.isComplete = true; t.isActive = false; t.onComplete?.Invoke(); }
+                    if (t.isActive) { t.isComplete = true; t.isActive = false; t.completeActions?.Invoke(); }
                 }
             }
             catch (Exception ex) when (FrameLoop.isolateFailures)
