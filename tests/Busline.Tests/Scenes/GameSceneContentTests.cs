@@ -198,6 +198,28 @@ public sealed class GameSceneContentTests
         Assert.All(tiles, t => Assert.True(t.transform.IsChildOf(bus.transform)));
     }
 
+    [Fact]
+    public void The_music_runs_from_the_menu_into_the_level_and_dips_under_the_fanfare_of_a_win()
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 1, colorCounts = [3], busColors = [0] });
+        host.LoadScene(GameScenes.menuScene);
+        host.LoadScene(GameScenes.gameScene);
+        var gc = GameController.instance;
+        var sound = Managers.SoundManager.instance;
+        // One start for both scenes: the level does not restart the loop.
+        Assert.Equal([("Music", sound.musicVolume)], host.audio.music.Select(m => (m.clip, m.volume)));
+
+        Assert.True(host.StepUntil(() => gc.currentBus is { isInStation: true }, 60 * 5), "the first bus never arrived");
+        foreach (var tile in GridGenerator.instance.allTiles.ToList()) gc.OnTileClicked(tile);
+        Assert.True(host.StepUntil(() => host.audio.played.Exists(p => p.clip == "LevelSuccess"), 60 * 30), "the win never played its fanfare");
+        int fanfare = host.audio.played.Find(p => p.clip == "LevelSuccess").frame;
+        host.StepSeconds(0.5f);
+        Assert.Equal(sound.musicVolume * sound.duckLevel, host.audio.currentMusic.volume, 3);
+        Assert.All(host.audio.music.Where(m => m.frame < fanfare), m => Assert.Equal(sound.musicVolume, m.volume));
+        host.StepSeconds(sound.duckHoldSeconds + sound.duckRiseSeconds + 0.2f);
+        Assert.Equal(("Music", sound.musicVolume), host.audio.currentMusic);
+    }
+
     [Theory]
     [InlineData("{ \"width\": 3, ")]
     [InlineData("{\"\\ud800\": 1}")]
