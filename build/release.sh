@@ -6,8 +6,9 @@
 #
 # PLATFORM is a .NET runtime id; the default is linux-x64 win-x64 osx-arm64. Archives go to
 # build/out unless --out says otherwise. --no-trim keeps the whole framework (larger, same speed).
-# The Linux archive also carries a launcher entry and the game's icon; drawing the icon opens the
-# game's window once, so building it needs a display or xvfb-run.
+# The Linux archive also carries a launcher entry and the game's icon, and the Windows program shows
+# the icon in Explorer; drawing it opens the game's window once, so building either of those needs a
+# display or xvfb-run.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$root"
@@ -33,13 +34,16 @@ out="$(cd "$out" && pwd)"
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-# Runs the staged Linux program to draw the icon; a private HOME with a null sound device keeps it quiet.
+# The game draws its own icon: a developer build of it runs once, from a private HOME whose null
+# sound device keeps it quiet.
 write_icon() {
-  local program="$1" png="$2"
+  local png="$1"
+  dotnet build src/Busline.Desktop/Busline.Desktop.csproj -c Release -nologo -v quiet >"$work/icon-build.log" 2>&1 \
+    || { cat "$work/icon-build.log" >&2; echo "release: the game could not be built to draw its icon" >&2; return 1; }
   local home="$work/home"
   mkdir -p "$home"
   printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$home/.asoundrc"
-  local run=(env HOME="$home" "$program" --write-icon "$png" --data-dir "$work/icon-data")
+  local run=(env HOME="$home" dotnet src/Busline.Desktop/bin/Release/net10.0/Busline.Desktop.dll --write-icon "$png" --data-dir "$work/icon-data")
   if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
     command -v xvfb-run >/dev/null 2>&1 || { echo "release: drawing the icon needs a display or xvfb-run (apt-get install xvfb)" >&2; return 1; }
     run=(xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}")
@@ -47,9 +51,22 @@ write_icon() {
   "${run[@]}" >"$work/icon.log" 2>&1 || { cat "$work/icon.log" >&2; echo "release: the icon could not be drawn" >&2; return 1; }
 }
 
+# A Windows icon file holding the PNG as it is (one 256-pixel image, as Windows reads it since Vista).
+png_to_ico() {
+  local png="$1" ico="$2" size
+  size=$(wc -c <"$png")
+  {
+    printf '\x00\x00\x01\x00\x01\x00'                      # icon file, one image
+    printf '\x00\x00\x00\x00\x01\x00\x20\x00'              # 256 x 256, 1 plane, 32 bits
+    printf "$(printf '\\x%02x' $((size & 255)) $((size >> 8 & 255)) $((size >> 16 & 255)) $((size >> 24 & 255)))"  # its length
+    printf '\x16\x00\x00\x00'                              # the image starts after these 22 bytes
+    cat "$png"
+  } >"$ico"
+}
+
 linux_extras() {
   local stage="$1"
-  write_icon "$stage/Busline" "$stage/busline.png"
+  cp "$work/busline.png" "$stage/busline.png"
   cat >"$stage/busline.desktop" <<EOF
 [Desktop Entry]
 Type=Application
@@ -75,12 +92,16 @@ EOF
   chmod +x "$stage/install-desktop-entry.sh"
 }
 
+case " ${platforms[*]} " in
+  *" linux-x64 "*|*" win-x64 "*) write_icon "$work/busline.png"; png_to_ico "$work/busline.png" "$work/busline.ico" ;;
+esac
+
 for rid in "${platforms[@]}"; do
   name="busline-$version-$rid"
   stage="$work/$name"
   echo "== $name"
   dotnet publish src/Busline.Desktop/Busline.Desktop.csproj -c Release -r "$rid" -o "$stage" \
-    -p:BuslineRelease=true -p:BuslineTrim="$trim" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
+    -p:BuslineRelease=true -p:BuslineTrim="$trim" -p:BuslineIcon="$work/busline.ico" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "release: publishing $rid failed" >&2; exit 1; }
   rm -f "$stage"/*.pdb
   # Players start "Busline"; the launcher inside still finds Busline.Desktop.dll by its own record.
