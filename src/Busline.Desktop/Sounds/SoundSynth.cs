@@ -67,7 +67,7 @@ public static class SoundSynth
             float root = chord[0] * 0.5f;
             for (int k = 0; k < BeatsPerChord; k += 2)
                 Pluck(b, start + k * Beat, 1.6f, root, 0.32f, 0.55f, p => MathF.Sin(p) + 0.3f * MathF.Sin(2 * p));
-            // Arpeggio: up and down the chord two octaves up, eighth notes, the last of each bar left out.
+            // Arpeggio: up and down the chord an octave up, eighth notes, the last of each bar left out.
             int[] order = [0, 1, 2, 3, 2, 1, 2, 3];
             for (int k = 0; k < BeatsPerChord * 2; k++)
             {
