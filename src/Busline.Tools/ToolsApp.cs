@@ -27,6 +27,8 @@ public static class ToolsApp
         yield return MakeLevelsCommand.Create();
         yield return SimulateCommand.Create();
         yield return AutoplayCommand.Create();
+        yield return FuzzLevelsCommand.Create();
+        yield return SoakCommand.Create();
     }
 
     public static RootCommand BuildRoot()

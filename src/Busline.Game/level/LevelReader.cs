@@ -333,33 +333,33 @@ public static class LevelReader
     }
 
     private static T Optional<T>(Dictionary<string, JsonElement> keys, string key,
-        Func<JsonElement, string, T> read, T fallback) =>
-        keys.TryGetValue(key, out var element) ? read(element, Quote(key)) : fallback;
+        Func<JsonElement, Place, T> read, T fallback) =>
+        keys.TryGetValue(key, out var element) ? read(element, Place.Key(key)) : fallback;
 
     private static List<T> RequiredList<T>(Dictionary<string, JsonElement> keys, string key,
-        Func<JsonElement, string, T> readItem)
+        Func<JsonElement, Place, T> readItem)
     {
         if (!keys.TryGetValue(key, out var element) || element.ValueKind == JsonValueKind.Null)
         {
             throw new FormatProblem($"{Quote(key)} is missing; every level file needs it, written as [] when the stage has none");
         }
 
-        return ReadList(element, Quote(key), readItem);
+        return ReadList(element, Place.Key(key), readItem);
     }
 
     /// <summary>A missing optional list, or one written as null, is held as null: the stage simply has none.</summary>
     private static List<T>? OptionalList<T>(Dictionary<string, JsonElement> keys, string key,
-        Func<JsonElement, string, T> readItem)
+        Func<JsonElement, Place, T> readItem)
     {
         if (!keys.TryGetValue(key, out var element) || element.ValueKind == JsonValueKind.Null)
         {
             return null;
         }
 
-        return ReadList(element, Quote(key), readItem);
+        return ReadList(element, Place.Key(key), readItem);
     }
 
-    private static List<T> ReadList<T>(JsonElement element, string what, Func<JsonElement, string, T> readItem)
+    private static List<T> ReadList<T>(JsonElement element, Place what, Func<JsonElement, Place, T> readItem)
     {
         if (element.ValueKind != JsonValueKind.Array)
         {
@@ -371,13 +371,13 @@ public static class LevelReader
         foreach (var item in element.EnumerateArray())
         {
             index++;
-            list.Add(readItem(item, $"the {Ordinal(index)} entry of {what}"));
+            list.Add(readItem(item, Place.Entry(what, index)));
         }
 
         return list;
     }
 
-    private static int ReadInt(JsonElement element, string what)
+    private static int ReadInt(JsonElement element, Place what)
     {
         if (element.ValueKind == JsonValueKind.Number)
         {
@@ -395,7 +395,7 @@ public static class LevelReader
         throw new FormatProblem($"{what} should be a whole number, but it is {Describe(element)}");
     }
 
-    private static T ReadEnum<T>(JsonElement element, string what) where T : struct, Enum
+    private static T ReadEnum<T>(JsonElement element, Place what) where T : struct, Enum
     {
         switch (element.ValueKind)
         {
@@ -419,7 +419,7 @@ public static class LevelReader
     }
 
     /// <summary>Bus colour sequences take plain numbers only.</summary>
-    private static int ReadBusColorNumber(JsonElement element, string what)
+    private static int ReadBusColorNumber(JsonElement element, Place what)
     {
         if (element.ValueKind == JsonValueKind.String)
         {
@@ -430,27 +430,27 @@ public static class LevelReader
         return ReadInt(element, what);
     }
 
-    private static GridCoord ReadCoord(JsonElement element, string what)
+    private static GridCoord ReadCoord(JsonElement element, Place what)
     {
         var fields = ObjectFields(element, what, "a coordinate such as {\"x\": 1, \"y\": 0}");
         return new GridCoord(Field(fields, what, "x", ReadInt), Field(fields, what, "y", ReadInt));
     }
 
-    private static ColorCountData ReadColorCount(JsonElement element, string what)
+    private static ColorCountData ReadColorCount(JsonElement element, Place what)
     {
         var fields = ObjectFields(element, what, "an object such as {\"tileColor\": 0, \"colorCount\": 6}");
         return new ColorCountData(Field(fields, what, "tileColor", ReadEnum<TileColor>),
             Field(fields, what, "colorCount", ReadInt));
     }
 
-    private static PredeterminedTileData ReadPredetermined(JsonElement element, string what)
+    private static PredeterminedTileData ReadPredetermined(JsonElement element, Place what)
     {
         var fields = ObjectFields(element, what, "an object such as {\"tileColor\": 0, \"coord\": {\"x\": 1, \"y\": 0}}");
         return new PredeterminedTileData(Field(fields, what, "tileColor", ReadEnum<TileColor>),
             Field(fields, what, "coord", ReadCoord));
     }
 
-    private static PinCellData ReadPin(JsonElement element, string what)
+    private static PinCellData ReadPin(JsonElement element, Place what)
     {
         var fields = ObjectFields(element, what,
             "an object such as {\"coord\": {\"x\": 1, \"y\": 1}, \"pinBlockerDirection\": 1, \"length\": 2}");
@@ -459,33 +459,37 @@ public static class LevelReader
             Field(fields, what, "length", ReadInt));
     }
 
-    private static Dictionary<string, JsonElement> ObjectFields(JsonElement element, string what, string expected)
+    private static JsonElement ObjectFields(JsonElement element, Place what, string expected)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw new FormatProblem($"{what} should be {expected}, but it is {Describe(element)}");
         }
 
-        var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var property in element.EnumerateObject())
-        {
-            fields[property.Name] = property.Value;
-        }
-
-        return fields;
+        return element;
     }
 
     /// <summary>Keys inside an entry have no sensible default (a coordinate without "y" is a typo, not row 0),
-    /// so each one must be there.</summary>
-    private static T Field<T>(Dictionary<string, JsonElement> fields, string what, string key,
-        Func<JsonElement, string, T> read)
+    /// so each one must be there. The last occurrence of a repeated key wins, as for the file's own keys.</summary>
+    private static T Field<T>(JsonElement fields, Place what, string key, Func<JsonElement, Place, T> read)
     {
-        if (!fields.TryGetValue(key, out var element))
+        var found = false;
+        var value = default(JsonElement);
+        foreach (var property in fields.EnumerateObject())
+        {
+            if (property.NameEquals(key))
+            {
+                value = property.Value;
+                found = true;
+            }
+        }
+
+        if (!found)
         {
             throw new FormatProblem($"{what} has no {Quote(key)}");
         }
 
-        return read(element, $"{Quote(key)} of {what}");
+        return read(value, Place.Field(what, key));
     }
 
     private static string EnumChoices<T>() where T : struct, Enum
@@ -524,6 +528,35 @@ public static class LevelReader
             _ => "th",
         };
         return n.ToString(CultureInfo.InvariantCulture) + suffix;
+    }
+
+    /// <summary>Where a value sits in the file, in words ("the 2nd entry of "walls""). The words are put
+    /// together only for a message: a list of thousands of entries must not format thousands of them.</summary>
+    private sealed class Place
+    {
+        private readonly Place? parent;
+        private readonly string? key;
+        private readonly int index;
+
+        private Place(Place? parent, string? key, int index)
+        {
+            this.parent = parent;
+            this.key = key;
+            this.index = index;
+        }
+
+        public static Place Key(string key) => new(null, key, 0);
+
+        public static Place Entry(Place list, int index) => new(list, null, index);
+
+        public static Place Field(Place entry, string key) => new(entry, key, 0);
+
+        public override string ToString() => (parent, key) switch
+        {
+            (null, _) => Quote(key!),
+            (_, null) => $"the {Ordinal(index)} entry of {parent}",
+            _ => $"{Quote(key)} of {parent}",
+        };
     }
 
     /// <summary>Unwinds the reader at the first format error; never leaves <see cref="LevelReader"/>.</summary>

@@ -1,0 +1,220 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Busline.Tools.Stress;
+
+namespace Busline.Tools.Commands;
+
+/// <summary><c>fuzz-levels [--seed N] [--inputs N] [--workers N] [--out DIR] [--replay PATH]</c>: mutates the shipped
+/// level files, feeds every input to the level reader and plays the accepted ones for a few seconds with random
+/// taps, in parallel across cores; prints inputs, refused, accepted, played, crashes and slow inputs.</summary>
+public static class FuzzLevelsCommand
+{
+    public const int defaultInputs = 10_000;
+    public const int maxWorkers = 256;
+    public const string defaultOut = "fuzz-failures";
+
+    /// <summary>How often a long run says how far it is.</summary>
+    private static readonly TimeSpan progressEvery = TimeSpan.FromSeconds(30);
+
+    public static Command Create()
+    {
+        var seed = WholeNumberOption.Optional("--seed",
+            "Seed of the mutations and the taps; the same seed makes the same inputs (default: from the clock, printed).");
+        var inputs = WholeNumberOption.Create("--inputs", $"Number of inputs to make and try (default: {defaultInputs}).",
+            defaultInputs, 1, int.MaxValue);
+        var workers = WholeNumberOption.Optional("--workers",
+            $"Processes that share the inputs (1 to {maxWorkers}; default: one per core, {Environment.ProcessorCount} here).", 1, maxWorkers);
+        var outDir = new Option<string>("--out")
+        {
+            Description = $"Folder the failing inputs are saved in, each with a note of what went wrong (default: {defaultOut} in the current folder).",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => defaultOut,
+        };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Try saved inputs again instead of making new ones: one file, or every input in a folder.",
+            HelpName = "PATH",
+        };
+        var worker = new Option<string?>(Workers.workerOption) { Hidden = true };
+        worker.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !Workers.TryParseShare(r.Tokens[^1].Value, out _, out _)) r.AddError($"{Workers.workerOption} takes I/N");
+        });
+
+        var command = new Command("fuzz-levels",
+            "Feed mutated level files to the reader and play the accepted ones with random taps; report crashes and slow inputs.");
+        command.Options.Add(seed);
+        command.Options.Add(inputs);
+        command.Options.Add(workers);
+        command.Options.Add(outDir);
+        command.Options.Add(replay);
+        command.Options.Add(worker);
+        command.SetAction(parse =>
+        {
+            var output = parse.InvocationConfiguration.Output;
+            var errors = parse.InvocationConfiguration.Error;
+            if (ContentFolder.Find() is not { } contentDir)
+            {
+                errors.WriteLine($"{ToolsApp.name}: no content folder found around the current folder or beside the tool");
+                return ExitCodes.badArguments;
+            }
+
+            if (parse.GetValue(replay) is { } replayPath) return Replay(replayPath, parse.GetValue(seed) ?? 1, contentDir, output, errors);
+            var usedSeed = parse.GetValue(seed) ?? Environment.TickCount;
+            var outPath = Path.GetFullPath(parse.GetValue(outDir)!);
+            if (parse.GetValue(worker) is { } share && Workers.TryParseShare(share, out var index, out var count))
+            {
+                return RunShare(usedSeed, parse.GetValue(inputs), index, count, contentDir, outPath, output);
+            }
+
+            return Run(usedSeed, parse.GetValue(inputs), parse.GetValue(workers) ?? Environment.ProcessorCount, contentDir, outPath, output, errors);
+        });
+        return command;
+    }
+
+    public static int Run(int seed, int inputs, int workers, string contentDir, string outDir, TextWriter output, TextWriter errors)
+    {
+        var corpus = LevelMutator.LoadCorpus(contentDir);
+        if (corpus.Count == 0)
+        {
+            errors.WriteLine($"{ToolsApp.name}: no level files in {contentDir}");
+            return ExitCodes.badArguments;
+        }
+
+        workers = Math.Min(workers, inputs);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"seed: {seed}, inputs: {inputs}, workers: {workers}, level files: {corpus.Count}, content: {contentDir}, failures: {outDir}"));
+        var clock = Stopwatch.StartNew();
+        var total = new FuzzFigures();
+        var failures = new List<string>();
+        if (workers == 1)
+        {
+            var fuzzer = new LevelFuzzer(contentDir, outDir);
+            fuzzer.Failed += (k, reason) => failures.Add(FailureLine(seed, k, reason, outDir));
+            var lastReport = clock.Elapsed;
+            total = fuzzer.Run(new LevelMutator(corpus, seed), seed, 0, inputs, 1, f =>
+            {
+                if (clock.Elapsed - lastReport < progressEvery) return;
+                lastReport = clock.Elapsed;
+                output.WriteLine(Progress(f, inputs, clock));
+            });
+        }
+        else
+        {
+            var latest = new FuzzFigures[workers];
+            var finished = new bool[workers];
+            var lastReport = clock.Elapsed;
+            string[] args = ["fuzz-levels", "--seed", Number(seed), "--inputs", Number(inputs), "--out", outDir];
+            var codes = Workers.Run(workers, args, (w, line) =>
+            {
+                if (line.StartsWith("progress ", StringComparison.Ordinal) && FuzzFigures.TryParseLine(line["progress ".Length..], out var p))
+                {
+                    latest[w] = p;
+                    if (clock.Elapsed - lastReport < progressEvery) return;
+                    lastReport = clock.Elapsed;
+                    var sum = new FuzzFigures();
+                    foreach (var f in latest) if (f != null) sum.Add(f);
+                    output.WriteLine(Progress(sum, inputs, clock));
+                }
+                else if (line.StartsWith("figures ", StringComparison.Ordinal) && FuzzFigures.TryParseLine(line["figures ".Length..], out var f))
+                {
+                    latest[w] = f;
+                    finished[w] = true;
+                }
+                else if (line.StartsWith("failure ", StringComparison.Ordinal))
+                {
+                    failures.Add(line["failure ".Length..]);
+                }
+                else
+                {
+                    failures.Add(string.Create(CultureInfo.InvariantCulture, $"worker {w}: {line}"));
+                }
+            });
+            for (var w = 0; w < workers; w++)
+            {
+                if (latest[w] is { } f) total.Add(f);
+                if (!finished[w])
+                {
+                    // Its last progress line says how far it got; the input it was on is lost with it.
+                    total.crashes++;
+                    failures.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"worker {w} stopped with exit code {codes[w]} after {latest[w]?.inputs ?? 0} of its inputs (every {workers}th from input {w}); its share is incomplete"));
+                }
+            }
+        }
+
+        foreach (var line in failures) errors.WriteLine(line);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
+        output.WriteLine(total.Summary());
+        return total.crashes > 0 || total.slow > 0 ? ExitCodes.failed : ExitCodes.ok;
+    }
+
+    /// <summary>A child's share: every <paramref name="count"/>th input from <paramref name="index"/>, reported as lines
+    /// the parent reads.</summary>
+    private static int RunShare(int seed, int inputs, int index, int count, string contentDir, string outDir, TextWriter output)
+    {
+        var fuzzer = new LevelFuzzer(contentDir, outDir);
+        fuzzer.Failed += (k, reason) => output.WriteLine("failure " + FailureLine(seed, k, reason, outDir));
+        var figures = fuzzer.Run(new LevelMutator(LevelMutator.LoadCorpus(contentDir), seed), seed, index, inputs, count,
+            f => output.WriteLine("progress " + f.ToLine()));
+        output.WriteLine("figures " + figures.ToLine());
+        return ExitCodes.ok;
+    }
+
+    private static int Replay(string path, int seed, string contentDir, TextWriter output, TextWriter errors)
+    {
+        string[] files;
+        if (Directory.Exists(path))
+        {
+            files = Directory.GetFiles(path, "*" + LevelPaths.fileExtension)
+                .Concat(Directory.GetFiles(path, "*" + LevelFuzzer.utf16Extension)).Order(StringComparer.Ordinal).ToArray();
+        }
+        else if (File.Exists(path))
+        {
+            files = [path];
+        }
+        else
+        {
+            errors.WriteLine($"{ToolsApp.name}: --replay '{path}' is neither a file nor a folder");
+            return ExitCodes.badArguments;
+        }
+
+        var fuzzer = new LevelFuzzer(contentDir, failureDir: null);
+        var figures = new FuzzFigures();
+        string? reason = null;
+        fuzzer.Failed += (_, r) => reason = r;
+        foreach (var file in files)
+        {
+            reason = null;
+            var name = Path.GetFileName(file);
+            var playSeed = TryParseSaveName(name, out var savedSeed, out var index) ? LevelFuzzer.PlaySeed(savedSeed, index) : seed;
+            var before = figures.refused;
+            fuzzer.Try(new FuzzInput(0, name, LevelFuzzer.ReadSaved(file), []), playSeed, figures, name);
+            var outcome = reason != null ? $"FAILED: {reason}" : figures.refused > before ? "refused" : "played";
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {outcome} (read in {fuzzer.lastReadMilliseconds:0.0} ms)"));
+        }
+
+        output.WriteLine(figures.Summary());
+        return figures.crashes > 0 || figures.slow > 0 ? ExitCodes.failed : ExitCodes.ok;
+    }
+
+    private static bool TryParseSaveName(string fileName, out int seed, out long index)
+    {
+        seed = 0;
+        index = 0;
+        var stem = fileName.Split('.')[0];
+        var parts = stem.Split("-input");
+        return parts.Length == 2 && parts[0].StartsWith("seed", StringComparison.Ordinal)
+               && int.TryParse(parts[0]["seed".Length..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed)
+               && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out index);
+    }
+
+    private static string FailureLine(int seed, long index, string reason, string outDir) => string.Create(CultureInfo.InvariantCulture,
+        $"input {index}: {LevelFuzzer.FirstLine(reason)} (saved in {Path.Combine(outDir, LevelFuzzer.SaveName(seed, index))}.*)");
+
+    private static string Progress(FuzzFigures f, int inputs, Stopwatch clock) => string.Create(CultureInfo.InvariantCulture,
+        $"progress: {f.inputs}/{inputs} inputs in {clock.Elapsed.TotalSeconds:0} s, crashes: {f.crashes}, slow inputs: {f.slow}");
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Busline.Platform;
+using Busline.Platform.Headless;
+using Busline.Tools.Levels;
+
+namespace Busline.Tools.Stress;
+
+/// <summary>The figures of a fuzz run (or of one worker's share of it).</summary>
+public sealed class FuzzFigures
+{
+    public long inputs;
+    public long refused;
+    public long accepted;
+    public long played;
+    public long crashes;
+    public long slow;
+
+    public void Add(FuzzFigures other)
+    {
+        inputs += other.inputs;
+        refused += other.refused;
+        accepted += other.accepted;
+        played += other.played;
+        crashes += other.crashes;
+        slow += other.slow;
+    }
+
+    public string Summary() => string.Create(CultureInfo.InvariantCulture,
+        $"inputs: {inputs}, refused: {refused}, accepted: {accepted}, played: {played}, crashes: {crashes}, slow inputs: {slow}");
+
+    /// <summary>The line a worker hands its figures back on.</summary>
+    public string ToLine() => string.Create(CultureInfo.InvariantCulture,
+        $"{inputs} {refused} {accepted} {played} {crashes} {slow}");
+
+    public static bool TryParseLine(string text, out FuzzFigures figures)
+    {
+        figures = new FuzzFigures();
+        var parts = text.Split(' ');
+        var numbers = new long[6];
+        if (parts.Length != numbers.Length) return false;
+        for (var i = 0; i < numbers.Length; i++)
+        {
+            if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return false;
+        }
+
+        (figures.inputs, figures.refused, figures.accepted, figures.played, figures.crashes, figures.slow) =
+            (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5]);
+        return true;
+    }
+}
+
+/// <summary>Feeds inputs to the level reader and plays the accepted ones in the real "Game" scene, headless, with
+/// random taps. A crash is an exception out of the reader or the game, an error the game logs, or broken
+/// bookkeeping of the passengers; a slow input is one the reader spends over <see cref="slowMilliseconds"/> of
+/// processor time on, at its first read and at each of a few more.
+/// Every failing input is saved for replay.</summary>
+public sealed class LevelFuzzer
+{
+    public const double slowMilliseconds = 100;
+
+    /// <summary>Frames each accepted input is played for: 2.5 s of game time, enough for a few dozen taps.</summary>
+    public const int playFrames = 150;
+
+    private const int timingTries = 3;
+
+    private readonly string contentDir;
+    private readonly string? failureDir;
+    private readonly Func<string, string, LevelReadResult> read;
+
+    /// <summary>Runs with the index and the reason (the first line names it; a stack may follow) of every failing input, once it is saved.</summary>
+    public event Action<long, string>? Failed;
+
+    /// <param name="contentDir">The game's content, for the scenes the accepted inputs are played in.</param>
+    /// <param name="failureDir">Where failing inputs are saved; null saves nothing (a replay).</param>
+    /// <param name="read">The reader under test (the game's own unless a test hands in another).</param>
+    public LevelFuzzer(string contentDir, string? failureDir, Func<string, string, LevelReadResult>? read = null)
+    {
+        this.contentDir = contentDir;
+        this.failureDir = failureDir;
+        this.read = read ?? LevelReader.Read;
+    }
+
+    /// <summary>Inputs <paramref name="first"/>, first + stride, ... below <paramref name="end"/>.</summary>
+    public FuzzFigures Run(LevelMutator mutator, int seed, long first, long end, long stride, Action<FuzzFigures>? progress = null)
+    {
+        var figures = new FuzzFigures();
+        for (var k = first; k < end; k += stride)
+        {
+            var input = mutator.Make(k);
+            Try(input, PlaySeed(seed, k), figures, SaveName(seed, k));
+            if (progress != null && figures.inputs % 1000 == 0) progress(figures);
+        }
+
+        return figures;
+    }
+
+    /// <summary>How long the last read took.</summary>
+    public double lastReadMilliseconds { get; private set; }
+
+    /// <summary>Reads one input, plays it when it is accepted, and counts what happened.</summary>
+    public void Try(FuzzInput input, int playSeed, FuzzFigures figures, string saveName)
+    {
+        figures.inputs++;
+        LevelReadResult result;
+        var started = CpuClock.NowMilliseconds();
+        try
+        {
+            result = read(input.baseName, input.text);
+        }
+        catch (Exception e)
+        {
+            figures.crashes++;
+            Save(input, saveName, playSeed, $"the reader threw {e}");
+            return;
+        }
+
+        var ms = lastReadMilliseconds = CpuClock.NowMilliseconds() - started;
+        if (ms > slowMilliseconds && Retimed(input) > slowMilliseconds)
+        {
+            figures.slow++;
+            Save(input, saveName, playSeed, string.Create(CultureInfo.InvariantCulture, $"the reader took {ms:0} ms of processor time"));
+        }
+
+        if (!result.isValid)
+        {
+            figures.refused++;
+            return;
+        }
+
+        figures.accepted++;
+        var problem = Play(input.text, playSeed, contentDir);
+        figures.played++;
+        if (problem != null)
+        {
+            figures.crashes++;
+            Save(input, saveName, playSeed, problem);
+        }
+    }
+
+    /// <summary>The fastest of a few more reads: a collection of the garbage that lands on one read is not a slow input.</summary>
+    private double Retimed(FuzzInput input)
+    {
+        var best = double.MaxValue;
+        for (var i = 0; i < timingTries; i++)
+        {
+            var started = CpuClock.NowMilliseconds();
+            _ = read(input.baseName, input.text);
+            best = Math.Min(best, CpuClock.NowMilliseconds() - started);
+        }
+
+        return best;
+    }
+
+    public static int PlaySeed(int seed, long index) => (int)(new SplitMix((ulong)(uint)seed * 0x9E3779B97F4A7C15UL + (ulong)index).NextULong() & 0x7FFFFFFF);
+
+    public static string SaveName(int seed, long index) => string.Create(CultureInfo.InvariantCulture, $"seed{seed}-input{index}");
+
+    /// <summary>Plays the text as stage 1 of level 1 for <see cref="playFrames"/> frames with random taps on
+    /// passengers and on the screen. Returns what went wrong, or null.</summary>
+    public static string? Play(string text, int seed, string contentDir)
+    {
+        string? problem = null;
+        var frame = 0;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions
+            {
+                seed = seed,
+                contentDir = contentDir,
+                extraResources = new Dictionary<string, string> { [LevelPaths.GetStageResource(1, 1)] = text },
+                logToConsole = false,
+                install = GameScenes.Install,
+            });
+            Log.Written += (level, line) =>
+            {
+                if (level == LogLevel.Error) problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game logged an error: {line}");
+            };
+            PlayerPrefs.SetInt(Util.currentLevelPrefKey, 1);
+            PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+            host.LoadScene(GameScenes.gameScene);
+
+            var rng = new SplitMix((ulong)(uint)seed + 1);
+            GameController? controller = null;
+            var audit = new PlayAudit();
+            for (frame = 0; frame < playFrames && problem == null; frame++)
+            {
+                if (GameController.instance is { } gc && StationController.instance is { } station && GridGenerator.instance is { } board)
+                {
+                    if (gc != controller)
+                    {
+                        controller = gc;
+                        audit = new PlayAudit();
+                    }
+
+                    if (audit.Check(gc, station, board) is { } broken)
+                    {
+                        problem = string.Create(CultureInfo.InvariantCulture, $"frame {frame}: {broken}");
+                        break;
+                    }
+                }
+
+                if (rng.Chance(0.3)) Tap(host, rng);
+                host.Step();
+            }
+        }
+        catch (Exception e)
+        {
+            problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game threw {e}");
+        }
+
+        return problem;
+    }
+
+    private static void Tap(HeadlessHost host, SplitMix rng)
+    {
+        if (rng.Chance(0.8) && GridGenerator.instance is { } board && Camera.main != null)
+        {
+            var tiles = new List<Tile>();
+            foreach (var cell in board.grid)
+            {
+                if (cell?.tile != null) tiles.Add(cell.tile);
+            }
+
+            if (tiles.Count > 0)
+            {
+                host.TapWorld(rng.Pick(tiles).transform.position);
+                return;
+            }
+        }
+
+        host.Tap(new Vector2((float)rng.NextDouble() * host.options.screenWidth, (float)rng.NextDouble() * host.options.screenHeight));
+    }
+
+    /// <summary>Writes the input (as the reader got it) and a note of how it was made and what went wrong.</summary>
+    private void Save(FuzzInput input, string name, int playSeed, string reason)
+    {
+        if (failureDir == null)
+        {
+            Failed?.Invoke(input.index, reason);
+            return;
+        }
+
+        Directory.CreateDirectory(failureDir);
+        var textPath = Path.Combine(failureDir, name + (HasLoneSurrogate(input.text) ? utf16Extension : LevelPaths.fileExtension));
+        if (textPath.EndsWith(utf16Extension, StringComparison.Ordinal))
+        {
+            File.WriteAllBytes(textPath, MemoryMarshal.AsBytes(input.text.AsSpan()).ToArray());
+        }
+        else
+        {
+            File.WriteAllText(textPath, input.text, new UTF8Encoding(false));
+        }
+
+        var note = new StringBuilder()
+            .AppendLine(CultureInfo.InvariantCulture, $"from: {input.baseName}")
+            .AppendLine(CultureInfo.InvariantCulture, $"steps: {string.Join("; ", input.steps)}")
+            .AppendLine(CultureInfo.InvariantCulture, $"play seed: {playSeed}")
+            .AppendLine(CultureInfo.InvariantCulture, $"what went wrong: {reason}");
+        File.WriteAllText(Path.Combine(failureDir, name + ".txt"), note.ToString());
+        Failed?.Invoke(input.index, reason);
+    }
+
+    /// <summary>Inputs holding half of a surrogate pair cannot be written as UTF-8; they are kept as UTF-16.</summary>
+    public const string utf16Extension = ".utf16";
+
+    /// <summary>Reads a saved input back exactly as it was fed to the reader.</summary>
+    public static string ReadSaved(string path) => path.EndsWith(utf16Extension, StringComparison.Ordinal)
+        ? new string(MemoryMarshal.Cast<byte, char>(File.ReadAllBytes(path)))
+        : File.ReadAllText(path);
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else return true;
+        }
+
+        return false;
+    }
+
+    public static string FirstLine(string text)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? text : text[..end].TrimEnd('\r');
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Busline.Tools.Stress;
+
+/// <summary>Runs shares of a stress run in child processes of this tool, one per core. The game keeps its world in
+/// process-wide state, so one process plays one board at a time; processes are how a run uses every core. A
+/// child that dies takes only its own share with it.</summary>
+public static class Workers
+{
+    /// <summary>The option that hands a child its share: "I/N", the I-th of N workers, counting from 0.</summary>
+    public const string workerOption = "--worker";
+
+    public static bool TryParseShare(string text, out int index, out int count)
+    {
+        index = count = 0;
+        var parts = text.Split('/');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out index)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out count)
+               && count >= 1 && index < count;
+    }
+
+    /// <summary>Starts <paramref name="count"/> children with <paramref name="args"/> plus their share, hands every
+    /// line they print to <paramref name="onLine"/> (from one child at a time) and returns their exit codes.</summary>
+    public static int[] Run(int count, IReadOnlyList<string> args, Action<int, string> onLine)
+    {
+        var gate = new object();
+        var codes = new int[count];
+        var processes = new Process[count];
+        for (var i = 0; i < count; i++)
+        {
+            var psi = StartInfo();
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(workerOption);
+            psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{i}/{count}"));
+            var worker = i;
+            var process = new Process { StartInfo = psi };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (gate) onLine(worker, e.Data);
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (gate) onLine(worker, "stderr " + e.Data);
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            processes[i] = process;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            processes[i].WaitForExit();
+            codes[i] = processes[i].ExitCode;
+            processes[i].Dispose();
+        }
+
+        return codes;
+    }
+
+    /// <summary>This tool again: its own executable when it runs as one, else the tool's assembly on the .NET host
+    /// (as inside a test run).</summary>
+    private static ProcessStartInfo StartInfo()
+    {
+        var dll = typeof(ToolsApp).Assembly.Location;
+        var self = Environment.ProcessPath;
+        var psi = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (self != null && string.Equals(Path.GetFileNameWithoutExtension(self), Path.GetFileNameWithoutExtension(dll), StringComparison.Ordinal))
+        {
+            psi.FileName = self;
+            return psi;
+        }
+
+        psi.FileName = self != null && string.Equals(Path.GetFileNameWithoutExtension(self), "dotnet", StringComparison.Ordinal)
+            ? self
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        psi.ArgumentList.Add(dll);
+        return psi;
+    }
+}
