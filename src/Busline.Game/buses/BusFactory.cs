@@ -17,14 +17,18 @@ public class BusFactory : Component
     public bool logDDR;
     public int busSkinId;
     public TileHelper? tileHelper;
-    public readonly List<TileColor> generatedBusColors = new();
+    /// <summary>The level controller beside it, whose stage rules the factory reads and records into; it hands itself over.</summary>
+    public GameController? levelController;
+    /// <summary>Every colour decided so far, in order (the stage's bus sequence).</summary>
+    public List<TileColor> generatedBusColors => Controller.rules.busSequence;
 
     private readonly DepthOrderedPassengers queue = new();
 
 
     protected internal override void Awake() => busSkinId = PersistenceManager.GetCurrentBusSkinId();
 
-    private static GameController Controller => GameController.instance;
+    private GameController Controller =>
+        levelController ?? throw new InvalidOperationException($"{nameof(BusFactory)} has no level controller beside it.");
 
     /// <summary>
     /// At level start makes the first bus; later the prepared next bus becomes current. The current bus
@@ -55,7 +59,7 @@ public class BusFactory : Component
         if (gc.UNLEASH_THE_SOLVER && gc.levelSolver != null) gc.levelSolver.pendingNewBus = false;
         if (!found)
         {
-            gc.pendingLevelSuccess = true;
+            gc.rules.OnNoFurtherBus();
             return;
         }
         nextBus = MakeBus(color);
@@ -68,29 +72,12 @@ public class BusFactory : Component
     private bool TryDecideColor(Bus? current, TileColor[]? predefinedBusColors, out TileColor color)
     {
         if (predefinedBusColors != null && predefinedBusColors.Length > 0)
-        {
-            int i = Controller.currentBusIndex - 1;
-            if (i >= 0 && i < predefinedBusColors.Length)
-            {
-                color = predefinedBusColors[i];
-                return true;
-            }
-            color = TileColor.Red;
-            return false;
-        }
+            return Controller.rules.TryGetSequenceColor(predefinedBusColors, out color);
         color = GetColorForBus(Controller.GetDDR(), current, out bool canGetColor);
         return canGetColor;
     }
 
-    private void RecordColor(TileColor color)
-    {
-        var gc = Controller;
-        generatedBusColors.Add(color);
-        gc.busColorsNotSent.Remove(color);
-        if (gc.busColorsNotSent.Count == 0 && gc.busNumberWhenAllColorsAreSent == -1)
-            gc.busNumberWhenAllColorsAreSent = gc.currentBusIndex;
-        gc.currentBusIndex++;
-    }
+    private void RecordColor(TileColor color) => Controller.rules.RecordBusColor(color);
 
     private Bus MakeBus(TileColor color)
     {
@@ -99,6 +86,7 @@ public class BusFactory : Component
         var go = busTemplates[skin].Instantiate(busContainer);
         var bus = go.GetComponent<Bus>() ?? go.GetComponentInChildren<Bus>(true)
             ?? throw new InvalidOperationException($"Bus template \"{busTemplates[skin].name}\" has no {nameof(Bus)}.");
+        bus.levelController = Controller;
         // The board's colour table serves when the scene did not hand one to the factory.
         var materials = tileHelper ?? GridGenerator.instance?.tileHelper;
         if (materials != null) bus.InitColor(color, materials.GetBusMaterials(color), busSkinId);

@@ -23,6 +23,8 @@ public class Bus : Component
     public bool isInStation;
     public int passengerCount;
     public Animator? animator;
+    /// <summary>The level controller this bus serves; the bus factory hands it over.</summary>
+    public GameController? levelController;
 
     protected internal override void Awake()
     {
@@ -51,7 +53,7 @@ public class Bus : Component
     {
         if (isInStation) return;
         isInStation = true;
-        var gc = GameController.instance;
+        var gc = levelController;
         if (gc != null)
         {
             if (gc.tutorialOverride)
@@ -59,10 +61,10 @@ public class Bus : Component
                 gc.ProcessZeroDepthTiles();
                 gc.tutorialOverride = false;
             }
-            gc.pendingBusFill = false;
+            gc.rules.OnBusArrived();
         }
         // Passengers who arrived while no bus was ready board now, or a full station is reported now.
-        StationController.instance?.OnTileReachStation();
+        gc?.station?.OnTileReachStation();
         SoundManager.instance?.PlaySound(SoundType.BusReady);
     }
 
@@ -70,7 +72,7 @@ public class Bus : Component
     public void OnTileReachedBus()
     {
         passengerCount++;
-        if (passengerCount == slotCount) GameController.instance?.OnBusReady();
+        if (passengerCount == slotCount) levelController?.OnBusReady();
     }
 
     /// <summary>The full bus drives off and is removed two seconds later.</summary>

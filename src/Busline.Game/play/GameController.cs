@@ -20,20 +20,26 @@ public partial class GameController : Component
     public const string menuSceneName = "Menu";
     public const string cameraExitState = "cameraExit";
 
+    /// <summary>The stage's rules: counts, move stack, bus sequence, flags, outcome and counters. The fields of
+    /// the same names below read and write it.</summary>
+    public readonly StageRules<Tile> rules = new();
+
     public int colorCount = 8;
     public Bus? currentBus;
     public Bus? nextBus;
-    public int currentBusIndex = 1;
+    /// <summary>The stage's station; taken from the scene at start unless linked before.</summary>
+    public StationController? station;
+    public int currentBusIndex => rules.currentBusIndex;
     /// <summary>Moves for undo, most recent first.</summary>
-    public readonly List<Tile> clickedTilesStack = new();
+    public List<Tile> clickedTilesStack => rules.clickedTilesStack;
     public bool isInputEnabled = true;
-    public bool pendingBooster;
-    public bool isGameOver;
-    public bool pendingLevelSuccess;
-    public bool pendingBusFill;
-    public List<int> remainingTilesCount = new();
+    public bool pendingBooster { get => rules.pendingBooster; set => rules.pendingBooster = value; }
+    public bool isGameOver { get => rules.isGameOver; set => rules.isGameOver = value; }
+    public bool pendingLevelSuccess { get => rules.pendingLevelSuccess; set => rules.pendingLevelSuccess = value; }
+    public bool pendingBusFill { get => rules.pendingBusFill; set => rules.pendingBusFill = value; }
+    public List<int> remainingTilesCount { get => rules.remainingTilesCount; set => rules.remainingTilesCount = value; }
     public Cell[,] grid = new Cell[0, 0];
-    public TileColor[] predefinedBusColors = [];
+    public TileColor[] predefinedBusColors { get => rules.predefinedBusColors; set => rules.predefinedBusColors = value; }
     public bool tutorialOverride;
 
     /// <summary>Run the auto-play solver (editor switch).</summary>
@@ -47,18 +53,18 @@ public partial class GameController : Component
     public GameObject? levelSuccessv121;
     public GameObject? confettiContainer;
 
-    public string levelAttemptGuid = "";
-    public int currentAttemptCount;
-    public float levelStartTime;
-    public int moveCount;
-    public int filledBusCount;
-    public int busCountFilledWithNoSpaceInStation;
-    public int busCountFilledWithOneSpaceInStation;
-    public int busNumberWhenAllColorsAreSent = -1;
-    public int egoUsedCount;
-    public List<TileColor> busColorsNotSent = new();
+    public string levelAttemptGuid => rules.levelAttemptGuid;
+    public int currentAttemptCount => rules.currentAttemptCount;
+    public float levelStartTime => rules.levelStartTime;
+    public int moveCount => rules.moveCount;
+    public int filledBusCount => rules.filledBusCount;
+    public int busCountFilledWithNoSpaceInStation => rules.busCountFilledWithNoSpaceInStation;
+    public int busCountFilledWithOneSpaceInStation => rules.busCountFilledWithOneSpaceInStation;
+    public int busNumberWhenAllColorsAreSent => rules.busNumberWhenAllColorsAreSent;
+    public int egoUsedCount => rules.egoUsedCount;
+    public List<TileColor> busColorsNotSent => rules.busColorsNotSent;
     /// <summary>The fail panel is up for this failure; the continue offer clears it when play resumes.</summary>
-    public bool isFailShown;
+    public bool isFailShown => rules.isFailShown;
 
     public BusFactory? busFactory;
     private UDDRSetting uddrSetting;
@@ -70,6 +76,14 @@ public partial class GameController : Component
         instance = this;
         Time.targetFrameRate = 60;
         busFactory ??= GetComponent<BusFactory>();
+        if (busFactory != null) busFactory.levelController = this;
+    }
+
+    /// <summary>Links the stage's station both ways: it reports arrivals and boardings here.</summary>
+    public void AttachStation(StationController stationController)
+    {
+        station = stationController;
+        stationController.levelController = this;
     }
 
     protected internal override void OnDestroy()
@@ -82,32 +96,22 @@ public partial class GameController : Component
     {
         // The first-bus colour and the difficulty setting are carried by the level file but do not change play.
         this.grid = grid;
-        this.remainingTilesCount = remainingTilesCount;
-        this.predefinedBusColors = predefinedBusColors ?? [];
         this.uddrSetting = uddrSetting;
+        var stationController = station ?? StationController.instance;
+        if (stationController != null) AttachStation(stationController);
 
         // No level carries a tutorial, so none holds back the highlight of free passengers.
         tutorialOverride = false;
 
-        busColorsNotSent.Clear();
-        for (int c = 0; c < remainingTilesCount.Count && c < 7; c++)
-            if (remainingTilesCount[c] > 0) busColorsNotSent.Add((TileColor)c);
-
         int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
-        currentAttemptCount = PlayerPrefs.GetInt(Util.currentAttemptCountPrefKey, 0);
-        if (stage != 2 && stage != 3)
-        {
-            // Later stages continue the attempt of their level.
-            levelAttemptGuid = Guid.NewGuid().ToString("D");
-            currentAttemptCount++;
-        }
-        PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, currentAttemptCount);
-        levelStartTime = Time.realtimeSinceStartup;
-        moveCount = 0;
+        rules.Begin(remainingTilesCount, predefinedBusColors, stage,
+            PlayerPrefs.GetInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
+        PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
 
         InitDepthPriorityQueue();
 
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
+        busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
@@ -136,7 +140,7 @@ public partial class GameController : Component
 
     private void ReadTap()
     {
-        if (isGameOver || !isInputEnabled || pendingBooster) return;
+        if (!rules.acceptsTaps || !isInputEnabled) return;
         if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
         if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
@@ -156,7 +160,6 @@ public partial class GameController : Component
     {
         var from = tile.cell;
         if (from == null) return;
-        var station = StationController.instance;
         // Every station and waiting-line slot taken: there is nowhere to go, so nothing moves.
         if (station == null || !station.CanTakeTile())
         {
@@ -186,8 +189,7 @@ public partial class GameController : Component
             isMoveForced = false;
             MakeAllTilesClickable();
         }
-        moveCount++;
-        if (!fromEgoCell) clickedTilesStack.Insert(0, tile);
+        rules.RecordMove(tile, fromEgoCell);
     }
 
     /// <summary>A passenger sat down in the current bus.</summary>
@@ -196,9 +198,10 @@ public partial class GameController : Component
     /// <summary>The current bus is full: it leaves, and the next one comes, or the stage is won.</summary>
     public void OnBusReady()
     {
-        if (isGameOver) return;
+        var step = rules.OnBusFull();
+        if (step == FullBusStep.None) return;
         currentBus?.LeaveStation();
-        if (pendingLevelSuccess)
+        if (step == FullBusStep.Win)
         {
             LevelSuccess();
             return;
@@ -209,20 +212,9 @@ public partial class GameController : Component
     /// <summary>The station is full without a ready match; decides whether the stage is lost.</summary>
     public void LevelFail()
     {
-        // With one colour left a full station is let be, unless passengers no bus takes clog it: nothing can
-        // ever leave such a station, so the stage is lost and must say so rather than stand still.
-        if (CheckOnlyOneColorRemains() && !StationHoldsHater()) return;
-        if (currentBus == null || !currentBus.isInStation) return;
-        if (pendingBusFill || isGameOver) return;
-        // Wait until everybody in the station stands in place, so the fail animation is not cut short by a
-        // walk; the last of them to arrive reports again.
-        var station = StationController.instance;
-        if (station != null)
-            foreach (var slot in station.station)
-                if (slot.tile is { inStation: false }) return;
-        // Every later arrival at the full station reports again; the failure is shown once.
-        if (isFailShown) return;
-        isFailShown = true;
+        // Everybody in the station must stand in place, so the fail animation is not cut short by a walk; the
+        // last of them to arrive reports again, as does every later arrival.
+        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, StationSettled(), StationHoldsHater())) return;
 
         foreach (var t in depthPriorityQueue)
         {
@@ -236,8 +228,7 @@ public partial class GameController : Component
     /// <summary>The last bus is full: the stage is won.</summary>
     public void LevelSuccess()
     {
-        if (isGameOver) return;
-        isGameOver = true;
+        if (!rules.TryWin()) return;
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
@@ -285,38 +276,35 @@ public partial class GameController : Component
     }
 
     /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
-    public bool CheckOnlyOneColorRemains() => GetColorCountInLevel() <= 1;
+    public bool CheckOnlyOneColorRemains() => rules.CheckOnlyOneColorRemains();
 
-    private static bool StationHoldsHater()
+    private bool StationHoldsHater()
     {
-        var station = StationController.instance;
         if (station == null) return false;
         foreach (var slot in station.station)
             if (slot.tile is { tileColor: TileColor.Hater }) return true;
         return false;
     }
 
-    /// <summary>Colours that still have passengers.</summary>
-    public int GetColorCountInLevel()
+    /// <summary>Nobody in the station is still walking to a slot.</summary>
+    private bool StationSettled()
     {
-        int n = 0;
-        foreach (var count in remainingTilesCount)
-            if (count > 0) n++;
-        return n;
+        if (station == null) return true;
+        foreach (var slot in station.station)
+            if (slot.tile is { inStation: false }) return false;
+        return true;
     }
 
-    public void RemoveTileFromClickedStack(Tile tile) => clickedTilesStack.Remove(tile);
+    /// <summary>Colours that still have passengers.</summary>
+    public int GetColorCountInLevel() => rules.GetColorCountInLevel();
+
+    public void RemoveTileFromClickedStack(Tile tile) => rules.RemoveFromMoveStack(tile);
 
     /// <summary>A boarding started: its passengers no longer count as remaining.</summary>
-    public void UpdateRemainingTiles(TileColor tileColor, int tileCount)
-    {
-        int c = (int)tileColor;
-        if (c >= 0 && c < remainingTilesCount.Count) remainingTilesCount[c] -= tileCount;
-        filledBusCount++;
-    }
+    public void UpdateRemainingTiles(TileColor tileColor, int tileCount) => rules.UpdateRemainingTiles(tileColor, tileCount);
 
-    public void IncrementBusFilledWithNoSpaceInStation() => busCountFilledWithNoSpaceInStation++;
-    public void IncrementBusFilledWithOneSpaceInStation() => busCountFilledWithOneSpaceInStation++;
+    public void IncrementBusFilledWithNoSpaceInStation() => rules.CountBoardingSpace(0);
+    public void IncrementBusFilledWithOneSpaceInStation() => rules.CountBoardingSpace(1);
 
     public void OnRetryClicked() => LoadScene(gameSceneName);
     public void OnNextLevelClicked() => LoadScene(gameSceneName);

@@ -125,7 +125,6 @@ public partial class GameController
     /// <summary>Deep while more than half of the station is empty; Trivial otherwise.</summary>
     public DDR GetDDR()
     {
-        var station = StationController.instance;
         if (station == null) return DDR.Deep;
         return station.GetEmptyStationSlotCount() > station.station.Length / 2 ? DDR.Deep : DDR.Trivial;
     }

@@ -37,7 +37,10 @@ public partial class StationController : Component
         waitingInLine.Clear();
     }
 
-    private static GameController? Controller => GameController.instance;
+    /// <summary>The level controller of the stage; it links itself at start (<see cref="GameController.AttachStation"/>).</summary>
+    public GameController? levelController;
+
+    private GameController? Controller => levelController;
 
     /// <summary>
     /// False when the station and all 40 waiting-line slots are taken: such a tap has nowhere to go and is
@@ -139,11 +142,7 @@ public partial class StationController : Component
             // Everybody in front of the third, whatever the colour, must have arrived first.
             for (int k = 0; k <= s; k++)
                 if (station[k].tile is { inStation: false }) return true;
-            if (!gc.pendingBusFill)
-            {
-                gc.pendingBusFill = true;
-                PlaceTilesInBus(new List<Tile>(matchScratch));
-            }
+            if (gc.rules.TryStartBoarding()) PlaceTilesInBus(new List<Tile>(matchScratch));
             return true;
         }
         return false;

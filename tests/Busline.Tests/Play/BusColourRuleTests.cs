@@ -26,6 +26,7 @@ internal sealed class ColourRuleRig : IDisposable
         var slots = new StationSlot[stationSize];
         for (int i = 0; i < stationSize; i++) slots[i] = new GameObject("slot " + i).AddComponent<StationSlot>();
         station.Init(slots, [], []);
+        gc.AttachStation(station);
         gc.remainingTilesCount = [0, 0, 0, 0, 0, 0, 0];
     }
 
