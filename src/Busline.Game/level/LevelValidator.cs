@@ -39,154 +39,230 @@ public static class LevelValidator
     public static LevelCheck Check(in LevelData level)
     {
         var check = new LevelCheck();
-        var problems = check.problems;
-        var warnings = check.warnings;
-
-        if (level.width is < 1 or > maxBoardSide || level.height is < 1 or > maxBoardSide)
+        if (!BoardSizeFits(level, check.problems))
         {
-            problems.Add(Inv($"the board is {level.width} × {level.height}; width and height must each be between 1 and {maxBoardSide}"));
             return check;
         }
 
-        if (level.stationSize < minStationSize)
+        // First phase: the record on its own.
+        var record = new RecordChecks(level, check);
+        record.CheckStationSize();
+        record.ReadRequiredLists();
+        record.CheckCoordinatesOnBoard();
+        record.CheckEachCellOneKind();
+        record.CheckTunnelLists();
+        record.CheckTunnelColours();
+        record.CheckColourCountOrder();
+        record.CheckFixedColours();
+        record.CheckBusSequence();
+        record.CheckFirstBusColour();
+
+        // Second phase: what needs the board picture.
+        var board = new BoardChecks(record, new LevelLayout(level));
+        board.CheckFixedPassengersStand();
+        board.CheckStationReachable();
+        board.CheckPins();
+        board.CheckTunnelExits();
+        board.CheckPassengerTotals();
+
+        if (check.isValid)
         {
-            problems.Add(Inv($"\"stationSize\" is {level.stationSize}, but a bus needs {busSeats} passengers waiting in the station, so the station needs at least {minStationSize} slots"));
-        }
-        else if (level.stationSize > maxStationSize)
-        {
-            problems.Add(Inv($"\"stationSize\" is {level.stationSize}; the station has room for at most {maxStationSize} slots"));
+            AddWarnings(level, record.colorCounts, check.warnings);
         }
 
-        var colorCounts = Required(level.colorCountData, "colorCountData", problems);
-        var tunnels = Required(level.undergroundCells, "undergroundCells", problems);
-        var amounts = Required(level.undergroundSpawnAmounts, "undergroundSpawnAmounts", problems);
-        var directions = Required(level.undergroundSpawnDirections, "undergroundSpawnDirections", problems);
-        var fixedTiles = Required(level.predeterminedTileData, "predeterminedTileData", problems);
-        var cellLists = new[]
-        {
-            Required(level.walls, "walls", problems),
-            Required(level.emptySpaceCells, "emptySpaceCells", problems),
-            Required(level.cellsEmptyOnStart, "cellsEmptyOnStart", problems),
-            Required(level.cellsEmptyOnStartAndStationAdjacent, "cellsEmptyOnStartAndStationAdjacent", problems),
-            Required(level.hiddenCells, "hiddenCells", problems),
-            tunnels,
-        };
-        var nextToStation = Required(level.cellsNextToStation, "cellsNextToStation", problems);
-        var pins = level.pinCellData ?? [];
-        var undergroundColors = level.undergroundPredeterminedTiles;
-        var board = BoardText(level);
+        return check;
+    }
 
-        // Every coordinate on the board.
-        for (var l = 0; l < cellListKeys.Length; l++)
+    private static bool BoardSizeFits(in LevelData level, List<string> problems)
+    {
+        if (level.width is < 1 or > maxBoardSide || level.height is < 1 or > maxBoardSide)
         {
-            foreach (var c in cellLists[l])
+            problems.Add(Inv($"the board is {level.width} × {level.height}; width and height must each be between 1 and {maxBoardSide}"));
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>The checks that read the record alone: sizes, lists present, coordinates on the board, each cell
+    /// one kind, parallel tunnel lists, colours. They note what the second phase relies on.</summary>
+    private sealed class RecordChecks(in LevelData level, LevelCheck check)
+    {
+        public readonly LevelData level = level;
+        public readonly List<string> problems = check.problems;
+        public readonly List<string> warnings = check.warnings;
+        public readonly string board = BoardText(level);
+        public readonly List<PinCellData> pins = level.pinCellData ?? [];
+        public readonly List<List<TileColor>>? undergroundColors = level.undergroundPredeterminedTiles;
+
+        public List<ColorCountData> colorCounts = [];
+        public List<GridCoord> tunnels = [];
+        public List<int> amounts = [];
+        public List<UndergroundSpawnDirection> directions = [];
+        public List<PredeterminedTileData> fixedTiles = [];
+        public List<GridCoord>[] cellLists = [];
+        public List<GridCoord> nextToStation = [];
+
+        /// <summary>The colour counts are in colour order and none is below 0.</summary>
+        public bool colorListOk = true;
+
+        /// <summary>Every tunnel has one amount, each in range.</summary>
+        public bool tunnelListsMatch = true;
+
+        public bool OnBoard(GridCoord c) => LevelValidator.OnBoard(level, c);
+
+        public void CheckStationSize()
+        {
+            if (level.stationSize < minStationSize)
             {
-                if (!OnBoard(level, c))
+                problems.Add(Inv($"\"stationSize\" is {level.stationSize}, but a bus needs {busSeats} passengers waiting in the station, so the station needs at least {minStationSize} slots"));
+            }
+            else if (level.stationSize > maxStationSize)
+            {
+                problems.Add(Inv($"\"stationSize\" is {level.stationSize}; the station has room for at most {maxStationSize} slots"));
+            }
+        }
+
+        public void ReadRequiredLists()
+        {
+            colorCounts = Required(level.colorCountData, "colorCountData", problems);
+            tunnels = Required(level.undergroundCells, "undergroundCells", problems);
+            amounts = Required(level.undergroundSpawnAmounts, "undergroundSpawnAmounts", problems);
+            directions = Required(level.undergroundSpawnDirections, "undergroundSpawnDirections", problems);
+            fixedTiles = Required(level.predeterminedTileData, "predeterminedTileData", problems);
+            cellLists =
+            [
+                Required(level.walls, "walls", problems),
+                Required(level.emptySpaceCells, "emptySpaceCells", problems),
+                Required(level.cellsEmptyOnStart, "cellsEmptyOnStart", problems),
+                Required(level.cellsEmptyOnStartAndStationAdjacent, "cellsEmptyOnStartAndStationAdjacent", problems),
+                Required(level.hiddenCells, "hiddenCells", problems),
+                tunnels,
+            ];
+            nextToStation = Required(level.cellsNextToStation, "cellsNextToStation", problems);
+        }
+
+        public void CheckCoordinatesOnBoard()
+        {
+            for (var l = 0; l < cellListKeys.Length; l++)
+            {
+                foreach (var c in cellLists[l])
                 {
-                    problems.Add($"\"{cellListKeys[l]}\" lists {c}, which is off the board {board}");
+                    if (!OnBoard(c))
+                    {
+                        problems.Add($"\"{cellListKeys[l]}\" lists {c}, which is off the board {board}");
+                    }
+                }
+            }
+
+            foreach (var c in nextToStation)
+            {
+                if (!OnBoard(c))
+                {
+                    problems.Add($"\"cellsNextToStation\" lists {c}, which is off the board {board}");
+                }
+            }
+
+            foreach (var fixedTile in fixedTiles)
+            {
+                if (fixedTile is null)
+                {
+                    problems.Add("\"predeterminedTileData\" has an empty entry");
+                }
+                else if (!OnBoard(fixedTile.coord))
+                {
+                    problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {fixedTile.coord} is off the board {board}");
+                }
+            }
+
+            foreach (var pin in pins)
+            {
+                if (!OnBoard(pin.coord))
+                {
+                    problems.Add($"the pin at {pin.coord} is off the board {board}");
                 }
             }
         }
 
-        foreach (var c in nextToStation)
+        public void CheckEachCellOneKind()
         {
-            if (!OnBoard(level, c))
+            var listedIn = new Dictionary<GridCoord, int>();
+            for (var l = 0; l < cellListKeys.Length; l++)
             {
-                problems.Add($"\"cellsNextToStation\" lists {c}, which is off the board {board}");
-            }
-        }
-
-        foreach (var fixedTile in fixedTiles)
-        {
-            if (fixedTile is null)
-            {
-                problems.Add("\"predeterminedTileData\" has an empty entry");
-            }
-            else if (!OnBoard(level, fixedTile.coord))
-            {
-                problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {fixedTile.coord} is off the board {board}");
-            }
-        }
-
-        foreach (var pin in pins)
-        {
-            if (!OnBoard(level, pin.coord))
-            {
-                problems.Add($"the pin at {pin.coord} is off the board {board}");
-            }
-        }
-
-        // Each cell one kind only.
-        var listedIn = new Dictionary<GridCoord, int>();
-        for (var l = 0; l < cellListKeys.Length; l++)
-        {
-            var seen = new HashSet<GridCoord>();
-            foreach (var c in cellLists[l])
-            {
-                if (!seen.Add(c))
+                var seen = new HashSet<GridCoord>();
+                foreach (var c in cellLists[l])
                 {
-                    if (l == cellListKeys.Length - 1)
+                    if (!seen.Add(c))
                     {
-                        problems.Add($"the tunnel at {c} is listed twice in \"undergroundCells\"; each tunnel needs its own cell");
+                        if (l == cellListKeys.Length - 1)
+                        {
+                            problems.Add($"the tunnel at {c} is listed twice in \"undergroundCells\"; each tunnel needs its own cell");
+                        }
+                        else
+                        {
+                            warnings.Add($"{c} is listed twice in \"{cellListKeys[l]}\"");
+                        }
+
+                        continue;
+                    }
+
+                    if (listedIn.TryGetValue(c, out var first) && OnBoard(c))
+                    {
+                        problems.Add($"{c} is listed in both \"{cellListKeys[first]}\" and \"{cellListKeys[l]}\"; a cell can be only one kind");
                     }
                     else
                     {
-                        warnings.Add($"{c} is listed twice in \"{cellListKeys[l]}\"");
+                        listedIn.TryAdd(c, l);
                     }
-
-                    continue;
-                }
-
-                if (listedIn.TryGetValue(c, out var first) && OnBoard(level, c))
-                {
-                    problems.Add($"{c} is listed in both \"{cellListKeys[first]}\" and \"{cellListKeys[l]}\"; a cell can be only one kind");
-                }
-                else
-                {
-                    listedIn.TryAdd(c, l);
                 }
             }
         }
 
-        // Tunnel lists run in parallel.
-        var tunnelListsMatch = true;
-        if (amounts.Count != tunnels.Count)
+        public void CheckTunnelLists()
         {
-            problems.Add(Inv($"\"undergroundSpawnAmounts\" has {Count(amounts.Count, "entry", "entries")}, but there {Are(tunnels.Count, "tunnel")}; each tunnel needs exactly one amount, in the same order"));
-            tunnelListsMatch = false;
-        }
-
-        if (directions.Count != tunnels.Count)
-        {
-            problems.Add(Inv($"\"undergroundSpawnDirections\" has {Count(directions.Count, "entry", "entries")}, but there {Are(tunnels.Count, "tunnel")}; each tunnel needs exactly one direction, in the same order"));
-        }
-
-        for (var k = 0; k < amounts.Count; k++)
-        {
-            var where = k < tunnels.Count ? $"the tunnel at {tunnels[k]}" : $"the {LevelReader.Ordinal(k + 1)} tunnel amount";
-            if (amounts[k] < 0)
+            if (amounts.Count != tunnels.Count)
             {
-                problems.Add(Inv($"{where} holds {amounts[k]} passengers; a tunnel cannot hold fewer than 0"));
+                problems.Add(Inv($"\"undergroundSpawnAmounts\" has {Count(amounts.Count, "entry", "entries")}, but there {Are(tunnels.Count, "tunnel")}; each tunnel needs exactly one amount, in the same order"));
                 tunnelListsMatch = false;
             }
-            else if (amounts[k] > maxSpawnAmount)
+
+            if (directions.Count != tunnels.Count)
             {
-                problems.Add(Inv($"{where} holds {amounts[k]} passengers; a tunnel holds at most {maxSpawnAmount}"));
-                tunnelListsMatch = false;
+                problems.Add(Inv($"\"undergroundSpawnDirections\" has {Count(directions.Count, "entry", "entries")}, but there {Are(tunnels.Count, "tunnel")}; each tunnel needs exactly one direction, in the same order"));
+            }
+
+            for (var k = 0; k < amounts.Count; k++)
+            {
+                var where = k < tunnels.Count ? $"the tunnel at {tunnels[k]}" : $"the {LevelReader.Ordinal(k + 1)} tunnel amount";
+                if (amounts[k] < 0)
+                {
+                    problems.Add(Inv($"{where} holds {amounts[k]} passengers; a tunnel cannot hold fewer than 0"));
+                    tunnelListsMatch = false;
+                }
+                else if (amounts[k] > maxSpawnAmount)
+                {
+                    problems.Add(Inv($"{where} holds {amounts[k]} passengers; a tunnel holds at most {maxSpawnAmount}"));
+                    tunnelListsMatch = false;
+                }
+            }
+
+            for (var k = 0; k < directions.Count; k++)
+            {
+                if (!directions[k].IsDefined())
+                {
+                    var where = k < tunnels.Count ? $"the tunnel at {tunnels[k]}" : $"the {LevelReader.Ordinal(k + 1)} tunnel direction";
+                    problems.Add(Inv($"{where} has direction {(int)directions[k]}, which is not {DirectionChoices}"));
+                }
             }
         }
 
-        for (var k = 0; k < directions.Count; k++)
+        public void CheckTunnelColours()
         {
-            if (!directions[k].IsDefined())
+            if (undergroundColors is not { Count: > 0 })
             {
-                var where = k < tunnels.Count ? $"the tunnel at {tunnels[k]}" : $"the {LevelReader.Ordinal(k + 1)} tunnel direction";
-                problems.Add(Inv($"{where} has direction {(int)directions[k]}, which is not {DirectionChoices}"));
+                return;
             }
-        }
 
-        if (undergroundColors is { Count: > 0 })
-        {
             if (undergroundColors.Count != tunnels.Count)
             {
                 problems.Add(Inv($"\"undergroundPredeterminedTiles\" has {Count(undergroundColors.Count, "list", "lists")}, but there {Are(tunnels.Count, "tunnel")}; give one list per tunnel ([] for a tunnel filled from the pool), or leave the key out"));
@@ -217,50 +293,59 @@ public static class LevelValidator
             }
         }
 
-        // Colour counts in colour order.
-        var colorListOk = true;
-        if (colorCounts.Count > ordinaryColorCount + 1)
+        public void CheckColourCountOrder()
         {
-            problems.Add(Inv($"\"colorCountData\" has {colorCounts.Count} entries; there are only 8 colours (Red to Pink, then Hater)"));
-            colorListOk = false;
-        }
-
-        for (var i = 0; i < colorCounts.Count && i <= ordinaryColorCount; i++)
-        {
-            var entry = colorCounts[i];
-            if (entry is null)
+            if (colorCounts.Count > ordinaryColorCount + 1)
             {
-                problems.Add($"the {LevelReader.Ordinal(i + 1)} entry of \"colorCountData\" is empty");
-                colorListOk = false;
-                continue;
-            }
-
-            if ((int)entry.tileColor != i)
-            {
-                var hint = i == ordinaryColorCount || entry.tileColor == TileColor.Hater
-                    ? "; a stage with Hater passengers lists all seven bus colours first (count 0 for those it does not use) and Hater eighth"
-                    : "; list the colours in order Red, Blue, Purple, Green, Orange, Yellow, Pink, Hater, with count 0 for a colour the stage skips";
-                problems.Add($"the {LevelReader.Ordinal(i + 1)} entry of \"colorCountData\" is {ColorName(entry.tileColor)}, but it must be {ColorName((TileColor)i)}{hint}");
+                problems.Add(Inv($"\"colorCountData\" has {colorCounts.Count} entries; there are only 8 colours (Red to Pink, then Hater)"));
                 colorListOk = false;
             }
 
-            if (entry.colorCount < 0)
+            for (var i = 0; i < colorCounts.Count && i <= ordinaryColorCount; i++)
             {
-                problems.Add(Inv($"{ColorName(entry.tileColor)} has {entry.colorCount} passengers in \"colorCountData\"; a count cannot be below 0"));
-                colorListOk = false;
+                var entry = colorCounts[i];
+                if (entry is null)
+                {
+                    problems.Add($"the {LevelReader.Ordinal(i + 1)} entry of \"colorCountData\" is empty");
+                    colorListOk = false;
+                    continue;
+                }
+
+                if ((int)entry.tileColor != i)
+                {
+                    var hint = i == ordinaryColorCount || entry.tileColor == TileColor.Hater
+                        ? "; a stage with Hater passengers lists all seven bus colours first (count 0 for those it does not use) and Hater eighth"
+                        : "; list the colours in order Red, Blue, Purple, Green, Orange, Yellow, Pink, Hater, with count 0 for a colour the stage skips";
+                    problems.Add($"the {LevelReader.Ordinal(i + 1)} entry of \"colorCountData\" is {ColorName(entry.tileColor)}, but it must be {ColorName((TileColor)i)}{hint}");
+                    colorListOk = false;
+                }
+
+                if (entry.colorCount < 0)
+                {
+                    problems.Add(Inv($"{ColorName(entry.tileColor)} has {entry.colorCount} passengers in \"colorCountData\"; a count cannot be below 0"));
+                    colorListOk = false;
+                }
             }
         }
 
-        foreach (var fixedTile in fixedTiles)
+        public void CheckFixedColours()
         {
-            if (fixedTile is not null && !IsOrdinary(fixedTile.tileColor))
+            foreach (var fixedTile in fixedTiles)
             {
-                problems.Add($"the fixed passenger at {fixedTile.coord} has the colour {ColorName(fixedTile.tileColor)}; fixed passengers must have one of the seven bus colours (0 to 6)");
+                if (fixedTile is not null && !IsOrdinary(fixedTile.tileColor))
+                {
+                    problems.Add($"the fixed passenger at {fixedTile.coord} has the colour {ColorName(fixedTile.tileColor)}; fixed passengers must have one of the seven bus colours (0 to 6)");
+                }
             }
         }
 
-        if (level.predefinedBusColors is { } sequence)
+        public void CheckBusSequence()
         {
+            if (level.predefinedBusColors is not { } sequence)
+            {
+                return;
+            }
+
             for (var i = 0; i < sequence.Length; i++)
             {
                 if (sequence[i] is < 0 or >= ordinaryColorCount)
@@ -270,156 +355,189 @@ public static class LevelValidator
             }
         }
 
-        if ((int)level.firstBusColor is < 0 or > ordinaryColorCount)
+        public void CheckFirstBusColour()
         {
-            problems.Add(Inv($"\"firstBusColor\" is {(int)level.firstBusColor}, which is not a colour (0 to 7)"));
-        }
-
-        // From here on the board picture is needed.
-        var layout = new LevelLayout(level);
-
-        var fixedSeen = new HashSet<GridCoord>();
-        foreach (var fixedTile in fixedTiles)
-        {
-            if (fixedTile is null || !OnBoard(level, fixedTile.coord))
+            if ((int)level.firstBusColor is < 0 or > ordinaryColorCount)
             {
-                continue;
-            }
-
-            var c = fixedTile.coord;
-            if (!fixedSeen.Add(c))
-            {
-                problems.Add($"two fixed passengers stand on {c}; the second would push the first off the board and the stage could never be finished");
-            }
-            else if (!layout.IsWalkable(c))
-            {
-                problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {c} stands on {WhatIs(layout, c)}; fixed passengers need a cell that can be walked on");
-            }
-            else if (layout.IsPinCell(c))
-            {
-                problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {c} stands under the pin at {pins[layout.PinAt(c)].coord}; pin cells start free");
+                problems.Add(Inv($"\"firstBusColor\" is {(int)level.firstBusColor}, which is not a colour (0 to 7)"));
             }
         }
+    }
 
-        var hasStationCell = false;
-        for (var x = 0; x < level.width && !hasStationCell; x++)
+    /// <summary>The checks that need the board picture: where fixed passengers, pins and tunnel exits land, whether
+    /// the station can be reached, and whether the colour counts add up to the passengers the board places.</summary>
+    private sealed class BoardChecks(RecordChecks record, LevelLayout layout)
+    {
+        private readonly List<string> problems = record.problems;
+        private readonly List<string> warnings = record.warnings;
+        private readonly List<PinCellData> pins = record.pins;
+        private readonly string board = record.board;
+
+        private bool OnBoard(GridCoord c) => record.OnBoard(c);
+
+        public void CheckFixedPassengersStand()
         {
-            hasStationCell = layout.IsStationCell(new GridCoord(x, 0));
-        }
-
-        if (!hasStationCell)
-        {
-            problems.Add("no cell of row 0 (the row next to the station) can be walked on, so no passenger could ever reach the station");
-        }
-
-        // Pins fit on the board, on ground, apart from each other, and are held by a passenger.
-        var blockers = new Dictionary<GridCoord, GridCoord>();
-        for (var p = 0; p < pins.Count; p++)
-        {
-            var pin = pins[p];
-            if (!OnBoard(level, pin.coord))
+            var fixedSeen = new HashSet<GridCoord>();
+            foreach (var fixedTile in record.fixedTiles)
             {
-                continue;
-            }
-
-            if (!pin.pinBlockerDirection.IsDefined())
-            {
-                problems.Add(Inv($"the pin at {pin.coord} has direction {(int)pin.pinBlockerDirection}, which is not {DirectionChoices}"));
-                continue;
-            }
-
-            if (pin.length < 1)
-            {
-                problems.Add(Inv($"the pin at {pin.coord} has length {pin.length}; a pin covers at least its own cell (length 1)"));
-                continue;
-            }
-
-            var end = pin.CoveredCell(pin.length - 1);
-            if (!OnBoard(level, end))
-            {
-                problems.Add(Inv($"the pin at {pin.coord} has length {pin.length} and would reach {end}, which is off the board {board}"));
-            }
-
-            for (var i = 0; i < pin.length; i++)
-            {
-                var c = pin.CoveredCell(i);
-                if (!OnBoard(level, c))
+                if (fixedTile is null || !OnBoard(fixedTile.coord))
                 {
-                    break;
+                    continue;
                 }
 
-                if (!layout.IsWalkable(c))
+                var c = fixedTile.coord;
+                if (!fixedSeen.Add(c))
                 {
-                    problems.Add($"the pin at {pin.coord} covers {c}, which is {WhatIs(layout, c)}; pins lie on cells that can be walked on");
+                    problems.Add($"two fixed passengers stand on {c}; the second would push the first off the board and the stage could never be finished");
                 }
-                else if (layout.PinAt(c) != p)
+                else if (!layout.IsWalkable(c))
                 {
-                    problems.Add($"the pins at {pins[layout.PinAt(c)].coord} and {pin.coord} both cover {c}; pins must not overlap");
+                    problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {c} stands on {WhatIs(layout, c)}; fixed passengers need a cell that can be walked on");
                 }
-            }
-
-            var blocker = pin.BlockerCoord;
-            if (!OnBoard(level, blocker))
-            {
-                problems.Add($"the pin at {pin.coord} is held by {blocker}, which is off the board {board}");
-            }
-            else if (!layout.HoldsPassengerAtStart(blocker))
-            {
-                problems.Add($"the pin at {pin.coord} is held by {blocker}, but no passenger stands there at the start ({WhatIs(layout, blocker)}), so the pin could never open");
-            }
-
-            if (blockers.TryGetValue(blocker, out var otherHead))
-            {
-                warnings.Add($"the pins at {otherHead} and {pin.coord} are both held by {blocker}; only the first opens when its passenger leaves");
-            }
-            else
-            {
-                blockers[blocker] = pin.coord;
+                else if (layout.IsPinCell(c))
+                {
+                    problems.Add($"the fixed {ColorName(fixedTile.tileColor)} passenger at {c} stands under the pin at {pins[layout.PinAt(c)].coord}; pin cells start free");
+                }
             }
         }
 
-        // Tunnels let passengers out onto a cell that starts with a passenger.
-        var exits = new Dictionary<GridCoord, GridCoord>();
-        for (var k = 0; k < tunnels.Count && k < directions.Count; k++)
+        public void CheckStationReachable()
         {
-            var tunnel = tunnels[k];
-            if (!OnBoard(level, tunnel) || !directions[k].IsDefined() || layout.TunnelAt(tunnel) != k)
+            var hasStationCell = false;
+            for (var x = 0; x < record.level.width && !hasStationCell; x++)
             {
-                continue;
+                hasStationCell = layout.IsStationCell(new GridCoord(x, 0));
             }
 
-            var exit = tunnel + directions[k].ToStep();
-            if (!OnBoard(level, exit))
+            if (!hasStationCell)
             {
-                problems.Add($"the tunnel at {tunnel} lets passengers out at {exit}, which is off the board {board}");
-                continue;
-            }
-
-            if (!layout.HoldsPassengerAtStart(exit))
-            {
-                problems.Add($"the tunnel at {tunnel} lets passengers out at {exit}, which is {WhatIs(layout, exit)}; a tunnel's exit must start with a passenger on it");
-            }
-
-            if (exits.TryGetValue(exit, out var otherTunnel))
-            {
-                problems.Add($"the tunnels at {otherTunnel} and {tunnel} both let passengers out at {exit}; only the first would ever empty, so the stage could never be finished");
-            }
-            else
-            {
-                exits[exit] = tunnel;
+                problems.Add("no cell of row 0 (the row next to the station) can be walked on, so no passenger could ever reach the station");
             }
         }
 
-        // Colour counts add up to the passengers the board places.
-        if (colorListOk && tunnelListsMatch)
+        /// <summary>Pins fit on the board, on ground, apart from each other, and are held by a passenger.</summary>
+        public void CheckPins()
         {
+            var blockers = new Dictionary<GridCoord, GridCoord>();
+            for (var p = 0; p < pins.Count; p++)
+            {
+                var pin = pins[p];
+                if (!OnBoard(pin.coord))
+                {
+                    continue;
+                }
+
+                if (!pin.pinBlockerDirection.IsDefined())
+                {
+                    problems.Add(Inv($"the pin at {pin.coord} has direction {(int)pin.pinBlockerDirection}, which is not {DirectionChoices}"));
+                    continue;
+                }
+
+                if (pin.length < 1)
+                {
+                    problems.Add(Inv($"the pin at {pin.coord} has length {pin.length}; a pin covers at least its own cell (length 1)"));
+                    continue;
+                }
+
+                var end = pin.CoveredCell(pin.length - 1);
+                if (!OnBoard(end))
+                {
+                    problems.Add(Inv($"the pin at {pin.coord} has length {pin.length} and would reach {end}, which is off the board {board}"));
+                }
+
+                for (var i = 0; i < pin.length; i++)
+                {
+                    var c = pin.CoveredCell(i);
+                    if (!OnBoard(c))
+                    {
+                        break;
+                    }
+
+                    if (!layout.IsWalkable(c))
+                    {
+                        problems.Add($"the pin at {pin.coord} covers {c}, which is {WhatIs(layout, c)}; pins lie on cells that can be walked on");
+                    }
+                    else if (layout.PinAt(c) != p)
+                    {
+                        problems.Add($"the pins at {pins[layout.PinAt(c)].coord} and {pin.coord} both cover {c}; pins must not overlap");
+                    }
+                }
+
+                var blocker = pin.BlockerCoord;
+                if (!OnBoard(blocker))
+                {
+                    problems.Add($"the pin at {pin.coord} is held by {blocker}, which is off the board {board}");
+                }
+                else if (!layout.HoldsPassengerAtStart(blocker))
+                {
+                    problems.Add($"the pin at {pin.coord} is held by {blocker}, but no passenger stands there at the start ({WhatIs(layout, blocker)}), so the pin could never open");
+                }
+
+                if (blockers.TryGetValue(blocker, out var otherHead))
+                {
+                    warnings.Add($"the pins at {otherHead} and {pin.coord} are both held by {blocker}; only the first opens when its passenger leaves");
+                }
+                else
+                {
+                    blockers[blocker] = pin.coord;
+                }
+            }
+        }
+
+        /// <summary>Tunnels let passengers out onto a cell that starts with a passenger.</summary>
+        public void CheckTunnelExits()
+        {
+            var tunnels = record.tunnels;
+            var directions = record.directions;
+            var exits = new Dictionary<GridCoord, GridCoord>();
+            for (var k = 0; k < tunnels.Count && k < directions.Count; k++)
+            {
+                var tunnel = tunnels[k];
+                if (!OnBoard(tunnel) || !directions[k].IsDefined() || layout.TunnelAt(tunnel) != k)
+                {
+                    continue;
+                }
+
+                var exit = tunnel + directions[k].ToStep();
+                if (!OnBoard(exit))
+                {
+                    problems.Add($"the tunnel at {tunnel} lets passengers out at {exit}, which is off the board {board}");
+                    continue;
+                }
+
+                if (!layout.HoldsPassengerAtStart(exit))
+                {
+                    problems.Add($"the tunnel at {tunnel} lets passengers out at {exit}, which is {WhatIs(layout, exit)}; a tunnel's exit must start with a passenger on it");
+                }
+
+                if (exits.TryGetValue(exit, out var otherTunnel))
+                {
+                    problems.Add($"the tunnels at {otherTunnel} and {tunnel} both let passengers out at {exit}; only the first would ever empty, so the stage could never be finished");
+                }
+                else
+                {
+                    exits[exit] = tunnel;
+                }
+            }
+        }
+
+        /// <summary>Colour counts add up to the passengers the board places; skipped when the lists they come from are broken.</summary>
+        public void CheckPassengerTotals()
+        {
+            if (!record.colorListOk || !record.tunnelListsMatch)
+            {
+                return;
+            }
+
+            var colorCounts = record.colorCounts;
+            var fixedTiles = record.fixedTiles;
             long total = 0;
             foreach (var entry in colorCounts)
             {
                 total += entry.colorCount;
             }
 
-            long inTunnels = amounts.Sum(a => (long)a);
+            long inTunnels = record.amounts.Sum(a => (long)a);
             var needed = layout.poolCells.Count + inTunnels + fixedTiles.Count;
             if (total != needed)
             {
@@ -435,7 +553,7 @@ public static class LevelValidator
                 }
             }
 
-            foreach (var queue in undergroundColors ?? [])
+            foreach (var queue in record.undergroundColors ?? [])
             {
                 foreach (var color in queue ?? [])
                 {
@@ -455,13 +573,6 @@ public static class LevelValidator
                 }
             }
         }
-
-        if (check.isValid)
-        {
-            AddWarnings(level, colorCounts, warnings);
-        }
-
-        return check;
     }
 
     private static void AddWarnings(in LevelData level, List<ColorCountData> colorCounts, List<string> warnings)
