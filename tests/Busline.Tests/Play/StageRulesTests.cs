@@ -22,7 +22,7 @@ public class StageRulesTests
     [InlineData(2, 4, false)]
     [InlineData(3, 4, false)]
     [InlineData(4, 5, true)]
-    public void BeginStartsAnAttemptExceptOnStagesTwoAndThree(int stage, int expectedCount, bool newGuid)
+    public void Begin_starts_an_attempt_except_on_stages_two_and_three(int stage, int expectedCount, bool newGuid)
     {
         var rules = new StageRules<P>();
         rules.Begin([3, 0, 6, 0, 0, 0, 0], [G, R], stage, storedAttemptCount: 4, now: 2.5f);
@@ -37,7 +37,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void MovesAreCountedAndStackedMostRecentFirstExceptFromExtraCells()
+    public void Moves_are_counted_and_stacked_most_recent_first_except_from_extra_cells()
     {
         var rules = Begun(6);
         var made = new List<P>();
@@ -66,7 +66,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void TheLastBusFullWinsOnceWhenNoColourIsLeft()
+    public void The_last_bus_full_wins_once_when_no_colour_is_left()
     {
         // Red 3, Blue 3: buses Red then Blue, and no third colour.
         var rules = Begun(3, 3);
@@ -121,7 +121,7 @@ public class StageRulesTests
     // One colour left: let be, unless passengers no bus takes clog the station.
     [InlineData(3, 0, true, true, false, false, false)]
     [InlineData(3, 0, true, true, true, false, true)]
-    public void AFullStationWithoutAMatchFailsOnlyWhenNothingCanStillChange(
+    public void A_full_station_without_a_match_fails_only_when_nothing_can_still_change(
         int red, int blue, bool busInStation, bool everyoneInPlace, bool hater, bool boarding, bool expectFailure)
     {
         var rules = Begun(red, blue);
@@ -136,7 +136,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void AFailureIsShownOnceAndAContinueLetsTheStageFailAgain()
+    public void A_failure_is_shown_once_and_a_continue_lets_the_stage_fail_again()
     {
         var rules = Begun(3, 3);
         int failed = 0, resumed = 0;
@@ -160,7 +160,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void ABoosterHoldsTapsAndOtherBoostersUntilItEnds()
+    public void A_booster_holds_taps_and_other_boosters_until_it_ends()
     {
         var rules = Begun(3);
         Assert.True(rules.TryStartBooster());
@@ -177,7 +177,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void AFixedSequenceGivesTheColourOfTheNextBusToDecideUntilItIsUsedUp()
+    public void A_fixed_sequence_gives_the_colour_of_the_next_bus_to_decide_until_it_is_used_up()
     {
         var rules = Begun(9, 9, 9);
         TileColor[] sequence = [G, R];
@@ -193,7 +193,7 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void BeginStartsAfreshWhenAModelReusesTheRules()
+    public void Begin_starts_afresh_when_a_model_reuses_the_rules()
     {
         var rules = Begun(3, 3);
         rules.RecordMove(new P("a"), false);
