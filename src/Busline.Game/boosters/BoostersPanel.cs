@@ -176,7 +176,7 @@ public sealed class BoostersPanel : Component
         path.Reverse();
         if (path.Count == 0 || path[^1] != from) path.Add(from);
         // Set before the walk starts: a walk of no length (or the solver's instant walk) ends inside UndoTile.
-        gc.pendingBooster = true;
+        gc.rules.StartBooster(holdsTaps: true);
         gc.RemoveTileFromClickedStack(tile);
         tile.UndoTile(false, path);
     }
@@ -192,6 +192,7 @@ public sealed class BoostersPanel : Component
         if (moved)
         {
             TryPay(threeTilesBackBooster);
+            gc.rules.StartBooster(holdsTaps: false);
             BlockPressesBriefly();
         }
         UpdateAmounts();
@@ -213,7 +214,7 @@ public sealed class BoostersPanel : Component
         foreach (var t in shuffleTiles) shuffleCells.Add(t.cell!);
         Util.Shuffle(shuffleCells);
 
-        gc.pendingBooster = true;
+        gc.rules.StartBooster(holdsTaps: true);
         int n = shuffleTiles.Count;
         for (int i = 0; i < n; i++)
         {
@@ -226,7 +227,7 @@ public sealed class BoostersPanel : Component
             var controller = GameController.instance;
             if (controller == null) return;
             controller.UpdateDepthPriorityQueue(false);
-            controller.pendingBooster = false;
+            controller.rules.EndBooster();
         }, true);
     }
 

@@ -44,7 +44,7 @@ public sealed class LevelEndFailScreen : BaseScreen
     public override void Prepare(object? param)
     {
         var gc = LevelLink.running;
-        if (gc != null) gc.isGameOver = true;
+        gc?.rules.OnFailScreenShown();
         if (egoCostText != null) egoCostText.text = Util.continueCoinCost.ToString(CultureInfo.InvariantCulture);
         UpdateContinueState();
     }

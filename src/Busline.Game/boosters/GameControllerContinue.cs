@@ -19,10 +19,8 @@ public partial class GameController
         UpdateDepthPriorityQueue(false);
         foreach (var t in depthPriorityQueue) t.StandUpAfterFailure();
         isInputEnabled = true;
-        isGameOver = false;
-        egoUsedCount++;
         // A later failure must be shown again, and the solver must see the level as running.
-        isFailShown = false;
+        rules.ResumeAfterContinue();
         if (UNLEASH_THE_SOLVER && levelSolver != null) levelSolver.SolveLevel();
     }
 }

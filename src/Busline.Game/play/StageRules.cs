@@ -82,7 +82,7 @@ public sealed class StageRules<TPassenger> where TPassenger : class
     public int busCountFilledWithOneSpaceInStation { get; private set; }
     /// <summary>Continues taken.</summary>
     public int egoUsedCount { get; private set; }
-    /// <summary>Boosters started.</summary>
+    /// <summary>Boosters paid for.</summary>
     public int boostersUsedCount { get; private set; }
 
     /// <summary>A move was accepted; the passenger is on its way to the station.</summary>
@@ -276,13 +276,12 @@ public sealed class StageRules<TPassenger> where TPassenger : class
         Resumed?.Invoke();
     }
 
-    /// <summary>Starts a booster; false while one runs or the stage is over.</summary>
-    public bool TryStartBooster()
+    /// <summary>A booster was paid for and starts; one that <paramref name="holdsTaps"/> runs on over several
+    /// frames, with taps and other boosters held until <see cref="EndBooster"/>.</summary>
+    public void StartBooster(bool holdsTaps)
     {
-        if (!acceptsTaps) return false;
-        pendingBooster = true;
         boostersUsedCount++;
-        return true;
+        if (holdsTaps) pendingBooster = true;
     }
 
     public void EndBooster() => pendingBooster = false;

@@ -301,7 +301,7 @@ public partial class Tile
         followPathRoutine = null;
         var gc = GameController.instance;
         if (gc == null) return;
-        gc.pendingBooster = false;
+        gc.rules.EndBooster();
         gc.UpdateDepthPriorityQueue(false);
     }
 

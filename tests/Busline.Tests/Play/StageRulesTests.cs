@@ -160,20 +160,16 @@ public class StageRulesTests
     }
 
     [Fact]
-    public void A_booster_holds_taps_and_other_boosters_until_it_ends()
+    public void A_booster_that_runs_on_holds_taps_until_it_ends_and_every_booster_counts()
     {
         var rules = Begun(3);
-        Assert.True(rules.TryStartBooster());
+        rules.StartBooster(holdsTaps: true);
         Assert.False(rules.acceptsTaps);
-        Assert.False(rules.TryStartBooster());
         rules.EndBooster();
         Assert.True(rules.acceptsTaps);
-        Assert.True(rules.TryStartBooster());
-        rules.EndBooster();
+        rules.StartBooster(holdsTaps: false);
+        Assert.True(rules.acceptsTaps);
         Assert.Equal(2, rules.boostersUsedCount);
-
-        rules.OnFailScreenShown();
-        Assert.False(rules.TryStartBooster());
     }
 
     [Fact]
