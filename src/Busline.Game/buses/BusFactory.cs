@@ -24,7 +24,6 @@ public class BusFactory : Component
 
     private readonly DepthOrderedPassengers queue = new();
 
-
     protected internal override void Awake() => busSkinId = PersistenceManager.GetCurrentBusSkinId();
 
     private GameController Controller =>
