@@ -311,7 +311,7 @@ public sealed class DesktopHost
         keys.Clear();
         var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
         ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
-        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer) is { } t)
+        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t)
             touches.Add(scroll.Track(t));
         // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -319,6 +319,9 @@ public sealed class DesktopHost
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            // A quick Ctrl+Z can be pressed and let go within one frame: a Ctrl in the queue counts as held for
+            // the keys after it.
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
             if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
             // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
             if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);

@@ -11,15 +11,33 @@ namespace Busline.Desktop.Host;
 public sealed class MouseTouch
 {
     private bool down;
+    private bool endNext;
     private Vector2 last;
 
-    /// <summary>Feeds one frame: whether the button is down and the pointer in window pixels. Returns this frame's touch, if any.</summary>
-    public Touch? Sample(bool isDown, Vector2 position)
+    /// <summary>
+    /// Feeds one frame: whether the button is down, the pointer in window pixels, and whether the button went
+    /// down since the last frame (a click quicker than a frame is down and up again before it is sampled; it
+    /// still begins this frame and ends the next). Returns this frame's touch, if any.
+    /// </summary>
+    public Touch? Sample(bool isDown, Vector2 position, bool pressedSinceLastFrame = false)
     {
         TouchPhase phase;
+        if (endNext)
+        {
+            endNext = false;
+            down = false;
+            return new Touch { fingerId = 0, phase = TouchPhase.Ended, position = last };
+        }
         if (isDown && !down) phase = TouchPhase.Began;
         else if (!isDown && down) phase = TouchPhase.Ended;
         else if (isDown) phase = (position - last).LengthSquared() > 0.01f ? TouchPhase.Moved : TouchPhase.Stationary;
+        else if (pressedSinceLastFrame)
+        {
+            endNext = true;
+            down = true;
+            last = position;
+            return new Touch { fingerId = 0, phase = TouchPhase.Began, position = position };
+        }
         else return null;
         down = isDown;
         last = position;

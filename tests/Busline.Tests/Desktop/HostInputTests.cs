@@ -35,6 +35,20 @@ public class HostInputTests
         }
     }
 
+    [Fact]
+    public void A_click_quicker_than_a_frame_still_begins_and_ends_once()
+    {
+        var mouse = new MouseTouch();
+        Assert.Equal(TouchPhase.Began, mouse.Sample(false, new Vector2(7, 8), pressedSinceLastFrame: true)?.phase);
+        var end = mouse.Sample(false, new Vector2(9, 9));
+        Assert.Equal(TouchPhase.Ended, end?.phase);
+        Assert.Equal(new Vector2(7, 8), end?.position);
+        Assert.Null(mouse.Sample(false, new Vector2(9, 9)));
+        // A press that is still held when sampled is an ordinary press.
+        Assert.Equal(TouchPhase.Began, mouse.Sample(true, new Vector2(1, 1), pressedSinceLastFrame: true)?.phase);
+        Assert.Equal(TouchPhase.Stationary, mouse.Sample(true, new Vector2(1, 1))?.phase);
+    }
+
     [Theory]
     [InlineData(KeyboardKey.Escape, "Escape")]
     [InlineData(KeyboardKey.Enter, "Return")]

@@ -207,7 +207,7 @@ public sealed class InLevelHudTests
 
         host.TapUi(host.Find<SettingsPanel>()!.menuButton!.GetComponent<RectTransform>()!);
         host.Steps(30);
-        host.PressKey(LevelKeyboard.enterKey);
+        host.TapUi(confirm.leaveButton!.GetComponent<RectTransform>()!);
         host.Steps(3);
         Assert.Equal(GameScenes.menuScene, SceneManager.activeSceneName);
         Assert.Equal(4, LifeSystem.LifeHelper.GetLifeAmount());
