@@ -35,7 +35,7 @@ public sealed partial class Cell
         {
             (pin.GetComponent<Animator>() ?? pin.GetComponentInChildren<Animator>(true))?.Play(pinDisappearState);
             var doomed = pin;
-            Tweens.DelayedCall(pinDestroyDelay, () => GameObject.Destroy(doomed), true);
+            Tweens.DelayedCall(pinDestroyDelay, () => GameObject.Destroy(doomed), true, owner: doomed);
         }
         foreach (var p in pinParticles) p?.SetActive(true);
         isPin = false;

@@ -81,7 +81,7 @@ public class Bus : Component
         if (animator != null && animator.controller != null && animator.controller.states.ContainsKey(goingStateName))
             animator.Play(goingStateName);
         var go = gameObject;
-        Tweens.DelayedCall(destroyDelay, () => GameObject.Destroy(go), true);
+        Tweens.DelayedCall(destroyDelay, () => GameObject.Destroy(go), true, owner: go);
         SoundManager.instance?.PlaySound(SoundType.BusEngine);
         SoundManager.instance?.PlaySound(SoundType.BusCheer);
     }

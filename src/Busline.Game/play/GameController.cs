@@ -239,7 +239,7 @@ public partial class GameController : Component
             PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
             PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
             if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
-            Tweens.DelayedCall(nextStageDelay, () => LoadScene(gameSceneName), true);
+            Tweens.DelayedCall(nextStageDelay, () => LoadScene(gameSceneName), true, owner: this);
             return;
         }
 

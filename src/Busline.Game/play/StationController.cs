@@ -165,7 +165,7 @@ public partial class StationController : Component
             gc.RemoveTileFromClickedStack(tile);
             int seat = i;
             if (gc.UNLEASH_THE_SOLVER) tile.GoToBus(bus, seat);
-            else Tweens.DelayedCall(i * boardingInterval, () => tile.GoToBus(bus, seat), true);
+            else Tweens.DelayedCall(i * boardingInterval, () => tile.GoToBus(bus, seat), true, owner: tile);
         }
         gc.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
         gc.RemoveFromDepthPriorityQueue(matchingTiles);

@@ -31,7 +31,7 @@ public class BaseScreen : Component
         Tweens.Kill(currentTween, complete: false);
         var g = canvasGroup;
         g.interactable = true;
-        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 1f, fadeSeconds);
+        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 1f, fadeSeconds).SetTarget(this);
     }
 
     /// <summary>Fills the screen from the request's parameter; runs after the screen was shown.</summary>
@@ -43,7 +43,7 @@ public class BaseScreen : Component
         Tweens.Kill(currentTween, complete: false);
         var g = canvasGroup;
         g.interactable = false;
-        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 0f, fadeSeconds).OnComplete(OnHideScreenComplete);
+        currentTween = Tweens.To(() => g.alpha, a => g.alpha = a, 0f, fadeSeconds).SetTarget(this).OnComplete(OnHideScreenComplete);
     }
 
     /// <summary>Close buttons are bound to this.</summary>

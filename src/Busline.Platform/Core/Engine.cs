@@ -289,6 +289,7 @@ public sealed class Engine
         toStart.RemoveAll(static c => c.destroyed);
         deferredAwake.RemoveAll(static c => c.destroyed);
         objects.RemoveAll(static o => o.destroyed);
+        tweens.EndOrphans();
     }
 
     /// <summary>Runs Start on every component waiting for it, in creation order.</summary>

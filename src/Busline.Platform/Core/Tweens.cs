@@ -53,7 +53,13 @@ public static class Easing
     }
 }
 
-/// <summary>A running tween, sequence or delayed call. Chain the setters; they return the same tween.</summary>
+/// <summary>
+/// A running tween, sequence or delayed call. Chain the setters; they return the same tween.
+/// A tween started on a transform, or given a transform, component or object as its target, belongs to
+/// that object: it ends, without completing, when the object (or the component) is destroyed, and so
+/// with its scene when the scene unloads (persistent objects keep theirs). Deactivating the object does
+/// not end it, unlike a routine: a hidden object's values go on to where they were going.
+/// </summary>
 public abstract class Tween
 {
     // Elapsed time adds up in double so a tween of a whole number of frames ends on its last frame.
@@ -67,6 +73,8 @@ public abstract class Tween
     internal Action? startActions;
     internal object? target;
     internal TweenRunner? runner;
+    private GameObject? ownerObject;
+    private Component? ownerComponent;
     public bool isUnscaled { get; internal set; }
     public bool isActive { get; internal set; } = true;
     public bool isComplete { get; internal set; }
@@ -76,7 +84,21 @@ public abstract class Tween
     public Tween SetDelay(float seconds) { delay = seconds; return this; }
     /// <summary>Runs on real time instead of game time.</summary>
     public Tween SetUpdate(bool unscaled) { isUnscaled = unscaled; return this; }
-    public Tween SetTarget(object t) { target = t; return this; }
+    /// <summary>The tween's target for <see cref="Tweens.Kill(object, bool)"/>; a transform, component or object also becomes its owner.</summary>
+    public Tween SetTarget(object t)
+    {
+        target = t;
+        switch (t)
+        {
+            case Component c: ownerComponent = c; ownerObject = c.gameObjectOrNull; break;
+            case Transform tr: ownerObject = tr.gameObject; break;
+            case GameObject go: ownerObject = go; break;
+        }
+        return this;
+    }
+
+    /// <summary>The object or component the tween belongs to is gone.</summary>
+    internal bool ownerGone => (ownerObject != null && ownerObject.destroyed) || (ownerComponent != null && ownerComponent.destroyed);
     public Tween OnComplete(Action a) { completeActions += a; return this; }
     public Tween OnUpdate(Action a) { updateActions += a; return this; }
     public Tween OnStart(Action a) { startActions += a; return this; }
@@ -252,6 +274,7 @@ public sealed class Sequence : Tween
             }
             // A tween killed while in the sequence stays where it was.
             if (tween == null || tween.isComplete || !tween.isActive) continue;
+            if (tween.ownerGone) { tween.isActive = false; continue; }
             float local = MathF.Max(0f, t - at);
             tween.elapsed = local;
             float inner = local - tween.delay;
@@ -285,31 +308,33 @@ public static class Tweens
     public static VectorTween Move(Transform t, Vector3 to, float duration)
     {
         var tw = R.Add(new VectorTween(() => t.position, v => t.position = v, to, duration));
-        tw.target = t;
+        tw.SetTarget(t);
         return tw;
     }
 
     public static VectorTween LocalMove(Transform t, Vector3 to, float duration)
     {
         var tw = R.Add(new VectorTween(() => t.localPosition, v => t.localPosition = v, to, duration));
-        tw.target = t;
+        tw.SetTarget(t);
         return tw;
     }
 
     public static VectorTween Scale(Transform t, Vector3 to, float duration)
     {
         var tw = R.Add(new VectorTween(() => t.localScale, v => t.localScale = v, to, duration));
-        tw.target = t;
+        tw.SetTarget(t);
         return tw;
     }
 
     public static Sequence Sequence() => R.Add(new Sequence());
 
-    /// <summary>Calls back after a delay; on real time unless told otherwise.</summary>
-    public static DelayedCall DelayedCall(float seconds, Action call, bool ignoreTimeScale = true)
+    /// <summary>Calls back after a delay; on real time unless told otherwise. With an <paramref name="owner"/>
+    /// (a transform, component or object) the call is dropped when the owner is destroyed first.</summary>
+    public static DelayedCall DelayedCall(float seconds, Action call, bool ignoreTimeScale = true, object? owner = null)
     {
         var d = R.Add(new DelayedCall(seconds, call));
         d.isUnscaled = ignoreTimeScale;
+        if (owner != null) d.SetTarget(owner);
         return d;
     }
 
@@ -346,6 +371,24 @@ internal sealed class TweenRunner
     }
 
     public void Detach(Tween t) => active.Remove(t);
+
+    private void End(Tween t)
+    {
+        t.isActive = false;
+        active.Remove(t);
+    }
+
+    /// <summary>Ends the tweens whose owner was destroyed. The engine calls it after every teardown.</summary>
+    public void EndOrphans()
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            var t = active[i];
+            if (!t.ownerGone) continue;
+            t.isActive = false;
+            active.RemoveAt(i);
+        }
+    }
 
     public void Kill(Tween t, bool complete)
     {
@@ -393,6 +436,7 @@ internal sealed class TweenRunner
         foreach (var t in scratch)
         {
             if (!t.isActive || t.createdFrame == frame) continue;
+            if (t.ownerGone) { End(t); continue; }
             try
             {
                 if (t.Step(t.isUnscaled ? realDelta : gameDelta))

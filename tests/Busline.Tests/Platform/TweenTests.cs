@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Busline.Platform;
 
@@ -216,5 +217,164 @@ public class TweenTests
         host.StepSeconds(1f);
         Assert.Equal(0, Tweens.activeCount);
         Assert.Equal(0, later);
+    }
+}
+
+public class TweenOwnerTests
+{
+    public enum Owner { Transform, Component, Object, Parent }
+
+    [Theory]
+    [InlineData(Owner.Transform, false)]
+    [InlineData(Owner.Component, false)]
+    [InlineData(Owner.Object, false)]
+    [InlineData(Owner.Parent, false)]
+    [InlineData(Owner.Transform, true)]
+    [InlineData(Owner.Parent, true)]
+    public void A_tween_on_a_destroyed_object_never_writes_again(Owner owner, bool destroyInsideTweens)
+    {
+        using var host = Kit.Host();
+        var parent = new GameObject("parent");
+        var probe = Kit.Probe("mover", parent.transform);
+        var go = probe.gameObject;
+        int writes = 0, completions = 0;
+        var tween = owner == Owner.Transform || owner == Owner.Parent
+            ? Tweens.Move(go.transform, new Vector3(0, 5, 0), 1f).OnUpdate(() => writes++)
+            : Tweens.Value(0, 1, 1f, _ => writes++).SetTarget(owner == Owner.Component ? probe : go);
+        tween.OnComplete(() => completions++);
+        var doomed = owner == Owner.Parent ? parent : go;
+        // Destroyed from a tween that runs before it in the same frame, or at the end of a frame.
+        if (destroyInsideTweens) Tweens.DelayedCall(0.25f, () => GameObject.DestroyImmediate(doomed));
+        host.StepSeconds(0.25f);
+        if (!destroyInsideTweens) GameObject.Destroy(doomed);
+        host.Step();
+        int after = writes;
+        var at = go.transform.localPosition;
+
+        host.StepSeconds(2f);
+        Assert.Equal(after, writes);
+        Assert.Equal(at, go.transform.localPosition);
+        Assert.Equal(0, completions);
+        Assert.False(tween.isActive);
+        Assert.Equal(0, Tweens.activeCount);
+    }
+
+    [Fact]
+    public void A_delayed_call_whose_owner_is_gone_never_runs_and_one_whose_owner_lives_does()
+    {
+        using var host = Kit.Host();
+        var gone = Kit.Probe("gone");
+        var kept = Kit.Probe("kept");
+        var calls = new List<string>();
+        Tweens.DelayedCall(0.5f, () => calls.Add("gone"), owner: gone);
+        Tweens.DelayedCall(0.5f, () => calls.Add("gone object"), owner: gone.gameObject);
+        Tweens.DelayedCall(0.5f, () => calls.Add("kept"), owner: kept.transform);
+        Tweens.Sequence().AppendInterval(0.2f).Append(Tweens.DelayedCall(0f, () => calls.Add("in a sequence"), owner: gone));
+        host.StepSeconds(0.1f);
+        GameObject.Destroy(gone.gameObject);
+        host.StepSeconds(1f);
+        Assert.Equal(["kept"], calls);
+    }
+
+    [Fact]
+    public void Deactivating_an_object_stops_its_routines_but_not_its_tweens()
+    {
+        using var host = Kit.Host();
+        var probe = Kit.Probe("hidden");
+        int routineSteps = 0;
+        probe.StartCoroutine(Count());
+        var tween = Tweens.Move(probe.transform, new Vector3(3, 0, 0), 0.5f);
+        host.Step();
+        probe.gameObject.SetActive(false);
+        int stepsWhenHidden = routineSteps;
+        host.StepSeconds(1f);
+        Assert.Equal(stepsWhenHidden, routineSteps);
+        Assert.True(tween.isComplete);
+        Assert.Equal(new Vector3(3, 0, 0), probe.transform.position);
+
+        IEnumerator Count()
+        {
+            while (true) { routineSteps++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_scene_unload_ends_the_tweens_of_its_objects_and_persistent_objects_keep_theirs()
+    {
+        using var host = Kit.Host(() =>
+        {
+            SceneManager.Register("Menu", () =>
+            {
+                Kit.Probe("menuThing");
+                GameObject.DontDestroyOnLoad(Kit.Probe("keeper").gameObject);
+            });
+            SceneManager.Register("Game", () => Kit.Probe("gameThing"));
+        });
+        host.LoadScene("Menu");
+        var scene = host.FindObject("menuThing")!;
+        var keeper = host.FindObject("keeper")!;
+        var calls = new List<string>();
+        var sceneTween = Tweens.Move(scene.transform, Vector3.One, 1f);
+        var keeperTween = Tweens.Move(keeper.transform, Vector3.One, 1f);
+        Tweens.DelayedCall(0.5f, () => calls.Add("scene"), owner: scene);
+        Tweens.DelayedCall(0.5f, () => calls.Add("keeper"), owner: keeper);
+        host.Step();
+
+        host.LoadScene("Game");
+        Assert.False(sceneTween.isActive);
+        Assert.Equal(2, Tweens.activeCount);
+        host.StepSeconds(1f);
+        Assert.True(keeperTween.isComplete);
+        Assert.Equal(Vector3.One, keeper.transform.position);
+        Assert.Equal(["keeper"], calls);
+    }
+
+    [Fact]
+    public void Two_worlds_tweens_never_touch_each_other()
+    {
+        const int worlds = 2, objects = 50, frames = 70;
+        var results = new (Vector3[] halfway, Vector3[] ends, int calls, int activeAfterKill)[worlds];
+        using var lockstep = new Barrier(worlds);
+        WorldTests.OnThreads(worlds, w =>
+        {
+            using var host = Kit.Host();
+            int calls = 0;
+            var movers = Enumerable.Range(0, objects).Select(i => new GameObject($"m{i}")).ToArray();
+            // The worlds' tweens last 30 and 60 frames; a step of one world's tweens by the other's
+            // frames would land them early, or run a call twice.
+            int length = 30 * (w + 1);
+            for (int i = 0; i < objects; i++)
+            {
+                Tweens.Move(movers[i].transform, new Vector3(w + 1, i, 0), length / 60f).SetEase(Ease.Linear);
+                Tweens.DelayedCall(length / 60f, () => calls++, owner: movers[i]);
+            }
+            Tweens.DelayedCall(10f, () => calls += 1000);
+            var halfway = Array.Empty<Vector3>();
+            for (int f = 1; f <= frames; f++)
+            {
+                host.Step();
+                if (f == length / 2) halfway = movers.Select(m => m.transform.position).ToArray();
+                lockstep.SignalAndWait();
+            }
+            var ends = movers.Select(m => m.transform.position).ToArray();
+            Tweens.KillAll();
+            lockstep.SignalAndWait(); // the other world kills its own only
+            results[w] = (halfway, ends, calls, Tweens.activeCount);
+        });
+
+        for (int w = 0; w < worlds; w++)
+        {
+            var expected = Enumerable.Range(0, objects).Select(i => new Vector3(w + 1, i, 0)).ToArray();
+            Assert.Equal(expected.Select(v => v * 0.5f), results[w].halfway, new ToleranceComparer(1e-3f));
+            Assert.Equal(expected, results[w].ends);
+            Assert.Equal(objects, results[w].calls);
+            Assert.Equal(0, results[w].activeAfterKill);
+        }
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }
