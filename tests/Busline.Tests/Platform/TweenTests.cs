@@ -222,12 +222,12 @@ public class TweenTests
 
 public class TweenOwnerTests
 {
-    public enum Owner { Transform, Component, Object, Parent }
+    public enum Owner { Transform, Component, SceneObject, Parent }
 
     [Theory]
     [InlineData(Owner.Transform, false)]
     [InlineData(Owner.Component, false)]
-    [InlineData(Owner.Object, false)]
+    [InlineData(Owner.SceneObject, false)]
     [InlineData(Owner.Parent, false)]
     [InlineData(Owner.Transform, true)]
     [InlineData(Owner.Parent, true)]
