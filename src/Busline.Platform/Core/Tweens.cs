@@ -99,6 +99,7 @@ public abstract class Tween
 
     /// <summary>The object or component the tween belongs to is gone.</summary>
     internal bool ownerGone => (ownerObject != null && ownerObject.destroyed) || (ownerComponent != null && ownerComponent.destroyed);
+
     public Tween OnComplete(Action a) { completeActions += a; return this; }
     public Tween OnUpdate(Action a) { updateActions += a; return this; }
     public Tween OnStart(Action a) { startActions += a; return this; }
