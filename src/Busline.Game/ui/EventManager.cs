@@ -54,6 +54,8 @@ public sealed class EventManager : Component
 
     private void KillTweens(string sceneName)
     {
+        // The unloaded scene's own tweens already ended with its objects; this also ends those of
+        // persistent objects and those that belong to no object.
         if (sceneName != "Initial") Tweens.KillAll(complete: false);
         // The bus goes with its scene; it still hears that scene's unload (above) and then lets go,
         // so buses of scenes long gone do not pile up on the notice.
