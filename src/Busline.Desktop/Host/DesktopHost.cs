@@ -67,8 +67,8 @@ public sealed class DesktopHost
         {
             try
             {
-                PlayerPrefs.Save();
-                Log.Info("[Host] closed; preferences saved");
+                PlayerPrefs.SaveNow();
+                Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
             Log.Close();
@@ -160,6 +160,7 @@ public sealed class DesktopHost
         var sprites = new SpriteLibrary(contentDir);
         var world = new WorldRenderer(meshes, shader, text);
         var ui = new UiRenderer(text, sprites);
+        var notice = new SaveNotice(text);
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = ExitOk;
@@ -168,7 +169,7 @@ public sealed class DesktopHost
             if (!SetIcon(world)) return ExitFailure;
             if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, fonts, audio);
+            exit = Loop(world, ui, notice, fonts, audio);
         }
         finally
         {
@@ -229,7 +230,7 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, FontLibrary fonts, RaylibAudioOutput audio)
+    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio)
     {
         var engine = Engine.Require();
         int frame = 0;
@@ -263,6 +264,7 @@ public sealed class DesktopHost
                 Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
                 world.DrawTexts();
                 ui.Draw(pixelsPerUnit);
+                notice.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)

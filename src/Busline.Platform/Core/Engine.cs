@@ -59,7 +59,7 @@ public sealed class Engine
     /// <summary>Closes this world's log file (the host's end).</summary>
     public void CloseLog()
     {
-        lock (log.gate) { log.file?.Dispose(); log.file = null; }
+        lock (log.gate) log.Close();
     }
 
     internal ref object? Slot(int index)

@@ -198,7 +198,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        prefs.Save();
+        prefs.SaveNow();
         engine.CloseLog();
     }
 }

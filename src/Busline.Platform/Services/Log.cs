@@ -42,49 +42,160 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         var s = S;
+        string? failure;
         lock (s.gate)
         {
             s.recent.Add((level, text));
             if (s.recent.Count > 2000) s.recent.RemoveRange(0, 1000);
-            var line = $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text}";
+            var line = FormatLine(level, text);
             if (s.echoToConsole && level >= s.consoleLevel)
             {
                 if (level == LogLevel.Info) Console.Out.WriteLine(line); else Console.Error.WriteLine(line);
             }
-            s.file?.WriteLine(line);
+            s.ToFile(line);
+            failure = s.TakeFailure();
         }
         s.written?.Invoke(level, text);
+        if (failure != null) s.written?.Invoke(LogLevel.Error, failure);
     }
 
     private static string Tag(LogLevel l) => l switch { LogLevel.Info => "INFO ", LogLevel.Warning => "WARN ", _ => "ERROR" };
 
-    /// <summary>Opens (appends to) the log file in the data folder.</summary>
+    /// <summary>Opens (appends to) the log file in the data folder. A file that cannot be opened or written is
+    /// reported once and tried again later; the game goes on with the terminal and the lines in memory.</summary>
     public static void OpenFile(string path)
     {
         var s = S;
+        string? failure;
         lock (s.gate)
         {
-            s.file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            s.file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            s.Open(Path.GetFullPath(path));
+            failure = s.TakeFailure();
         }
+        if (failure != null) s.written?.Invoke(LogLevel.Error, failure);
     }
 
     public static void Close()
     {
         var s = S;
-        lock (s.gate) { s.file?.Dispose(); s.file = null; }
+        lock (s.gate) s.Close();
     }
+
+    internal static string FormatLine(LogLevel level, string text) => $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text}";
 }
 
 /// <summary>One world's log: its file, its recent lines and its listeners.</summary>
 internal sealed class LogState
 {
+    /// <summary>Seconds of real time between attempts to write a log file that failed.</summary>
+    public const double retrySeconds = 5;
+
     // Lines may come from threads the world started (a service client); they share the world's log.
     public readonly object gate = new();
-    public StreamWriter? file;
+    public TextWriter? file;
     public readonly List<(LogLevel level, string text)> recent = new();
     public bool echoToConsole = true;
     public LogLevel consoleLevel = LogLevel.Info;
     public Action<LogLevel, string>? written;
+
+    /// <summary>Opens the file for appending; tests hand in a writer that fails as a full disk does.</summary>
+    public Func<string, TextWriter> open = path =>
+        new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+
+    private string? path;
+    private bool isFailing;
+    private double retryAt;
+    private int lostLines;
+    private string? failureToReport;
+
+    public void Open(string fullPath)
+    {
+        Close();
+        path = fullPath;
+        isFailing = false;
+        lostLines = 0;
+        TryOpen();
+    }
+
+    /// <summary>Writes a line to the file, or counts it as lost while the file cannot be written. Never throws
+    /// for a full disk or a folder that went away.</summary>
+    public void ToFile(string line)
+    {
+        if (path == null) return;
+        if (file == null && (Time.realTime < retryAt || !TryOpen()))
+        {
+            lostLines++;
+            return;
+        }
+
+        try
+        {
+            if (isFailing)
+            {
+                file!.WriteLine(Log.FormatLine(LogLevel.Warning,
+                    $"[Log] the log file can be written again; {lostLines} line{(lostLines == 1 ? " is" : "s are")} missing before this one"));
+                isFailing = false;
+                lostLines = 0;
+            }
+            file!.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lostLines++;
+            Fail(e);
+        }
+    }
+
+    public void Close()
+    {
+        var f = file;
+        file = null;
+        path = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The last lines did not reach a full disk; there is nothing more to do with them at the end.
+        }
+    }
+
+    /// <summary>The error line about a file that just failed, once per failure, for the log's listeners.</summary>
+    public string? TakeFailure()
+    {
+        var f = failureToReport;
+        failureToReport = null;
+        return f;
+    }
+
+    private bool TryOpen()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path!)!);
+            file = open(path!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        var f = file;
+        file = null;
+        // Whatever the writer still holds cannot reach the disk either.
+        try { f?.Dispose(); }
+        catch (Exception disposeError) when (disposeError is IOException or UnauthorizedAccessException) { }
+        retryAt = Time.realTime + retrySeconds;
+        if (isFailing) return;
+        isFailing = true;
+        var text = $"[Log] cannot write the log file {path}: {e.Message}; the log goes on on the terminal and the file is tried again every {retrySeconds:0} s";
+        recent.Add((LogLevel.Error, text));
+        // On the terminal whatever the echo setting: nobody else will hear of it.
+        Console.Error.WriteLine(Log.FormatLine(LogLevel.Error, text));
+        failureToReport = text;
+    }
 }

@@ -18,6 +18,9 @@ public interface IPreferencesStore
     void DeleteAll();
     /// <summary>Writes pending changes to durable storage (no-op for memory stores).</summary>
     void Save();
+
+    /// <summary>The last save before the host stops: also when a failed write is still waiting for its retry.</summary>
+    void SaveNow() => Save();
 }
 
 /// <summary>Preferences kept in memory only (tests, the auto-play tools).</summary>
@@ -36,6 +39,7 @@ public class MemoryPreferencesStore : IPreferencesStore
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
     public void DeleteAll() { values.Clear(); dirty = true; }
     public virtual void Save() => dirty = false;
+    public virtual void SaveNow() => Save();
     public IReadOnlyDictionary<string, PrefValue> All => values;
 
     private void Put(string key, PrefValue v)
@@ -116,10 +120,27 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         throw new JsonException("a float entry holds no number");
     }
 
-    private string? lastSaveError;
+    /// <summary>Seconds of real time between attempts to write after a write failed.</summary>
+    public const double retrySeconds = 2;
 
-    /// <summary>Writes the store if it changed. A failed write (disk full, folder gone) is logged once and retried at the next save.</summary>
+    /// <summary>Why the last write failed (a full disk, a folder gone); null while writes succeed. The
+    /// changes stay in memory meanwhile, and the file on disk keeps the last good save.</summary>
+    public string? saveProblem { get; private set; }
+
+    private double retryAt;
+
+    /// <summary>Creates the temporary file a save is written to; tests hand in one that fails as a full disk does.</summary>
+    internal Func<string, Stream> createTemp = tmp => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Writes the store if it changed. A failed write is logged once and retried every
+    /// <see cref="retrySeconds"/> seconds until one succeeds.</summary>
     public override void Save()
+    {
+        if (saveProblem != null && Time.realTime < retryAt) return;
+        SaveNow();
+    }
+
+    public override void SaveNow()
     {
         if (!dirty) return;
         var tmp = path + ".tmp";
@@ -127,19 +148,25 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         {
             Write(tmp);
             dirty = false;
-            lastSaveError = null;
+            if (saveProblem != null)
+            {
+                saveProblem = null;
+                Log.Info($"[Preferences] {path} is written again");
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(tmp); } catch (Exception del) when (del is IOException or UnauthorizedAccessException) { }
-            if (lastSaveError != ex.Message) Log.Error($"[Preferences] could not write {path}: {ex.Message}");
-            lastSaveError = ex.Message;
+            retryAt = Time.realTime + retrySeconds;
+            if (saveProblem == null)
+                Log.Error($"[Preferences] could not write {path}: {ex.Message}; progress is kept in memory and written as soon as the file can be written again");
+            saveProblem = ex.Message;
         }
     }
 
     private void Write(string tmp)
     {
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var fs = createTemp(tmp))
         {
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
             {
@@ -158,7 +185,8 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
                 }
                 w.WriteEndObject();
             }
-            fs.Flush(true);
+            if (fs is FileStream file) file.Flush(flushToDisk: true);
+            else fs.Flush();
         }
         File.Move(tmp, path, overwrite: true);
         SyncFolder(Path.GetDirectoryName(path)!);
@@ -230,6 +258,14 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => store.DeleteKey(key);
     public static void DeleteAll() => store.DeleteAll();
     public static void Save() => store.Save();
+    public static void SaveNow() => store.SaveNow();
+}
+
+/// <summary>Whether the player's progress reaches the disk. The desktop window shows a notice while it does not.</summary>
+public static class SaveStatus
+{
+    /// <summary>Why progress is not being saved, or null while it is.</summary>
+    public static string? problem => (PlayerPrefs.store as FilePreferencesStore)?.saveProblem;
 }
 
 /// <summary>The per-user data folder of the platform.</summary>
