@@ -155,8 +155,11 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
         store.Save();
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text.Contains(PrefsPath, StringComparison.Ordinal));
 
+        // The frame loop's saves wait a while after a failure (the clock here never moves); the host's last save does not.
         Directory.CreateDirectory(dir);
         store.Save();
+        Assert.False(File.Exists(PrefsPath));
+        store.SaveNow();
         Assert.Equal(5, new FilePreferencesStore(PrefsPath).GetInt("a"));
     }
 
