@@ -38,6 +38,9 @@ public sealed class IndexGraph
     /// <summary>A step between a node and its link, either way, pays no price; −1 for none.</summary>
     public readonly int[] freeLink;
 
+    /// <summary>Whether any node has a free group or link; while false the search does not look at them.</summary>
+    public bool hasFreeSteps;
+
     /// <param name="x">Column of each node.</param>
     /// <param name="y">Row of each node.</param>
     /// <param name="neighbours">Neighbours of each node, in search order.</param>

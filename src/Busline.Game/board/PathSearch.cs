@@ -17,6 +17,7 @@ public sealed class PathSearch
     private IndexGraph graph = null!;
     private PathSearchCore core = null!;
     private bool depth;
+    private Action<int, int, int> printStep = null!;
 
     /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>
     public bool debugCosts;
@@ -54,7 +55,8 @@ public sealed class PathSearch
             cells.Select(c => c.coord.x).ToArray(),
             cells.Select(c => c.coord.y).ToArray(),
             cells.Select(c => Neighbours(c, w, h)).ToArray());
-        core = new PathSearchCore(graph) { stepPriced = PrintStep };
+        core = new PathSearchCore(graph);
+        printStep = PrintStep;
 
         targets.Clear();
         for (int x = 0; x < w; x++)
@@ -112,6 +114,7 @@ public sealed class PathSearch
         }
 
         depth = getDepthData;
+        core.stepPriced = debugCosts ? printStep : null;
         Refresh(si);
         int count = 0;
         foreach (var target in targets)
@@ -119,34 +122,37 @@ public sealed class PathSearch
             if (target.isEgoCell) continue;
             if (!depth && target.tile != null) continue;
             usable[count++] = target.searchIndex;
+            graph.targetPrice[target.searchIndex] = PathCosts.GetUCostForCell(null, target, depth);
         }
         if (!core.FindBest(si, usable.AsSpan(0, count))) return false;
         foreach (int i in core.Path) result.Add(cells[i]);
         return true;
     }
 
-    /// <summary>The graph's per-node values from the cells as they stand, for a query from <paramref name="start"/>.</summary>
+    /// <summary>The graph's per-node values from the cells as they stand, for a query from <paramref name="start"/>
+    /// (the targets' own prices are set with the targets).</summary>
     private void Refresh(int start)
     {
         var passable = graph.passable;
         var price = graph.price;
-        var targetPrice = graph.targetPrice;
         var pathPrice = graph.pathPrice;
         var freeGroup = graph.freeGroup;
         var freeLink = graph.freeLink;
+        bool freeSteps = false;
         for (int i = 0; i < cells.Length; i++)
         {
             var c = cells[i];
             bool occupied = c.tile != null;
             passable[i] = c.isWalkable && (depth || ((!occupied || i == start) && c.pinID < 0));
             pathPrice[i] = (occupied ? PathCosts.tileCost : 0) + (c.pinID >= 0 ? PathCosts.tileCost : 0);
-            targetPrice[i] = PathCosts.GetUCostForCell(null, c, depth);
             price[i] = PathCosts.GetEntryCost(c, depth);
             // Moving inside one pin, or between a standing pin and the passenger that holds it, is paid for by
             // the pin's entry price.
             freeGroup[i] = c.pinID;
             freeLink[i] = c.isPin ? IndexOf(c.blockingPinCell) : -1;
+            freeSteps |= c.pinID >= 0 || freeLink[i] >= 0;
         }
+        graph.hasFreeSteps = freeSteps;
     }
 
     /// <summary>The node of a cell of this board, or −1.</summary>
@@ -156,8 +162,5 @@ public sealed class PathSearch
         return i >= 0 && i < cells.Length && cells[i] == cell ? i : -1;
     }
 
-    private void PrintStep(int from, int to, int uCost)
-    {
-        if (debugCosts) Log.Info(PathCosts.DebugLine(cells[from], cells[to], uCost));
-    }
+    private void PrintStep(int from, int to, int uCost) => Log.Info(PathCosts.DebugLine(cells[from], cells[to], uCost));
 }

@@ -132,6 +132,18 @@ public sealed class PathSearchCore
         var price = graph.price;
         var edges = graph.edges;
         var edgeStart = graph.edgeStart;
+        var xs = graph.x;
+        var ys = graph.y;
+        var g = this.g;
+        var parent = this.parent;
+        var seq = this.seq;
+        var openStamp = this.openStamp;
+        var closedStamp = this.closedStamp;
+        var orderNode = this.orderNode;
+        var open = this.open;
+        var stepPriced = this.stepPriced;
+        bool freeSteps = graph.hasFreeSteps;
+        int start = this.start, startX = xs[start], startY = ys[start];
         int stamp = ++searchStamp;
         int order = 0;
         open.Clear();
@@ -141,7 +153,7 @@ public sealed class PathSearchCore
         orderNode[order] = target;
         seq[target] = order++;
         openStamp[target] = stamp;
-        open.Push(Key(g[target] + H(target), seq[target]));
+        open.Push(Key(g[target] + Math.Abs(xs[target] - startX) + Math.Abs(ys[target] - startY), seq[target]));
 
         while (open.count > 0)
         {
@@ -153,16 +165,17 @@ public sealed class PathSearchCore
             closedStamp[current] = stamp;
             if (current == start) return ExtractPath(target, out pathCost);
 
-            int gCurrent = g[current];
+            int gCurrent = g[current], cx = xs[current], cy = ys[current];
             for (int a = edgeStart[current], end = edgeStart[current + 1]; a < end; a++)
             {
                 int nb = edges[a];
                 if (closedStamp[nb] == stamp || !passable[nb]) continue;
 
-                int step = graph.Distance(current, nb);
+                int nx = xs[nb], ny = ys[nb];
+                int step = Math.Abs(cx - nx) + Math.Abs(cy - ny);
                 if (nb != start)
                 {
-                    int uCost = IsFreeStep(current, nb) ? 0 : price[nb];
+                    int uCost = freeSteps && IsFreeStep(current, nb) ? 0 : price[nb];
                     stepPriced?.Invoke(current, nb, uCost);
                     step += uCost;
                 }
@@ -175,14 +188,14 @@ public sealed class PathSearchCore
                     orderNode[order] = nb;
                     seq[nb] = order++;
                     openStamp[nb] = stamp;
-                    open.Push(Key(candidate + H(nb), seq[nb]));
                 }
                 else if (candidate < g[nb])
                 {
                     g[nb] = candidate;
                     parent[nb] = current;
-                    open.Push(Key(candidate + H(nb), seq[nb]));
                 }
+                else continue;
+                open.Push(Key(candidate + Math.Abs(nx - startX) + Math.Abs(ny - startY), seq[nb]));
             }
         }
         return -1;
@@ -199,7 +212,13 @@ public sealed class PathSearchCore
     {
         var passable = graph.passable;
         var pathPrice = graph.pathPrice;
-        int stamp = queryStamp;
+        var reverseStart = graph.reverseStart;
+        var reverseEdges = graph.reverseEdges;
+        var bound = this.bound;
+        var boundStamp = this.boundStamp;
+        var targetStamp = this.targetStamp;
+        var sweep = this.sweep;
+        int stamp = queryStamp, start = this.start;
         sweep.Clear();
         bound[start] = 0;
         boundStamp[start] = stamp;
@@ -210,9 +229,9 @@ public sealed class PathSearchCore
             int v = (int)(uint)key, d = (int)(key >> 32);
             if (d != bound[v]) continue; // superseded
             if (v != start && !passable[v]) continue; // a target reached as the path's last node only
-            for (int a = graph.reverseStart[v], end = graph.reverseStart[v + 1]; a < end; a++)
+            for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
             {
-                int u = graph.reverseEdges[a];
+                int u = reverseEdges[a];
                 if (!passable[u] && targetStamp[u] != stamp) continue;
                 int nd = d + 1 + pathPrice[u];
                 if (boundStamp[u] == stamp && bound[u] <= nd) continue;
@@ -222,8 +241,6 @@ public sealed class PathSearchCore
             }
         }
     }
-
-    private int H(int node) => graph.Distance(node, start);
 
     private static long Key(int f, int order) => ((long)f << 32) | (uint)order;
 
