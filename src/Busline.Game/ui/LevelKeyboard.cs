@@ -27,6 +27,8 @@ public sealed class LevelKeyboard : Component
 
     protected internal override void Update()
     {
+        // A level that could not be read shows only its way back to the menu.
+        if (GridGenerator.instance is { loadError: not null }) return;
         if (Input.GetKeyDown(escapeKey)) OnEscape();
         if (Input.GetKeyDown(enterKey) || Input.GetKeyDown(keypadEnterKey)) OnEnter();
         if (Input.GetKeyDown(undoKey)) boosters?.OnUndoClicked();

@@ -16,12 +16,12 @@ public sealed class InLevelHudTests
     private static readonly LevelJson smallLevel = new() { width = 3, height = 2, stationSize = 7, colorCounts = [3, 3] };
 
     /// <summary>A host whose level 1 has <paramref name="stages"/> stage files (the same small board each).</summary>
-    private static HeadlessHost WithStages(int stages, int currentStage, int width = 1080, int height = 1920)
+    private static HeadlessHost WithStages(int stages, int currentStage, int width = 1080, int height = 1920, int level = 1)
     {
         var resources = new Dictionary<string, string>();
-        for (int s = 1; s <= stages; s++) resources["Levels0_v1.7/level1_" + s] = smallLevel.ToString();
+        for (int s = 1; s <= stages; s++) resources["Levels0_v1.7/level" + level + "_" + s] = smallLevel.ToString();
         var host = new HeadlessHost(new HostOptions { install = GameScenes.Install, extraResources = resources, screenWidth = width, screenHeight = height });
-        host.prefs.SetInt(Util.currentLevelPrefKey, 1);
+        host.prefs.SetInt(Util.currentLevelPrefKey, level);
         host.prefs.SetInt(Util.currentStagePrefKey, currentStage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, 1);
@@ -212,6 +212,50 @@ public sealed class InLevelHudTests
         Assert.Equal(GameScenes.menuScene, SceneManager.activeSceneName);
         Assert.Equal(4, LifeSystem.LifeHelper.GetLifeAmount());
         Assert.Equal(4, LifeSystem.LifeHelper.GetShownLifeAmount());
+    }
+
+    [Fact]
+    public void R_asks_before_restarting_and_the_number_keys_use_the_boosters_only_while_the_board_is_free()
+    {
+        using var host = WithStages(2, 2, level: 9);
+        host.prefs.SetInt(Util.coinAmountPrefKey, 0);
+        StartLevel(host);
+        var gc = GameController.instance;
+        var tile = GridGenerator.instance.grid[0, 0].tile!;
+        gc.OnTileClicked(tile);
+        host.StepSeconds(1f);
+
+        // Behind a popup the keys of the boosters do nothing.
+        host.PressKey(LevelKeyboard.escapeKey);
+        host.Steps(2);
+        host.PressKey(LevelKeyboard.undoKey);
+        host.Step();
+        Assert.Single(gc.clickedTilesStack);
+        host.PressKey(LevelKeyboard.escapeKey);
+        host.StepSeconds(BaseScreen.fadeSeconds + 0.1f);
+
+        host.PressKey(LevelKeyboard.undoKey);
+        host.Step();
+        Assert.Empty(gc.clickedTilesStack);
+        Assert.Equal(0, Inventory.InventoryHelper.GetInventoryItemCount(InventoryItemType.UndoBooster));
+        host.StepUntil(() => !gc.pendingBooster);
+        host.StepSeconds(BoostersPanel.pressCooldown);
+        // "3": a shuffle, paid with the one shuffle booster.
+        host.PressKey(LevelKeyboard.boosterKeys[2]);
+        host.Step();
+        Assert.True(gc.pendingBooster);
+        Assert.Equal(0, Inventory.InventoryHelper.GetInventoryItemCount(InventoryItemType.ShuffleBooster));
+        host.StepUntil(() => !gc.pendingBooster);
+
+        host.PressKey(LevelKeyboard.restartKey);
+        host.Steps(2);
+        var confirm = host.Find<SettingsRestartConfirmScreen>()!;
+        Assert.True(confirm.gameObject.activeSelf);
+        Assert.Equal(GameScenes.gameScene, SceneManager.activeSceneName);
+        host.PressKey(LevelKeyboard.enterKey);
+        host.Steps(3);
+        StartLevel(host);
+        Assert.Equal(1, GridGenerator.instance.loadedStageIndex);
     }
 
     [Theory]
