@@ -24,8 +24,19 @@ public class SimulatorSearchBenchmarks
         Console.WriteLine($"// board {name}: {level.grid.GetLength(0)} x {level.grid.GetLength(1)}, {starts.Length} passengers on board cells");
     }
 
+    private readonly List<LogicalCell> scratch = [];
+
     [Benchmark]
     public int Simulator()
+    {
+        int cells = 0;
+        foreach (var s in starts)
+            if (search.FindPath(s, scratch)) cells += scratch.Count;
+        return cells;
+    }
+
+    [Benchmark]
+    public int SimulatorReturningLists()
     {
         int cells = 0;
         foreach (var s in starts) cells += search.FindPath(s)?.Count ?? 0;

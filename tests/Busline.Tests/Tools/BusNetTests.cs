@@ -80,6 +80,31 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
+    public void A_later_target_whose_way_crosses_a_tunnel_queue_still_wins_on_path_cost()
+    {
+        using var host = Sim.Host();
+        // The start (2, 4) reaches both ways out, (2, 0) and (4, 0), only past the exit (2, 3) of a tunnel that
+        // holds two; (2, 0) can also be reached round the left, past two passengers. The search to (2, 0) takes
+        // the way round (the queue makes the exit dearer to it), which costs more as a path than the way to
+        // (4, 0) past the exit, so (4, 0) must win although its search cost runs higher than that path cost.
+        var level = new SimLevel(
+                "R.Rxx",
+                "R0B..",
+                ".x.x.",
+                "...x.",
+                "xx.x.")
+            .Tunnel('0', 2, UndergroundSpawnDirection.Right, TileColor.Blue);
+        var net = Sim.Started(level);
+        var start = Sim.TileAt(net, 2, 4);
+
+        Assert.Equal(1, start.depth);
+        Assert.Equal([Sim.TileAt(net, 2, 3), start], start.blockingTiles);
+        var path = net.pathfinder.FindPath(start.cell!);
+        Assert.Equal(new GridCoord(4, 0), path![^1].coord);
+        Assert.Equal(new LiteralLogicalPathfinder(net.grid).FindPath(start.cell!), path);
+    }
+
+    [Fact]
     public void An_occupied_tunnel_exit_costs_its_queue_so_the_search_goes_round_two_passengers_instead()
     {
         using var host = Sim.Host();
