@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text.RegularExpressions;
 
 namespace Busline.Tests.Desktop;
 
@@ -15,9 +16,10 @@ public class DesktopSmokeTests
 
     private sealed record Run(int exitCode, string stdout, string stderr, string dataDir);
 
-    private static Run Start(IEnumerable<string> args, bool withDisplay, Dictionary<string, string?>? env = null)
+    private static Run Start(IEnumerable<string> args, bool withDisplay, Dictionary<string, string?>? env = null, string? dataDir = null)
     {
-        var dataDir = Directory.CreateTempSubdirectory("busline-desktop").FullName;
+        dataDir ??= Directory.CreateTempSubdirectory("busline-desktop").FullName;
+        var homeParent = Directory.CreateTempSubdirectory("busline-desktop-home").FullName;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -30,7 +32,7 @@ public class DesktopSmokeTests
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
 
-        var home = Path.Combine(dataDir, "home");
+        var home = Path.Combine(homeParent, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         var realHome = Environment.GetEnvironmentVariable("HOME");
@@ -172,6 +174,23 @@ public class DesktopSmokeTests
         var red = Centroid(icon, p => IsRed(p));
         Assert.True(red.count > 256 * 256 / 10, $"the bus is hardly there ({red.count} red pixels)");
         Assert.InRange(red.x, 80, 176);
+    }
+
+    [SkippableFact]
+    public void On_a_full_data_disk_the_game_still_runs_and_says_once_that_progress_is_not_saved()
+    {
+        SkipWithoutDisplay();
+        using var disk = new Platform.FullDisk();
+        var why = disk.TryMount();
+        Skip.If(why != null, why);
+
+        var run = Start(["--scene", "Game", "--frames", "120", "--seed", "3"], withDisplay: true, dataDir: disk.dir);
+
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        var said = run.stdout + run.stderr;
+        Assert.Single(Regex.Matches(said, @"\[Log\] cannot write the log file"));
+        Assert.Single(Regex.Matches(said, @"\[Preferences\] could not write"));
+        Assert.Equal(Platform.FullDisk.goodSave, File.ReadAllText(disk.prefsPath));
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Busline.Platform;
@@ -11,33 +10,24 @@ namespace Busline.Tests.Platform;
 /// uses a real full file system (a small tmpfs, which needs root); the second fails the writes by hand.</summary>
 public sealed class FullDiskTests : IDisposable
 {
-    private const string goodSave = "{\n  \"current_level\": { \"t\": \"i\", \"v\": 3 }\n}";
+    private const string goodSave = FullDisk.goodSave;
 
-    private readonly string dir = Directory.CreateTempSubdirectory("busline-full-disk").FullName;
-    private bool mounted;
+    private readonly FullDisk disk = new();
 
-    public void Dispose()
-    {
-        if (mounted) Run("umount", dir);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => disk.Dispose();
 
-    private string PrefsPath => Path.Combine(dir, "prefs.json");
-    private string LogPath => Path.Combine(dir, "busline.log");
+    private string dir => disk.dir;
+    private string PrefsPath => disk.prefsPath;
+    private string LogPath => disk.logPath;
 
     private static int CountOf(string fragment) => Log.Recent.Count(l => l.text.Contains(fragment, StringComparison.Ordinal));
 
     [SkippableFact]
     public void On_a_full_file_system_the_game_plays_reports_each_failed_write_once_and_writes_again_once_there_is_room()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "a tmpfs needs Linux");
-        var (code, why) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", dir);
-        Skip.If(code != 0, $"no small file system could be mounted here (mount needs root): {why}");
-        mounted = true;
-        File.WriteAllText(PrefsPath, goodSave);
-        File.WriteAllText(LogPath, "");
-        var filler = Path.Combine(dir, "filler");
-        Fill(filler);
+        var why = disk.TryMount();
+        Skip.If(why != null, why);
+        var filler = disk.fillerPath;
 
         using (var host = new HeadlessHost(new HostOptions { dataDir = dir, install = GameScenes.Install }))
         {
@@ -76,15 +66,15 @@ public sealed class FullDiskTests : IDisposable
     public void A_log_and_a_save_that_fail_as_on_a_full_disk_are_reported_once_and_retried_later()
     {
         File.WriteAllText(PrefsPath, goodSave);
-        var disk = new Disk();
+        var failing = new FailingDisk();
         using var host = new HeadlessHost(new HostOptions { dataDir = dir });
         var store = (FilePreferencesStore)host.prefs;
-        Engine.Current!.log.open = _ => new DiskWriter(disk);
-        store.createTemp = tmp => new DiskStream(disk, tmp);
+        Engine.Current!.log.open = _ => new DiskWriter(failing);
+        store.createTemp = tmp => new DiskStream(failing, tmp);
         Log.OpenFile(LogPath);
         Log.Info("before the disk fills");
 
-        disk.isFull = true;
+        failing.isFull = true;
         for (var i = 0; i < 200; i++)
         {
             PlayerPrefs.SetInt("moves", i);
@@ -97,15 +87,15 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(goodSave, File.ReadAllText(PrefsPath));
         Assert.NotNull(SaveStatus.problem);
         // One try at the start of each wait, not one per frame.
-        Assert.InRange(disk.failedWrites, 2, 20);
+        Assert.InRange(failing.failedWrites, 2, 20);
 
-        disk.isFull = false;
+        failing.isFull = false;
         host.StepSeconds((float)Math.Max(FilePreferencesStore.retrySeconds, LogStateRetry) + 1);
         Log.Info("after there is room");
 
         Assert.Null(SaveStatus.problem);
         Assert.Contains("\"moves\"", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
-        var written = disk.log.ToString();
+        var written = failing.log.ToString();
         Assert.Contains("before the disk fills", written, StringComparison.Ordinal);
         Assert.Contains("the log file can be written again;", written, StringComparison.Ordinal);
         Assert.Contains("after there is room", written, StringComparison.Ordinal);
@@ -113,45 +103,7 @@ public sealed class FullDiskTests : IDisposable
 
     private static double LogStateRetry => LogState.retrySeconds;
 
-    /// <summary>Writes until the file system says it is full.</summary>
-    private static void Fill(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
-        var block = new byte[1024];
-        try
-        {
-            while (true)
-            {
-                fs.Write(block);
-                fs.Flush();
-            }
-        }
-        catch (IOException)
-        {
-            // Full.
-        }
-
-        try { fs.Dispose(); } catch (IOException) { }
-    }
-
-    private static (int code, string output) Run(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            var text = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return (p.ExitCode, text.Trim());
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            return (-1, e.Message);
-        }
-    }
-
-    private sealed class Disk
+    private sealed class FailingDisk
     {
         public bool isFull;
         public int failedWrites;
@@ -165,7 +117,7 @@ public sealed class FullDiskTests : IDisposable
         }
     }
 
-    private sealed class DiskWriter(Disk disk) : TextWriter
+    private sealed class DiskWriter(FailingDisk disk) : TextWriter
     {
         public override Encoding Encoding => Encoding.UTF8;
 
@@ -189,7 +141,7 @@ public sealed class FullDiskTests : IDisposable
     }
 
     /// <summary>The temporary file of a save: written through to disk unless the disk is full.</summary>
-    private sealed class DiskStream(Disk disk, string path) : Stream
+    private sealed class DiskStream(FailingDisk disk, string path) : Stream
     {
         private readonly FileStream file = new(path, FileMode.Create, FileAccess.Write);
 
