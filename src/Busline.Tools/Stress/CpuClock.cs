@@ -34,12 +34,12 @@ public static partial class CpuClock
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
+    private struct ClockTime
     {
         public long seconds;
         public long nanoseconds;
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int clock_gettime(int clock, out Timespec time);
+    private static partial int clock_gettime(int clock, out ClockTime time);
 }

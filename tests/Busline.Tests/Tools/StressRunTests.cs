@@ -19,7 +19,7 @@ public sealed partial class StressRunTests : IDisposable
     private static string Content => ContentFolder.Find() ?? throw new InvalidOperationException("no content folder");
 
     [Fact]
-    public void AFewThousandFuzzInputsRaiseNoCrashAndNoSlowInput()
+    public void A_few_thousand_fuzz_inputs_raise_no_crash_and_no_slow_input()
     {
         var code = ToolsApp.Run(["fuzz-levels", "--seed", "1", "--inputs", "4000", "--out", dir], output, errors);
 
@@ -37,7 +37,7 @@ public sealed partial class StressRunTests : IDisposable
     }
 
     [Fact]
-    public void TwoSoakSeedsPlayEveryLevelWithoutAnError()
+    public void Two_soak_seeds_play_every_level_without_an_error()
     {
         var code = ToolsApp.Run(["soak", "--seeds", "1-2"], output, errors);
 
@@ -51,7 +51,7 @@ public sealed partial class StressRunTests : IDisposable
     }
 
     [Fact]
-    public void InputsRepeatForTheirSeedAndIndexAndCoverTheHostileKinds()
+    public void Inputs_repeat_for_their_seed_and_index_and_cover_the_hostile_kinds()
     {
         var corpus = LevelMutator.LoadCorpus(Content);
         var mutator = new LevelMutator(corpus, seed: 7);
@@ -74,7 +74,7 @@ public sealed partial class StressRunTests : IDisposable
     }
 
     [Fact]
-    public void AReaderThatThrowsIsCountedAsACrashAndItsInputKeptForReplay()
+    public void A_reader_that_throws_is_counted_as_a_crash_and_its_input_kept_for_replay()
     {
         var fuzzer = new LevelFuzzer(Content, dir, (name, text) =>
             text.Contains("\\ud800", StringComparison.Ordinal) ? throw new InvalidOperationException("half a pair") : LevelReader.Read(name, "{"));
@@ -95,7 +95,7 @@ public sealed partial class StressRunTests : IDisposable
     }
 
     [Fact]
-    public void ReplayTriesSavedInputsAgain()
+    public void Replay_tries_saved_inputs_again()
     {
         File.WriteAllText(Path.Combine(dir, "seed1-input5.json"), """{"\ud800": 1}""");
         File.WriteAllText(Path.Combine(dir, "seed1-input6.json"), new SimLevel("R", "R", "R").Json());
