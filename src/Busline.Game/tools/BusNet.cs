@@ -61,7 +61,11 @@ public sealed class BusNet
     /// <summary>All passengers in dealing order, kept for resets.</summary>
     public List<LogicalTile> levelTilesCache = [];
     public List<int> remainingTilesCountCache = [];
-    public readonly List<int> remainingTilesCount = [];
+
+    /// <summary>The stage's rules, as the live game keeps them: counts left, moves, boardings, the bus sequence.</summary>
+    public readonly StageRules<LogicalTile> rules = new();
+
+    public List<int> remainingTilesCount => rules.remainingTilesCount;
     public LogicalBus? currentBus;
     public LogicalBus? nextBus;
 
@@ -82,9 +86,6 @@ public sealed class BusNet
 
     /// <summary>Runs as each test ends, before the next one starts.</summary>
     public event Action<BusNetTestResult>? TestEnded;
-
-    private int moves;
-    private int busesFilled;
 
     // Scratch of the depth update, reused across moves.
     private readonly List<(LogicalTile tile, float key, int order)> orderScratch = [];
@@ -130,7 +131,7 @@ public sealed class BusNet
                 BusNetOutcome.Fail => "FAIL",
                 _ => "WHAT",
             });
-            var result = new BusNetTestResult(currentTestCount, outcome, moves, busesFilled);
+            var result = new BusNetTestResult(currentTestCount, outcome, rules.moveCount, rules.filledBusCount);
             results.Add(result);
             TestEnded?.Invoke(result);
             if (outcome == BusNetOutcome.What || currentTestCount >= testCount) break;
@@ -152,8 +153,8 @@ public sealed class BusNet
         remainingTilesCountCache = level.remainingTilesCount;
         CopyFromCaches();
         UpdateDepths();
-        currentBus = busFactory.GenerateBusDDRv1(DDR.Deep, null, remainingTilesCount, depthPriorityQueue);
-        nextBus = busFactory.GenerateBusDDRv1(DDR.Trivial, currentBus, remainingTilesCount, depthPriorityQueue);
+        currentBus = Record(busFactory.GenerateBusDDRv1(DDR.Deep, null, remainingTilesCount, depthPriorityQueue));
+        nextBus = Record(busFactory.GenerateBusDDRv1(DDR.Trivial, currentBus, remainingTilesCount, depthPriorityQueue));
         currentTestCount = 0;
         results.Clear();
         levelSnapshot.Clear();
@@ -163,8 +164,6 @@ public sealed class BusNet
     /// <summary>The test loop: moves until the level is cleared, the station is full or no move is found.</summary>
     private BusNetOutcome PlayTest()
     {
-        moves = 0;
-        busesFilled = 0;
         while (depthPriorityQueue.Count > 0 && tilesInStation.Count < stationCapacity)
         {
             var tile = TakePlannedMove() ?? GetNextMove();
@@ -175,7 +174,12 @@ public sealed class BusNet
             AppendSnapshot();
         }
 
-        if (depthPriorityQueue.Count == 0) return BusNetOutcome.Success;
+        if (depthPriorityQueue.Count == 0)
+        {
+            rules.TryWin();
+            return BusNetOutcome.Success;
+        }
+
         return tilesInStation.Count >= stationCapacity ? BusNetOutcome.Fail : BusNetOutcome.What;
     }
 
@@ -245,22 +249,26 @@ public sealed class BusNet
         }
 
         tilesInStation.Add(tile);
-        moves++;
+        rules.RecordMove(tile, fromExtraCell: false);
 
         while (currentBus != null && CountInStation(currentBus.busColor) >= seats)
         {
             var color = currentBus.busColor;
             var boarding = tilesInStation.Where(t => t.tileColor == color).Take(seats).ToList();
+            // A boarding here is over at once: the bus leaves and the next one stands ready.
+            rules.TryStartBoarding();
+            rules.CountBoardingSpace(stationCapacity - tilesInStation.Count);
             foreach (var t in boarding)
             {
                 tilesInStation.Remove(t);
                 depthPriorityQueue.Remove(t);
+                rules.RemoveFromMoveStack(t);
             }
 
-            remainingTilesCount[(int)color] -= seats;
-            busesFilled++;
+            rules.UpdateRemainingTiles(color, seats);
+            rules.OnBusArrived();
             currentBus = nextBus;
-            nextBus = busFactory.GenerateBusDDRv1(DDR.Trivial, currentBus, remainingTilesCount, depthPriorityQueue);
+            nextBus = Record(busFactory.GenerateBusDDRv1(DDR.Trivial, currentBus, remainingTilesCount, depthPriorityQueue));
             UpdateDepths();
         }
     }
@@ -325,8 +333,15 @@ public sealed class BusNet
     {
         depthPriorityQueue.Clear();
         depthPriorityQueue.AddRange(levelTilesCache);
-        remainingTilesCount.Clear();
-        remainingTilesCount.AddRange(remainingTilesCountCache);
+        rules.Begin([.. remainingTilesCountCache], null, stageIndex: 1, storedAttemptCount: 0, now: 0f);
+    }
+
+    /// <summary>Notes a bus in the rules' sequence; none means the current bus is the last.</summary>
+    private LogicalBus? Record(LogicalBus? bus)
+    {
+        if (bus != null) rules.RecordBusColor(bus.busColor);
+        else rules.OnNoFurtherBus();
+        return bus;
     }
 
     /// <summary>Back to the dealt board for the next test. Hidden cells are covered again and depths start from
@@ -344,8 +359,8 @@ public sealed class BusNet
         CopyFromCaches();
         tilesInStation.Clear();
         moveQueue.Clear();
-        currentBus = busFactory.GenerateBus(depthPriorityQueue, null);
-        nextBus = busFactory.GenerateBus(depthPriorityQueue, currentBus);
+        currentBus = Record(busFactory.GenerateBus(depthPriorityQueue, null));
+        nextBus = Record(busFactory.GenerateBus(depthPriorityQueue, currentBus));
         UpdateDepths();
     }
 

@@ -54,6 +54,25 @@ public sealed partial class BusNetTests
     }
 
     [Fact]
+    public void The_simulator_keeps_its_counts_moves_and_buses_in_the_stage_rules_of_the_live_game()
+    {
+        using var host = Sim.Host();
+        var net = new BusNet(new SimLevel("R", "R", "R").Json(), depthLimit: 3, testCount: 1);
+        net.Run(tracePath: null);
+
+        var rules = net.rules;
+        Assert.Equal(StageOutcome.Won, rules.outcome);
+        Assert.Equal(3, rules.moveCount);
+        Assert.Equal(1, rules.filledBusCount);
+        Assert.Equal([TileColor.Red], rules.busSequence);
+        Assert.Equal(1, rules.busNumberWhenAllColorsAreSent);
+        Assert.All(rules.remainingTilesCount, count => Assert.Equal(0, count));
+        // Boarded passengers cannot be taken back.
+        Assert.Empty(rules.clickedTilesStack);
+        Assert.False(rules.pendingBusFill);
+    }
+
+    [Fact]
     public void First_snapshot_lists_the_depth_queue_in_depth_order()
     {
         using var host = Sim.Host();
