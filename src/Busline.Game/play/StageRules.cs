@@ -21,8 +21,8 @@ public enum FullBusStep
 /// <summary>
 /// The rules of one stage, apart from anything on screen: passengers left per colour, the move stack, the bus
 /// sequence, the flags that keep steps spanning several frames apart, how the stage ended and the counters
-/// its reports need. It holds no engine type, so the live level controller keeps one for its passengers and a
-/// model of the board can keep one for its own. Callers tell it what happened (a move, a boarding, a bus
+/// its reports need. It holds no engine type, so the live level controller keeps one for its passengers and the
+/// simulator one for its plain model of the board. Callers tell it what happened (a move, a boarding, a bus
 /// colour, a full station); it answers what follows and raises an event for each change of interest.
 /// </summary>
 /// <typeparam name="TPassenger">What a move moves: the live game's passenger, or a model's.</typeparam>
