@@ -21,13 +21,13 @@ public static class FuzzLevelsCommand
     {
         var seed = WholeNumberOption.Optional("--seed",
             "Seed of the mutations and the taps; the same seed makes the same inputs (default: from the clock, printed).");
-        var inputs = WholeNumberOption.Create("--inputs", $"Number of inputs to make and try (default: {defaultInputs}).",
+        var inputs = WholeNumberOption.Create("--inputs", "Number of inputs to make and try.",
             defaultInputs, 1, int.MaxValue);
         var workers = WholeNumberOption.Optional("--workers",
             $"Processes that share the inputs (1 to {maxWorkers}; default: one per core, {Environment.ProcessorCount} here).", 1, maxWorkers);
         var outDir = new Option<string>("--out")
         {
-            Description = $"Folder the failing inputs are saved in, each with a note of what went wrong (default: {defaultOut} in the current folder).",
+            Description = "Folder the failing inputs are saved in, each with a note of what went wrong (relative to the current folder).",
             HelpName = "DIR",
             DefaultValueFactory = _ => defaultOut,
         };

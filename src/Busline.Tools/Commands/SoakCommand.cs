@@ -17,7 +17,7 @@ public static class SoakCommand
     {
         var seeds = new Option<string>("--seeds")
         {
-            Description = $"The seeds to play every level with, as A-B or a single seed (default: {defaultSeeds}).",
+            Description = "The seeds to play every level with, as A-B or a single seed.",
             HelpName = "A-B",
             DefaultValueFactory = _ => defaultSeeds,
         };

@@ -27,7 +27,7 @@ public static class Workers
     {
         var gate = new object();
         var codes = new int[count];
-        var processes = new Process[count];
+        var processes = new Process?[count];
         for (var i = 0; i < count; i++)
         {
             var psi = StartInfo();
@@ -46,7 +46,18 @@ public static class Workers
                 if (e.Data == null) return;
                 lock (gate) onLine(worker, "stderr " + e.Data);
             };
-            process.Start();
+            try
+            {
+                process.Start();
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                lock (gate) onLine(worker, $"stderr could not start {psi.FileName}: {e.Message}");
+                process.Dispose();
+                codes[i] = -1;
+                continue;
+            }
+
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             processes[i] = process;
@@ -54,9 +65,10 @@ public static class Workers
 
         for (var i = 0; i < count; i++)
         {
-            processes[i].WaitForExit();
-            codes[i] = processes[i].ExitCode;
-            processes[i].Dispose();
+            if (processes[i] is not { } process) continue;
+            process.WaitForExit();
+            codes[i] = process.ExitCode;
+            process.Dispose();
         }
 
         return codes;

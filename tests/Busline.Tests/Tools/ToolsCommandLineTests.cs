@@ -36,6 +36,9 @@ public class ToolsCommandLineTests
     [InlineData("simulate", "--tests", "0", "--tests must be between 1 and 100000, not 0")]
     [InlineData("simulate", "--seed", "99999999999", "--seed must be between -2147483648 and 2147483647; 99999999999 is too large")]
     [InlineData("verify-levels", "--simulate", "1.5", "--simulate needs a whole number; \"1.5\" is not one")]
+    [InlineData("fuzz-levels", "--workers", "0", "--workers must be between 1 and 256, not 0")]
+    [InlineData("soak", "--seeds", "5-1", "--seeds must run upward")]
+    [InlineData("soak", "--seeds", "one-ten", "--seeds must be A-B or a single seed")]
     public void Numbers_out_of_range_say_so(string command, string option, string value, string expected)
     {
         var errors = new StringWriter();
