@@ -13,6 +13,9 @@ public sealed class MaterialLink : Component
 
     protected internal override void Start() => Copy();
 
+    /// <summary>Copies the slots now; for models that never run, such as the skin portraits.</summary>
+    public void CopyNow() => Copy();
+
     protected internal override void Update() => Copy();
 
     private void Copy()

@@ -84,6 +84,7 @@ public static class GameSceneBuilder
         controller.confettiContainer = BuildConfetti();
 
         LoadErrorLayout.Build();
+        SkinPortraits.Build(looks, passengers, buses);
 
         screens.settings.levelLabel!.gameObject.GetComponent<TextCloner>()!.textSource = hud.levelText;
 

@@ -33,13 +33,18 @@ public static class MenuSceneBuilder
 
         var camera = GameSceneBuilder.BuildCamera(L.menuCameraPosition, L.menuCameraPitch, L.menuFieldOfView, L.menuCameraYaw);
         camera.gameObject.AddComponent<MenuCameraFit>().menuFieldOfView = L.menuFieldOfView;
-        Diorama.Ground(looks);
+        var ground = Diorama.Ground(looks);
         Diorama.Station(looks);
         Diorama.Road(looks);
         BuildStop(looks, passengers, buses);
-        var meadow = scenery.BuildSets()[0];
-        meadow.staticEnvironment?.Instantiate(null);
-        Decorate(meadow);
+        // The stop stands in the scenery of the player's arena.
+        var sets = scenery.BuildSets();
+        var (arena, arenas) = (Managers.ArenaHelper.GetCurrentArenaIndex(false), Managers.ArenaHelper.arenaCount);
+        var set = sets[EnvironmentManager.ChooseSetIndex(arena, arenas, sets.Length)];
+        set.staticEnvironment?.Instantiate(null);
+        if (set.groundMaterial != null) ground.GetComponent<MeshRenderer>()!.material = set.groundMaterial;
+        Decorate(set);
+        SkinPortraits.Build(looks, passengers, buses);
 
         BuildInterface();
         ScreenLayouts.BuildMenuScreens();
@@ -105,5 +110,11 @@ public static class MenuSceneBuilder
         menu.playButton = play;
         Label(root, "Version", "v" + AppInfo.version, 30f, Palette.menuTitle, new Vector2(1f, 1f), new Vector2(-160f, -34f),
             new Vector2(280f, 44f), align: TextAlign.Right, outline: Palette.menuTitleOutline);
+
+        // The skin page's way in, until the menu's page navigation takes it.
+        var skins = TextButton(root, "SkinButton", "SKINS", bottom, new Vector2(0f, -640f), new Vector2(360f, 120f),
+            UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
+        Picture(skins.transform, "Icon", UiStyle.personSprite, center, new Vector2(-125f, 0f), new Vector2(80f, 80f), Color.white);
+        skins.gameObject.AddComponent<SkinButton>().button = skins;
     }
 }

@@ -102,4 +102,34 @@ public static class UiStyle
     public const float counterTextSize = 56f;
     public const float levelLabelSize = 72f;
     public const float bigNumberSize = 120f;
+
+    // ----- Success flow and skin page -----
+    public static readonly Color barTrack = Color.Hex("#2A335599");
+    public static readonly Color barSegment = Color.Hex("#5FD35F");
+    public static readonly Color barSegmentEdge = Color.Hex("#2F8F3F");
+    public static readonly Color giftBody = Color.Hex("#E8505B");
+    public static readonly Color giftLid = Color.Hex("#FF6B74");
+    public static readonly Color giftRibbon = Color.Hex("#FFD21F");
+    public static readonly Color giftShadow = Color.Hex("#1E2742B0");
+    public static readonly Color giftGlow = Color.Hex("#FFF3B0");
+    public static readonly Color cardBackIdle = Color.Hex("#E2CBA8");
+    public static readonly Color cardFrontIdle = Color.Hex("#FFF8EE");
+    public static readonly Color cardBackEquipped = Color.Hex("#2F8F3F");
+    public static readonly Color cardFrontEquipped = Color.Hex("#E6FFE3");
+    public static readonly Color lockedPortraitTint = Color.Hex("#303448");
+    public static readonly Color tabActive = Color.Hex("#FF9F43");
+    public static readonly Color tabIdle = Color.Hex("#C9BBA6");
+    public static readonly Color tooltip = Color.Hex("#1E2742E8");
+    public static readonly Color page = Color.Hex("#FFF1DC");
+    public const string giftSprite = "gift";
+    public const string lockSprite = "lock";
+    public const string checkSprite = "check";
+    public const string starSprite = "star";
+    public const string playSprite = "play";
+    public const string personSprite = "person";
+    public const float giftLidY = -95f;
+    public const float barSegmentGap = 6f;
+    public static readonly Vector2 arenaBarSize = new(840, 64);
+    public static readonly Vector2 skinCardSize = new(300, 470);
+    public static readonly Vector2 rewardCardSize = new(420, 560);
 }

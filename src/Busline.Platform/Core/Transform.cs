@@ -64,6 +64,16 @@ public sealed class Transform
         if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
+    /// <summary>Moves this object first among its siblings: drawn beneath them, laid out before them.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (parent == null) return;
+        parent.childList.Remove(this);
+        parent.childList.Insert(0, this);
+    }
+
+    public int GetSiblingIndex() => parent?.childList.IndexOf(this) ?? 0;
+
     internal void DetachFromParentForDestroy()
     {
         parent?.childList.Remove(this);

@@ -252,21 +252,6 @@ public class LevelPanelsTests
         b.Tap(b.game.levelSuccess.nextButton!);
         Assert.Equal(2, b.gameLoads);
     }
-
-    [Fact]
-    public void The_level_end_success_screen_names_the_level_just_won_and_next_plays_on()
-    {
-        using var b = new ScreensBench();
-        PersistenceManager.SetCurrentLevelIndex(7);
-        EventManager.instance.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
-        var s = b.game.levelEndSuccess;
-        Assert.Equal("LEVEL 7 COMPLETE!", s.titleText!.text);
-        Assert.Equal("+10", s.rewardText!.text);
-        Assert.Equal(["LevelSuccess"], b.h.host.audio.played.Select(p => p.clip));
-        b.h.host.StepSeconds(0.4f);
-        b.Tap(s.nextButton!);
-        Assert.Equal(2, b.gameLoads);
-    }
 }
 
 /// <summary>The real "Game" scene, opened while the store is empty and a life is already due.</summary>

@@ -25,7 +25,7 @@ public sealed class EnvironmentManager : Component
     /// <summary>The scenery sets, one per arena (content).</summary>
     public EnvironmentData[] environmentData = [];
 
-    /// <summary>The player's arena and the number of arenas; by default arena 0 of none, which places the first set.</summary>
+    /// <summary>The player's arena (the one holding the level being played) and the number of arenas.</summary>
     public static Func<(int arenaIndex, int arenaCount)> arenaSource
     {
         get => World.Of<Arena>().source;
@@ -40,7 +40,7 @@ public sealed class EnvironmentManager : Component
     /// <summary>Everything <see cref="InitEnvironment"/> created, in order (decorations, then fixed scenery).</summary>
     public readonly List<GameObject> placedObjects = new();
 
-    private static (int, int) DefaultArena() => (0, 0);
+    private static (int, int) DefaultArena() => (Managers.ArenaHelper.GetCurrentArenaIndex(false), Managers.ArenaHelper.arenaCount);
 
     protected internal override void Awake() => instance = this;
 

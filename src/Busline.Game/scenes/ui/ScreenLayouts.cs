@@ -16,7 +16,7 @@ public sealed class GameScreens
     public required ScreenManager manager;
     public required LevelFailPanel levelFail;
     public required LevelSuccessPanel levelSuccess;
-    public required LevelEndSuccessScreen levelEndSuccess;
+    public required SuccessScreens success;
     public required NoLifeScreen noLife;
     public required LifeRefilledScreen lifeRefilled;
     public required LevelEndFailScreen levelEndFail;
@@ -39,6 +39,7 @@ public sealed class MenuScreens
     public required ScreenManager manager;
     public required NoLifeScreen noLife;
     public required LifeRefilledScreen lifeRefilled;
+    public required MenuSkinSelect skins;
 }
 
 /// <summary>
@@ -75,7 +76,7 @@ public static class ScreenLayouts
             levelEndFail = BuildLevelEndFail(t),
             failRestartConfirm = BuildFailRestartConfirm(t),
             levelSuccess = BuildLevelSuccess(t),
-            levelEndSuccess = BuildLevelEndSuccess(t),
+            success = SuccessLayouts.Build(t),
             settings = BuildSettings(t),
             settingsRestartConfirm = BuildSettingsRestartConfirm(t),
             leaveLevelConfirm = BuildLeaveLevelConfirm(t),
@@ -85,9 +86,10 @@ public static class ScreenLayouts
         // The level panels are listed too: while one is up, taps must not reach the board behind it. The
         // hard-level banner is not: it does not hold up play.
         manager.screens.AddRange([screens.levelFail.gameObject, screens.levelEndFail.gameObject, screens.failRestartConfirm.gameObject,
-            screens.levelSuccess.gameObject, screens.levelEndSuccess.gameObject, screens.settings.gameObject,
+            screens.levelSuccess.gameObject, screens.settings.gameObject,
             screens.settingsRestartConfirm.gameObject, screens.leaveLevelConfirm.gameObject, screens.noLife.gameObject,
             screens.lifeRefilled.gameObject]);
+        manager.screens.AddRange(screens.success.objects);
         return screens;
     }
 
@@ -100,8 +102,9 @@ public static class ScreenLayouts
             manager = manager,
             noLife = BuildNoLife(canvas.transform),
             lifeRefilled = BuildLifeRefilled(canvas.transform),
+            skins = SkinPageLayout.Build(canvas.transform),
         };
-        manager.screens.AddRange([screens.noLife.gameObject, screens.lifeRefilled.gameObject]);
+        manager.screens.AddRange([screens.noLife.gameObject, screens.lifeRefilled.gameObject, screens.skins.gameObject]);
         return screens;
     }
 
@@ -302,22 +305,6 @@ public static class ScreenLayouts
         var c = screen.AddComponent<LevelSuccessPanel>();
         c.nextButton = next;
         c.rewardText = reward;
-        return c;
-    }
-
-    public static LevelEndSuccessScreen BuildLevelEndSuccess(Transform parent)
-    {
-        var (screen, panel, _) = Shell(parent, "LevelEndSuccessScreen", "WELL DONE!", UiStyle.ribbonSuccess, new Vector2(900, 980));
-        var title = Label(panel, "Title", "LEVEL 1 COMPLETE!", UiStyle.headingSize, UiStyle.textDark, top, new Vector2(0, 160), new Vector2(840, 90), bold: true);
-        var reward = RewardRow(panel, new Vector2(0, 360));
-        var (pill, count) = Counter(panel, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, top, new Vector2(0, 540));
-        count.gameObject.AddComponent<InventoryTracker>().type = InventoryItemType.Coins;
-        _ = pill;
-        var next = TextButton(panel, "NextButton", "NEXT", top, new Vector2(0, 780), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
-        var c = screen.AddComponent<LevelEndSuccessScreen>();
-        c.titleText = title;
-        c.rewardText = reward;
-        c.nextButton = next;
         return c;
     }
 

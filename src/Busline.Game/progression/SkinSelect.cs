@@ -1,0 +1,181 @@
+using Busline.Platform;
+using Busline.Platform.UI;
+using Managers;
+
+namespace UI;
+
+/// <summary>What the two skin screens share: the cards of both kinds, the tabs, and preparing every card from the store.</summary>
+public abstract class SkinScreenBase : BaseScreen
+{
+    public List<SkinCardItem> characterItems = new();
+    public List<SkinCardItem> busItems = new();
+    public GameObject? tab1Active;
+    public GameObject? tab1Deactive;
+    public GameObject? tab2Active;
+    public GameObject? tab2Deactive;
+    /// <summary>The card grids shown with their tab.</summary>
+    public GameObject? characterPage;
+    public GameObject? busPage;
+    public Button? characterTabButton;
+    public Button? busTabButton;
+    public Text? warningText;
+    public Button? exitButton;
+    public bool isPrepared;
+
+    public int characterSkinIdCurrent;
+    public int busSkinIdCurrent;
+    public int unlockedSkinCountCharacter;
+    public int unlockedSkinCountBus;
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        characterTabButton?.onClick.AddListener(OnCharacterTab);
+        busTabButton?.onClick.AddListener(OnBusTab);
+    }
+
+    protected internal override void OnDisable()
+    {
+        characterTabButton?.onClick.RemoveListener(OnCharacterTab);
+        busTabButton?.onClick.RemoveListener(OnBusTab);
+    }
+
+    private void OnCharacterTab() => OnClickTab(1);
+    private void OnBusTab() => OnClickTab(2);
+
+    /// <summary>Reads the equipped ids and unlocked counts and prepares every card with its state.</summary>
+    protected void PrepareCards()
+    {
+        characterSkinIdCurrent = PersistenceManager.GetCurrentCharacterSkinId();
+        busSkinIdCurrent = PersistenceManager.GetCurrentBusSkinId();
+        unlockedSkinCountCharacter = PersistenceManager.GetUnlockedCharacterSkinCount();
+        unlockedSkinCountBus = PersistenceManager.GetUnlockedBusSkinCount();
+        foreach (var card in characterItems)
+            card?.Prepare(SkinHelper.CardState(card.skinId, characterSkinIdCurrent, unlockedSkinCountCharacter));
+        foreach (var card in busItems)
+            card?.Prepare(SkinHelper.CardState(card.skinId, busSkinIdCurrent, unlockedSkinCountBus));
+    }
+
+    /// <summary>Adds the skin-change listeners once per screen object, with the scene's bus.</summary>
+    protected void ListenOnce(Action onChange)
+    {
+        if (isPrepared) return;
+        isPrepared = true;
+        var bus = EventManager.instance;
+        if (bus != null)
+        {
+            bus.AddListener(EventNames.CharacterSkinChange, onChange);
+            bus.AddListener(EventNames.BusSkinChange, onChange);
+        }
+        exitButton?.onClick.AddListener(OnExit);
+    }
+
+    protected abstract void OnExit();
+
+    protected static void ShowUnlockLevels(List<SkinCardItem> cards, SkinData? list)
+    {
+        if (list == null) return;
+        foreach (var card in cards)
+        {
+            var item = list.skins.FirstOrDefault(s => s.skinId == card.skinId);
+            if (item != null) card.SetUnlockLevel(item.unlockLevel);
+        }
+    }
+
+    public void OnCharacterTabClicked()
+    {
+        tab1Active?.SetActive(true);
+        tab2Deactive?.SetActive(true);
+        tab1Deactive?.SetActive(false);
+        tab2Active?.SetActive(false);
+        characterPage?.SetActive(true);
+        busPage?.SetActive(false);
+    }
+
+    public void OnBusTabClicked()
+    {
+        tab1Active?.SetActive(false);
+        tab2Deactive?.SetActive(false);
+        tab1Deactive?.SetActive(true);
+        tab2Active?.SetActive(true);
+        characterPage?.SetActive(false);
+        busPage?.SetActive(true);
+    }
+
+    /// <summary>Switches to tab 1 or 2 unless it is the active one already; other indexes do nothing.</summary>
+    public void OnClickTab(int tabIndex)
+    {
+        if (tabIndex == 1 && tab1Active is { activeSelf: false }) OnCharacterTabClicked();
+        else if (tabIndex == 2 && tab2Active is { activeSelf: false }) OnBusTabClicked();
+    }
+}
+
+/// <summary>The skin page of the menu.</summary>
+public sealed class MenuSkinSelect : SkinScreenBase
+{
+    private SkinData? characterList;
+    private SkinData? busList;
+
+    public override void Prepare(object? param)
+    {
+        PrepareCards();
+        ListenOnce(() => Prepare(null));
+        characterList ??= SkinData.Load(SkinHelper.characterSkinDataPath);
+        busList ??= SkinData.Load(SkinHelper.busSkinDataPath);
+        ShowUnlockLevels(characterItems, characterList);
+        ShowUnlockLevels(busItems, busList);
+    }
+
+    /// <summary>Back to the home page. Until the menu has its page navigation, home is the menu behind this page.</summary>
+    protected override void OnExit() => HideScreen();
+}
+
+/// <summary>The skin popup: like the menu page, and it says when a change takes effect.</summary>
+public sealed class SkinSelect : SkinScreenBase
+{
+    public const float warningSeconds = 2f;
+
+    public SkinData? characterSkinData;
+    public SkinData? busSkinData;
+
+    private Tween? warning;
+
+    public override void Prepare(object? param)
+    {
+        characterSkinData ??= SkinData.Load(SkinHelper.characterSkinDataPath);
+        busSkinData ??= SkinData.Load(SkinHelper.busSkinDataPath);
+        PrepareCards();
+        ShowUnlockLevels(characterItems, characterSkinData);
+        ShowUnlockLevels(busItems, busSkinData);
+        ListenOnce(OnSkinChanged);
+    }
+
+    private void OnSkinChanged()
+    {
+        Prepare(null);
+        if (warningText == null) return;
+        warningText.gameObject.SetActive(true);
+        Tweens.Kill(warning);
+        warning = Tweens.DelayedCall(warningSeconds, () => warningText.gameObject.SetActive(false)).SetTarget(this);
+    }
+
+    protected override void OnExit()
+    {
+        LevelLink.SetInputEnabled(true);
+        HideScreen();
+    }
+}
+
+/// <summary>A menu button that opens the skin page.</summary>
+public sealed class SkinButton : Component
+{
+    public Button? button;
+
+    private Button? Target => button ??= GetComponent<Button>();
+
+    protected internal override void OnEnable() => Target?.onClick.AddListener(OnClick);
+
+    protected internal override void OnDisable() => Target?.onClick.RemoveAllListeners();
+
+    public void OnClick() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MenuSkinSelect), null);
+}
