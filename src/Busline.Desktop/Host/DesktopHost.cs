@@ -157,7 +157,8 @@ public sealed class DesktopHost
         var meshes = new MeshCache();
         var fonts = new FontLibrary(options.fontPath);
         var text = new TextPainter(fonts);
-        var sprites = new SpriteLibrary(contentDir);
+        var portraits = new PortraitStudio();
+        var sprites = new SpriteLibrary(contentDir, portraits);
         var world = new WorldRenderer(meshes, shader, text);
         var ui = new UiRenderer(text, sprites);
         var notice = new SaveNotice(text);
@@ -169,7 +170,7 @@ public sealed class DesktopHost
             if (!SetIcon(world)) return ExitFailure;
             if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, notice, fonts, audio);
+            exit = Loop(world, ui, notice, fonts, audio, portraits);
         }
         finally
         {
@@ -177,6 +178,7 @@ public sealed class DesktopHost
             audio.Dispose();
             world.Dispose();
             sprites.Dispose();
+            portraits.Dispose();
             fonts.Dispose();
             meshes.Dispose();
             shader.Dispose();
@@ -230,7 +232,7 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio)
+    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
     {
         var engine = Engine.Require();
         int frame = 0;
@@ -248,6 +250,15 @@ public sealed class DesktopHost
             try
             {
                 FrameLoop.Step(dt, touches, keys);
+            }
+            catch (Exception e)
+            {
+                Report(e);
+            }
+
+            try
+            {
+                portraits.TakePending(world);
             }
             catch (Exception e)
             {

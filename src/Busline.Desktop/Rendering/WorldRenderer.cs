@@ -135,6 +135,59 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
     }
 
+    /// <summary>
+    /// Photographs the models under <paramref name="root"/> (shown or not) into <paramref name="target"/>, from
+    /// <paramref name="viewDirection"/> and filling <paramref name="fill"/> of the picture. Call outside BeginDrawing.
+    /// </summary>
+    public void RenderPortrait(Transform root, Vector3 viewDirection, float fill, RenderTexture2D target)
+    {
+        opaque.Clear(); transparent.Clear(); texts.Clear();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in root.gameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!ShownBelow(r.transform, root) || !r.enabled || r.mesh == null) continue;
+            var game = Matrix4x4.CreateScale(r.meshScale) * Matrix4x4.CreateFromQuaternion(r.meshRotation) * Matrix4x4.CreateTranslation(r.meshOffset)
+                * r.transform.localToWorldMatrix;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), game);
+                min = Vector3.Min(min, corner);
+                max = Vector3.Max(max, corner);
+            }
+        }
+        if (min.X > max.X) return;
+        var centre = (min + max) * 0.5f;
+        float radius = MathF.Max(0.05f, (max - min).Length() * 0.5f);
+        const float fov = 28f;
+        var dir = Vector3.Normalize(viewDirection);
+        float distance = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) / Math.Clamp(fill, 0.2f, 1f);
+        var eye = centre + dir * distance;
+        var children = root.children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], eye, -dir);
+        texts.Clear();
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.BeginMode3D(WorldSpace.ToCamera3D(eye, -dir, Vector3.UnitY, fov));
+        bool lit = shader.valid;
+        if (lit) shader.Begin();
+        foreach (var it in opaque) DrawItem(it, lit);
+        transparent.Sort(FarFirst);
+        foreach (var it in transparent) DrawItem(it, lit);
+        if (lit) LitShader.End();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        opaque.Clear(); transparent.Clear();
+    }
+
+    private static bool ShownBelow(Transform t, Transform root)
+    {
+        for (var p = t; p != null && p != root; p = p.parent)
+            if (!p.gameObject.activeSelf) return false;
+        return true;
+    }
+
     private static Vector3 Row(Matrix4x4 m, int i) => i switch
     {
         0 => new Vector3(m.M11, m.M12, m.M13),

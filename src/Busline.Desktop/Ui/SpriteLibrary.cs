@@ -11,7 +11,7 @@ namespace Busline.Desktop.Ui;
 /// (see <see cref="RecipeNames"/>). Picture colours are multiplied by the image's colour, so one
 /// white picture serves every tint. Unknown ids are drawn as plain panels after one warning.
 /// </summary>
-internal sealed class SpriteLibrary(string? contentDir) : IDisposable
+internal sealed class SpriteLibrary(string? contentDir, Rendering.PortraitStudio? portraits = null) : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -52,7 +52,60 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         ["marks"] = Marks,
         ["music_on"] = (s, r) => Notes(s, r, on: true),
         ["music_off"] = (s, r) => Notes(s, r, on: false),
+        ["arena_0"] = (s, r) => Arena(s, r, 0),
+        ["arena_1"] = (s, r) => Arena(s, r, 1),
+        ["arena_2"] = (s, r) => Arena(s, r, 2),
+        ["arena_3"] = (s, r) => Arena(s, r, 3),
+        ["arena_4"] = (s, r) => Arena(s, r, 4),
     };
+
+    // Sky, hill and the arena's landmark, in the colours of its scenery.
+    private static readonly (RlColor sky, RlColor hill, RlColor mark)[] ArenaLooks =
+    [
+        (new(150, 215, 255, 255), new(120, 200, 95, 255), new(40, 140, 70, 255)),
+        (new(255, 205, 150, 255), new(200, 170, 80, 255), new(220, 95, 40, 255)),
+        (new(255, 225, 160, 255), new(235, 200, 130, 255), new(80, 160, 90, 255)),
+        (new(190, 215, 240, 255), new(240, 246, 252, 255), new(60, 120, 90, 255)),
+        (new(170, 160, 230, 255), new(130, 125, 150, 255), new(255, 255, 255, 255)),
+    ];
+
+    private static void Arena(SpriteLibrary s, Rect r, int index)
+    {
+        var (sky, hill, mark) = ArenaLooks[index];
+        float radius = Half(r);
+        var c = r.center;
+        Raylib.DrawCircleV(c, radius, s.T(sky.R, sky.G, sky.B));
+        Raylib.DrawCircleV(P(r, 0.72f, 0.3f), radius * 0.16f, s.T(255, 236, 120));
+        // The hill: a wide low disc cut by the badge's lower edge.
+        Raylib.DrawCircleSector(new System.Numerics.Vector2(c.X, c.Y + radius * 1.05f), radius * 1.0f, 180f, 360f, 48, s.T(hill.R, hill.G, hill.B));
+        var m = s.T(mark.R, mark.G, mark.B);
+        switch (index)
+        {
+            case 2: // a cactus
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - radius * 0.09f, c.Y - radius * 0.35f, radius * 0.18f, radius * 0.6f), 0.8f, 0, m);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - radius * 0.32f, c.Y - radius * 0.2f, radius * 0.14f, radius * 0.3f), 0.8f, 0, m);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X + radius * 0.18f, c.Y - radius * 0.26f, radius * 0.14f, radius * 0.3f), 0.8f, 0, m);
+                break;
+            case 3: // a pine in the snow
+            case 4: // a peak with a snow cap
+                if (index == 3)
+                {
+                    Raylib.DrawTriangle(P(r, 0.5f, 0.24f), P(r, 0.34f, 0.58f), P(r, 0.66f, 0.58f), m);
+                    Raylib.DrawTriangle(P(r, 0.5f, 0.36f), P(r, 0.3f, 0.72f), P(r, 0.7f, 0.72f), m);
+                }
+                else
+                {
+                    Raylib.DrawTriangle(P(r, 0.5f, 0.22f), P(r, 0.18f, 0.74f), P(r, 0.82f, 0.74f), s.T(110, 100, 140));
+                    Raylib.DrawTriangle(P(r, 0.5f, 0.22f), P(r, 0.4f, 0.4f), P(r, 0.6f, 0.4f), m);
+                }
+                break;
+            default: // a round tree
+                Raylib.DrawRectangleRec(new Rectangle(c.X - radius * 0.05f, c.Y - radius * 0.05f, radius * 0.1f, radius * 0.4f), s.T(120, 80, 50));
+                Raylib.DrawCircleV(new System.Numerics.Vector2(c.X, c.Y - radius * 0.18f), radius * 0.3f, m);
+                break;
+        }
+        Raylib.DrawRing(c, radius * 0.92f, radius, 0, 360, 64, s.T(255, 255, 255));
+    }
 
     /// <summary>Ids that have a recipe in code.</summary>
     public static IEnumerable<string> RecipeNames => Recipes.Keys;
@@ -61,6 +114,13 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
     public bool Draw(string id, Rect r, RlColor color)
     {
         if (r.width <= 0 || r.height <= 0) return true;
+        if (portraits != null && UI.ModelPortrait.IsPortrait(id))
+        {
+            // Render textures come out upside down: flip the source rectangle.
+            if (portraits.TryGet(id, out var photo))
+                Raylib.DrawTexturePro(photo, new Rectangle(0, 0, photo.Width, -photo.Height), Fit(r, photo), Vector2.Zero, 0, color);
+            return true;
+        }
         if (LoadPng(id) is { } tex)
         {
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, color);
@@ -74,6 +134,13 @@ internal sealed class SpriteLibrary(string? contentDir) : IDisposable
         }
         if (warned.Add(id)) Log.Warning($"[UI] no picture \"{id}\" (no content/Sprites/{id}.png and no recipe); drawn as a plain panel");
         return false;
+    }
+
+    private static Rectangle Fit(Rect r, Texture2D t)
+    {
+        float s = MathF.Min(r.width / t.Width, r.height / t.Height);
+        float w = t.Width * s, h = t.Height * s;
+        return new Rectangle(r.x + (r.width - w) * 0.5f, r.y + (r.height - h) * 0.5f, w, h);
     }
 
     private Texture2D? LoadPng(string id)

@@ -26,23 +26,18 @@ public sealed class AnimationMoments : Component
         hooked = animator ?? GetComponent<Animator>();
         if (hooked == null) return;
         hooked.StateUpdated += OnStateUpdated;
-        hooked.StateExited += OnStateExited;
     }
 
     protected internal override void OnDisable()
     {
         if (hooked == null) return;
         hooked.StateUpdated -= OnStateUpdated;
-        hooked.StateExited -= OnStateExited;
         hooked = null;
         playing = null;
     }
 
-    private void OnStateExited(Animator a, string state)
-    {
-        if (state == playing) playing = null;
-    }
-
+    // A state that ended keeps reporting its last pose every frame; only a new state or time running
+    // backwards (the state played again) starts a new play.
     private void OnStateUpdated(Animator a, string state, float t)
     {
         if (state != playing || t < last)

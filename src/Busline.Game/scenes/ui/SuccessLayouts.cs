@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
+using Inventory;
 using LevelEndSuccessFlow;
 using Managers;
 using Scenes;
@@ -97,6 +98,8 @@ public static class SuccessLayouts
             coin.gameObject.SetActive(false);
             coinScreen.collectedCoins.Add(coin.GetComponent<RectTransform>()!);
         }
+        // The level controller has paid the coins already: starting 10 below what is held, the counter ends on it.
+        coinScreen.totalCoinEarned = 2 * InventoryHelper.coinGainForSuccess;
         coinScreen.collectTarget = target;
         coinScreen.coinStatText = count;
         coinScreen.coinStat = pill.GetComponent<RectTransform>();
@@ -135,20 +138,20 @@ public static class SuccessLayouts
         c.progressText = Label(t, "ArenaProgress", "", UiStyle.bodySize * 0.8f, UiStyle.textLight, top, new Vector2(0, barY + 70f), new Vector2(400, 56),
             bold: true, outline: UiStyle.levelLabelOutline);
 
-        var badge = Node("ArenaUnlocked", t, top, new Vector2(0, 860), new Vector2(760, 330));
+        var badge = Node("ArenaUnlocked", t, top, new Vector2(0, 860), new Vector2(760, 280));
         Group(badge);
-        var badgePanel = Panel(badge.transform, "Panel", center, Vector2.Zero, new Vector2(760, 330), UiStyle.panel, UiStyle.panelRadius, UiStyle.panelOutline, UiStyle.panelOutlineWidth);
-        c.unlockedArenaImage = Picture(badgePanel.transform, "ArenaPicture", "arena_0", center, new Vector2(-210, 0), new Vector2(260, 260), Color.white);
+        var badgePanel = Panel(badge.transform, "Panel", center, Vector2.Zero, new Vector2(760, 280), UiStyle.panel, UiStyle.panelRadius, UiStyle.panelOutline, UiStyle.panelOutlineWidth);
+        c.unlockedArenaImage = Picture(badgePanel.transform, "ArenaPicture", "arena_0", center, new Vector2(-220, 0), new Vector2(230, 230), Color.white);
         Label(badgePanel.transform, "Caption", "NEW ARENA!", UiStyle.headingSize, UiStyle.ribbonInfo, center, new Vector2(140, -50), new Vector2(440, 80), bold: true);
         c.unlockedArenaTitle = Label(badgePanel.transform, "Title", "", UiStyle.bodySize, UiStyle.textDark, center, new Vector2(140, 40), new Vector2(440, 70), bold: true);
         foreach (var arena in ArenaHelper.arenaData.arenas) c.arenaImages.Add(arena.sprite);
 
-        var gift = Node("GiftArea", t, top, new Vector2(0, 1260), new Vector2(600, 520));
+        var gift = Node("GiftArea", t, top, new Vector2(0, 1270), new Vector2(600, 480));
         Group(gift);
         c.giftboxContainer = gift;
         Label(gift.transform, "Caption", "SKIN GIFT", UiStyle.headingSize, UiStyle.textLight, top, new Vector2(0, 10), new Vector2(600, 80), bold: true,
             outline: UiStyle.levelLabelOutline);
-        var (box, shadow) = GiftBox(gift.transform, new Vector2(0, 30));
+        var (box, shadow) = GiftBox(gift.transform, new Vector2(0, 10));
         c.giftBox = box;
         c.giftBoxShadow = shadow;
         var pctPill = Panel(gift.transform, "PercentPill", bottom, new Vector2(0, -20), new Vector2(240, 90), UiStyle.counterPill, 45f);
@@ -163,7 +166,7 @@ public static class SuccessLayouts
         burst.SetActive(false);
         c.confettiContainer = burst;
 
-        var buttons = Node("Buttons", t, bottom, new Vector2(0, -260), new Vector2(640, 380));
+        var buttons = Node("Buttons", t, bottom, new Vector2(0, -200), new Vector2(640, 380));
         Group(buttons);
         var next = TextButton(buttons.transform, "NextButton", "NEXT", top, new Vector2(0, 90), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
         c.nextButton = next;
@@ -292,7 +295,7 @@ public static class SuccessLayouts
     private static GameObject RewardCard(Transform? parent)
     {
         var size = UiStyle.rewardCardSize;
-        var card = Node("RewardItemCard", parent!, top, Vector2.Zero, size);
+        var card = Node("RewardItemCard", parent!, center, Vector2.Zero, size);
         card.AddComponent<CanvasGroup>().alpha = 0f;
         var frame = Panel(card.transform, "Frame", center, Vector2.Zero, size, UiStyle.cardFrontIdle, 48f, UiStyle.cardBackIdle, 10f, blocksTaps: false);
         var c = card.AddComponent<RewardItemCard>();
