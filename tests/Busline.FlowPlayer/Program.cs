@@ -31,6 +31,8 @@ for (int level = 1; level <= LevelPaths.levelCount; level++)
 using var host = new HeadlessHost(new HostOptions { dataDir = args[0], install = GameScenes.Install, extraResources = fixtures });
 Log.echoToConsole = false;
 if (host.prefs.GetInt(Util.abGroupPrefKey, -1) == -1) host.prefs.SetInt(Util.abGroupPrefKey, 1);
+// Every kill in a level spends its borrowed life; this player always comes back with full lives.
+host.prefs.SetInt(Util.lifeAmountPrefKey, 5);
 SolverSettings.enabled = true;
 SolverSettings.depthLimit = 3;
 SceneManager.sceneLoaded += scene =>

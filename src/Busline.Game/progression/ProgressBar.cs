@@ -1,5 +1,4 @@
 using Busline.Platform;
-using Managers;
 
 namespace UI;
 

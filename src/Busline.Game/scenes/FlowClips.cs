@@ -1,6 +1,5 @@
 using System.Numerics;
 using Busline.Platform;
-using Busline.Platform.UI;
 using LevelEndSuccessFlow;
 using UI;
 

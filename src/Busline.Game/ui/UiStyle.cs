@@ -122,8 +122,6 @@ public static class UiStyle
     public static readonly Color tooltip = Color.Hex("#1E2742E8");
     public static readonly Color page = Color.Hex("#FFF1DC");
     public const string giftSprite = "gift";
-    public const string lockSprite = "lock";
-    public const string checkSprite = "check";
     public const string starSprite = "star";
     public const string playSprite = "play";
     public const string personSprite = "person";

@@ -2,7 +2,6 @@ using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Platform.UI;
 using Busline.Tests.Board;
-using LevelEndSuccessFlow;
 using Managers;
 
 namespace Busline.Tests.Progression;

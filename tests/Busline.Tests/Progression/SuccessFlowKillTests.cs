@@ -62,9 +62,19 @@ public sealed class SuccessFlowKillTests(ITestOutputHelper output) : IDisposable
                 }
                 lock (lines)
                     if (lines.Count == 0) Assert.Fail($"the player did not start: {(player.HasExited ? player.StandardError.ReadToEnd() : "no level after 30 s")}");
-                // A level and its screens take a few dozen milliseconds here: kills land all over the flow, and
-                // every other run plays on a little longer so the runs get past the last unlock.
-                Thread.Sleep(rng.Next(0, 90) + (round % 2 == 0 ? 0 : rng.Next(0, 150)));
+                // Every other run is killed within a few frames of its start; the others play a few more levels
+                // first (however fast this machine is), so the runs get past the last unlock. Kills land all over
+                // the flow either way.
+                if (round % 2 == 1)
+                {
+                    int target = rng.Next(2, 5);
+                    while (wait.Elapsed < TimeSpan.FromSeconds(30) && !player.HasExited)
+                    {
+                        lock (lines) if (lines.Count >= target) break;
+                        Thread.Sleep(1);
+                    }
+                }
+                Thread.Sleep(rng.Next(0, 60));
             }
             finally
             {
@@ -88,7 +98,8 @@ public sealed class SuccessFlowKillTests(ITestOutputHelper output) : IDisposable
 
             var store = new FilePreferencesStore(prefsPath);
             Assert.Null(store.movedAsidePath);
-            int current = store.GetInt(Util.currentLevelPrefKey);
+            // 0 is a profile that never started a level: the loader plays it as level 1.
+            int current = Math.Max(1, store.GetInt(Util.currentLevelPrefKey));
             Assert.True(current >= lastLevel && current <= started[^1] + 1, $"round {round}: current_level {current} after {lastLevel}, last started {started[^1]}");
             Assert.Equal(Expected(track.skins, SkinType.Character, current), store.GetInt(Util.unlockedSkinCountCharacterPrefKey, 1));
             Assert.Equal(Expected(track.skins, SkinType.Bus, current), store.GetInt(Util.unlockedSkinCountBusPrefKey, 1));

@@ -2,7 +2,6 @@ using Busline.Platform;
 using Busline.Platform.UI;
 using Busline.Tests.Player;
 using Inventory;
-using LevelEndSuccessFlow;
 using LifeSystem;
 using Managers;
 using UI;

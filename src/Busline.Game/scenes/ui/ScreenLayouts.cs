@@ -2,7 +2,6 @@ using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
 using Inventory;
-using LevelEndSuccessFlow;
 using LifeSystem;
 using Managers;
 using static UI.UiKit;

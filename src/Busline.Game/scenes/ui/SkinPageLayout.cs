@@ -1,7 +1,6 @@
 using System.Numerics;
 using Busline.Platform;
 using Busline.Platform.UI;
-using Managers;
 using Scenes;
 using static UI.UiKit;
 
