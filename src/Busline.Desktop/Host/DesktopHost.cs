@@ -67,6 +67,7 @@ public sealed class DesktopHost
         {
             try
             {
+                Application.NotifyQuitting();
                 PlayerPrefs.SaveNow();
                 Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
@@ -84,6 +85,7 @@ public sealed class DesktopHost
         try
         {
             Directory.CreateDirectory(dataDir);
+            Application.persistentDataPath = dataDir;
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
             Log.Info($"{AppInfo.title} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
             PlayerPrefs.store = new FilePreferencesStore(Path.Combine(dataDir, "prefs.json"));

@@ -28,7 +28,8 @@ public partial class GridGenerator
     private static void StartAnalyticsOnce()
     {
         if (isAnalyticsInitialized) return;
-        // The game carries no analytics hub: nothing starts and the flag stays false.
+        isAnalyticsInitialized = true;
+        Tarn.Framework.Analytics.Analytics.Init();
     }
 
     protected internal override void Start()

@@ -10,10 +10,11 @@ public static class GameScenes
     /// <summary>The scene a player starts in.</summary>
     public const string firstScene = menuScene;
 
-    /// <summary>Registers the scene builders with the scene manager.</summary>
+    /// <summary>Registers the scene builders with the scene manager and starts the analytics hub's host, before any scene loads.</summary>
     public static void Install()
     {
         SceneManager.Register(menuScene, MenuSceneBuilder.Build);
         SceneManager.Register(gameScene, GameSceneBuilder.Build);
+        Tarn.Framework.Analytics.Analytics.InitInternal();
     }
 }

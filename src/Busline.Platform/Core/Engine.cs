@@ -52,6 +52,9 @@ public sealed class Engine
     internal Func<DateTime>? wallClock;
     internal bool isolateFailures;
     internal Action<string>? stepBegan;
+    internal string? dataPath;
+    internal Action? quitting;
+    internal bool hasQuit;
     private object?[] slots = new object?[16];
 
     private Engine() => tweens = new TweenRunner(clock);

@@ -52,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
         if (this.options.dataDir != null)
         {
             Directory.CreateDirectory(this.options.dataDir);
+            Application.persistentDataPath = Path.GetFullPath(this.options.dataDir);
             Log.OpenFile(Path.Combine(this.options.dataDir, "busline.log"));
             prefs = new FilePreferencesStore(Path.Combine(this.options.dataDir, "prefs.json"));
         }
@@ -82,7 +83,10 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>One frame on the manual clock.</summary>
-    public void Step()
+    public void Step() => Step(options.frameStep);
+
+    /// <summary>One frame of <paramref name="seconds"/> on the manual clock (a runner that keeps pace with the wall clock).</summary>
+    public void Step(float seconds)
     {
         engine.MakeCurrent();
         touches.Clear();
@@ -92,7 +96,7 @@ public sealed class HeadlessHost : IDisposable
         keys.AddRange(nextKeys);
         nextKeys.Clear();
         // A touch that began last frame ends this frame unless the test holds it.
-        FrameLoop.Step(options.frameStep, touches, keys);
+        FrameLoop.Step(seconds, touches, keys);
         foreach (var t in touches)
         {
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
@@ -196,8 +200,11 @@ public sealed class HeadlessHost : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false) where T : class { engine.MakeCurrent(); return engine.FindObjectsOfType<T>(includeInactive); }
     public GameObject? FindObject(string name, bool includeInactive = false) { engine.MakeCurrent(); return engine.FindObject(name, includeInactive); }
 
+    /// <summary>The host's end: the game's quit steps, then the last save of the preferences.</summary>
     public void Dispose()
     {
+        engine.MakeCurrent();
+        Application.NotifyQuitting();
         prefs.SaveNow();
         engine.CloseLog();
     }

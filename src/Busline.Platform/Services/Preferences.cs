@@ -143,10 +143,9 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
     public override void SaveNow()
     {
         if (!dirty) return;
-        var tmp = path + ".tmp";
         try
         {
-            Write(tmp);
+            Write();
             dirty = false;
             if (saveProblem != null)
             {
@@ -156,7 +155,6 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception del) when (del is IOException or UnauthorizedAccessException) { }
             retryAt = Time.realTime + retrySeconds;
             if (saveProblem == null)
                 Log.Error($"[Preferences] could not write {path}: {ex.Message}; progress is kept in memory and written as soon as the file can be written again");
@@ -164,32 +162,26 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    private void Write(string tmp)
+    private void Write()
     {
-        using (var fs = createTemp(tmp))
+        AtomicFile.Write(path, fs =>
         {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+            w.WriteStartObject();
+            foreach (var (key, v) in values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
-                w.WriteStartObject();
-                foreach (var (key, v) in values.OrderBy(k => k.Key, StringComparer.Ordinal))
+                w.WriteStartObject(ValidText(key));
+                switch (v.kind)
                 {
-                    w.WriteStartObject(ValidText(key));
-                    switch (v.kind)
-                    {
-                        case PrefKind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.i); break;
-                        case PrefKind.Float when float.IsFinite(v.f): w.WriteString("t", "f"); w.WriteNumber("v", v.f); break;
-                        case PrefKind.Float: w.WriteString("t", "f"); w.WriteString("v", v.f.ToString(CultureInfo.InvariantCulture)); break;
-                        default: w.WriteString("t", "s"); w.WriteString("v", ValidText(v.s ?? "")); break;
-                    }
-                    w.WriteEndObject();
+                    case PrefKind.Int: w.WriteString("t", "i"); w.WriteNumber("v", v.i); break;
+                    case PrefKind.Float when float.IsFinite(v.f): w.WriteString("t", "f"); w.WriteNumber("v", v.f); break;
+                    case PrefKind.Float: w.WriteString("t", "f"); w.WriteString("v", v.f.ToString(CultureInfo.InvariantCulture)); break;
+                    default: w.WriteString("t", "s"); w.WriteString("v", ValidText(v.s ?? "")); break;
                 }
                 w.WriteEndObject();
             }
-            if (fs is FileStream file) file.Flush(flushToDisk: true);
-            else fs.Flush();
-        }
-        File.Move(tmp, path, overwrite: true);
-        SyncFolder(Path.GetDirectoryName(path)!);
+            w.WriteEndObject();
+        }, createTemp);
     }
 
     /// <summary>The text with any unpaired surrogate replaced, so the JSON writer can encode it.</summary>
@@ -205,26 +197,6 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         return text;
     }
 
-    private static bool folderSyncUnavailable;
-
-    /// <summary>Makes the rename itself durable: fsync of the folder (Linux; .NET has no managed call for it).</summary>
-    private static void SyncFolder(string dir)
-    {
-        if (!OperatingSystem.IsLinux() || folderSyncUnavailable) return;
-        try
-        {
-            int fd = NativeFs.open(dir, 0);
-            if (fd < 0) return;
-            // Best effort: a folder that cannot be synced still holds the renamed file.
-            _ = NativeFs.fsync(fd);
-            _ = NativeFs.close(fd);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            folderSyncUnavailable = true;
-            Log.Warning($"[Preferences] folder sync is unavailable ({ex.Message}); saves stay atomic but a power cut may undo the last one");
-        }
-    }
 }
 
 internal static partial class NativeFs
