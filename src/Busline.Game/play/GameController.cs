@@ -100,8 +100,8 @@ public partial class GameController : Component
         var stationController = station ?? StationController.instance;
         if (stationController != null) AttachStation(stationController);
 
-        // No level carries a tutorial, so none holds back the highlight of free passengers.
-        tutorialOverride = false;
+        // On a tutorial level the highlight of free passengers waits for the first bus.
+        tutorialOverride = TutorialController.instance is { } tutorial && tutorial.CheckTutorialLevel();
 
         int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
@@ -113,6 +113,7 @@ public partial class GameController : Component
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
+        if (tutorialOverride) TutorialController.instance?.StartTutorial();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
         {
@@ -188,6 +189,7 @@ public partial class GameController : Component
         {
             isMoveForced = false;
             MakeAllTilesClickable();
+            TutorialController.instance?.OnMoveForced();
         }
         rules.RecordMove(tile, fromEgoCell);
     }

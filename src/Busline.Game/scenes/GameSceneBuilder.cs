@@ -44,6 +44,7 @@ public static class GameSceneBuilder
         environment.environmentData = scenery.BuildSets();
 
         var hud = Hud.Build();
+        TutorialLayout.Build(hud);
 
         // The board builder and its containers: the grid at the origin, the station row in front of it.
         var boardRoot = new GameObject("Board");

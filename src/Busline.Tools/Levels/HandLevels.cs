@@ -17,17 +17,18 @@ public static class HandLevels
 
     public static StageMap[] Stages(int level) => level switch
     {
-        // Tutorial: two colours, every passenger of the front rows free or one step from free.
+        // Tutorial: two colours in three queues with an aisle beside each, so every passenger can leave from the
+        // start and whichever one the tutorial points at can walk.
         1 =>
         [
             new StageMap
             {
                 rows =
                 [
-                    "o..o",
-                    "....",
-                    "....",
-                    "o..o",
+                    ".o.o.",
+                    ".o.o.",
+                    ".o.o.",
+                    ".o.o.",
                 ],
                 colors = [Red, Blue],
                 tag = LevelTag.NoBrainer,
