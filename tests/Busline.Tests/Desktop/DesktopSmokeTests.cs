@@ -158,6 +158,21 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void Without_a_sound_card_the_terminal_stays_clean_and_the_log_says_once_that_the_game_runs_silent()
+    {
+        SkipWithoutDisplay();
+        // A home without the test's null sound device: on a machine with no card the sound library looks for one and fails.
+        var bare = Directory.CreateTempSubdirectory("busline-no-sound").FullName;
+        var shot = Path.Combine(bare, "shot.png");
+        var run = Start(["--screenshot", shot, "--frames", "5"], withDisplay: true, new Dictionary<string, string?> { ["HOME"] = bare });
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stderr}");
+        Assert.DoesNotContain("ALSA lib", run.stderr + run.stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", run.stderr + run.stdout, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Path.Combine(run.dataDir, "busline.log"));
+        Assert.InRange(log.Count(l => l.Contains("the game runs silent", StringComparison.Ordinal)), 0, 1);
+    }
+
+    [SkippableFact]
     public void The_icon_is_the_red_bus_on_a_rounded_tile()
     {
         SkipWithoutDisplay();

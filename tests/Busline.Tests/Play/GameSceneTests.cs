@@ -17,6 +17,8 @@ public class GameSceneTests
             install = GameScenes.Install,
         });
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
+        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
         host.LoadScene(GameScenes.gameScene);
         Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 20), "the first bus never arrived");
         return host;

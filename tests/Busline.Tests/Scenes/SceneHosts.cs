@@ -36,5 +36,7 @@ internal static class SceneHosts
         host.prefs.SetInt(Util.currentStagePrefKey, stage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
+        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
     }
 }

@@ -25,6 +25,8 @@ public sealed class InLevelHudTests
         host.prefs.SetInt(Util.currentStagePrefKey, currentStage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, 1);
+        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
         return host;
     }
 
