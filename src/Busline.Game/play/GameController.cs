@@ -88,6 +88,9 @@ public partial class GameController : Component
 
     protected internal override void OnDestroy()
     {
+        // However a level is left without a win (retry, menu, a new scene), its life stays spent: no display may
+        // count it as borrowed any more. A won stage has already given it back.
+        if (startingLifeTaken && LifeHelper.borrowedLife != 0) LifeHelper.SetBorowedLife(false);
         if (instance == this) instance = null!;
     }
 

@@ -111,7 +111,7 @@ public sealed class NoLifeScreen : BaseScreen
     }
 }
 
-/// <summary>Confirms refilled lives; the level waits until it is closed.</summary>
+/// <summary>Confirms refilled lives. In a level, PLAY lets the waiting level go on; in the menu it starts the level.</summary>
 public sealed class LifeRefilledScreen : BaseScreen
 {
     public Button? closeButton;
@@ -128,7 +128,16 @@ public sealed class LifeRefilledScreen : BaseScreen
 
     public void OnCloseClicked()
     {
-        LevelLink.SetInputEnabled(true);
-        HideScreen();
+        if (!canvasGroup.interactable) return;
+        if (LevelLink.isLevelRunning)
+        {
+            LevelLink.SetInputEnabled(true);
+            HideScreen();
+            return;
+        }
+        // One press starts the level; a second before the scene changes must not queue another load.
+        canvasGroup.interactable = false;
+        if (SceneManager.IsRegistered(GameScenes.gameScene)) SceneManager.LoadScene(GameScenes.gameScene);
+        else HideScreen();
     }
 }

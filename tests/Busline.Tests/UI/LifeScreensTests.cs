@@ -177,7 +177,7 @@ public class LifeScreensTests
     }
 
     [Fact]
-    public void A_refill_in_the_menu_fills_the_store_and_borrows_nothing()
+    public void A_refill_in_the_menu_fills_the_store_borrows_nothing_and_its_play_button_starts_the_level()
     {
         using var b = new ScreensBench("Menu");
         ScreensBench.SetLives(2, 0);
@@ -185,9 +185,10 @@ public class LifeScreensTests
         b.Tap(b.menu.noLife.refillButton!);
         Assert.Equal((5, 0), (LifeHelper.GetLifeAmount(), LifeHelper.borrowedLife));
         Assert.True(b.menu.lifeRefilled.gameObject.activeSelf);
+        Assert.Equal("PLAY", b.menu.lifeRefilled.closeButton!.GetComponentInChildren<Text>()!.text);
         b.Tap(b.menu.lifeRefilled.closeButton!);
-        b.h.host.StepSeconds(0.4f);
-        Assert.False(ScreenManager.instance.IsAnyScreenOpen());
+        b.h.host.Steps(2);
+        Assert.Equal(("Game", 1), (SceneManager.activeSceneName, b.gameLoads));
     }
 
     [Fact]
