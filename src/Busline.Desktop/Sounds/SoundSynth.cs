@@ -19,12 +19,14 @@ public static class SoundSynth
         ["CharacterReveal"] = Reveal,
         ["LevelSuccess"] = Fanfare,
         ["Click"] = Click,
+        ["TapRefused"] = Refused,
     };
 
     private static readonly Dictionary<string, float> Durations = new(StringComparer.Ordinal)
     {
         ["BusReady"] = 0.62f, ["CharacterStep"] = 0.24f, ["CharacterClimb"] = 0.32f, ["BusEngine"] = 1.2f,
         ["BusCheer"] = 0.75f, ["CoinGain"] = 0.45f, ["CharacterReveal"] = 0.7f, ["LevelSuccess"] = 1.3f, ["Click"] = 0.04f,
+        ["TapRefused"] = 0.26f,
     };
 
     public static IEnumerable<string> Names => RecipeTable.Keys;
@@ -301,6 +303,15 @@ public static class SoundSynth
         foreach (var f in new[] { 523.25f, 659.25f, 783.99f, 1046.5f })
             Note(b, 0.38f, 0.9f, f, f, f > 1000 ? 0.45f : 0.28f, Brass, 0.02f, 0.45f, 0.006f);
         LowPass(b, 0.3f);
+    }
+
+    /// <summary>Two low, muffled knocks falling a fourth: heard, but not a buzzer.</summary>
+    private static void Refused(float[] b)
+    {
+        static float Soft(float p) => MathF.Sin(p) + 0.15f * MathF.Sin(2 * p);
+        Decaying(b, 0f, 0.12f, 330f, 0.55f, 0.045f, Soft);
+        Decaying(b, 0.1f, 0.16f, 247f, 0.5f, 0.06f, Soft);
+        LowPass(b, 0.35f);
     }
 
     private static void Click(float[] b) => Decaying(b, 0, 0.04f, 1800f, 0.8f, 0.008f, MathF.Sin);

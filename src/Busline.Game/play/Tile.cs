@@ -134,7 +134,12 @@ public partial class Tile : Component
         else bodyAnimation?.Play(activeIdleAnimation);
     }
 
-    public void OnInvalidClick() => bodyAnimation?.Play(clickUnclickableState);
+    /// <summary>The refusal: a "no" shake and a soft sound, so the player knows the tap was read.</summary>
+    public void OnInvalidClick()
+    {
+        bodyAnimation?.Play(clickUnclickableState);
+        SoundManager.instance?.PlaySound(SoundType.TapRefused);
+    }
 
     /// <summary>The passenger has become able to leave (depth 0, or just out of a tunnel): bright look, active
     /// idle, hat off, facing the station, one reveal sound. Ignored once it has left its cell.</summary>

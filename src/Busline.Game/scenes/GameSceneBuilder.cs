@@ -16,9 +16,9 @@ public static class GameSceneBuilder
 {
     /// <summary>The clip names of the sound effects, by <see cref="SoundType"/> number.</summary>
     public static readonly string[] soundClipNames =
-        ["BusReady", "CharacterStep", "CharacterClimb", "BusEngine", "LevelSuccess", "CharacterReveal", "BusCheer", "CoinGain"];
+        ["BusReady", "CharacterStep", "CharacterClimb", "BusEngine", "LevelSuccess", "CharacterReveal", "BusCheer", "CoinGain", "TapRefused"];
 
-    public static readonly float[] soundVolumes = [0.8f, 0.45f, 0.6f, 0.7f, 1f, 0.6f, 0.8f, 0.9f];
+    public static readonly float[] soundVolumes = [0.8f, 0.45f, 0.6f, 0.7f, 1f, 0.6f, 0.8f, 0.9f, 0.5f];
 
     public static void Build()
     {

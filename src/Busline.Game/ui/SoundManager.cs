@@ -14,6 +14,8 @@ public enum SoundType
     CharacterReveal = 5,
     BusCheer = 6,
     CoinGain = 7,
+    /// <summary>A soft "no" for a tap the game read but cannot carry out (a passenger with no way out).</summary>
+    TapRefused = 8,
 }
 
 /// <summary>

@@ -80,4 +80,23 @@ public class GameSceneTests
         Assert.Same(board.grid[1, 1], red.cell);
         Assert.Equal(1, PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0));
     }
+
+    [Fact]
+    public void A_tap_on_a_blocked_passenger_is_refused_with_a_shake_and_a_soft_sound_and_moves_nobody()
+    {
+        var level = new LevelJson
+        {
+            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [R, B],
+            fixedTiles = [(R, 0, 0), (R, 1, 0), (R, 2, 0), (B, 0, 1), (B, 1, 1), (B, 2, 1)],
+        };
+        using var host = Host(level, 1);
+        var blocked = GridGenerator.instance.grid[1, 1].tile!;
+        host.audio.played.Clear();
+        host.TapWorld(blocked.transform.position + new System.Numerics.Vector3(0f, 0.2f, 0f));
+        host.Steps(2);
+        Assert.Same(GridGenerator.instance.grid[1, 1], blocked.cell);
+        Assert.Equal(0, GameController.instance.moveCount);
+        Assert.Equal(Tile.clickUnclickableState, blocked.bodyAnimation.currentStateName);
+        Assert.Single(host.audio.played, p => p.clip == "TapRefused");
+    }
 }
