@@ -78,7 +78,7 @@ public class SoundManagerTests
             sound.PlaySound(type);
         sound.PlaySound(SoundType.CharacterStep);
         var played = h.host.audio.played;
-        Assert.Equal(["BusReady", "CharacterStep", "CharacterClimb", "BusEngine", "LevelSuccess", "BusCheer", "CoinGain", "CharacterStep"],
+        Assert.Equal(["BusReady", "CharacterStep", "CharacterClimb", "BusEngine", "LevelSuccess", "BusCheer", "CoinGain", "TapRefused", "CharacterStep"],
             played.Select(p => p.clip));
         Assert.Equal(sound.volumeScales[(int)SoundType.BusEngine], played[3].volume);
     }
