@@ -145,7 +145,8 @@ public static class FuzzLevelsCommand
         }
 
         foreach (var line in failures) errors.WriteLine(line);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"time: {clock.Elapsed.TotalSeconds:0.0} s, slowest read: {total.slowestRead:0.0} ms of processor time"));
         output.WriteLine(total.Summary());
         return total.crashes > 0 || total.slow > 0 ? ExitCodes.failed : ExitCodes.ok;
     }

@@ -18,8 +18,12 @@ public sealed class FuzzFigures
     public long crashes;
     public long slow;
 
+    /// <summary>The longest first read of any input, in milliseconds of processor time.</summary>
+    public double slowestRead;
+
     public void Add(FuzzFigures other)
     {
+        slowestRead = Math.Max(slowestRead, other.slowestRead);
         inputs += other.inputs;
         refused += other.refused;
         accepted += other.accepted;
@@ -33,19 +37,20 @@ public sealed class FuzzFigures
 
     /// <summary>The line a worker hands its figures back on.</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{inputs} {refused} {accepted} {played} {crashes} {slow}");
+        $"{inputs} {refused} {accepted} {played} {crashes} {slow} {slowestRead:0.0}");
 
     public static bool TryParseLine(string text, out FuzzFigures figures)
     {
         figures = new FuzzFigures();
         var parts = text.Split(' ');
         var numbers = new long[6];
-        if (parts.Length != numbers.Length) return false;
+        if (parts.Length != numbers.Length + 1) return false;
         for (var i = 0; i < numbers.Length; i++)
         {
             if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out numbers[i])) return false;
         }
 
+        if (!double.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out figures.slowestRead)) return false;
         (figures.inputs, figures.refused, figures.accepted, figures.played, figures.crashes, figures.slow) =
             (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5]);
         return true;
@@ -65,6 +70,7 @@ public sealed class LevelFuzzer
     public const int playFrames = 150;
 
     private const int timingTries = 3;
+    private const int warmUpReads = 20;
 
     private readonly string contentDir;
     private readonly string? failureDir;
@@ -86,6 +92,10 @@ public sealed class LevelFuzzer
     /// <summary>Inputs <paramref name="first"/>, first + stride, ... below <paramref name="end"/>.</summary>
     public FuzzFigures Run(LevelMutator mutator, int seed, long first, long end, long stride, Action<FuzzFigures>? progress = null)
     {
+        // The first reads also compile the reader; that is not the input's time.
+        foreach (var (name, text) in mutator.Originals().Take(warmUpReads)) WarmUp(name, text);
+        for (var k = first; k < end && k < first + warmUpReads * stride; k += stride) WarmUp("warm-up", mutator.Make(k).text);
+
         var figures = new FuzzFigures();
         for (var k = first; k < end; k += stride)
         {
@@ -99,6 +109,18 @@ public sealed class LevelFuzzer
 
     /// <summary>How long the last read took.</summary>
     public double lastReadMilliseconds { get; private set; }
+
+    private void WarmUp(string name, string text)
+    {
+        try
+        {
+            _ = read(name, text);
+        }
+        catch (Exception)
+        {
+            // Counted when the same input comes up in the run itself.
+        }
+    }
 
     /// <summary>Reads one input, plays it when it is accepted, and counts what happened.</summary>
     public void Try(FuzzInput input, int playSeed, FuzzFigures figures, string saveName)
@@ -118,6 +140,7 @@ public sealed class LevelFuzzer
         }
 
         var ms = lastReadMilliseconds = CpuClock.NowMilliseconds() - started;
+        figures.slowestRead = Math.Max(figures.slowestRead, ms);
         if (ms > slowMilliseconds && Retimed(input) > slowMilliseconds)
         {
             figures.slow++;

@@ -37,7 +37,7 @@ public sealed class LevelMutator
         "\"\\{}[],:0-9eE.+ \n\t"u8.ToArray().Concat(new byte[] { 0x00, 0x7F, 0x80, 0xC0, 0xED, 0xEF, 0xFF }).ToArray();
 
     private static readonly int[] nestingDepths = [2, 5, 14, 15, 16, 17, 64, 1000, 100_000];
-    private static readonly int[] hugeCounts = [100, 1000, 10_000, 60_000];
+    private static readonly int[] hugeCounts = [100, 1000, 10_000, 20_000, 60_000];
 
     private readonly IReadOnlyList<(string name, byte[] bytes)> corpus;
     private readonly int seed;
@@ -48,6 +48,9 @@ public sealed class LevelMutator
         this.corpus = corpus;
         this.seed = seed;
     }
+
+    /// <summary>The level files the inputs are made from, as the reader gets them.</summary>
+    public IEnumerable<(string name, string text)> Originals() => corpus.Select(c => (c.name, Encoding.UTF8.GetString(c.bytes)));
 
     /// <summary>The level files of a content folder, in a fixed order.</summary>
     public static List<(string name, byte[] bytes)> LoadCorpus(string contentDir)

@@ -31,6 +31,9 @@ public static class Workers
         for (var i = 0; i < count; i++)
         {
             var psi = StartInfo();
+            // Optimised code from each method's first call: a worker times the reader, and a big input met before
+            // the JIT has tiered the reader up would otherwise count its unoptimised first run.
+            psi.Environment["DOTNET_TieredCompilation"] = "0";
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(workerOption);
             psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{i}/{count}"));

@@ -15,6 +15,10 @@ public class LevelRefusalTests
     public void Text_that_is_no_level_object_is_refused(string text, params string[] expected) => AssertRefused(text, expected);
 
     [Fact]
+    public void Text_far_longer_than_any_level_is_refused_unread() =>
+        AssertRefused("{ \"note\": \"" + new string('x', LevelReader.maxTextLength) + "\" }", ["characters long, far more than any level needs"]);
+
+    [Fact]
     public void The_smallest_file_with_half_a_surrogate_pair_is_refused() =>
         AssertRefused("""{"\ud800": 1}""", ["a key at line 1, column 3 holds the escape \"\\ud800\" for half of a character"]);
 
