@@ -130,7 +130,7 @@ public static class FuzzLevelsCommand
                 {
                     failures.Add(string.Create(CultureInfo.InvariantCulture, $"worker {w}: {line}"));
                 }
-            });
+            }, optimisedFromStart: true);
             for (var w = 0; w < workers; w++)
             {
                 if (latest[w] is { } f) total.Add(f);

@@ -22,8 +22,10 @@ public static class Workers
     }
 
     /// <summary>Starts <paramref name="count"/> children with <paramref name="args"/> plus their share, hands every
-    /// line they print to <paramref name="onLine"/> (from one child at a time) and returns their exit codes.</summary>
-    public static int[] Run(int count, IReadOnlyList<string> args, Action<int, string> onLine)
+    /// line they print to <paramref name="onLine"/> (from one child at a time) and returns their exit codes. With
+    /// <paramref name="optimisedFromStart"/> every method is compiled fully optimised at its first call: for workers
+    /// that time their work, so a big input met before the JIT has tiered the code up does not count its slow run.</summary>
+    public static int[] Run(int count, IReadOnlyList<string> args, Action<int, string> onLine, bool optimisedFromStart = false)
     {
         var gate = new object();
         var codes = new int[count];
@@ -31,9 +33,7 @@ public static class Workers
         for (var i = 0; i < count; i++)
         {
             var psi = StartInfo();
-            // Optimised code from each method's first call: a worker times the reader, and a big input met before
-            // the JIT has tiered the reader up would otherwise count its unoptimised first run.
-            psi.Environment["DOTNET_TieredCompilation"] = "0";
+            if (optimisedFromStart) psi.Environment["DOTNET_TieredCompilation"] = "0";
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(workerOption);
             psi.ArgumentList.Add(string.Create(CultureInfo.InvariantCulture, $"{i}/{count}"));
