@@ -35,6 +35,7 @@ public sealed class BarFillsScreen : BaseScreen
     public List<string> arenaImages = new();
     public Text? progressText;
     public Text? unlockedArenaTitle;
+    public Text? arenaTitleText;
     public Animator? animator;
 
     public float currentFillAmount;
@@ -105,6 +106,7 @@ public sealed class BarFillsScreen : BaseScreen
         int p = ArenaHelper.GetArenaProgress(true);
         int n = ArenaHelper.GetLevelCountInCurrentArena(true);
         progressBar?.SetProgress(p, n);
+        if (arenaTitleText != null) arenaTitleText.text = ArenaHelper.GetDataForArena(ArenaHelper.GetCurrentArenaIndex(true))?.title ?? "";
         if (progressText != null) progressText.text = Math.Max(p, 0).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
         bool unlocked = p == n;
         if (unlocked)

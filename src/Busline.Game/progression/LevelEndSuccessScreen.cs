@@ -19,6 +19,8 @@ public sealed class LevelEndSuccessScreen : BaseScreen
     public CollectCoinScreen? coinScreen;
     public BarFillsScreen? barFillsScreen;
     public CollectAllReward? collectAllReward;
+    /// <summary>The level's own coin counter; the screen's counter, where the coins land, sits over it.</summary>
+    public RectTransform? hudCoinCounter;
     /// <summary>The intro state the screen's animator plays when shown.</summary>
     public const string introState = "LevelEndIntro";
 
@@ -32,6 +34,7 @@ public sealed class LevelEndSuccessScreen : BaseScreen
 
     public override void Prepare(object? param)
     {
+        CoverHudCounter();
         int level = Math.Max(1, PersistenceManager.GetCurrentLevelIndex());
         if (titleText != null) titleText.text = "LEVEL " + level.ToString(CultureInfo.InvariantCulture) + " COMPLETE!";
         // The flow moves on by itself; the button is there when the screen is shown again after its coins flew.
@@ -47,6 +50,15 @@ public sealed class LevelEndSuccessScreen : BaseScreen
         }
         progressBar.gameObject.SetActive(true);
         progressBar.SetProgress(ArenaHelper.GetArenaProgress(false) - 1, ArenaHelper.GetLevelCountInCurrentArena(false));
+    }
+
+    private void CoverHudCounter()
+    {
+        var pill = coinScreen?.coinStat;
+        if (hudCoinCounter == null || pill == null || !hudCoinCounter.gameObject.activeInHierarchy) return;
+        var r = hudCoinCounter.rect;
+        var parent = pill.parentRect?.rect ?? new Rect(0, 0, Canvas.size.X, Canvas.size.Y);
+        pill.Place(UiKit.topLeft, r.center - new System.Numerics.Vector2(parent.x, parent.y), new System.Numerics.Vector2(r.width, r.height));
     }
 
     public void OnClickNextButton()

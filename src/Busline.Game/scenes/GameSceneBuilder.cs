@@ -82,6 +82,7 @@ public static class GameSceneBuilder
         var screens = ScreenLayouts.BuildGameScreens();
         controller.levelFailv121 = screens.levelFailv121;
         controller.levelSuccessv121 = screens.levelSuccessv121;
+        screens.success.levelEnd.hudCoinCounter = hud.coinStat.GetComponent<Busline.Platform.UI.RectTransform>();
         controller.confettiContainer = BuildConfetti();
 
         LoadErrorLayout.Build();

@@ -76,16 +76,15 @@ public static class SuccessLayouts
         var screen = Hidden(parent, "LevelEndSuccessScreen", dim: true);
         var t = screen.transform;
         var ribbon = Ribbon(t, "LEVEL 1 COMPLETE!", out var title);
-        var arenaTitle = Label(t, "ArenaTitle", "", UiStyle.bodySize, UiStyle.textLight, top, new Vector2(0, barY - 75f), new Vector2(840, 64),
-            bold: true, outline: UiStyle.levelLabelOutline);
-        var bar = ArenaBar(t, "ArenaBar", barY);
-
         // The coin counter the coins fly to, where the HUD shows it.
         var (pill, count) = Counter(t, "CoinCounter", UiStyle.coinSprite, UiStyle.coinTint, topRight, new Vector2(-180f, 96f));
         var target = pill.transform.Find("Icon")!.gameObject.GetComponent<RectTransform>()!;
 
         var coinObject = Fill("CoinScreen", t);
         coinObject.AddComponent<CanvasGroup>().alpha = 0f;
+        // The arena bar leaves with the coins: the bars screen shows its own, with this level added.
+        var arenaTitle = ArenaTitle(coinObject.transform, barY);
+        var bar = ArenaBar(coinObject.transform, "ArenaBar", barY);
         var coinPanel = Panel(coinObject.transform, "Panel", center, new Vector2(0, 80), new Vector2(760, 560), UiStyle.panel, UiStyle.panelRadius,
             UiStyle.panelOutline, UiStyle.panelOutlineWidth);
         Label(coinPanel.transform, "Caption", "YOU EARNED", UiStyle.headingSize, UiStyle.textDark, top, new Vector2(0, 90), new Vector2(700, 80), bold: true);
@@ -127,6 +126,10 @@ public static class SuccessLayouts
         return c;
     }
 
+    private static Text ArenaTitle(Transform parent, float y) =>
+        Label(parent, "ArenaTitle", "", UiStyle.bodySize, UiStyle.textLight, top, new Vector2(0, y - 75f), new Vector2(840, 64),
+            bold: true, outline: UiStyle.levelLabelOutline);
+
     // ----- the bars screen -----
 
     private static BarFillsScreen BuildBars(Transform parent, out LevelSuccessAnimationHelper helper)
@@ -135,7 +138,11 @@ public static class SuccessLayouts
         var t = screen.transform;
         var c = screen.AddComponent<BarFillsScreen>();
         c.progressBar = ArenaBar(t, "ArenaBar", barY);
-        c.progressText = Label(t, "ArenaProgress", "", UiStyle.bodySize * 0.8f, UiStyle.textLight, top, new Vector2(0, barY + 70f), new Vector2(400, 56),
+        // Title and count sit in the bar's frame, so they fold away with it when the arena is done.
+        var frame = c.progressBar.transform.GetChild(0);
+        c.arenaTitleText = Label(frame, "ArenaTitle", "", UiStyle.bodySize, UiStyle.textLight, center, new Vector2(0, -75f), new Vector2(840, 64),
+            bold: true, outline: UiStyle.levelLabelOutline);
+        c.progressText = Label(frame, "ArenaProgress", "", UiStyle.bodySize * 0.8f, UiStyle.textLight, center, new Vector2(0, 70f), new Vector2(400, 56),
             bold: true, outline: UiStyle.levelLabelOutline);
 
         var badge = Node("ArenaUnlocked", t, top, new Vector2(0, 860), new Vector2(760, 280));
