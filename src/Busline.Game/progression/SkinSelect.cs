@@ -126,8 +126,8 @@ public sealed class MenuSkinSelect : SkinScreenBase
         ShowUnlockLevels(busItems, busList);
     }
 
-    /// <summary>Back to the home page. Until the menu has its page navigation, home is the menu behind this page.</summary>
-    protected override void OnExit() => HideScreen();
+    /// <summary>Back to the home page.</summary>
+    protected override void OnExit() => Menu.Navigation.MenuNavigationHelper.TriggerClick(Menu.Navigation.NavigationItemType.Home);
 }
 
 /// <summary>The skin popup: like the menu page, and it says when a change takes effect.</summary>

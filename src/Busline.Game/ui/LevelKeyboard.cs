@@ -89,7 +89,7 @@ public sealed class LevelKeyboard : Component
     }
 
     /// <summary>Clicks the button as a tap would: only while it, and its popup, take input.</summary>
-    private static void Press(BaseScreen screen, Button? button)
+    internal static void Press(BaseScreen screen, Button? button)
     {
         if (button == null || !button.interactable || !button.gameObject.activeInHierarchy) return;
         if (!screen.canvasGroup.interactable) return;

@@ -6,7 +6,7 @@ using UI;
 
 namespace Busline.Tests.Progression;
 
-/// <summary>The skin page of the real "Menu" scene, opened from its button.</summary>
+/// <summary>The skin page of the real "Menu" scene, opened from its item of the navigation bar.</summary>
 [Collection("Scenes")]
 public class SkinPageTests
 {
@@ -15,9 +15,9 @@ public class SkinPageTests
         var host = new HeadlessHost(new HostOptions { install = GameScenes.Install });
         prefs?.Invoke(host.prefs);
         host.LoadScene(GameScenes.menuScene);
-        var button = host.Find<SkinButton>()!;
-        host.TapUi(button.GetComponent<RectTransform>()!);
-        host.StepSeconds(0.5f);
+        var item = host.Find<Menu.Navigation.Items.SkinNavigationItem>()!;
+        host.TapUi(item.GetComponent<RectTransform>()!);
+        host.StepSeconds(1.1f);
         var page = host.Find<MenuSkinSelect>()!;
         Assert.True(page.isActiveAndEnabled);
         return (host, page);

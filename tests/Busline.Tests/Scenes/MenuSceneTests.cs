@@ -14,7 +14,7 @@ public sealed class MenuSceneTests
         host.LoadScene(GameScenes.firstScene);
         Assert.Equal("Menu", SceneManager.activeSceneName);
         var menu = host.Find<PlayButton>()!;
-        Assert.Equal("LEVEL 12", menu.levelText.text);
+        Assert.Equal("Level 12", menu.levelText.text);
         Assert.Equal("v" + AppInfo.version, host.FindAll<Text>().Single(t => t.gameObject.name == "Version").text);
 
         host.TapUi(menu.playButton.GetComponent<RectTransform>()!);

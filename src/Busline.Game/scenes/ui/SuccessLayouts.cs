@@ -249,7 +249,7 @@ public static class SuccessLayouts
         return bar;
     }
 
-    private static BarParts Parts(Transform frame, string name, int levels, Vector2 size)
+    internal static BarParts Parts(Transform frame, string name, int levels, Vector2 size)
     {
         const float pad = 6f;
         float gap = UiStyle.barSegmentGap;

@@ -1,0 +1,40 @@
+using Busline.Platform;
+using Menu.ArenaSelection;
+using Menu.Navigation;
+using UI;
+
+namespace Menu;
+
+/// <summary>
+/// The menu's keys: Left and Right slide the arena cards, Enter presses PLAY (or the open popup's main button),
+/// Escape closes the open popup or goes back to the home page.
+/// </summary>
+public sealed class MenuKeyboard : Component
+{
+    public const string leftKey = "LeftArrow";
+    public const string rightKey = "RightArrow";
+
+    public PlayButton? playButton;
+    /// <summary>The home page's item: the arena keys and PLAY work only while its page is shown.</summary>
+    public BaseNavigationItem? homeItem;
+
+    protected internal override void Update()
+    {
+        var top = LevelKeyboard.TopScreen();
+        if (Input.GetKeyDown(LevelKeyboard.escapeKey))
+        {
+            if (top != null) LevelKeyboard.Press(top, top.escapeButton);
+            else if (homeItem is { isActive: false }) MenuNavigationHelper.TriggerClick(NavigationItemType.Home);
+        }
+        bool enter = Input.GetKeyDown(LevelKeyboard.enterKey) || Input.GetKeyDown(LevelKeyboard.keypadEnterKey);
+        if (top != null)
+        {
+            if (enter) LevelKeyboard.Press(top, top.defaultButton);
+            return;
+        }
+        if (homeItem is { isActive: false }) return;
+        if (enter) playButton?.Press();
+        if (Input.GetKeyDown(leftKey)) ArenaSelectionController.instance?.SlideRight();
+        if (Input.GetKeyDown(rightKey)) ArenaSelectionController.instance?.SlideLeft();
+    }
+}
