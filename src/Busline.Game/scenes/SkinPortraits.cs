@@ -20,7 +20,8 @@ public static class SkinPortraits
         root.SetActive(false);
         for (int id = 0; id < passengers.skins.Length; id++)
         {
-            var holder = Holder(root, ModelPortrait.CharacterSprite(id), new Vector3(-0.35f, 0.3f, -1f));
+            // The drop shadow widens the model's box: a figure may fill the whole picture.
+            var holder = Holder(root, ModelPortrait.CharacterSprite(id), new Vector3(-0.35f, 0.3f, -1f), 1f);
             var tile = passengers.skins[id].Instantiate(holder.transform).GetComponent<Tile>()!;
             var (baseMat, activeMat) = looks.tileHelper.GetTileMaterials(characterColor);
             tile.InitTile(baseMat, activeMat, characterColor, id);
@@ -29,7 +30,7 @@ public static class SkinPortraits
         }
         for (int id = 0; id < buses.skins.Length; id++)
         {
-            var holder = Holder(root, ModelPortrait.BusSprite(id), new Vector3(-0.8f, 0.45f, -1f));
+            var holder = Holder(root, ModelPortrait.BusSprite(id), new Vector3(-0.8f, 0.45f, -1f), 0.95f);
             var bus = buses.skins[id].Instantiate(holder.transform).GetComponent<Bus>()!;
             bus.InitColor(busColor, looks.tileHelper.GetBusMaterials(busColor), id);
             Link(holder);
@@ -37,12 +38,13 @@ public static class SkinPortraits
         return root;
     }
 
-    private static GameObject Holder(GameObject root, string sprite, Vector3 view)
+    private static GameObject Holder(GameObject root, string sprite, Vector3 view, float fill)
     {
         var go = new GameObject(sprite, root.transform);
         var p = go.AddComponent<ModelPortrait>();
         p.spriteId = sprite;
         p.viewDirection = view;
+        p.fill = fill;
         return go;
     }
 
