@@ -51,7 +51,8 @@ internal sealed class FullDisk : IDisposable
 
     public void Dispose()
     {
-        if (mounted) Run("umount", dir);
+        // A file a failed test left open keeps the mount busy; a lazy unmount still lets it go.
+        if (mounted && Run("umount", dir).code != 0) Run("umount", "-l", dir);
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
