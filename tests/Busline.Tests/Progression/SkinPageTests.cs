@@ -107,3 +107,38 @@ public class SkinPageTests
         Assert.Equal(!characterPageAfter, page.tab2Active!.activeSelf);
     }
 }
+
+/// <summary>The skin popup no scene opens yet, on a bench of its own.</summary>
+[Collection("Scenes")]
+public class SkinPopupTests
+{
+    [Fact]
+    public void A_skin_change_refreshes_the_cards_and_shows_the_warning_for_two_seconds()
+    {
+        using var host = new HeadlessHost();
+        host.prefs.SetInt(Util.unlockedSkinCountBusPrefKey, 2);
+        new GameObject("Bus").AddComponent<EventManager>();
+        var go = new GameObject("SkinSelect");
+        var popup = go.AddComponent<SkinSelect>();
+        var warning = UiKit.Label(UiKit.Canvas("C", 0).transform, "Warning", "Your new look shows from the next level.", 40, Busline.Platform.Color.white,
+            UiKit.center, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 80));
+        warning.gameObject.SetActive(false);
+        popup.warningText = warning;
+        var card = new GameObject("Card").AddComponent<SkinCardItem>();
+        card.skinId = 1;
+        card.cardType = SkinType.Bus;
+        popup.busItems.Add(card);
+        popup.Prepare(null);
+        Assert.Equal(SkinCardStates.Unlock, card.state);
+        // The popup reads the bus list itself when the scene leaves it unset.
+        Assert.Equal(3, popup.busSkinData!.skins.Count);
+
+        card.OnClickEquipButton();
+        Assert.Equal(SkinCardStates.Equipped, card.state);
+        Assert.True(warning.gameObject.activeSelf);
+        host.StepSeconds(1.9f);
+        Assert.True(warning.gameObject.activeSelf);
+        host.StepSeconds(0.2f);
+        Assert.False(warning.gameObject.activeSelf);
+    }
+}
