@@ -29,6 +29,7 @@ public static class ToolsApp
         yield return AutoplayCommand.Create();
         yield return FuzzLevelsCommand.Create();
         yield return SoakCommand.Create();
+        yield return SolveCommand.Create();
     }
 
     public static RootCommand BuildRoot()

@@ -178,6 +178,18 @@ public sealed class StageModel
     public IReadOnlyList<TileColor> BusSequence => rules.busSequence;
     public long randomDraws => random.draws;
 
+    /// <summary>No colour is left for a further bus: the current one is the last.</summary>
+    public bool pendingLastBus => rules.pendingLevelSuccess;
+
+    /// <summary>The colour a player sees: none for a hidden passenger or one still queued in a tunnel.</summary>
+    public TileColor? VisibleColor(int id)
+    {
+        int node = at[id];
+        if (node >= board.boardCells) return null;
+        if (node >= 0 && hidden[id]) return null;
+        return board.colorOf[id];
+    }
+
     /// <summary>Passengers still queued in a tunnel.</summary>
     public int QueuedIn(int tunnel)
     {

@@ -183,7 +183,7 @@ public static class SimulateCommand
         return host;
     }
 
-    private static bool TryReadLevelFile(string levelFile, TextWriter errors, out string json)
+    internal static bool TryReadLevelFile(string levelFile, TextWriter errors, out string json)
     {
         json = "";
         if (Directory.Exists(levelFile))
