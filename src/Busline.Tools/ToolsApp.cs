@@ -30,6 +30,7 @@ public static class ToolsApp
         yield return FuzzLevelsCommand.Create();
         yield return SoakCommand.Create();
         yield return SolveCommand.Create();
+        yield return LevelsReportCommand.Create();
     }
 
     public static RootCommand BuildRoot()

@@ -16,14 +16,27 @@ public static class VerifyLevelsCommand
             HelpName = "DIR",
         };
         var simulate = SimulateCommand.VerifyOption();
+        var solveSeeds = WholeNumberOption.Create("--solve-seeds",
+            "Seeds the strong player tries per stage; a stage it proves unwinnable for most of them fails (0 to 1000, 0 skips it).",
+            defaultSolveSeeds, 0, 1000);
+        var solveBudget = WholeNumberOption.Create("--solve-budget",
+            "Positions the strong player may expand per seed before it answers \"unknown\", which never fails a stage (1 to 10000000).",
+            defaultSolveBudget, 1, 10_000_000);
         var command = new Command("verify-levels", $"Check every level file under {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
         command.Options.Add(content);
         command.Options.Add(simulate);
-        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(simulate) ?? 0));
+        command.Options.Add(solveSeeds);
+        command.Options.Add(solveBudget);
+        command.SetAction(parse => Run(parse.GetValue(content), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error,
+            parse.GetValue(simulate) ?? 0, parse.GetValue(solveSeeds), parse.GetValue(solveBudget)));
         return command;
     }
 
-    public static int Run(string? contentOption, TextWriter output, TextWriter errors, int simulate = 0)
+    public const int defaultSolveSeeds = 3;
+    public const int defaultSolveBudget = 1000;
+
+    public static int Run(string? contentOption, TextWriter output, TextWriter errors, int simulate = 0,
+        int solveSeeds = defaultSolveSeeds, int solveBudget = defaultSolveBudget)
     {
         if (ResolveContent(contentOption, errors) is not { } contentDir)
         {
@@ -62,8 +75,25 @@ public static class VerifyLevelsCommand
             }
         }
 
-        // Later checks that play the levels (a simulation run, for example) take the files that read cleanly:
-        // results.Where(r => r.isValid).
+        // The files that read cleanly are played: a stage the strong player proves lost for most seeds fails.
+        if (solveSeeds > 0)
+        {
+            var playable = results.Where(r => r.isValid).ToList();
+            var lost = new string?[playable.Count];
+            Parallel.For(0, playable.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) }, i =>
+            {
+                var study = Solving.StageStudies.Study(playable[i].read.level, playable[i].resourceName, solveSeeds, solveBudget);
+                if (study.unwinnable * 2 > solveSeeds)
+                    lost[i] = string.Create(CultureInfo.InvariantCulture,
+                        $"the strong player proved it unwinnable for {study.unwinnable} of {solveSeeds} seeds ({study.unknown} unknown)");
+            });
+            for (int i = 0; i < playable.Count; i++)
+            {
+                if (lost[i] == null) continue;
+                failed++;
+                output.WriteLine($"FAIL  {playable[i].resourceName}  {lost[i]}");
+            }
+        }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{results.Count} files: {results.Count - failed} ok, {failed} failed, {warned} warnings"));
