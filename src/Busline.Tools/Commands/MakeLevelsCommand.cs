@@ -24,17 +24,33 @@ public static partial class MakeLevelsCommand
         {
             Description = "Also print each stage's map.",
         };
+        var retune = new Option<string?>("--retune")
+        {
+            Description = "Measure each stage's draws with the fair planner and the strong player, keep the first one in its level's band, write the table of chosen draws to FILE (the generator's TunedStages.cs) and the level files made from it.",
+            HelpName = "FILE",
+        };
+        var tries = WholeNumberOption.Create("--tries", "Draws measured per stage by --retune (1 to 1000).", 40, 1, 1000);
+        var jobs = WholeNumberOption.Create("--jobs", "Stages measured at once by --retune (1 to 64).", Math.Min(6, Environment.ProcessorCount), 1, 64);
         var command = new Command("make-levels", $"Write the level set into {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
         command.Options.Add(outDir);
         command.Options.Add(check);
         command.Options.Add(list);
+        command.Options.Add(retune);
+        command.Options.Add(tries);
+        command.Options.Add(jobs);
         command.SetAction(parse => Run(parse.GetValue(outDir), parse.GetValue(check), parse.GetValue(list),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(retune), parse.GetValue(tries), parse.GetValue(jobs)));
         return command;
     }
 
-    public static int Run(string? outOption, bool checkOnly, bool list, TextWriter output, TextWriter errors)
+    public static int Run(string? outOption, bool checkOnly, bool list, TextWriter output, TextWriter errors,
+        string? retuneTable = null, int tries = 40, int jobs = 6)
     {
+        if (retuneTable != null && checkOnly)
+        {
+            errors.WriteLine($"{ToolsApp.name}: --retune writes; it cannot be used with --check");
+            return ExitCodes.badArguments;
+        }
         string contentDir;
         if (outOption is not null)
         {
@@ -57,9 +73,21 @@ public static partial class MakeLevelsCommand
         List<GeneratedStage> stages;
         try
         {
-            stages = LevelSet.Build();
+            if (retuneTable != null)
+            {
+                var gate = new object();
+                var tuned = LevelSet.Tune(jobs, tries, line => { lock (gate) output.WriteLine(line); });
+                File.WriteAllText(retuneTable, LevelSet.TableSource(tuned));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"retune: {tuned.Values.Count(v => v.verdict.accepted)} of {tuned.Count} stages in their band; table written to {retuneTable}"));
+                stages = LevelSet.Build(tuned.ToDictionary(t => t.Key, t => t.Value.attempt));
+            }
+            else
+            {
+                stages = LevelSet.Build();
+            }
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             // A design that does not add up: name it and write nothing.
             errors.WriteLine($"{ToolsApp.name}: {e.Message}");

@@ -53,6 +53,8 @@ public static class DifficultyCurve
             tag = LevelTag.Easy;
         }
         double low = Math.Max(0.05, middle - halfWidth), high = Math.Min(1.0, middle + halfWidth);
+        // The teaching levels may be won every time.
+        if (level <= HandLevels.count) high = 1.0;
         return new(level, low, high, tag);
     }
 

@@ -15,6 +15,44 @@ public static class HandLevels
     private static readonly UndergroundSpawnDirection OutRight = UndergroundSpawnDirection.Right;
     private static readonly UndergroundSpawnDirection OutLeft = UndergroundSpawnDirection.Left;
 
+    /// <summary>
+    /// The drawing eased <paramref name="attempt"/> steps: each step takes away one colour that nothing on the board
+    /// asks for by name (fixed passengers, tunnel colours, a bus sequence), so the same board sorts more easily.
+    /// Attempt 0 is the drawing itself; null once no colour can go, or for a drawing with fixed colour counts.
+    /// </summary>
+    public static StageMap? Variant(StageMap map, int attempt)
+    {
+        if (attempt == 0) return map;
+        if (map.counts != null) return null;
+        var named = new HashSet<TileColor>();
+        foreach (var row in map.rows)
+            foreach (var c in row)
+                if (c is >= '0' and <= '6') named.Add((TileColor)(c - '0'));
+        foreach (var t in map.tunnels.Values)
+            if (t.colors != null) named.UnionWith(t.colors);
+        if (map.busSequence != null) named.UnionWith(map.busSequence);
+        var colors = map.colors.ToList();
+        for (int k = 0; k < attempt; k++)
+        {
+            int drop = colors.FindLastIndex(c => !named.Contains(c));
+            if (drop < 0 || colors.Count <= 2) return null;
+            colors.RemoveAt(drop);
+        }
+        return new StageMap
+        {
+            rows = map.rows,
+            stationSize = map.stationSize,
+            colors = [.. colors],
+            haters = map.haters,
+            tunnels = map.tunnels,
+            pins = map.pins,
+            busSequence = map.busSequence,
+            tag = map.tag,
+            ddrFactor = map.ddrFactor,
+            uddrSetting = map.uddrSetting,
+        };
+    }
+
     public static StageMap[] Stages(int level) => level switch
     {
         // Tutorial: two colours in three queues with an aisle beside each, so every passenger can leave from the

@@ -16,71 +16,155 @@ public static class LevelSet
 {
     private const int maxAttempts = 500;
 
-    public static List<GeneratedStage> Build()
+    /// <summary>The level set as tuned: each stage from the attempt <see cref="TunedStages"/> records for it (the
+    /// first acceptable draw when none is recorded).</summary>
+    public static List<GeneratedStage> Build() => Build(TunedStages.attempts);
+
+    public static List<GeneratedStage> Build(IReadOnlyDictionary<(int level, int stage), int> attempts)
     {
         var stages = new List<GeneratedStage>();
         for (var level = 1; level <= LevelPaths.levelCount; level++)
         {
-            if (level <= HandLevels.count)
-            {
-                var maps = HandLevels.Stages(level);
-                for (var s = 0; s < maps.Length; s++)
-                {
-                    var name = LevelPaths.GetStageResource(level, s + 1);
-                    var data = maps[s].Build(name);
-                    if (Refusal(name, data) is { } why)
-                    {
-                        throw new InvalidOperationException(why);
-                    }
-
-                    stages.Add(new GeneratedStage(level, s + 1, maps.Length, data, maps[s]));
-                }
-
-                continue;
-            }
-
-            var count = ProceduralLevels.StageCount(level);
+            var count = StageCount(level);
             for (var stage = 1; stage <= count; stage++)
             {
-                stages.Add(Draw(level, stage, count));
+                var first = attempts.TryGetValue((level, stage), out var a) ? a : 0;
+                GeneratedStage? made = null;
+                for (var attempt = first; attempt < first + maxAttempts && made is null; attempt++)
+                {
+                    made = Candidate(level, stage, count, attempt, out var why);
+                    if (made is null && level <= HandLevels.count && attempt == 0) throw new InvalidOperationException(why);
+                }
+                stages.Add(made ?? throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture,
+                    $"{LevelPaths.GetStageResource(level, stage)}: no acceptable stage in {maxAttempts} attempts")));
             }
         }
 
         return stages;
     }
 
-    private static GeneratedStage Draw(int level, int stage, int count)
+    public static int StageCount(int level) => level <= HandLevels.count ? HandLevels.Stages(level).Length : ProceduralLevels.StageCount(level);
+
+    /// <summary>One draw of a stage: for the hand-drawn levels attempt 0 is the drawing and later attempts ease it
+    /// (fewer colours); for the others, the generator's draw with that attempt number. Null (and why) when the draw
+    /// does not make a stage the checks accept. Every stage carries its level's tag from the curve.</summary>
+    public static GeneratedStage? Candidate(int level, int stage, int count, int attempt, out string why)
     {
         var name = LevelPaths.GetStageResource(level, stage);
-        for (var attempt = 0; attempt < maxAttempts; attempt++)
+        StageMap? map;
+        if (level <= HandLevels.count)
         {
-            var map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt));
-            if (map is null)
-            {
-                continue;
-            }
+            map = HandLevels.Variant(HandLevels.Stages(level)[stage - 1], attempt);
+        }
+        else
+        {
+            map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt));
+        }
 
-            LevelData data;
-            try
-            {
-                data = map.Build(name);
-            }
-            catch (InvalidOperationException)
-            {
-                continue;
-            }
+        why = $"{name}: attempt {attempt.ToString(CultureInfo.InvariantCulture)} draws nothing";
+        if (map is null)
+        {
+            return null;
+        }
 
-            if (Refusal(name, data) is null)
+        // The first level keeps the tag it is drawn with; the others take their level's place on the curve.
+        if (level > 1)
+        {
+            map.tag = DifficultyCurve.For(level).tag;
+        }
+
+        LevelData data;
+        try
+        {
+            data = map.Build(name);
+        }
+        catch (InvalidOperationException e)
+        {
+            why = e.Message;
+            return null;
+        }
+
+        if (Refusal(name, data) is { } refusal)
+        {
+            why = refusal;
+            return null;
+        }
+
+        return new GeneratedStage(level, stage, count, data, map);
+    }
+
+    /// <summary>
+    /// Looks for each stage's first attempt that <see cref="StageTuning"/> accepts for the band of its level, on
+    /// <paramref name="jobs"/> stages at once; where none of <paramref name="tries"/> attempts is accepted the one
+    /// nearest the band is kept. Returns the attempts and how each chosen stage measured.
+    /// </summary>
+    public static Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)> Tune(int jobs, int tries, Action<string>? progress = null)
+    {
+        var work = new List<(int level, int stage, int count)>();
+        for (var level = 1; level <= LevelPaths.levelCount; level++)
+        {
+            var count = StageCount(level);
+            for (var stage = 1; stage <= count; stage++)
             {
-                return new GeneratedStage(level, stage, count, data, map);
+                work.Add((level, stage, count));
             }
         }
 
-        throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: no acceptable stage in {maxAttempts} attempts"));
+        var chosen = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), (int, TuningVerdict)>();
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
+        {
+            var band = DifficultyCurve.For(w.level).StageBand(w.count);
+            (int attempt, TuningVerdict verdict, double miss)? best = null;
+            // The tutorial level stays as it is drawn.
+            var limit = w.level == 1 ? 1 : tries;
+            for (var attempt = 0; attempt < limit; attempt++)
+            {
+                var candidate = Candidate(w.level, w.stage, w.count, attempt, out _);
+                if (candidate is null)
+                {
+                    if (w.level <= HandLevels.count && attempt > 0) break;
+                    continue;
+                }
+
+                var verdict = StageTuning.Judge(candidate.data, candidate.resourceName, band.low, w.level == 1 ? 0 : band.high);
+                if (w.level == 1) verdict = verdict with { accepted = true, why = "the tutorial level as drawn" };
+                var miss = verdict.accepted ? 0 : verdict.fairRate < band.low ? band.low - verdict.fairRate
+                    : verdict.fairRate > band.high ? verdict.fairRate - band.high : 0.5;
+                if (best is null || miss < best.Value.miss)
+                {
+                    best = (attempt, verdict, miss);
+                }
+
+                if (verdict.accepted)
+                {
+                    break;
+                }
+            }
+
+            var (a, v, _) = best ?? throw new InvalidOperationException($"{LevelPaths.GetStageResource(w.level, w.stage)}: no stage drawn");
+            chosen[(w.level, w.stage)] = (a, v);
+            progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{LevelPaths.GetStageResource(w.level, w.stage)}: attempt {a}, {v}"));
+        });
+        return new Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)>(chosen);
     }
 
-    /// <summary>Why a made stage is not good enough to ship, or null.</summary>
+    /// <summary>The source text of <see cref="TunedStages"/> for these attempts.</summary>
+    public static string TableSource(IReadOnlyDictionary<(int level, int stage), (int attempt, TuningVerdict verdict)> tuned)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("namespace Busline.Tools.Levels;\n\n");
+        sb.Append("/// <summary>The attempt of each stage that the last retune (make-levels --retune) accepted, with how it measured.</summary>\n");
+        sb.Append("public static class TunedStages\n{\n");
+        sb.Append("    public static readonly Dictionary<(int level, int stage), int> attempts = new()\n    {\n");
+        foreach (var ((level, stage), (attempt, verdict)) in tuned.OrderBy(t => t.Key.level).ThenBy(t => t.Key.stage))
+        {
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"        [({level}, {stage})] = {attempt}, // {verdict}\n"));
+        }
+
+        sb.Append("    };\n}\n");
+        return sb.ToString();
+    }
+
     public static string? Refusal(string name, in LevelData data)
     {
         var read = LevelReader.Read(name, LevelFileWriter.Write(data));

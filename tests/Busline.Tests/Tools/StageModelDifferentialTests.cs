@@ -67,6 +67,8 @@ public sealed class StageModelDifferentialTests : IDisposable
         });
         Log.echoToConsole = false;
         PlayerPrefs.SetInt(Util.abGroupPrefKey, 0);
+        // The model plays a stage freely: level 1's tutorial, which forces the first taps, is marked seen.
+        PlayerPrefs.SetInt(Util.seenTutorialPrefKey, 1);
         PlayerPrefs.SetInt(Util.currentLevelPrefKey, level);
         PlayerPrefs.SetInt(Util.currentStagePrefKey, stageIndex);
         PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
