@@ -25,6 +25,7 @@ public static class DesktopCommandLine
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
         public readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the auto-play solver play the levels" };
         public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");
+        public readonly Option<bool> stats = new("--stats") { Description = "Print frame-time figures (frames, mean, 50th, 95th and 99th percentile of update and draw) on exit" };
         public readonly Option<string> writeIcon = new("--write-icon") { Description = "Write the game's icon as a PNG to PATH, then quit (for desktop launchers)", HelpName = "PATH" };
 
         /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
@@ -73,7 +74,7 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } text && int.TryParse(text, out int n) && n < 0) r.AddError("--depth-limit cannot be negative.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, writeIcon };
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, writeIcon };
         }
 
         private static void PngPath(Option<string> option) => option.Validators.Add(r =>
@@ -98,6 +99,7 @@ public static class DesktopCommandLine
             scene = p.GetValue(scene),
             autoplay = p.GetValue(autoplay),
             depthLimit = p.GetValue(depthLimit),
+            stats = p.GetValue(stats),
             writeIcon = p.GetValue(writeIcon),
         };
     }

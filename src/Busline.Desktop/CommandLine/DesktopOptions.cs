@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     /// <summary>How deep the solver looks behind blocked passengers; null uses its default.</summary>
     public int? depthLimit;
 
+    /// <summary>Print frame-time figures (update and draw) when the program ends.</summary>
+    public bool stats;
+
     /// <summary>Where to write the game's icon as a PNG; the program quits after writing it.</summary>
     public string? writeIcon;
 

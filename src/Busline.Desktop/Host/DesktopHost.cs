@@ -237,6 +237,19 @@ public sealed class DesktopHost
     private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
     {
         var engine = Engine.Require();
+        var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
+        try
+        {
+            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits);
+        }
+        finally
+        {
+            if (stats != null) Console.WriteLine(stats.Report());
+        }
+    }
+
+    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
+    {
         int frame = 0;
         int fps = -1;
         while (!quitRequested && !Raylib.WindowShouldClose())
@@ -249,6 +262,7 @@ public sealed class DesktopHost
             SampleInput(pixelsPerUnit);
             BeforeStep?.Invoke(touches);
             float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+            stats?.BeginUpdate();
             try
             {
                 FrameLoop.Step(dt, touches, keys);
@@ -257,7 +271,9 @@ public sealed class DesktopHost
             {
                 Report(e);
             }
+            stats?.EndUpdate();
 
+            stats?.BeginDraw();
             try
             {
                 portraits.TakePending(world);
@@ -289,6 +305,7 @@ public sealed class DesktopHost
             bool saved = true;
             if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
+            stats?.EndDraw();
             fonts.ApplyPending();
             audio.Update();
             AfterFrame?.Invoke();
