@@ -8,11 +8,12 @@
 /// the order the scan picks in: a node keeps its entry order when its cost drops, so an improvement pushes it again
 /// under the same order number and the stale entry, surfacing after the node is closed, is skipped;</item>
 /// <item>open and closed marks are stamps, so nothing is cleared between searches or queries;</item>
-/// <item>one cheap sweep from the start (Dijkstra on the reversed relation, a step onto a node costing 1 plus its
-/// <see cref="IndexGraph.pathPrice"/>) gives every target the lowest path cost any path to it can have. A target no
-/// path reaches is dropped; the others are searched in order of (lowest possible cost, place), and the searching
-/// stops once the next one's lowest possible cost cannot beat the best (cost, place) found. Each search is
-/// independent of the others, so their order changes no path;</item>
+/// <item>a sweep from the start (Dijkstra on the reversed relation, a step onto a node costing 1 plus its
+/// <see cref="IndexGraph.pathPrice"/>) gives the targets the lowest path cost any path to them can have, in rising
+/// order. The targets are searched in order of (lowest possible cost, place), the sweep carried on only as far as the
+/// next one needs, and the searching stops once the next one's lowest possible cost cannot beat the best (cost,
+/// place) found; a target no path reaches is never searched. Each search is independent of the others, so their
+/// order changes no path;</item>
 /// <item>with a known search slack (how far a search's own cost can exceed the path cost of what it finds), a search
 /// also stops as soon as the cost it has reached, less the slack, cannot win.</item>
 /// </list>
@@ -28,8 +29,24 @@ public sealed class PathSearchCore
     /// <summary>Called with (from, to, price) for every priced step the search weighs, when set.</summary>
     public Action<int, int, int>? stepPriced;
 
+    /// <summary>When set (one bit per node, <see cref="ReadWords"/> words), a query marks every node whose values its
+    /// searches read: the targets searched, the nodes they expand and every neighbour they weigh. The answer of a query
+    /// depends on nothing else but the lowest possible costs that decided which targets to skip (see
+    /// <see cref="SkipMargin"/>), so an owner may keep it while none of these nodes change.</summary>
+    public ulong[]? reads;
+
+    /// <summary>Words of a <see cref="reads"/> set for this graph.</summary>
+    public int ReadWords => (graph.nodeCount + 63) >> 6;
+
+    /// <summary>After a successful query: by how much the path costs of the board may drop, in sum over all nodes,
+    /// before a target the query skipped could beat its answer (int.MaxValue when it skipped none).</summary>
+    public int SkipMargin { get; private set; } = int.MaxValue;
+
     private readonly int[] g, parent, seq, openStamp, closedStamp, orderNode;
-    private readonly int[] bound, boundStamp, targetStamp;
+    private readonly int[] bound, boundStamp, targetStamp, targetPlace;
+    private int candidateHead, candidateCount;
+    private int[] preparedTargets = [], targetBounds = [];
+    private bool boundsPrepared;
     private readonly int[] bestPath, pathScratch;
     private long[] candidateKeys = new long[16];
     private readonly LongHeap open = new(), sweep = new();
@@ -50,6 +67,7 @@ public sealed class PathSearchCore
         bound = new int[n];
         boundStamp = new int[n];
         targetStamp = new int[n];
+        targetPlace = new int[n];
         bestPath = new int[n];
         pathScratch = new int[n];
         // A node enters the open list once plus once per improvement, at most once per neighbour relation.
@@ -77,33 +95,43 @@ public sealed class PathSearchCore
         start = startNode;
         bestLength = 0;
         bestCost = 0;
-        queryStamp++;
-        foreach (int t in targets) targetStamp[t] = queryStamp;
-        SweepLowestCosts();
-
-        if (candidateKeys.Length < targets.Length) candidateKeys = new long[targets.Length * 2];
-        int candidates = 0;
-        for (int place = 0; place < targets.Length; place++)
+        SkipMargin = int.MaxValue;
+        if (reads != null) Array.Clear(reads);
+        int stamp = ++queryStamp;
+        for (int place = targets.Length - 1; place >= 0; place--)
         {
+            // A target listed twice keeps its first place: the later one could never win a tie against it.
             int t = targets[place];
-            if (boundStamp[t] != queryStamp) continue; // no path reaches it, so its search would fail
-            long key = ((long)bound[t] << 32) | (uint)place;
-            int i = candidates++;
-            while (i > 0 && candidateKeys[i - 1] > key)
-            {
-                candidateKeys[i] = candidateKeys[i - 1];
-                i--;
-            }
-            candidateKeys[i] = key;
+            targetStamp[t] = stamp;
+            targetPlace[t] = place;
         }
+        if (candidateKeys.Length < targets.Length) candidateKeys = new long[targets.Length * 2];
+        candidateHead = candidateCount = 0;
+        bool prepared = boundsPrepared && targets.SequenceEqual(preparedTargets);
+        if (prepared)
+        {
+            int n = graph.nodeCount;
+            for (int place = 0; place < targets.Length; place++)
+            {
+                int t = targets[place];
+                int lowest = t == startNode ? 0 : targetBounds[place * n + startNode];
+                if (lowest != int.MaxValue) AddCandidate(t, lowest, place);
+            }
+        }
+        else StartSweep();
 
         bool found = false;
         int bestPlace = 0;
-        for (int c = 0; c < candidates; c++)
+        while (true)
         {
-            long key = candidateKeys[c];
+            if (!prepared && candidateHead == candidateCount) SweepUntil(int.MaxValue, stopAtTarget: true);
+            if (candidateHead == candidateCount) break; // every target reached was searched
+            // Every node up to the first one's lowest cost settled, so the targets tied with it are in line too.
+            if (!prepared) SweepUntil((int)(candidateKeys[candidateHead] >> 32), stopAtTarget: false);
+            long key = candidateKeys[candidateHead];
             int lowest = (int)(key >> 32), place = (int)(uint)key;
             if (found && !Beats(lowest, place, bestCost, bestPlace)) break;
+            candidateHead++;
             int length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, out int cost);
             if (length < 0) continue;
             if (!found || Beats(cost, place, bestCost, bestPlace))
@@ -115,7 +143,91 @@ public sealed class PathSearchCore
                 Array.Copy(pathScratch, bestPath, length);
             }
         }
+        if (found)
+        {
+            // A skipped target wins only once its lowest possible cost falls below the best (to it, for an earlier
+            // place); targets the sweep did not settle cost at least what it would have settled next.
+            long margin = !prepared && sweep.count > 0 ? (sweep.PeekTop() >> 32) - bestCost - 1 : int.MaxValue;
+            for (int c = candidateHead; c < candidateCount; c++)
+            {
+                long key = candidateKeys[c];
+                int lowest = (int)(key >> 32), place = (int)(uint)key;
+                margin = Math.Min(margin, (long)lowest - bestCost - (place < bestPlace ? 1 : 0));
+            }
+            SkipMargin = (int)Math.Clamp(margin, 0, int.MaxValue);
+        }
         return found;
+    }
+
+    /// <summary>Puts a settled target in line for its search, in order of (lowest cost, place).</summary>
+    private void AddCandidate(int node, int lowest) => AddCandidate(node, lowest, targetPlace[node]);
+
+    private void AddCandidate(int node, int lowest, int place)
+    {
+        _ = node;
+        long key = ((long)lowest << 32) | (uint)place;
+        int i = candidateCount++;
+        while (i > candidateHead && candidateKeys[i - 1] > key)
+        {
+            candidateKeys[i] = candidateKeys[i - 1];
+            i--;
+        }
+        candidateKeys[i] = key;
+    }
+
+    /// <summary>
+    /// Works out, for these targets, the lowest possible path cost from every node, one sweep per target: queries with
+    /// the same targets then look their lowest costs up instead of sweeping from their start, which pays off when many
+    /// starts are asked about on one board. It holds until <see cref="ForgetTargetBounds"/>, which the owner must call
+    /// whenever it changes the graph's values.
+    /// </summary>
+    public void PrepareTargetBounds(ReadOnlySpan<int> targets)
+    {
+        int n = graph.nodeCount;
+        if (preparedTargets.Length != targets.Length) preparedTargets = new int[targets.Length];
+        targets.CopyTo(preparedTargets);
+        if (targetBounds.Length < targets.Length * n) targetBounds = new int[targets.Length * n];
+        for (int place = 0; place < targets.Length; place++) SweepFromTarget(targets[place], targetBounds.AsSpan(place * n, n));
+        boundsPrepared = true;
+    }
+
+    public void ForgetTargetBounds() => boundsPrepared = false;
+
+    /// <summary>The lowest possible path cost from every node to <paramref name="target"/>: the sweep from the start
+    /// turned around (Dijkstra along the neighbour relation from the target, every node but the start paying 1 plus
+    /// its <see cref="IndexGraph.pathPrice"/>, only passable nodes between). int.MaxValue where no path leads.</summary>
+    private void SweepFromTarget(int target, Span<int> lowest)
+    {
+        var passable = graph.passable;
+        var pathPrice = graph.pathPrice;
+        var edgeStart = graph.edgeStart;
+        var edges = graph.edges;
+        var reached = bound; // cost of a path from the target up to and including the node
+        var reachedStamp = boundStamp;
+        int stamp = ++queryStamp;
+        lowest.Fill(int.MaxValue);
+        sweep.Clear();
+        reached[target] = 1 + pathPrice[target];
+        reachedStamp[target] = stamp;
+        sweep.Push(((long)reached[target] << 32) | (uint)target);
+        while (sweep.count > 0)
+        {
+            long top = sweep.Pop();
+            int u = (int)(uint)top, d = (int)(top >> 32);
+            if (d != reached[u]) continue; // superseded
+            for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
+            {
+                int w = edges[a];
+                // As a start, w would pay nothing for itself.
+                if (d < lowest[w]) lowest[w] = d;
+                if (w == target || !passable[w]) continue;
+                int nd = d + 1 + pathPrice[w];
+                if (reachedStamp[w] == stamp && reached[w] <= nd) continue;
+                reached[w] = nd;
+                reachedStamp[w] = stamp;
+                sweep.Push(((long)nd << 32) | (uint)w);
+            }
+        }
     }
 
     /// <summary>A path of this cost to the target at this place beats the best: cheaper, or as cheap and earlier.</summary>
@@ -142,11 +254,13 @@ public sealed class PathSearchCore
         var orderNode = this.orderNode;
         var open = this.open;
         var stepPriced = this.stepPriced;
+        var reads = this.reads;
         bool freeSteps = graph.hasFreeSteps;
         int start = this.start, startX = xs[start], startY = ys[start];
         int stamp = ++searchStamp;
         int order = 0;
         open.Clear();
+        if (reads != null) reads[target >> 6] |= 1UL << target;
 
         g[target] = graph.targetPrice[target];
         parent[target] = target;
@@ -169,7 +283,9 @@ public sealed class PathSearchCore
             for (int a = edgeStart[current], end = edgeStart[current + 1]; a < end; a++)
             {
                 int nb = edges[a];
-                if (closedStamp[nb] == stamp || !passable[nb]) continue;
+                if (closedStamp[nb] == stamp) continue;
+                if (reads != null) reads[nb >> 6] |= 1UL << nb;
+                if (!passable[nb]) continue;
 
                 int nx = xs[nb], ny = ys[nb];
                 int step = Math.Abs(cx - nx) + Math.Abs(cy - ny);
@@ -207,8 +323,19 @@ public sealed class PathSearchCore
         return (group >= 0 && group == graph.freeGroup[from]) || graph.freeLink[to] == from || graph.freeLink[from] == to;
     }
 
-    /// <summary>The lowest possible path cost from the start to every node, for this query.</summary>
-    private void SweepLowestCosts()
+    /// <summary>Starts the sweep of lowest possible path costs from the start (Dijkstra on the reversed relation);
+    /// <see cref="SweepUntil"/> carries it on only as far as a query needs.</summary>
+    private void StartSweep()
+    {
+        sweep.Clear();
+        bound[start] = 0;
+        boundStamp[start] = queryStamp;
+        sweep.Push(start);
+    }
+
+    /// <summary>Settles the nodes whose lowest possible cost is at most <paramref name="limit"/>, putting the targets
+    /// among them in line; with <paramref name="stopAtTarget"/>, only up to the first target settled.</summary>
+    private void SweepUntil(int limit, bool stopAtTarget)
     {
         var passable = graph.passable;
         var pathPrice = graph.pathPrice;
@@ -219,26 +346,30 @@ public sealed class PathSearchCore
         var targetStamp = this.targetStamp;
         var sweep = this.sweep;
         int stamp = queryStamp, start = this.start;
-        sweep.Clear();
-        bound[start] = 0;
-        boundStamp[start] = stamp;
-        sweep.Push(start);
         while (sweep.count > 0)
         {
-            long key = sweep.Pop();
-            int v = (int)(uint)key, d = (int)(key >> 32);
+            long top = sweep.PeekTop();
+            int d = (int)(top >> 32);
+            if (d > limit) return;
+            sweep.Pop();
+            int v = (int)(uint)top;
             if (d != bound[v]) continue; // superseded
-            if (v != start && !passable[v]) continue; // a target reached as the path's last node only
-            for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
+            bool target = targetStamp[v] == stamp;
+            if (target) AddCandidate(v, d);
+            if (v == start || passable[v]) // an impassable target is reached as the path's last node only
             {
-                int u = reverseEdges[a];
-                if (!passable[u] && targetStamp[u] != stamp) continue;
-                int nd = d + 1 + pathPrice[u];
-                if (boundStamp[u] == stamp && bound[u] <= nd) continue;
-                bound[u] = nd;
-                boundStamp[u] = stamp;
-                sweep.Push(((long)nd << 32) | (uint)u);
+                for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
+                {
+                    int u = reverseEdges[a];
+                    if (!passable[u] && targetStamp[u] != stamp) continue;
+                    int nd = d + 1 + pathPrice[u];
+                    if (boundStamp[u] == stamp && bound[u] <= nd) continue;
+                    bound[u] = nd;
+                    boundStamp[u] = stamp;
+                    sweep.Push(((long)nd << 32) | (uint)u);
+                }
             }
+            if (target && stopAtTarget) return;
         }
     }
 
@@ -270,6 +401,8 @@ public sealed class PathSearchCore
         }
 
         public void Clear() => count = 0;
+
+        public long PeekTop() => items[0];
 
         public void Push(long key)
         {

@@ -37,6 +37,11 @@ public sealed class Pathfinder : Component
         return search.FindPath(startCell, getDepthData);
     }
 
+    /// <summary>Depth queries until <see cref="EndDepthBatch"/> read the board once, here; it must not change meanwhile.</summary>
+    public void BeginDepthBatch() => search.BeginDepthBatch();
+
+    public void EndDepthBatch() => search.EndDepthBatch();
+
     /// <summary>The same search into a list the caller reuses; false (and an empty list) when there is no path.</summary>
     public bool FindPath(Cell startCell, bool getDepthData, List<Cell> result)
     {

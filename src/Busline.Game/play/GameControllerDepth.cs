@@ -14,13 +14,15 @@ public partial class GameController
     public const int unreachableDepth = 999;
 
     private readonly List<Tile> blockerScratch = new();
+    private readonly List<Cell> pathScratch = new();
     private readonly List<(Tile tile, int depth, float key)> orderScratch = new();
 
     /// <summary>Recomputes the passengers in the way of <paramref name="tile"/> and its depth.</summary>
     public void CalculateDepthForTile(Tile tile)
     {
         tile.blockingTiles.Clear();
-        var path = tile.cell != null ? Pathfinder.instance?.FindPath(tile.cell, true) : null;
+        var finder = Pathfinder.instance;
+        var path = tile.cell != null && finder != null && finder.FindPath(tile.cell, true, pathScratch) ? pathScratch : null;
         if (tile.cell != null && path == null)
         {
             // Nothing can ever clear its way; it must never look free.
@@ -39,7 +41,9 @@ public partial class GameController
         for (int i = 0; i < direct; i++)
         {
             var tunnel = blockerScratch[i].blockedUnderground;
-            if (tunnel != null) blockerScratch.AddRange(tunnel.GetUndergroundTiles());
+            if (tunnel == null) continue;
+            foreach (var slot in tunnel.logicalCellChildren)
+                if (slot.tile != null) blockerScratch.Add(slot.tile);
         }
         blockerScratch.Add(tile);
 
@@ -53,6 +57,23 @@ public partial class GameController
     {
         depthPriorityQueue.Clear();
         int w = grid.GetLength(0), h = grid.GetLength(1);
+        var finder = Pathfinder.instance;
+        finder?.BeginDepthBatch();
+        try
+        {
+            AddBoardToQueue(w, h);
+        }
+        finally
+        {
+            finder?.EndDepthBatch();
+        }
+        ReorderDepthPriorityQueue();
+        // With the tutorial's override the highlight waits for its first bus.
+        if (!tutorialOverride) ProcessZeroDepthTiles();
+    }
+
+    private void AddBoardToQueue(int w, int h)
+    {
         for (int x = 0; x < w; x++)
         {
             for (int y = 0; y < h; y++)
@@ -70,9 +91,6 @@ public partial class GameController
                 }
             }
         }
-        ReorderDepthPriorityQueue();
-        // With the tutorial's override the highlight waits for its first bus.
-        if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 
     /// <summary>
@@ -81,12 +99,21 @@ public partial class GameController
     /// </summary>
     public void UpdateDepthPriorityQueue(bool skipZeroDepthTiles)
     {
-        foreach (var t in depthPriorityQueue)
+        var finder = Pathfinder.instance;
+        finder?.BeginDepthBatch();
+        try
         {
-            if (t.cell == null) continue;
-            if (t.depth == 0 && skipZeroDepthTiles) continue;
-            CalculateDepthForTile(t);
-            if (t.depth > 0) t.PlayPassiveIdleAnimation();
+            foreach (var t in depthPriorityQueue)
+            {
+                if (t.cell == null) continue;
+                if (t.depth == 0 && skipZeroDepthTiles) continue;
+                CalculateDepthForTile(t);
+                if (t.depth > 0) t.PlayPassiveIdleAnimation();
+            }
+        }
+        finally
+        {
+            finder?.EndDepthBatch();
         }
         ReorderDepthPriorityQueue();
         if (!tutorialOverride) ProcessZeroDepthTiles();

@@ -64,11 +64,85 @@ public class PathfinderEquivalenceTests
             if (ego.tile != null) yield return ego;
     }
 
-    internal static SearchBoard RandomBoard(Random rng, int maxSide)
+    /// <summary>
+    /// Depth answers kept across moves must be the answers a fresh reference search gives: one live search per
+    /// board lives through a series of moves (a passenger leaves, its tunnel lets the next one out, its pin falls,
+    /// one comes back), and after each every passenger's depth path is compared, in a batch or query by query.
+    /// Full boards (every cell taken) are where skipped targets sit closest to the best.
+    /// </summary>
+    [Theory]
+    [InlineData(4, 4000, 9, false)]
+    [InlineData(5, 2500, 9, true)]
+    [InlineData(6, 200, 16, true)]
+    public void Kept_depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full)
+    {
+        var rng = new Random(seed);
+        var scratch = new List<Cell>();
+        int queries = 0, kept = 0;
+        for (int b = 0; b < boards; b++)
+        {
+            var board = RandomBoard(rng, maxSide, full);
+            var (reference, fast) = board.Searches();
+            for (int move = 0; move < 4; move++)
+            {
+                bool batch = rng.Next(2) == 0;
+                if (batch) fast.BeginDepthBatch();
+                foreach (var start in Passengers(board))
+                {
+                    var expected = reference.FindPath(start, true);
+                    bool any = fast.FindPath(start, true, scratch);
+                    if (!SamePath(expected, any ? scratch : null))
+                        Assert.Fail($"board {b} (seed {seed}), move {move}, start {start.coord}#{start.coordZ}: reference {SearchBoard.Describe(expected)}, live {SearchBoard.Describe(any ? scratch : null)}");
+                    queries++;
+                }
+                if (batch) fast.EndDepthBatch();
+                if (!Move(board, rng)) break;
+            }
+            kept += fast.depthHits;
+        }
+        // Both kept and searched answers must have been compared, or the test proves little.
+        Assert.InRange(kept, queries / 10, queries * 9 / 10);
+    }
+
+    private static IEnumerable<Cell> Passengers(SearchBoard board)
+    {
+        foreach (var cell in board.grid)
+        {
+            if (cell.tile != null) yield return cell;
+            if (cell.isUnderground)
+                foreach (var slot in cell.logicalCellChildren)
+                    if (slot.tile != null) yield return slot;
+        }
+    }
+
+    /// <summary>One move as the game makes it: a passenger on the board leaves (the next of its tunnel steps out
+    /// onto its cell, the pin it held falls), or now and then one comes back to a free cell. False when none can.</summary>
+    private static bool Move(SearchBoard board, Random rng)
+    {
+        var taken = board.grid.Cast<Cell>().Where(c => c.tile != null).ToList();
+        var free = board.grid.Cast<Cell>().Where(c => c.tile == null && c.isWalkable && c.pinID < 0).ToList();
+        if (free.Count > 0 && (taken.Count == 0 || rng.Next(5) == 0))
+        {
+            SearchBoard.Put(free[rng.Next(free.Count)]);
+            return true;
+        }
+        if (taken.Count == 0) return false;
+        var cell = taken[rng.Next(taken.Count)];
+        cell.tile = null;
+        if (cell.blockedUnderGroundCell is { } tunnel && tunnel.logicalCellChildren.FirstOrDefault(s => s.tile != null) is { } slot)
+        {
+            cell.tile = slot.tile;
+            slot.tile = null;
+        }
+        else if (cell.blockedPinCell is { isPin: true } pin) SearchBoard.Vanish(pin);
+        return true;
+    }
+
+    internal static SearchBoard RandomBoard(Random rng, int maxSide, bool full = false)
     {
         int w = rng.Next(1, maxSide + 1), h = rng.Next(1, maxSide + 1);
         var board = new SearchBoard(w, h, rng.Next(0, 4));
-        double holes = rng.NextDouble() * 0.25, fill = 0.2 + rng.NextDouble() * 0.75;
+        double holes = rng.NextDouble() * 0.25, fill = full ? 1.0 : 0.2 + rng.NextDouble() * 0.75;
         for (int x = 0; x < w; x++)
             for (int y = 0; y < h; y++)
                 if (rng.NextDouble() < holes) board.Hole(x, y);
@@ -108,7 +182,7 @@ public class PathfinderEquivalenceTests
                 board.Put(cell.coord.x, cell.coord.y);
         // Passengers that have left: free cells anywhere, including exits and blockers.
         foreach (var cell in board.grid)
-            if (cell.tile != null && rng.Next(6) == 0) cell.tile = null;
+            if (!full && cell.tile != null && rng.Next(6) == 0) cell.tile = null;
         foreach (var head in heads)
             if (rng.Next(3) == 0) SearchBoard.Vanish(head);
         foreach (var ego in board.egoCells)
