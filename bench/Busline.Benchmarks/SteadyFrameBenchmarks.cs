@@ -10,7 +10,7 @@ public class SteadyFrameBenchmarks
 {
     private HeadlessHost host = null!;
 
-    [Params(3, 44)]
+    [Params(3, 44, 67)]
     public int level;
 
     [GlobalSetup]

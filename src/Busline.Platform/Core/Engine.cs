@@ -83,7 +83,7 @@ public sealed class Engine
     // One scratch list per loop: hooks run inside these loops may start any other of them
     // (an Update that deactivates an object, an animation hook that destroys one).
     private readonly List<Component> updateScratch = new();
-    private readonly List<Component> animatorScratch = new();
+    private readonly List<Animator> animatorScratch = new();
     private readonly List<LayoutGroup> layoutScratch = new();
     internal Camera? mainCamera;
     internal readonly SceneManagerState scenes = new();
@@ -335,7 +335,7 @@ public sealed class Engine
         animatorScratch.AddRange(animators);
         for (int i = 0; i < animatorScratch.Count; i++)
         {
-            var a = (Animator)animatorScratch[i];
+            var a = animatorScratch[i];
             if (a.destroyed) continue;
             try { a.Tick(dt); }
             catch (Exception ex) when (FrameLoop.isolateFailures) { FrameLoop.Report(ex, $"Animator on {a.gameObjectOrNull?.name}"); }
