@@ -38,5 +38,7 @@ public static class SolverSettings
         var solver = controller.GetComponent<LevelSolver>() ?? controller.gameObject.AddComponent<LevelSolver>();
         solver.depthLimit = Math.Max(0, depthLimit);
         controller.levelSolver = solver;
+        // The popups between levels answer themselves, so a run plays on with nobody at the window.
+        if (controller.GetComponent<AutoplayScreens>() == null) controller.gameObject.AddComponent<AutoplayScreens>();
     }
 }
