@@ -45,6 +45,7 @@ public static class PersistenceManager
         new(Util.colorMarksOnPrefKey, PrefType.Int, 0),
         new(Util.boosterUnlocksShownPrefKey, PrefType.Int, 0),
         new(Util.seenTutorialPrefKey, PrefType.Int, 0),
+        new(Util.mechanicCardsShownPrefKey, PrefType.Int, 0),
         new(Util.lifeAmountPrefKey, PrefType.Int, 5),
         new(Util.lifeCountdownStartSecondsPrefKey, PrefType.Int, 0),
         new(Util.coinAmountPrefKey, PrefType.Int, 80),

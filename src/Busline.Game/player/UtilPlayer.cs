@@ -17,6 +17,8 @@ public static partial class Util
     public const string colorMarksOnPrefKey = "colorMarksOn";
     /// <summary>Bits by <c>BoosterType</c> of the boosters whose unlock banner was shown.</summary>
     public const string boosterUnlocksShownPrefKey = "boosterUnlocksShown";
+    /// <summary>One bit per mechanic whose card the player has closed.</summary>
+    public const string mechanicCardsShownPrefKey = "mechanicCardsShown";
     public const string seenTutorialPrefKey = "seen_tutorial";
     public const string maxSeenStageForCurrentLevelPrefKey = "max_seen_stage_for_current_level";
     public const string abGroupPrefKey = "ab_group_1_8";

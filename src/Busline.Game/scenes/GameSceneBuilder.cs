@@ -45,6 +45,7 @@ public static class GameSceneBuilder
 
         var hud = Hud.Build();
         TutorialLayout.Build(hud);
+        hud.canvas.gameObject.AddComponent<MechanicCardIntro>();
 
         // The board builder and its containers: the grid at the origin, the station row in front of it.
         var boardRoot = new GameObject("Board");

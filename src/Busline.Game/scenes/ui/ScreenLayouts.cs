@@ -24,6 +24,7 @@ public sealed class GameScreens
     public required SettingsRestartConfirmScreen settingsRestartConfirm;
     public required LeaveLevelConfirmScreen leaveLevelConfirm;
     public required HardLevelIntroScreen hardLevelIntro;
+    public required MechanicCardScreen mechanicCard;
 
     /// <summary>The level controller's fail panel object.</summary>
     public GameObject levelFailv121 => levelFail.gameObject;
@@ -71,6 +72,7 @@ public static class ScreenLayouts
             canvas = canvas,
             manager = manager,
             hardLevelIntro = hardIntro,
+            mechanicCard = BuildMechanicCard(t),
             levelFail = BuildLevelFail(t),
             levelEndFail = BuildLevelEndFail(t),
             failRestartConfirm = BuildFailRestartConfirm(t),
@@ -84,7 +86,7 @@ public static class ScreenLayouts
         };
         // The level panels are listed too: while one is up, taps must not reach the board behind it. The
         // hard-level banner is not: it does not hold up play.
-        manager.screens.AddRange([screens.levelFail.gameObject, screens.levelEndFail.gameObject, screens.failRestartConfirm.gameObject,
+        manager.screens.AddRange([screens.mechanicCard.gameObject, screens.levelFail.gameObject, screens.levelEndFail.gameObject, screens.failRestartConfirm.gameObject,
             screens.levelSuccess.gameObject, screens.settings.gameObject,
             screens.settingsRestartConfirm.gameObject, screens.leaveLevelConfirm.gameObject, screens.noLife.gameObject,
             screens.lifeRefilled.gameObject]);
@@ -281,6 +283,19 @@ public static class ScreenLayouts
     }
 
     /// <summary>The hard-level banner across the upper board; it takes no taps.</summary>
+    /// <summary>The card that explains a mechanic the first time a level brings it.</summary>
+    public static MechanicCardScreen BuildMechanicCard(Transform parent)
+    {
+        var (screen, panel, header) = Shell(parent, "MechanicCardScreen", "NEW!", UiStyle.ribbonInfo, new Vector2(880, 820));
+        var c = screen.AddComponent<MechanicCardScreen>();
+        c.titleText = header;
+        c.bodyText = Label(panel, "Body", "", UiStyle.bodySize, UiStyle.textDark, top, new Vector2(0, 330), new Vector2(780, 360));
+        c.okButton = TextButton(panel, "OkButton", "GOT IT", top, new Vector2(0, 660), UiStyle.buttonSize, UiStyle.buttonPrimary, UiStyle.buttonPrimaryEdge);
+        c.defaultButton = c.okButton;
+        c.escapeButton = c.okButton;
+        return c;
+    }
+
     public static HardLevelIntroScreen BuildHardLevelIntro(Transform parent)
     {
         var screen = Fill("HardLevelIntroScreen", parent);
