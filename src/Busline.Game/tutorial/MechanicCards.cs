@@ -17,6 +17,8 @@ public enum Mechanic
 public static class MechanicCards
 {
     public static readonly Mechanic[] all = [Mechanic.Tunnels, Mechanic.Pins, Mechanic.Hidden, Mechanic.Hater, Mechanic.FixedBusOrder];
+    /// <summary>The stored value once every card has been seen.</summary>
+    public const int allSeen = (1 << 5) - 1;
 
     public static (string title, string body) TextOf(Mechanic m) => m switch
     {

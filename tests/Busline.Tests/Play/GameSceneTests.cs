@@ -17,8 +17,9 @@ public class GameSceneTests
             install = GameScenes.Install,
         });
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
-        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        // Level 1 of a fresh profile is the tutorial, and a new mechanic brings a card; these tests play on freely.
         host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, MechanicCards.allSeen);
         host.LoadScene(GameScenes.gameScene);
         Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 20), "the first bus never arrived");
         return host;

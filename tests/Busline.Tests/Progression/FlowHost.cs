@@ -32,6 +32,7 @@ internal sealed class FlowHost : IDisposable
         host.prefs.SetInt(Util.currentStagePrefKey, lastStage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, MechanicCards.allSeen);
         prefs?.Invoke(host.prefs);
         SceneManager.sceneLoaded += OnLoaded;
         host.LoadScene(GameScenes.gameScene);

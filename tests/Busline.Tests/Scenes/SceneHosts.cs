@@ -36,7 +36,8 @@ internal static class SceneHosts
         host.prefs.SetInt(Util.currentStagePrefKey, stage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
-        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        // Level 1 of a fresh profile is the tutorial, and a new mechanic brings a card; these tests play on freely.
         host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, MechanicCards.allSeen);
     }
 }

@@ -19,6 +19,7 @@ public sealed class MechanicCardTests
     public void The_first_level_with_a_mechanic_explains_it_once_before_the_first_move(int level, Mechanic mechanic, string title)
     {
         using var host = SceneHosts.At(level, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, 0);
         host.LoadScene(GameScenes.gameScene);
         host.Steps(3);
         var card = OpenCard(host);
@@ -42,6 +43,7 @@ public sealed class MechanicCardTests
     {
         // Level 8 has tunnels and pins.
         using var host = SceneHosts.At(8, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, 0);
         host.LoadScene(GameScenes.gameScene);
         host.Steps(3);
         var seen = new List<Mechanic>();

@@ -25,8 +25,9 @@ public sealed class InLevelHudTests
         host.prefs.SetInt(Util.currentStagePrefKey, currentStage);
         host.prefs.SetInt(Util.useCurrentStagePrefKey, 1);
         host.prefs.SetInt(Util.abGroupPrefKey, 1);
-        // Level 1 of a fresh profile is the tutorial; these tests play it freely.
+        // Level 1 of a fresh profile is the tutorial, and a new mechanic brings a card; these tests play on freely.
         host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, MechanicCards.allSeen);
         return host;
     }
 

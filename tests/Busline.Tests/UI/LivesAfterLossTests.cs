@@ -30,6 +30,7 @@ public sealed class LivesAfterLossTests
         });
         host.prefs.SetInt(Util.abGroupPrefKey, 1);
         host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
+        host.prefs.SetInt(Util.mechanicCardsShownPrefKey, MechanicCards.allSeen);
         return host;
     }
 
