@@ -15,6 +15,11 @@ public partial class GridGenerator
     public void LoadLevelFromData()
     {
         loadError = null;
+        if (LevelEditor.EditedStage.isActive)
+        {
+            LoadEditedStage();
+            return;
+        }
         int levelToTest = PlayerPrefs.GetInt(Util.levelToTestPrefKey, 0);
         int stageToTest = PlayerPrefs.GetInt(Util.stageToTestPrefKey, 0);
         string? resource;
@@ -77,6 +82,23 @@ public partial class GridGenerator
         CopyLevelFields(level);
         TryShuffleColors();
         PlayerPrefs.SetInt(Util.maxSeenStageForCurrentLevelPrefKey, currentStageIndex);
+    }
+
+    /// <summary>The level editor's stage instead of the player's: played as written, under a level number no
+    /// tutorial uses, and without touching the player's level or stage.</summary>
+    private void LoadEditedStage()
+    {
+        currentLevelIndex = loadedLevelIndex = LevelEditor.EditedStage.levelNumber;
+        currentStageIndex = loadedStageIndex = 1;
+        loadedResourceName = LevelEditor.EditedStage.name;
+        if (levelText != null) levelText.text = "PLAY-TEST";
+        if (!LevelEditor.EditedStage.TryRead(out var level, out var error))
+        {
+            Refuse(error);
+            return;
+        }
+        levelData = level;
+        CopyLevelFields(level);
     }
 
     private void Refuse(string message)

@@ -227,6 +227,11 @@ public partial class GameController : Component
             t.PlayFailAnimation();
         }
         if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
+        if (LevelEditor.EditedStage.isPlayTest)
+        {
+            LevelEditor.EditedStage.Report(won: false);
+            return;
+        }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
     }
 
@@ -234,6 +239,13 @@ public partial class GameController : Component
     public void LevelSuccess()
     {
         if (!rules.TryWin()) return;
+        // A play-test from the level editor pays nothing and moves no level on: the editor shows the outcome.
+        if (LevelEditor.EditedStage.isPlayTest)
+        {
+            LevelEditor.EditedStage.Report(won: true);
+            if (confettiContainer != null) confettiContainer.SetActive(true);
+            return;
+        }
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
@@ -335,6 +347,11 @@ public partial class GameController : Component
     /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
     public void TrySpendStartingLife()
     {
+        if (LevelEditor.EditedStage.isPlayTest)
+        {
+            isInputEnabled = true;
+            return;
+        }
         if (LifeHelper.TryUseLife())
         {
             isInputEnabled = true;

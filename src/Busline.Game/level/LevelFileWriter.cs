@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
 
-namespace Busline.Tools.Levels;
-
 /// <summary>Writes a level record as a level file: pretty-printed, one entry per line for records and
 /// several coordinates per line, enumerations as numbers. Optional lists the stage does not use are left
 /// out, as the reader allows.</summary>

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Busline.Platform;
+using Scenes;
+using static Scenes.Shapes;
+using L = Scenes.Palette.Layout;
+
+namespace LevelEditor;
+
+/// <summary>Builds the "Editor" scene: the stage being edited on the board as a level shows it (camera, ground,
+/// station, scenery, the board builder), without the level controller, so nothing moves and no tap plays.</summary>
+public static class EditorSceneBuilder
+{
+    public const string sceneName = "Editor";
+
+    public static void Build()
+    {
+        var looks = new Looks();
+        var board = new BoardTemplates(looks);
+        var passengers = new PassengerTemplates(looks);
+        var scenery = new SceneryTemplates(looks);
+
+        var camera = GameSceneBuilder.BuildCamera(L.cameraPosition, L.cameraPitch, L.cameraFieldOfView);
+        var keeper = camera.gameObject.AddComponent<CameraFitKeeper>();
+        keeper.stationPoint = L.stationFirstSlot;
+        keeper.stationHalfWidth = L.stationHalfWidthInView;
+        keeper.restPosition = L.cameraPosition;
+        keeper.viewForward = MathUtil.Rotate(MathUtil.Euler(L.cameraPitch, 0f, 0f), Vector3.UnitZ);
+
+        Diorama.Ground(looks);
+        Diorama.Station(looks);
+        Diorama.Road(looks);
+
+        var environment = new GameObject("EnvironmentManager").AddComponent<EnvironmentManager>();
+        environment.environmentData = scenery.BuildSets();
+
+        var boardRoot = new GameObject("Board");
+        var grid = boardRoot.AddComponent<GridGenerator>();
+        grid.cellTemplate = board.cell;
+        grid.tileTemplates = passengers.skins;
+        grid.haterTemplate = passengers.hater;
+        grid.stationSlotTemplate = board.stationSlot;
+        grid.waitingLineSlotTemplate = board.waitingLineSlot;
+        grid.gridContainer = Point(boardRoot.transform, "Grid", Vector3.Zero);
+        grid.stationContainer = Point(boardRoot.transform, "Station", Vector3.Zero);
+        grid.waitingLineContainer = Point(boardRoot.transform, "WaitingLine", Vector3.Zero);
+        grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
+        grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
+        grid.tileHelper = looks.tileHelper;
+    }
+
+    /// <summary>The board cell under a screen point (pixels, origin top-left) of the scene's board, or null.</summary>
+    public static GridCoord? CellAt(Vector2 screenPoint)
+    {
+        var cam = Camera.main;
+        var board = GridGenerator.instance;
+        if (cam == null || board == null || board.gridContainer == null || board.gridWidth < 1) return null;
+        var ray = cam.ScreenPointToRay(screenPoint);
+        var container = board.gridContainer;
+        // The cells stand on the container's floor plane.
+        float floor = container.position.Y;
+        if (MathF.Abs(ray.direction.Y) < 1e-5f) return null;
+        float t = (floor - ray.origin.Y) / ray.direction.Y;
+        if (t <= 0f) return null;
+        var hit = ray.origin + ray.direction * t;
+        var local = hit - container.position;
+        int x = (int)MathF.Round((local.X - board.gridStartPos.X) / GridGenerator.cellSpacing);
+        int y = (int)MathF.Round((local.Z - board.gridStartPos.Z) / GridGenerator.cellSpacing);
+        if (x < 0 || y < 0 || x >= board.gridWidth || y >= board.gridHeight) return null;
+        return new GridCoord(x, y);
+    }
+}

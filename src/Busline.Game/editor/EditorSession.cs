@@ -1,0 +1,209 @@
+using Busline.Platform;
+
+namespace LevelEditor;
+
+/// <summary>
+/// The level editor in a window: the document and its history, the brush, the scene that shows the stage, the
+/// play-test and the verdict. Hosts feed it clicks on cells and commands; it keeps the "Editor" scene in step with
+/// the document and switches to the "Game" scene for a play-test and back, keeping the history.
+/// </summary>
+public sealed class EditorSession
+{
+    public const int newWidth = 5, newHeight = 6;
+
+    public EditorDocument document { get; private set; }
+    public readonly EditorBrush brush = new();
+
+    /// <summary>The game's content folder, whose shipped level files are saved over only when confirmed.</summary>
+    public readonly string? contentRoot;
+
+    /// <summary>The last thing the editor has to say (saved, refused, opened...).</summary>
+    public string status = "";
+
+    public StageVerdict? verdict { get; private set; }
+
+    /// <summary>A save that waits for the designer's yes or no (overwriting a shipped level).</summary>
+    public string? pendingOverwrite { get; private set; }
+
+    public bool isPlayTesting { get; private set; }
+
+    private int shownVersion = -1;
+    private IPreferencesStore? playerPrefs;
+
+    public EditorSession(EditorDocument document, string? contentRoot)
+    {
+        this.document = document;
+        this.contentRoot = contentRoot;
+    }
+
+    /// <summary>Runs once a frame before the engine steps: rebuilds the view when the stage changed, and comes back
+    /// to editing when a play-test left the game scene.</summary>
+    public void Update()
+    {
+        if (isPlayTesting)
+        {
+            if (SceneManager.activeSceneName is { Length: > 0 } scene && scene != GameScenes.gameScene && scene != EditorSceneBuilder.sceneName) BackToEditor();
+            return;
+        }
+        if (shownVersion == document.version) return;
+        shownVersion = document.version;
+        EditedStage.Show(document.text, document.name);
+        SceneManager.LoadScene(EditorSceneBuilder.sceneName);
+    }
+
+    // ----- editing -----
+
+    public void Click(GridCoord c, bool erase)
+    {
+        if (isPlayTesting) return;
+        var tool = brush.tool;
+        if (erase) brush.tool = EditorTool.Normal;
+        document.Paint(c, brush);
+        brush.tool = tool;
+    }
+
+    public void Edit(Action<EditorStage> change)
+    {
+        if (!isPlayTesting) document.Edit(change);
+    }
+
+    public void FitColourCounts()
+    {
+        if (!isPlayTesting && document.FitColourCounts()) status = "colour counts set to what the board places";
+    }
+
+    public void Undo()
+    {
+        if (!isPlayTesting) status = document.Undo() ? "undone" : "nothing to undo";
+    }
+
+    public void Redo()
+    {
+        if (!isPlayTesting) status = document.Redo() ? "redone" : "nothing to redo";
+    }
+
+    // ----- files -----
+
+    public void New(int width = newWidth, int height = newHeight) => Replace(EditorDocument.New(width, height), "new stage");
+
+    public bool Open(string path)
+    {
+        var opened = EditorDocument.Open(path, out var error);
+        if (opened == null)
+        {
+            status = error;
+            return false;
+        }
+        Replace(opened, "opened " + opened.path);
+        return true;
+    }
+
+    private void Replace(EditorDocument next, string message)
+    {
+        if (isPlayTesting) return;
+        document = next;
+        verdict = null;
+        pendingOverwrite = null;
+        status = message;
+    }
+
+    /// <summary>Saves to <paramref name="path"/>, or to the document's own file when null.</summary>
+    public SaveResult? Save(string? path = null)
+    {
+        if (isPlayTesting) return null;
+        var target = path ?? document.path;
+        if (target == null)
+        {
+            status = "no file yet: use Save as";
+            return null;
+        }
+        var result = document.Save(target, contentRoot);
+        pendingOverwrite = result.outcome == SaveOutcome.NeedsConfirmation ? result.path : null;
+        status = result.message;
+        return result;
+    }
+
+    /// <summary>The designer's answer to the shipped-file question.</summary>
+    public void ConfirmOverwrite(bool yes)
+    {
+        if (pendingOverwrite == null) return;
+        var target = pendingOverwrite;
+        pendingOverwrite = null;
+        if (!yes)
+        {
+            status = "not saved; the shipped file stays as it was";
+            return;
+        }
+        status = document.Save(target, contentRoot, overwriteShipped: true).message;
+    }
+
+    // ----- play-test and verdict -----
+
+    /// <summary>Plays the stage in the game scene, on a scratch profile so the player's progress is never touched.</summary>
+    public bool StartPlayTest()
+    {
+        if (isPlayTesting) return false;
+        if (!document.isValid)
+        {
+            status = "cannot play-test: " + document.check.problems[0];
+            return false;
+        }
+        isPlayTesting = true;
+        playerPrefs = PlayerPrefs.store;
+        PlayerPrefs.store = new MemoryPreferencesStore();
+        EditedStage.PlayTest(document.text, document.name);
+        SceneManager.LoadScene(GameScenes.gameScene);
+        status = "play-test";
+        return true;
+    }
+
+    /// <summary>Plays the same stage again from its start.</summary>
+    public void RestartPlayTest()
+    {
+        if (!isPlayTesting) return;
+        EditedStage.PlayTest(document.text, document.name);
+        SceneManager.LoadScene(GameScenes.gameScene);
+    }
+
+    public void BackToEditor()
+    {
+        if (!isPlayTesting) return;
+        status = EditedStage.outcome switch
+        {
+            PlayTestOutcome.Won => "play-test won",
+            PlayTestOutcome.Lost => "play-test lost",
+            _ => "play-test left",
+        };
+        isPlayTesting = false;
+        RestorePlayerPrefs();
+        shownVersion = -1;
+        Update();
+    }
+
+    /// <summary>The host is closing: the player's own preferences store goes back in place.</summary>
+    public void End()
+    {
+        RestorePlayerPrefs();
+        EditedStage.Clear();
+    }
+
+    private void RestorePlayerPrefs()
+    {
+        if (playerPrefs == null) return;
+        PlayerPrefs.store = playerPrefs;
+        playerPrefs = null;
+    }
+
+    public void AskVerdict()
+    {
+        if (isPlayTesting) return;
+        if (!document.isValid)
+        {
+            status = "no verdict: " + document.check.problems[0];
+            return;
+        }
+        if (verdict is { isDone: false }) return;
+        verdict = StageVerdict.Start(document.text, document.name, document.version);
+        status = "working out the verdict...";
+    }
+}
