@@ -24,6 +24,10 @@ public sealed class DesktopOptions
 
     /// <summary>Print frame-time figures (update and draw) when the program ends.</summary>
     public bool stats;
+    /// <summary>Open the level editor instead of the game.</summary>
+    public bool editor;
+    /// <summary>The level file the editor opens; null starts with an empty board.</summary>
+    public string? editorFile;
 
     /// <summary>Where to write the game's icon as a PNG; the program quits after writing it.</summary>
     public string? writeIcon;

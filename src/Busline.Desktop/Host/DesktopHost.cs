@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Busline.Desktop.Sounds;
 using Busline.Desktop.CommandLine;
 using Busline.Desktop.Demo;
+using Busline.Desktop.Editor;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.Ui;
 using Busline.Platform;
@@ -67,7 +68,8 @@ public sealed class DesktopHost
         {
             try
             {
-                Application.NotifyQuitting();
+                editorSession?.End();
+            Application.NotifyQuitting();
                 PlayerPrefs.SaveNow();
                 Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
@@ -110,6 +112,11 @@ public sealed class DesktopHost
         WindowIcon.Register();
         string gameFirst = GameInstall.InstallGameScenes();
         firstScene = options.scene ?? gameFirst;
+        if (options.editor)
+        {
+            if (!StartEditor(error)) return ExitBadArguments;
+            firstScene = LevelEditor.EditorSceneBuilder.sceneName;
+        }
         if (!SceneManager.IsRegistered(firstScene))
         {
             var known = string.Join(", ", KnownScenes());
@@ -117,6 +124,24 @@ public sealed class DesktopHost
             return ExitBadArguments;
         }
         return ExitOk;
+    }
+
+    private LevelEditor.EditorSession? editorSession;
+    private EditorWindow? editorWindow;
+
+    /// <summary>The level editor's session, on the file the command line named or on an empty board.</summary>
+    public LevelEditor.EditorSession? editor => editorSession;
+
+    private bool StartEditor(TextWriter error)
+    {
+        editorSession = new LevelEditor.EditorSession(LevelEditor.EditorDocument.New(LevelEditor.EditorSession.newWidth, LevelEditor.EditorSession.newHeight), contentDir);
+        if (options.editorFile != null && !editorSession.Open(options.editorFile))
+        {
+            error.WriteLine($"busline: --editor: {editorSession.status}");
+            editorSession = null;
+            return false;
+        }
+        return true;
     }
 
     private static IEnumerable<string> KnownScenes()
@@ -152,6 +177,7 @@ public sealed class DesktopHost
             return ExitFailure;
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (editorSession != null) EditorWindow.SizeWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var shader = new LitShader();
@@ -164,6 +190,7 @@ public sealed class DesktopHost
         var world = new WorldRenderer(meshes, shader, text);
         var ui = new UiRenderer(text, sprites);
         var notice = new SaveNotice(text);
+        if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = ExitOk;
@@ -260,6 +287,8 @@ public sealed class DesktopHost
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             float pixelsPerUnit = PixelsPerUnit();
             SampleInput(pixelsPerUnit);
+            editorWindow?.Intercept(touches, keys);
+            editorSession?.Update();
             BeforeStep?.Invoke(touches);
             float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
             stats?.BeginUpdate();
@@ -294,6 +323,7 @@ public sealed class DesktopHost
                 world.DrawTexts();
                 ui.Draw(pixelsPerUnit);
                 notice.Draw();
+                editorWindow?.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)

@@ -99,6 +99,7 @@ public partial class GridGenerator
         }
         levelData = level;
         CopyLevelFields(level);
+        LevelEditor.EditedStage.OnStageLoaded();
     }
 
     private void Refuse(string message)

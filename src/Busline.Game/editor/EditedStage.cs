@@ -54,6 +54,12 @@ public static class EditedStage
         s.outcome = PlayTestOutcome.Playing;
     }
 
+    /// <summary>The board builder read the stage: a play-test starts (again) from its first tap.</summary>
+    public static void OnStageLoaded()
+    {
+        if (isPlayTest) state.outcome = PlayTestOutcome.Playing;
+    }
+
     /// <summary>The play-test ended (the level controller reports it once).</summary>
     public static void Report(bool won)
     {

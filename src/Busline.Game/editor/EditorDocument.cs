@@ -102,6 +102,21 @@ public sealed class EditorDocument
     /// with it and the rest are dealt to the colours in use, whole busloads first, so the totals add up.</summary>
     public bool FitColourCounts() => Edit(s => ColourFit.Fit(s));
 
+    /// <summary>Grows or shrinks the board from its far sides (columns on the right, rows away from the station);
+    /// what falls off the board goes with it.</summary>
+    public bool Resize(int width, int height)
+    {
+        if (width is < 1 or > EditorStage.maxSide || height is < 1 or > EditorStage.maxSide) return false;
+        var before = text;
+        stage = stage.Resized(width, height);
+        Refresh();
+        if (text == before) return false;
+        undo.Push(before);
+        redo.Clear();
+        Trim();
+        return true;
+    }
+
     public bool Undo() => Step(undo, redo);
 
     public bool Redo() => Step(redo, undo);

@@ -282,6 +282,31 @@ public sealed class EditorStage
         return stage;
     }
 
+    /// <summary>The same stage on a board of another size; cells, pins and fixed passengers off the new board are dropped.</summary>
+    public EditorStage Resized(int newWidth, int newHeight)
+    {
+        var level = ToLevel();
+        bool On(GridCoord c) => c.x < newWidth && c.y < newHeight;
+        level.width = newWidth;
+        level.height = newHeight;
+        level.walls.RemoveAll(c => !On(c));
+        level.emptySpaceCells.RemoveAll(c => !On(c));
+        level.cellsEmptyOnStart.RemoveAll(c => !On(c));
+        level.cellsEmptyOnStartAndStationAdjacent.RemoveAll(c => !On(c));
+        level.hiddenCells.RemoveAll(c => !On(c));
+        level.predeterminedTileData.RemoveAll(t => !On(t.coord));
+        level.pinCellData?.RemoveAll(p => !On(p.coord));
+        for (int k = level.undergroundCells.Count - 1; k >= 0; k--)
+        {
+            if (On(level.undergroundCells[k])) continue;
+            level.undergroundCells.RemoveAt(k);
+            level.undergroundSpawnAmounts.RemoveAt(k);
+            level.undergroundSpawnDirections.RemoveAt(k);
+            level.undergroundPredeterminedTiles?.RemoveAt(k);
+        }
+        return FromLevel(level);
+    }
+
     private static bool Has(List<GridCoord>? list, GridCoord c) => list is not null && list.Contains(c);
 
     private static T ValueAt<T>(List<T>? list, int i) where T : struct => list is not null && i < list.Count ? list[i] : default;
