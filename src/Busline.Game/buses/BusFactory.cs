@@ -62,8 +62,7 @@ public class BusFactory : Component
             return;
         }
         nextBus = MakeBus(color);
-        // The next bus waits out of sight until it becomes the current one.
-        nextBus.gameObject.SetActive(false);
+        nextBus.WaitBehind();
         RecordColor(color);
     }
 

@@ -9,6 +9,8 @@ public class Bus : Component
 {
     public const string comingStateName = "NewBusComing";
     public const string goingStateName = "NewBusGoing";
+    /// <summary>The next bus follows the current one in and stops behind it.</summary>
+    public const string nextComingStateName = "NextBusComing";
     /// <summary>Seconds of real time between the start of the departure and the bus object going away.</summary>
     public const float destroyDelay = 2f;
 
@@ -21,6 +23,9 @@ public class Bus : Component
     public MeshRenderer? rend;
     public List<MeshRenderer> seatRenderers = new();
     public bool isInStation;
+    /// <summary>The bus waits behind the current one (in view, so a player can plan one bus ahead) and pulls
+    /// up from there when it becomes the current bus.</summary>
+    public bool isWaitingAsNext;
     public int passengerCount;
     public Animator? animator;
     /// <summary>The level controller this bus serves; the bus factory hands it over.</summary>
@@ -34,7 +39,16 @@ public class Bus : Component
             animator.gameObject.AddComponent<BusAnimationStateBehaviour>().bus = this;
     }
 
-    /// <summary>Runs when the bus becomes the current bus: it shows and drives in.</summary>
+    /// <summary>Runs when the bus is decided as the next one: it drives in behind the current bus and waits there.</summary>
+    public void WaitBehind()
+    {
+        isWaitingAsNext = true;
+        gameObject.SetActive(true);
+        if (animator != null && animator.controller != null && animator.controller.states.ContainsKey(nextComingStateName))
+            animator.Play(nextComingStateName);
+    }
+
+    /// <summary>Runs when the bus becomes the current bus: it shows and drives in (or pulls up from behind).</summary>
     public void ComeIntoStation()
     {
         gameObject.SetActive(true);
@@ -53,6 +67,7 @@ public class Bus : Component
     {
         if (isInStation) return;
         isInStation = true;
+        isWaitingAsNext = false;
         var gc = levelController;
         if (gc != null)
         {

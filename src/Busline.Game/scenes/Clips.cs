@@ -141,6 +141,7 @@ public static class Clips
     // ----- buses -----
 
     public const string busIdleState = "BusIdle";
+    public const string busWaitingState = "NextBusWaiting";
 
     /// <summary>The bus controller: idling at the stop, "NewBusComing" (drives in from the left along the road
     /// and brakes to a stop at the station) and "NewBusGoing" (pulls away to the right).</summary>
@@ -150,6 +151,8 @@ public static class Clips
         c.AddState(new AnimationClip { name = busIdleState, duration = T.busIdle, loop = true, apply = BusIdle });
         c.AddState(new AnimationClip { name = global::Bus.comingStateName, duration = T.busComing, next = busIdleState, apply = BusComing });
         c.AddState(new AnimationClip { name = global::Bus.goingStateName, duration = T.busGoing, apply = BusGoing });
+        c.AddState(new AnimationClip { name = global::Bus.nextComingStateName, duration = T.busComing, next = busWaitingState, apply = NextBusComing });
+        c.AddState(new AnimationClip { name = busWaitingState, duration = T.busIdle, loop = true, apply = NextBusWaiting });
         return c;
     }
 
@@ -161,12 +164,29 @@ public static class Clips
 
     private static void BusComing(GameObject go, float t)
     {
+        if (go.GetComponent<global::Bus>() is { isWaitingAsNext: true })
+        {
+            // From its place behind, eased at both ends so it keeps clear of the bus pulling away in front.
+            float s = t * t * (3f - 2f * t);
+            PoseBus(go, -Palette.Layout.nextBusGap * (1f - s), 0f, 0f);
+            return;
+        }
         float u = 1f - t;
         float x = -Palette.Layout.busTravel * u * u * u;
         // A nod of the nose as it brakes to a stop.
         float nod = t > 0.78f ? -4.5f * MathF.Sin((t - 0.78f) / 0.22f * MathF.PI) : 0f;
         PoseBus(go, x, 0f, nod);
     }
+
+    /// <summary>Follows the current bus in, one bus length and a gap behind it.</summary>
+    private static void NextBusComing(GameObject go, float t)
+    {
+        float u = 1f - t;
+        PoseBus(go, -Palette.Layout.nextBusGap - Palette.Layout.busTravel * u * u * u, 0f, 0f);
+    }
+
+    private static void NextBusWaiting(GameObject go, float t) =>
+        PoseBus(go, -Palette.Layout.nextBusGap, 0.004f * MathF.Sin(t * Tau * 2f), 0f);
 
     private static void BusGoing(GameObject go, float t)
     {

@@ -186,6 +186,8 @@ public static class Palette
         public const float busTravel = 13f;
 
         public const float busLength = 2.3f;
+        /// <summary>How far behind the stop the next bus waits: a bus length and a little gap.</summary>
+        public const float nextBusGap = busLength + 0.25f;
         public const float busWidth = 0.94f;
         /// <summary>Door side of the bus (towards the station), from its middle.</summary>
         public const float busDoorSideZ = busWidth * 0.5f;
