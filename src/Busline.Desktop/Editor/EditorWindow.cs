@@ -170,14 +170,15 @@ internal sealed class EditorWindow
 
     private void TypeInPrompt(List<string> keys)
     {
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
-            if (ch >= 32 && promptText.Length < 400) promptText += char.ConvertFromUtf32(ch);
+        // Keys before characters: a name typed straight after deleting the old one keeps its first letters.
         foreach (var key in keys)
         {
             if (key == "Backspace" && promptText.Length > 0) promptText = promptText[..^1];
             else if (key == "Escape") prompt = Prompt.None;
-            else if (key is "Return" or "KeypadEnter") FinishPrompt();
         }
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && promptText.Length < 400) promptText += char.ConvertFromUtf32(ch);
+        if (prompt != Prompt.None && (keys.Contains("Return") || keys.Contains("KeypadEnter"))) FinishPrompt();
     }
 
     private void FinishPrompt()
@@ -398,7 +399,7 @@ internal sealed class EditorWindow
             verdictShown = v;
             verdictText = string.Join("\n", v.lines) + (v.version != session.document.version ? "\n(for an earlier version of the stage)" : "");
         }
-        text.DrawInBox(verdictLines, verdictText!, box, 15f * k, TextAlign.Left, ink, false, none);
+        text.DrawInBox(verdictLines, verdictText!, box with { height = 80f * k }, 15f * k, TextAlign.Left, ink, false, none);
     }
 
     private void DrawBottom()

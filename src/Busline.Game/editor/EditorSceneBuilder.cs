@@ -46,6 +46,7 @@ public static class EditorSceneBuilder
         grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
         grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
         grid.tileHelper = looks.tileHelper;
+        boardRoot.AddComponent<EditorCellLooks>();
     }
 
     /// <summary>The board cell under a screen point (pixels, origin top-left) of the scene's board, or null.</summary>

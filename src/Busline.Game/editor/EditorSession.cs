@@ -27,6 +27,8 @@ public sealed class EditorSession
 
     public bool isPlayTesting { get; private set; }
 
+    private const string workingOnVerdict = "working out the verdict...";
+
     private int shownVersion = -1;
     private IPreferencesStore? playerPrefs;
 
@@ -45,6 +47,7 @@ public sealed class EditorSession
             if (SceneManager.activeSceneName is { Length: > 0 } scene && scene != GameScenes.gameScene && scene != EditorSceneBuilder.sceneName) BackToEditor();
             return;
         }
+        if (verdict is { isDone: true } && status == workingOnVerdict) status = "verdict ready";
         if (shownVersion == document.version) return;
         shownVersion = document.version;
         EditedStage.Show(document.text, document.name);
@@ -204,6 +207,6 @@ public sealed class EditorSession
         }
         if (verdict is { isDone: false }) return;
         verdict = StageVerdict.Start(document.text, document.name, document.version);
-        status = "working out the verdict...";
+        status = workingOnVerdict;
     }
 }

@@ -171,7 +171,9 @@ public class BusColourRuleTests
         rig.factory.CreateNewBus(UDDRSetting.EasyWhen3Empty, ref current, ref next, sequence);
         Assert.Equal(TileColor.Green, current!.busColor);
         Assert.Equal(TileColor.Red, next!.busColor);
-        Assert.False(next.gameObject.activeSelf);
+        // The next bus waits in view behind the current one.
+        Assert.True(next.gameObject.activeSelf);
+        Assert.True(next.isWaitingAsNext);
 
         for (int bus = 2; bus <= 4; bus++)
         {
