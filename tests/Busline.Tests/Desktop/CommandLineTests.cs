@@ -30,6 +30,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_editor_opens_on_a_level_file_or_on_an_empty_board()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("busline-cli").FullName, "stage.json");
+        File.WriteAllText(file, "{}");
+        Assert.Equal((true, file), (Parse("--editor", file).options!.editor, Parse("--editor", file).options!.editorFile));
+        var empty = Parse("--editor").options!;
+        Assert.Equal((true, null), (empty.editor, empty.editorFile));
+        Assert.False(Parse().options!.editor);
+    }
+
+    [Fact]
     public void Nothing_given_means_defaults_and_an_untimed_run()
     {
         var (o, code, _, _) = Parse();
@@ -53,6 +64,7 @@ public class CommandLineTests
     [InlineData("--frames 2.5", "--frames needs a whole number")]
     [InlineData("--depth-limit -1", "--depth-limit cannot be negative")]
     [InlineData("--depth-limit deep", "--depth-limit needs a whole number")]
+    [InlineData("--editor /no/such/level.json", "--editor: the level file \"/no/such/level.json\" does not exist")]
     public void Bad_arguments_stop_with_code_two_and_say_why(string args, string message)
     {
         var (o, code, _, error) = Parse(args.Split(' '));

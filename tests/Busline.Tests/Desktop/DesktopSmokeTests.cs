@@ -208,6 +208,35 @@ public class DesktopSmokeTests
         Assert.Equal(Platform.FullDisk.goodSave, File.ReadAllText(disk.prefsPath));
     }
 
+    [SkippableFact]
+    public void The_editor_draws_the_opened_stage_between_its_panels_without_errors()
+    {
+        SkipWithoutDisplay();
+        var dir = Directory.CreateTempSubdirectory("busline-editor").FullName;
+        var level = Path.Combine(dir, "stage.json");
+        var doc = LevelEditor.EditorDocument.New(3, 2);
+        for (int x = 0; x < 3; x++) doc.Paint(new GridCoord(x, 0), new LevelEditor.EditorBrush { tool = LevelEditor.EditorTool.Fixed, color = TileColor.Red });
+        doc.FitColourCounts();
+        Assert.Equal(LevelEditor.SaveOutcome.Saved, doc.Save(level, null).outcome);
+        var shot = Path.Combine(dir, "editor.png");
+
+        var run = Start(["--editor", level, "--screenshot", shot, "--frames", "20", "--seed", "3"], withDisplay: true);
+
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        var img = PngImage.Read(shot);
+        // The tool panel's dark ground along the left edge, and the red passengers on the board in the middle.
+        var edge = img[4, img.height / 2];
+        Assert.True(edge.r < 80 && edge.g < 80 && edge.b < 90, $"no tool panel at the left edge: {edge}");
+        // Between the panels only: the panels have red colour swatches of their own.
+        int red = 0;
+        for (int y = 0; y < img.height * 3 / 4; y++)
+        for (int x = img.width * 3 / 10; x < img.width * 6 / 10; x++)
+            if (IsRed(img[x, y])) red++;
+        Assert.True(red > 200, $"the stage's red passengers are missing ({red} red pixels)");
+        Assert.DoesNotContain("ERROR", File.ReadAllText(Path.Combine(run.dataDir, "busline.log")), StringComparison.Ordinal);
+        Assert.Equal(doc.text, File.ReadAllText(level));
+    }
+
     [Fact]
     public void Bad_argument_exits_with_code_two_and_a_message()
     {
