@@ -391,7 +391,7 @@ internal sealed class EditorWindow
             var bar = box with { height = 14f * k };
             Fill(bar, button);
             Fill(bar with { width = bar.width * v.progress }, buttonOn);
-            Label(Inv($"playing {v.played} of {v.plays}..."), new Rect(box.x, box.y + 18f * k, box.width, 20f * k), 15f * k, ink);
+            Label(Inv($"playing seed {v.played} of {v.seeds}..."), new Rect(box.x, box.y + 18f * k, box.width, 20f * k), 15f * k, ink);
             return;
         }
         if (!ReferenceEquals(verdictShown, v))

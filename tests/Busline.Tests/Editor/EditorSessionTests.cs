@@ -110,19 +110,38 @@ public sealed class EditorSessionTests
     }
 
     [Fact]
-    public void The_verdict_is_worked_out_off_the_window_thread_from_the_simulated_player()
+    public void The_verdict_is_worked_out_off_the_window_thread_by_the_strong_player_and_the_fair_planner()
     {
         using var host = Host();
         var session = new EditorSession(Row(3, TileColor.Red, TileColor.Red, TileColor.Red), null);
         session.AskVerdict();
         var verdict = session.verdict!;
         verdict.Wait();
-        Assert.Equal(verdict.plays, verdict.played);
-        Assert.Equal(verdict.plays, verdict.wins);
+        Assert.Equal(verdict.seeds, verdict.played);
+        Assert.Equal((verdict.seeds, verdict.seeds, 0), (verdict.winnable, verdict.fairWins, verdict.provenLost));
         Assert.Equal(LevelTag.NoBrainer, verdict.band);
-        Assert.Contains(verdict.lines, l => l.StartsWith("simulated player: won 100 of 100", StringComparison.Ordinal));
+        Assert.Contains(verdict.lines, l => l.StartsWith("strong player: winnable for 20 of 20 seeds", StringComparison.Ordinal));
         // The worker had a world of its own: the window's random source and log are as they were.
         Assert.Same(host.engine, Engine.Current);
+    }
+
+    [Fact]
+    public void A_stage_no_order_of_taps_can_win_is_proven_lost_on_every_seed()
+    {
+        // Two colours of four each: a bus of three leaves one behind in a station of three, which then fills.
+        var doc = EditorDocument.New(4, 2);
+        doc.Edit(s =>
+        {
+            s.stationSize = 3;
+            s.colorCounts[0] = 4;
+            s.colorCounts[1] = 4;
+        });
+        Assert.True(doc.isValid, string.Join("\n", doc.check.problems));
+        var verdict = StageVerdict.Start(doc.text, doc.name, doc.version, seeds: 3);
+        verdict.Wait();
+        Assert.Equal((0, 0), (verdict.winnable, verdict.fairWins));
+        Assert.Equal(LevelTag.SuperHard, verdict.band);
+        Assert.Contains(verdict.lines, l => l.StartsWith("strong player: winnable for 0 of 3 seeds", StringComparison.Ordinal));
     }
 
     [Theory]
