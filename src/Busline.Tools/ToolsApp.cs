@@ -31,6 +31,7 @@ public static class ToolsApp
         yield return SoakCommand.Create();
         yield return SolveCommand.Create();
         yield return LevelsReportCommand.Create();
+        yield return ReorderLevelsCommand.Create();
     }
 
     public static RootCommand BuildRoot()
