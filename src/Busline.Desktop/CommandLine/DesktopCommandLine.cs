@@ -27,6 +27,7 @@ public static class DesktopCommandLine
         public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");
         public readonly Option<bool> stats = new("--stats") { Description = "Print frame-time figures (frames, mean, 50th, 95th and 99th percentile of update and draw) on exit" };
         public readonly Option<string> editor = new("--editor") { Description = "Open the level editor, on LEVEL_FILE or on an empty board", HelpName = "LEVEL_FILE", Arity = ArgumentArity.ZeroOrOne };
+        public readonly Option<bool> debug = new("--debug") { Description = "Offer the debug options panel on F12 (profile values, level jumps, a stage won at once)" };
         public readonly Option<string> writeIcon = new("--write-icon") { Description = "Write the game's icon as a PNG to PATH, then quit (for desktop launchers)", HelpName = "PATH" };
 
         /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
@@ -79,7 +80,7 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } file && (Directory.Exists(file) || !File.Exists(file))) r.AddError($"--editor: the level file \"{file}\" does not exist.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, writeIcon };
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, writeIcon };
         }
 
         private static void PngPath(Option<string> option) => option.Validators.Add(r =>
@@ -108,6 +109,7 @@ public static class DesktopCommandLine
             writeIcon = p.GetValue(writeIcon),
             editor = p.GetResult(editor) != null,
             editorFile = p.GetValue(editor),
+            debug = p.GetValue(debug),
         };
     }
 

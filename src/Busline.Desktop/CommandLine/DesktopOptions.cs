@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>The level file the editor opens; null starts with an empty board.</summary>
     public string? editorFile;
 
+    /// <summary>Offer the debug options panel (F12).</summary>
+    public bool debug;
+
     /// <summary>Where to write the game's icon as a PNG; the program quits after writing it.</summary>
     public string? writeIcon;
 

@@ -43,6 +43,7 @@ public sealed class DesktopHost
     private readonly List<Touch> touches = new();
     private readonly List<string> keys = new();
     private readonly MouseTouch mouse = new();
+    private DebugPanelView? debugPanel;
     private readonly ScrollInput scroll = new();
     private volatile bool quitRequested;
     private int errorCount;
@@ -107,6 +108,7 @@ public sealed class DesktopHost
         // A host start switches the solver off; the command line may switch it on again.
         SolverSettings.enabled = options.autoplay;
         if (options.depthLimit is { } limit) SolverSettings.depthLimit = limit;
+        DebugPanel.isAvailable = options.debug;
 
         DemoScenes.Register();
         WindowIcon.Register();
@@ -191,6 +193,7 @@ public sealed class DesktopHost
         var ui = new UiRenderer(text, sprites);
         var notice = new SaveNotice(text);
         if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
+        debugPanel = new DebugPanelView(text);
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = ExitOk;
@@ -324,6 +327,7 @@ public sealed class DesktopHost
                 ui.Draw(pixelsPerUnit);
                 notice.Draw();
                 editorWindow?.Draw();
+                debugPanel?.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)
@@ -373,7 +377,8 @@ public sealed class DesktopHost
         keys.Clear();
         var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
         ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
-        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t)
+        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t
+            && debugPanel?.TakesTouch(t) != true)
             touches.Add(scroll.Track(t));
         // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
@@ -385,6 +390,7 @@ public sealed class DesktopHost
             // the keys after it.
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
             if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
+            if (debugPanel?.HandleKey(key) == true) continue;
             // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
             if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);
         }

@@ -19,14 +19,14 @@ public class CommandLineTests
         var font = Path.Combine(dir, "font.ttf");
         File.WriteAllText(font, "");
         var (o, code, _, error) = Parse("--data-dir", dir, "--seed", "-7", "--screenshot", "out/shot.PNG", "--frames", "12",
-            "--content", dir, "--font", font, "--scene", "Demo", "--autoplay", "--depth-limit", "5");
+            "--content", dir, "--font", font, "--scene", "Demo", "--autoplay", "--depth-limit", "5", "--debug");
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.NotNull(o);
         Assert.Equal((dir, -7, "out/shot.PNG", 12, dir, font, "Demo"), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
         Assert.True(o.timed);
         Assert.Equal(12, o.frameLimit);
-        Assert.Equal((true, 5), (o.autoplay, o.depthLimit));
+        Assert.Equal((true, 5, true), (o.autoplay, o.depthLimit, o.debug));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal((null, null, null, null, null, null, null), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
         Assert.False(o.timed);
-        Assert.Equal((false, null), (o.autoplay, o.depthLimit));
+        Assert.Equal((false, null, false), (o.autoplay, o.depthLimit, o.debug));
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, Parse("--screenshot", "a.png").options!.frameLimit);
     }
 
