@@ -6,6 +6,8 @@ using LifeSystem;
 /// The options of the debug panel: edit the profile, jump to a level, win the stage being played, rebuild
 /// the level set. Each read goes to the profile at that moment and each write goes there at once. Hosts
 /// started for debugging register <see cref="Current"/> with <see cref="DebugPanel"/>.
+/// A new entry is one more member here marked <see cref="DebugOptionAttribute"/> (an int property, or a method
+/// for a button), listed where it is declared; code elsewhere can add a button with <see cref="DebugPanel.AddAction"/>.
 /// </summary>
 public sealed class DebugOptions
 {
@@ -39,7 +41,7 @@ public sealed class DebugOptions
 
     /// <summary>Stored lives become the value; 5 or more fill them and clear the borrowed life. Below 0 counts as 0:
     /// the store never holds negative lives.</summary>
-    [DebugOption(category, "Lives", min = 0, max = 99)]
+    [DebugOption(category, "Lives (stored)", min = 0, max = 99)]
     public int Life
     {
         get => LifeHelper.GetLifeAmount();

@@ -62,7 +62,7 @@ public class DebugOptionsTests
         DebugOptions.RegisterWithPanel();
         DebugPanel.AddAction("Tools", "Later category", () => { });
 
-        Assert.Equal(["Level", "Stage", "Coins", "Lives", "Undo boosters", "Three tiles back boosters", "Shuffle boosters",
+        Assert.Equal(["Level", "Stage", "Coins", "Lives (stored)", "Undo boosters", "Three tiles back boosters", "Shuffle boosters",
             "Load level", "Level success", "Update levels from backup", "A/B group", "Later category"],
             DebugPanel.entries.Select(e => e.displayName));
         Assert.All(DebugPanel.entries.Take(11), e => Assert.Equal("Test", e.category));
