@@ -130,10 +130,10 @@ internal sealed class EditorWindow
     {
         foreach (var key in keys)
         {
-            if (session.pendingOverwrite != null)
+            if (session.isAsking)
             {
-                if (key == "Y") session.ConfirmOverwrite(true);
-                else if (key is "N" or "Escape") session.ConfirmOverwrite(false);
+                if (key == "Y") session.Answer(true);
+                else if (key is "N" or "Escape") session.Answer(false);
                 continue;
             }
             switch (key)
@@ -376,6 +376,8 @@ internal sealed class EditorWindow
     }
 
     private string? verdictText;
+    private int progressShown = -1;
+    private string progressText = "";
     private StageVerdict? verdictShown;
 
     private void DrawVerdict(Rect box)
@@ -391,7 +393,12 @@ internal sealed class EditorWindow
             var bar = box with { height = 14f * k };
             Fill(bar, button);
             Fill(bar with { width = bar.width * v.progress }, buttonOn);
-            Label(Inv($"playing seed {v.played} of {v.seeds}..."), new Rect(box.x, box.y + 18f * k, box.width, 20f * k), 15f * k, ink);
+            if (v.played != progressShown)
+            {
+                progressShown = v.played;
+                progressText = Inv($"seed {v.played} of {v.seeds} done: winnable {v.winnable}, fair planner won {v.fairWins}");
+            }
+            Label(progressText, new Rect(box.x, box.y + 18f * k, box.width, 20f * k), 15f * k, ink);
             return;
         }
         if (!ReferenceEquals(verdictShown, v))
@@ -402,12 +409,14 @@ internal sealed class EditorWindow
         text.DrawInBox(verdictLines, verdictText!, box with { height = 80f * k }, 15f * k, TextAlign.Left, ink, false, none);
     }
 
+    private (string label, Action act)[]? actions;
+
     private void DrawBottom()
     {
         var area = new Rect(0, Screen.height - BottomHeight, Screen.width, BottomHeight);
         Fill(area, panel);
         float y = area.y + 8f * k, h = 34f * k;
-        (string label, Action act)[] actions =
+        var actions = this.actions ??=
         [
             ("New", () => session.New()), ("Open", () => Ask(Prompt.Open)), ("Save", Save), ("Save as", () => Ask(Prompt.SaveAs)),
             ("Undo", session.Undo), ("Redo", session.Redo), ("P Play-test", () => session.StartPlayTest()), ("V Verdict", session.AskVerdict),
@@ -416,7 +425,7 @@ internal sealed class EditorWindow
         for (int i = 0; i < actions.Length; i++)
             if (Button(actions[i].label, new Rect(12f * k + i * (w + gap), y, w, h))) actions[i].act();
         Label(statusLine, session.status, new Rect(12f * k, y + h + 6f * k, Screen.width - 24f * k, BottomHeight - h - 20f * k), 16f * k,
-            session.pendingOverwrite != null ? warn : dim);
+            session.isAsking ? warn : dim);
     }
 
     private void DrawPrompt()

@@ -25,11 +25,18 @@ public sealed class EditorSession
     /// <summary>A save that waits for the designer's yes or no (overwriting a shipped level).</summary>
     public string? pendingOverwrite { get; private set; }
 
+    /// <summary>A new or opened stage that waits for the designer's yes or no because the current one has unsaved edits.</summary>
+    public EditorDocument? pendingReplacement { get; private set; }
+
+    /// <summary>Some question waits for Y or N.</summary>
+    public bool isAsking => pendingOverwrite != null || pendingReplacement != null;
+
     public bool isPlayTesting { get; private set; }
 
     private const string workingOnVerdict = "working out the verdict...";
 
     private int shownVersion = -1;
+    private EditorDocument? shownDocument;
     private IPreferencesStore? playerPrefs;
 
     public EditorSession(EditorDocument document, string? contentRoot)
@@ -48,7 +55,8 @@ public sealed class EditorSession
             return;
         }
         if (verdict is { isDone: true } && status == workingOnVerdict) status = "verdict ready";
-        if (shownVersion == document.version) return;
+        if (shownDocument == document && shownVersion == document.version) return;
+        shownDocument = document;
         shownVersion = document.version;
         EditedStage.Show(document.text, document.name);
         SceneManager.LoadScene(EditorSceneBuilder.sceneName);
@@ -101,13 +109,43 @@ public sealed class EditorSession
         return true;
     }
 
+    /// <summary>Puts another stage in place; unsaved edits are never dropped without the designer's yes.</summary>
     private void Replace(EditorDocument next, string message)
     {
         if (isPlayTesting) return;
+        if (document.isDirty && document.canUndo)
+        {
+            pendingReplacement = next;
+            pendingMessage = message;
+            status = document.name + " has unsaved changes: press Y to drop them, N to keep editing";
+            return;
+        }
         document = next;
-        verdict = null;
+        DropVerdict();
         pendingOverwrite = null;
+        pendingReplacement = null;
         status = message;
+    }
+
+    private string pendingMessage = "";
+
+    /// <summary>The designer's answer to the question that waits (dropping unsaved edits, or overwriting a shipped level).</summary>
+    public void Answer(bool yes)
+    {
+        if (pendingReplacement is { } next)
+        {
+            pendingReplacement = null;
+            if (!yes)
+            {
+                status = "kept " + document.name;
+                return;
+            }
+            document = next;
+            DropVerdict();
+            status = pendingMessage;
+            return;
+        }
+        ConfirmOverwrite(yes);
     }
 
     /// <summary>Saves to <paramref name="path"/>, or to the document's own file when null.</summary>
@@ -186,8 +224,15 @@ public sealed class EditorSession
     /// <summary>The host is closing: the player's own preferences store goes back in place.</summary>
     public void End()
     {
+        DropVerdict();
         RestorePlayerPrefs();
         EditedStage.Clear();
+    }
+
+    private void DropVerdict()
+    {
+        verdict?.Cancel();
+        verdict = null;
     }
 
     private void RestorePlayerPrefs()
@@ -205,7 +250,9 @@ public sealed class EditorSession
             status = "no verdict: " + document.check.problems[0];
             return;
         }
-        if (verdict is { isDone: false }) return;
+        // Asked again for the same stage: the one under way answers it.
+        if (verdict is { isDone: false } running && running.version == document.version) return;
+        DropVerdict();
         verdict = StageVerdict.Start(document.text, document.name, document.version);
         status = workingOnVerdict;
     }

@@ -11,10 +11,11 @@ namespace LevelEditor;
 /// </summary>
 public sealed class StageVerdict
 {
-    public const int defaultSeeds = 20;
+    public const int defaultSeeds = 10;
 
-    /// <summary>Positions the strong player may search per seed before it answers "unknown".</summary>
-    public const long budget = StrongPlayer.defaultBudget;
+    /// <summary>Positions the strong player may search per seed before it answers "unknown": a tenth of the solve
+    /// command's, so a verdict comes within seconds on a hard stage rather than minutes.</summary>
+    public const long budget = StrongPlayer.defaultBudget / 10;
 
     /// <summary>Lowest fair win share of each band, hardest last; below the last is <see cref="LevelTag.SuperHard"/>.</summary>
     private static readonly (double share, LevelTag band)[] bands =
@@ -24,6 +25,7 @@ public sealed class StageVerdict
 
     private readonly Task task;
     private int finished;
+    private volatile bool isCancelled;
 
     /// <summary>The document version the verdict is for; a later edit makes it out of date.</summary>
     public readonly int version;
@@ -42,9 +44,11 @@ public sealed class StageVerdict
     /// <summary>Seeds the strong player found a winning line for (a fair win is one).</summary>
     public int winnable { get; private set; }
 
-    public int provenLost { get; private set; }
+    public int provenLost { get => Volatile.Read(ref lost); private set => Volatile.Write(ref lost, value); }
 
-    public int fairWins { get; private set; }
+    public int fairWins { get => Volatile.Read(ref fair); private set => Volatile.Write(ref fair, value); }
+
+    private int lost, fair;
 
     public LevelTag band { get; private set; }
 
@@ -62,6 +66,11 @@ public sealed class StageVerdict
     /// <summary>Waits for the worker (tests and tools; the window polls <see cref="isDone"/>).</summary>
     public void Wait() => task.Wait();
 
+    /// <summary>Stops the worker after the seed it is on (the stage changed, or the editor closes).</summary>
+    public void Cancel() => isCancelled = true;
+
+    public bool wasCancelled => isCancelled;
+
     private void Run(string levelText, string name)
     {
         try
@@ -78,6 +87,11 @@ public sealed class StageVerdict
             int unknown = 0;
             for (int seed = 1; seed <= seeds; seed++)
             {
+                if (isCancelled)
+                {
+                    lines = ["stopped"];
+                    return;
+                }
                 bool won = planner.Play(StageModel.Start(board, seed));
                 // A fair win is a winning line already; the search is only needed for the others.
                 var verdict = won ? LineVerdict.Winnable : strong.Search(StageModel.Start(board, seed)).verdict;

@@ -98,6 +98,37 @@ public sealed class EditorSessionTests
     }
 
     [Fact]
+    public void Unsaved_edits_are_dropped_for_a_new_stage_only_after_a_yes()
+    {
+        using var host = Host();
+        var session = new EditorSession(EditorDocument.New(3, 3), null);
+        session.Update();
+        host.Step();
+        session.New(4, 4);
+        Assert.Equal(4, session.document.stage.width);
+        // The view follows the new stage, though both are at the same step of their histories.
+        session.Update();
+        host.Step();
+        Assert.Equal(4, GridGenerator.instance.gridWidth);
+
+        session.Click(new GridCoord(0, 0), erase: false);
+        session.brush.tool = EditorTool.Hole;
+        session.Click(new GridCoord(1, 1), erase: false);
+        var edited = session.document;
+        session.New();
+        Assert.True(session.isAsking);
+        Assert.Same(edited, session.document);
+        session.Answer(false);
+        Assert.Same(edited, session.document);
+        Assert.False(session.isAsking);
+
+        session.New();
+        session.Answer(true);
+        Assert.NotSame(edited, session.document);
+        Assert.Equal((EditorSession.newWidth, EditorSession.newHeight), (session.document.stage.width, session.document.stage.height));
+    }
+
+    [Fact]
     public void A_stage_the_checker_refuses_is_not_play_tested_and_has_no_verdict()
     {
         using var host = Host();
@@ -120,7 +151,7 @@ public sealed class EditorSessionTests
         Assert.Equal(verdict.seeds, verdict.played);
         Assert.Equal((verdict.seeds, verdict.seeds, 0), (verdict.winnable, verdict.fairWins, verdict.provenLost));
         Assert.Equal(LevelTag.NoBrainer, verdict.band);
-        Assert.Contains(verdict.lines, l => l.StartsWith("strong player: winnable for 20 of 20 seeds", StringComparison.Ordinal));
+        Assert.Contains(verdict.lines, l => l.StartsWith("strong player: winnable for 10 of 10 seeds", StringComparison.Ordinal));
         // The worker had a world of its own: the window's random source and log are as they were.
         Assert.Same(host.engine, Engine.Current);
     }
