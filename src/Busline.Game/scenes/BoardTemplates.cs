@@ -91,12 +91,13 @@ public sealed class BoardTemplates
             Part(m, "Arrow", PrimitiveShape.RoundedBox, new Vector3(side * 0.055f, 0.15f, 0.474f), new Vector3(0.15f, 0.045f, 0.012f), looks.tunnelArrow,
                 new Vector3(0f, 0f, side * -35f), roundness: 0.4f);
         var counter = new GameObject("Counter", m);
-        // Floats clear above the roof so the number never sits on the shaft or the arrow.
-        counter.transform.localPosition = new Vector3(0f, 0f, 0.98f);
+        // Just above the roof over the dark shaft, the number reads light on dark. Numbers are drawn over the
+        // scene, so one that floated higher would cover the passenger standing behind the tunnel.
+        counter.transform.localPosition = new Vector3(0f, -0.09f, 0.56f);
         var text = counter.AddComponent<TextMesh>();
         text.text = "";
         text.color = Palette.tunnelCounter;
-        text.size = 0.38f;
+        text.size = 0.34f;
         c.undergroundExit = mouth;
         c.undergroundText = text;
         mouth.SetActive(false);

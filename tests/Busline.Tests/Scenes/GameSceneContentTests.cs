@@ -253,3 +253,34 @@ public sealed class GameSceneContentTests
         Assert.False(host.Find<LevelLoadErrorView>()!.panel.activeSelf);
     }
 }
+
+[Collection("Scenes")]
+public sealed class TunnelCounterTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    public void A_tunnels_counter_stays_below_the_head_of_the_passenger_behind_it(int width, int height)
+    {
+        // Level 4: two tunnels on the second row from the back, a passenger behind each.
+        using var host = SceneHosts.At(4, 1, screenWidth: width, screenHeight: height);
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(3);
+        var camera = Camera.main!;
+        var board = GridGenerator.instance;
+        int checkedTunnels = 0;
+        foreach (var cell in board.grid)
+        {
+            if (cell == null || !cell.undergroundExit.activeInHierarchy) continue;
+            var behind = board.GetCellWithCoord(cell.coord + GridCoord.up)?.tile;
+            if (behind == null) continue;
+            var counter = cell.undergroundText;
+            Assert.NotEqual("", counter.text);
+            float counterTop = camera.WorldToScreenPoint(counter.transform.position + new Vector3(0f, counter.size * 0.5f, 0f)).Y;
+            float chin = camera.WorldToScreenPoint(behind.transform.position + new Vector3(0f, 0.42f, 0f)).Y;
+            Assert.True(counterTop > chin, $"the counter of {cell.coord} reaches {counterTop:F0} px, the head behind it starts at {chin:F0} px");
+            checkedTunnels++;
+        }
+        Assert.Equal(2, checkedTunnels);
+    }
+}
