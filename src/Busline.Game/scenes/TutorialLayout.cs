@@ -80,7 +80,9 @@ public static class TutorialLayout
         {
             var root = new GameObject("TutorialHand", parent);
             var model = Point(root.transform, "Model", Vector3.Zero);
-            var art = Point(model, "Art", new Vector3(0f, 0.92f, 0.05f), new Vector3(-20f, 0f, 0f));
+            // The finger's tip rests just over the passenger's head; the hand leans towards the camera so it reads.
+            var art = Point(model, "Art", new Vector3(0f, 0.98f, -0.1f), new Vector3(-28f, 0f, 0f));
+            art.localScale = new Vector3(1.6f, 1.6f, 1.6f);
             Part(art, "Finger", PrimitiveShape.Capsule, new Vector3(0f, 0f, 0f), new Vector3(0.11f, 0.34f, 0.11f), skin);
             Part(art, "Palm", PrimitiveShape.RoundedBox, new Vector3(0.03f, 0.29f, 0f), new Vector3(0.3f, 0.28f, 0.15f), skin, roundness: 0.4f);
             Part(art, "Thumb", PrimitiveShape.Capsule, new Vector3(-0.16f, 0.25f, 0f), new Vector3(0.09f, 0.21f, 0.09f), skin, euler: new Vector3(0f, 0f, -35f));
