@@ -38,13 +38,27 @@ internal sealed class UiRenderer(TextPainter text, SpriteLibrary sprites)
             {
                 case Image img: DrawImage(img, rect, alpha, clip); break;
                 case Text t:
-                    text.DrawInBox(t, t.text, rect, t.fontSize * Canvas.scaleFactor, t.alignment,
+                    var (box, size) = Readable(rect, t.fontSize * Canvas.scaleFactor);
+                    text.DrawInBox(t, t.text, box, size, t.alignment,
                         ColorConvert.ToRaylib(t.color, alpha), t.bold, ColorConvert.ToRaylib(t.outlineColor, alpha));
                     break;
             }
         }
         SetScissor(null);
         order.Clear();
+    }
+
+    /// <summary>Smallest type drawn, in pixels: on a small window the interface shrinks, its small print does not.</summary>
+    public const float minimumTextPixels = 14f;
+
+    /// <summary>Type below <see cref="minimumTextPixels"/> is drawn at that size, in a box grown about its middle by
+    /// the same factor so the text is not fitted back down.</summary>
+    public static (Rect box, float size) Readable(Rect box, float size)
+    {
+        if (size >= minimumTextPixels || size <= 0f) return (box, size);
+        float k = minimumTextPixels / size;
+        float w = box.width * k, h = box.height * k;
+        return (new Rect(box.center.X - w * 0.5f, box.center.Y - h * 0.5f, w, h), minimumTextPixels);
     }
 
     private void DrawImage(Image img, Rect rect, float alpha, Rect? clip)

@@ -35,6 +35,7 @@ public static class GameSceneBuilder
         keeper.stationHalfWidth = L.stationHalfWidthInView;
         keeper.restPosition = L.cameraPosition;
         keeper.viewForward = MathUtil.Rotate(MathUtil.Euler(L.cameraPitch, 0f, 0f), Vector3.UnitZ);
+        keeper.nearestContent = L.busStop + new Vector3(0f, 0f, -0.75f);
 
         Diorama.Ground(looks);
         Diorama.Station(looks);

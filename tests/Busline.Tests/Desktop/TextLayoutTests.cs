@@ -25,3 +25,22 @@ public class TextLayoutTests
     public void Shrinks_to_fit_its_box_but_not_past_half(float widest, float height, float boxWidth, float boxHeight, float expected) =>
         Assert.Equal(expected, TextLayout.FitScale(widest, height, boxWidth, boxHeight), 3);
 }
+
+public class ReadableTextTests
+{
+    [Theory]
+    // Type at or above the floor is drawn as laid out; smaller type is raised to it in a box grown about its middle.
+    [InlineData(30f, 30f, 1f)]
+    [InlineData(14f, 14f, 1f)]
+    [InlineData(10f, 14f, 1.4f)]
+    [InlineData(7f, 14f, 2f)]
+    public void Small_type_is_drawn_at_a_readable_size_without_being_fitted_back_down(float laidOut, float drawn, float grow)
+    {
+        var box = new Busline.Platform.UI.Rect(100f, 200f, 60f, 20f);
+        var (b, size) = UiRenderer.Readable(box, laidOut);
+        Assert.Equal(drawn, size, 3);
+        Assert.Equal(box.width * grow, b.width, 3);
+        Assert.Equal(box.height * grow, b.height, 3);
+        Assert.Equal(box.center, b.center);
+    }
+}

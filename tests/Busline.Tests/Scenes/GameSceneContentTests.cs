@@ -284,3 +284,40 @@ public sealed class TunnelCounterTests
         Assert.Equal(2, checkedTunnels);
     }
 }
+
+[Collection("Scenes")]
+public sealed class WideWindowFitTests
+{
+    [Theory]
+    [InlineData(1, 1280, 720)]
+    [InlineData(1, 1920, 1080)]
+    [InlineData(12, 1280, 720)]
+    [InlineData(67, 2560, 1080)]
+    public void On_a_wide_window_the_board_station_and_bus_fill_the_height_and_stay_in_view(int level, int width, int height)
+    {
+        using var host = SceneHosts.At(level, 1, screenWidth: width, screenHeight: height);
+        host.LoadScene(GameScenes.gameScene);
+        Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 10));
+        var camera = Camera.main!;
+        var board = GridGenerator.instance;
+        int w = board.grid.GetLength(0), h = board.grid.GetLength(1);
+        var farLeft = board.grid[0, h - 1].transform.position + new Vector3(0f, 0.7f, 0.33f);
+        var farRight = board.grid[w - 1, h - 1].transform.position + new Vector3(0f, 0.7f, 0.33f);
+        var bus = GameController.instance.currentBus!.transform.position;
+        var top = camera.WorldToScreenPoint(farLeft);
+        var right = camera.WorldToScreenPoint(farRight);
+        var bottom = camera.WorldToScreenPoint(bus + new Vector3(0f, 0f, -0.7f));
+        foreach (var p in new[] { top, right, bottom })
+        {
+            Assert.True(p.X >= 0f && p.X <= width && p.Y >= 0f && p.Y <= height, $"{p} is out of the {width}x{height} window");
+        }
+        // Far row to the bus's road side: most of the window's height, not a band under an empty field.
+        Assert.True(bottom.Y - top.Y > 0.6f * height, $"the content spans {bottom.Y - top.Y:F0} of {height} px");
+        // And every station slot is in view.
+        foreach (var slot in StationController.instance.station)
+        {
+            var s = camera.WorldToScreenPoint(slot.transform.position);
+            Assert.True(s.X >= 0f && s.X <= width, $"slot at {slot.transform.position} shows at x {s.X:F0} of {width}; fov {camera.fieldOfView:F1}");
+        }
+    }
+}

@@ -64,6 +64,12 @@ public sealed class CameraFitKeeper : Component
     /// <summary>Where the camera rests and its view direction before stepping back (content).</summary>
     public Vector3 restPosition;
     public Vector3 viewForward = Vector3.UnitZ;
+    /// <summary>The nearest point that must show on a wide window: the road side of the bus (content).</summary>
+    public Vector3 nearestContent;
+    /// <summary>Height of what stands on the board's far row (content).</summary>
+    public float contentHeight = 0.75f;
+    /// <summary>Room kept above and below the content on a wide window for the interface, as a share of the view.</summary>
+    public float wideMargin = 0.16f;
 
     /// <summary>The step back added to the camera's resting place.</summary>
     public Vector3 restOffset { get; private set; }
@@ -97,9 +103,45 @@ public sealed class CameraFitKeeper : Component
     {
         var camera = GetComponent<Camera>();
         if (camera == null) return;
+        restOffset = -viewForward * StepBackFor(camera.fieldOfView, Screen.width, Screen.height);
+        var board = GridGenerator.instance;
+        if (Screen.width > Screen.height && board != null && board.grid.GetLength(1) > 0 &&
+            WideFit(board.grid.GetLength(1) * GridGenerator.cellSpacing, Screen.width, Screen.height) is { } wide && wide.fieldOfView < camera.fieldOfView)
+        {
+            camera.fieldOfView = wide.fieldOfView;
+            restOffset = wide.offset;
+        }
         fieldOfView = camera.fieldOfView;
-        restOffset = -viewForward * StepBackFor(fieldOfView, Screen.width, Screen.height);
         transform.localPosition = restPosition + restOffset;
+    }
+
+    /// <summary>
+    /// On a window wider than tall the board, the station and the bus are taller than they are wide, so the height
+    /// decides: the view narrows until the board's far row and the bus's road side fill it (with
+    /// <see cref="wideMargin"/> kept for the interface), the camera sliding along its own up direction so they sit
+    /// evenly about the middle, and never so narrow that the station row leaves the sides. Null when the view
+    /// cannot be worked out.
+    /// </summary>
+    public (float fieldOfView, Vector3 offset)? WideFit(float boardDepth, int screenWidth, int screenHeight)
+    {
+        if (screenHeight <= 0 || screenWidth <= 0) return null;
+        var forward = Vector3.Normalize(viewForward);
+        var up = Vector3.Normalize(Vector3.Cross(forward, Vector3.Cross(Vector3.UnitY, forward)));
+        if (float.IsNaN(up.X)) return null;
+        var far = new Vector3(0f, contentHeight, boardDepth + 0.2f) - restPosition;
+        var near = nearestContent - restPosition;
+        float a1 = Vector3.Dot(far, up), z1 = Vector3.Dot(far, forward);
+        float a2 = Vector3.Dot(near, up), z2 = Vector3.Dot(near, forward);
+        if (z1 <= 0f || z2 <= 0f) return null;
+        // The slide d along up that puts both at the same angle either side of the middle of the view.
+        float d = (a1 * z2 + a2 * z1) / (z1 + z2);
+        float halfTan = (a1 - d) / z1 / (1f - 2f * wideMargin);
+        float aspect = (float)screenWidth / screenHeight;
+        // The station row keeps its sides in view.
+        float stationDepth = Vector3.Dot(stationPoint - restPosition, forward);
+        if (stationDepth > 0f) halfTan = MathF.Max(halfTan, stationHalfWidth / stationDepth / aspect);
+        if (halfTan <= 0f) return null;
+        return (2f * MathF.Atan(halfTan) * MathUtil.Rad2Deg, up * d);
     }
 
     /// <summary>How far the camera steps back so the station row shows <see cref="stationHalfWidth"/> either side
