@@ -80,9 +80,10 @@ public sealed class GameSceneContentTests
         Assert.Equal(CameraAspectRatio.FieldOfViewFor(16, 1080, 1920), cam.fieldOfView, 3);
         Assert.True(cam.fieldOfView > CameraAspectRatio.minimumFieldOfView);
 
+        // A wide window: the height decides, and the view narrows below the board-width rule's floor.
         Screen.SetSize(1920, 1080);
         host.Steps(2);
-        Assert.Equal(CameraAspectRatio.minimumFieldOfView, cam.fieldOfView, 3);
+        Assert.True(cam.fieldOfView < CameraAspectRatio.minimumFieldOfView, $"fov {cam.fieldOfView}");
     }
 
     [Theory]
@@ -134,9 +135,10 @@ public sealed class GameSceneContentTests
             var p = cam.WorldToScreenPoint(slot.transform.position);
             Assert.InRange(p.X, 0f, screenWidth);
         }
-        float moved = Vector3.Distance(cam.transform.position, global::Scenes.Palette.Layout.cameraPosition);
-        if (stepsBack) Assert.True(moved > 0.5f, $"the camera moved only {moved}");
-        else Assert.True(moved < 0.001f, $"the camera moved {moved} on a window that shows the station whole");
+        // Stepping back is a move along the view; a wide window only slides the camera across it (see the wide fit).
+        float back = -Vector3.Dot(cam.transform.position - global::Scenes.Palette.Layout.cameraPosition, cam.transform.forward);
+        if (stepsBack) Assert.True(back > 0.5f, $"the camera stepped back only {back}");
+        else Assert.True(MathF.Abs(back) < 0.001f, $"the camera stepped back {back} on a window that shows the station whole");
     }
 
     [Theory]
