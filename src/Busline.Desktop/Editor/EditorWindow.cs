@@ -396,7 +396,7 @@ internal sealed class EditorWindow
             if (v.played != progressShown)
             {
                 progressShown = v.played;
-                progressText = Inv($"seed {v.played} of {v.seeds} done: winnable {v.winnable}, fair planner won {v.fairWins}");
+                progressText = Inv($"{v.played} of {v.seeds} seeds: winnable {v.winnable}, fair won {v.fairWins}");
             }
             Label(progressText, new Rect(box.x, box.y + 18f * k, box.width, 20f * k), 15f * k, ink);
             return;

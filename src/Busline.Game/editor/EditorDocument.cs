@@ -192,14 +192,17 @@ public sealed class EditorDocument
         return SaveResult.Saved(full);
     }
 
-    /// <summary>Whether the file is one of the level files the game ships (its level folders under the content folder).</summary>
+    /// <summary>Whether the file is one of the level files the game ships: in a level folder of the content folder
+    /// the game runs from, or in a folder named like one (the repository's own content folder, a copy of it).</summary>
     public static bool IsShipped(string fullPath, string? contentRoot)
     {
+        var folder = Path.GetFileName(Path.GetDirectoryName(fullPath));
+        if (folder is LevelPaths.rootFolder or LevelPaths.testFolder) return true;
         if (contentRoot == null) return false;
         var root = Path.GetFullPath(contentRoot);
-        foreach (var folder in new[] { LevelPaths.rootFolder, LevelPaths.testFolder })
+        foreach (var levels in new[] { LevelPaths.rootFolder, LevelPaths.testFolder })
         {
-            var dir = Path.Combine(root, folder) + Path.DirectorySeparatorChar;
+            var dir = Path.Combine(root, levels) + Path.DirectorySeparatorChar;
             if (fullPath.StartsWith(dir, StringComparison.Ordinal)) return true;
         }
         return false;

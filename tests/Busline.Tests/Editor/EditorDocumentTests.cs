@@ -195,6 +195,12 @@ public sealed class EditorDocumentTests : IDisposable
         Assert.Equal(doc.text, File.ReadAllText(shipped));
         // A new file beside the shipped ones needs no question.
         Assert.Equal(SaveOutcome.Saved, doc.Save(Path.Combine(content, LevelPaths.rootFolder, "level99_1.json"), content).outcome);
+
+        // A level folder of another content folder (the repository's, when the game runs from its build folder) is shipped too.
+        File.WriteAllText(shipped, "shipped");
+        Assert.Equal(SaveOutcome.NeedsConfirmation, doc.Save(shipped, Path.Combine(folder, "elsewhere")).outcome);
+        Assert.Equal(SaveOutcome.NeedsConfirmation, doc.Save(shipped, null).outcome);
+        Assert.Equal("shipped", File.ReadAllText(shipped));
     }
 
     [Theory]
