@@ -24,27 +24,15 @@ public sealed class PathSearch
     private PathSearchCore core = null!;
     private bool depth;
 
-    // Depth mode: its own graph, refreshed where the cells changed, and the answers kept per start node.
-    private IndexGraph depthGraph = null!;
-    private PathSearchCore depthCore = null!;
-    private int[] depthTargets = [];
-    private int[] lastChanged = [];
-    private int epoch, structuralEpoch;
-    private long dropTotal;
-    private bool inBatch, boundsReady;
-    private int batchMisses;
-    private int readWords;
-    private ulong[] cacheReads = [];
-    private int[] cacheEpoch = [], cacheMargin = [], cacheLength = [];
-    private long[] cacheDrop = [];
-    private bool[] cacheFound = [];
-    private int[]?[] cachePath = [];
+    // Depth mode: its own graph, refreshed where the cells changed, with the answers kept per start node.
+    private PathSearchKept kept = null!;
+    private bool inBatch;
 
     /// <summary>Depth queries answered from a kept answer and queries searched, since <see cref="Init"/>.</summary>
-    public int depthHits { get; private set; }
+    public int depthHits => kept.hits;
 
     /// <inheritdoc cref="depthHits"/>
-    public int depthSearches { get; private set; }
+    public int depthSearches => kept.searches;
     private Action<int, int, int> printStep = null!;
 
     /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>
@@ -84,8 +72,6 @@ public sealed class PathSearch
             cells.Select(c => c.coord.y).ToArray(),
             cells.Select(c => Neighbours(c, w, h)).ToArray());
         core = new PathSearchCore(graph);
-        depthGraph = new IndexGraph(graph.x, graph.y, cells.Select(c => Neighbours(c, w, h)).ToArray());
-        depthCore = new PathSearchCore(depthGraph);
         printStep = PrintStep;
 
         targets.Clear();
@@ -93,27 +79,9 @@ public sealed class PathSearch
             if (h > 0 && grid[x, 0].isNextToStation) targets.Add(grid[x, 0]);
         targets.AddRange(egoCells);
         usable = new int[targets.Count];
-        depthTargets = targets.Where(t => !t.isEgoCell).Select(t => t.searchIndex).ToArray();
-
-        int n = cells.Length;
-        readWords = depthCore.ReadWords;
-        depthCore.reads = new ulong[readWords];
-        cacheReads = new ulong[n * readWords];
-        cacheEpoch = new int[n];
-        Array.Fill(cacheEpoch, -1);
-        cacheMargin = new int[n];
-        cacheLength = new int[n];
-        cacheDrop = new long[n];
-        cacheFound = new bool[n];
-        cachePath = new int[n][];
-        lastChanged = new int[n];
-        epoch = 0;
-        structuralEpoch = 0;
-        dropTotal = 0;
-        inBatch = boundsReady = false;
-        depthHits = depthSearches = 0;
-        // Every node differs from the blank graph, so the first refresh writes them all.
-        Array.Fill(depthGraph.price, -1);
+        var depthTargets = targets.Where(t => !t.isEgoCell).Select(t => t.searchIndex).ToArray();
+        kept = new PathSearchKept(new IndexGraph(graph.x, graph.y, cells.Select(c => Neighbours(c, w, h)).ToArray()), depthTargets);
+        inBatch = false;
     }
 
     /// <summary>Depth queries from here to <see cref="EndDepthBatch"/> see the board as it is now: it is read once
@@ -122,10 +90,14 @@ public sealed class PathSearch
     {
         RefreshDepth();
         inBatch = true;
-        batchMisses = 0;
+        kept.BeginBatch();
     }
 
-    public void EndDepthBatch() => inBatch = false;
+    public void EndDepthBatch()
+    {
+        inBatch = false;
+        kept.EndBatch();
+    }
 
     /// <summary>The cells a search looks at from <paramref name="c"/>, in order: up, down, right, left, then
     /// queue slot 0 for an exit cell; for a queue slot, the next slot, then the previous slot or the exit.</summary>
@@ -198,111 +170,33 @@ public sealed class PathSearch
         if (debugCosts)
         {
             // Printing the steps needs the search itself.
-            depthCore.stepPriced = printStep;
-            cacheEpoch[si] = -1;
-            bool any = depthCore.FindBest(si, depthTargets);
-            depthCore.stepPriced = null;
-            if (any) foreach (int i in depthCore.Path) result.Add(cells[i]);
+            var core = kept.core;
+            core.stepPriced = printStep;
+            bool any = kept.FindUnkept(si, PathSearchCore.unknownSlack);
+            core.stepPriced = null;
+            if (any) foreach (int i in core.Path) result.Add(cells[i]);
             return any;
         }
-
-        if (!Kept(si))
-        {
-            depthSearches++;
-            // Many starts to search on one board: one sweep per target serves them all.
-            if (inBatch && !boundsReady && ++batchMisses >= Math.Max(2, depthTargets.Length / 2))
-            {
-                depthCore.PrepareTargetBounds(depthTargets);
-                boundsReady = true;
-            }
-            bool any = depthCore.FindBest(si, depthTargets);
-            Keep(si, any);
-        }
-        else depthHits++;
-        var path = cachePath[si];
-        for (int k = 0, n = cacheLength[si]; k < n; k++) result.Add(cells[path![k]]);
-        return cacheFound[si];
+        bool found = kept.Find(si, PathSearchCore.unknownSlack, out var path);
+        foreach (int i in path) result.Add(cells[i]);
+        return found;
     }
 
-    /// <summary>Whether the kept answer for this start still holds on the board as last refreshed.</summary>
-    private bool Kept(int si)
-    {
-        int at = cacheEpoch[si];
-        if (at < 0 || at < structuralEpoch) return false;
-        if (dropTotal - cacheDrop[si] > cacheMargin[si]) return false;
-        if (at == epoch) return true;
-        var lastChanged = this.lastChanged;
-        int offset = si * readWords;
-        for (int w = 0; w < readWords; w++)
-        {
-            ulong bits = cacheReads[offset + w];
-            while (bits != 0)
-            {
-                int v = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
-                if (lastChanged[v] > at) return false;
-                bits &= bits - 1;
-            }
-        }
-        // Nothing it read changed: it holds at this epoch too, and need not be checked again until the next change.
-        cacheEpoch[si] = epoch;
-        return true;
-    }
-
-    private void Keep(int si, bool found)
-    {
-        var path = depthCore.Path;
-        var kept = cachePath[si];
-        if (kept == null || kept.Length < path.Length) cachePath[si] = kept = new int[Math.Max(8, path.Length * 2)];
-        path.CopyTo(kept);
-        cacheLength[si] = found ? path.Length : 0;
-        cacheFound[si] = found;
-        cacheEpoch[si] = epoch;
-        cacheDrop[si] = dropTotal;
-        cacheMargin[si] = found ? depthCore.SkipMargin : int.MaxValue;
-        depthCore.reads.AsSpan().CopyTo(cacheReads.AsSpan(si * readWords, readWords));
-    }
-
-    /// <summary>The depth graph's values from the cells, written only where they differ; each node that changed is
-    /// stamped with the new epoch, and a change of walkability (or of whether any step is free) stamps them all.</summary>
+    /// <summary>The depth graph's values from the cells; the kept answers see which nodes changed.</summary>
     private void RefreshDepth()
     {
-        var g = depthGraph;
-        bool changed = false, structural = false, freeSteps = false;
-        long drop = 0;
-        int next = epoch + 1;
+        bool freeSteps = false;
+        kept.BeginRefresh();
         for (int i = 0; i < cells.Length; i++)
         {
             var c = cells[i];
             bool occupied = c.tile != null;
-            bool passable = c.isWalkable;
             int pathPrice = (occupied ? PathCosts.tileCost : 0) + (c.pinID >= 0 ? PathCosts.tileCost : 0);
-            int price = PathCosts.GetEntryCost(c, true);
-            int targetPrice = occupied ? PathCosts.tileCost : 0;
-            int group = c.pinID;
             int link = c.isPin ? IndexOf(c.blockingPinCell) : -1;
-            freeSteps |= group >= 0 || link >= 0;
-            if (passable == g.passable[i] && pathPrice == g.pathPrice[i] && price == g.price[i] && targetPrice == g.targetPrice[i]
-                && group == g.freeGroup[i] && link == g.freeLink[i])
-                continue;
-            structural |= passable != g.passable[i];
-            drop += Math.Max(0, g.pathPrice[i] - pathPrice);
-            g.passable[i] = passable;
-            g.pathPrice[i] = pathPrice;
-            g.price[i] = price;
-            g.targetPrice[i] = targetPrice;
-            g.freeGroup[i] = group;
-            g.freeLink[i] = link;
-            lastChanged[i] = next;
-            changed = true;
+            freeSteps |= c.pinID >= 0 || link >= 0;
+            kept.Set(i, c.isWalkable, PathCosts.GetEntryCost(c, true), occupied ? PathCosts.tileCost : 0, pathPrice, c.pinID, link);
         }
-        structural |= freeSteps != g.hasFreeSteps;
-        g.hasFreeSteps = freeSteps;
-        if (!changed && !structural) return;
-        depthCore.ForgetTargetBounds();
-        boundsReady = false;
-        epoch = next;
-        dropTotal += drop;
-        if (structural) structuralEpoch = epoch;
+        kept.EndRefresh(freeSteps);
     }
 
     /// <summary>The graph's per-node values from the cells as they stand, for a query from <paramref name="start"/>

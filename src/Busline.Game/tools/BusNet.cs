@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Busline.Platform;
 
@@ -75,8 +74,11 @@ public sealed class BusNet
     /// <summary>Planned moves.</summary>
     public readonly List<LogicalTile> moveQueue = [];
 
-    /// <summary>The trace of all tests.</summary>
+    /// <summary>The trace of all tests (only the part not yet written when <see cref="traceWriter"/> is set).</summary>
     public readonly StringBuilder levelSnapshot = new();
+
+    /// <summary>When set, the trace goes here as it is made instead of building up in <see cref="levelSnapshot"/>.</summary>
+    public TextWriter? traceWriter;
 
     /// <summary>The finished tests, in order.</summary>
     public readonly List<BusNetTestResult> results = [];
@@ -90,6 +92,7 @@ public sealed class BusNet
     // Scratch of the depth update, reused across moves.
     private readonly List<(LogicalTile tile, float key, int order)> orderScratch = [];
     private readonly List<LogicalCell> pathScratch = [];
+    private readonly List<LogicalTile> tileScratch = [];
 
     public BusNet(string testLevel, int depthLimit, int testCount = defaultTestCount, string testLevelName = "level file")
     {
@@ -125,6 +128,7 @@ public sealed class BusNet
                 BusNetOutcome.Fail => "\nFAIL\n",
                 _ => "\nWHAT\n",
             });
+            FlushTrace();
             Log.Info(outcome switch
             {
                 BusNetOutcome.Success => "SUCCESS",
@@ -216,9 +220,20 @@ public sealed class BusNet
         if (target != null)
         {
             moveQueue.AddRange(target.blockingTiles);
-            var ordered = moveQueue.OrderBy(t => t.depth).ToList();
-            moveQueue.Clear();
-            moveQueue.AddRange(ordered);
+            // By depth, equal depths in the order they were planned.
+            for (var i = 1; i < moveQueue.Count; i++)
+            {
+                var t = moveQueue[i];
+                var j = i;
+                while (j > 0 && moveQueue[j - 1].depth > t.depth)
+                {
+                    moveQueue[j] = moveQueue[j - 1];
+                    j--;
+                }
+
+                moveQueue[j] = t;
+            }
+
             var first = moveQueue[0];
             moveQueue.RemoveAt(0);
             return first;
@@ -229,7 +244,13 @@ public sealed class BusNet
 
     private LogicalTile? GetRandomZeroDepthTile()
     {
-        var free = depthPriorityQueue.Where(t => t.depth == 0 && t.isOnBoardCell).ToList();
+        var free = tileScratch;
+        free.Clear();
+        foreach (var t in depthPriorityQueue)
+        {
+            if (t.depth == 0 && t.isOnBoardCell) free.Add(t);
+        }
+
         return free.Count == 0 ? null : free[GameRandom.Range(0, free.Count)];
     }
 
@@ -277,6 +298,21 @@ public sealed class BusNet
     /// Passengers in the station or waiting in a tunnel keep their last depth.</summary>
     public void UpdateDepths()
     {
+        pathfinder.BeginBatch();
+        try
+        {
+            SearchDepths();
+        }
+        finally
+        {
+            pathfinder.EndBatch();
+        }
+
+        SortDepthQueue();
+    }
+
+    private void SearchDepths()
+    {
         foreach (var tile in depthPriorityQueue)
         {
             if (!tile.isOnBoardCell) continue;
@@ -298,7 +334,10 @@ public sealed class BusNet
             tile.depth = tile.blockingTiles.Count - 1;
             if (tile.depth == 0) cell.isHidden = false;
         }
+    }
 
+    private void SortDepthQueue()
+    {
         orderScratch.Clear();
         for (var i = 0; i < depthPriorityQueue.Count; i++)
         {
@@ -372,8 +411,9 @@ public sealed class BusNet
         {
             if (tile.cell is { } cell)
             {
-                levelSnapshot.Append(cell.coord.ToString()).Append('_')
-                    .Append(tile.depth.ToString(CultureInfo.InvariantCulture)).Append(' ');
+                // Whole numbers appended as they are read the same in every culture, and make no strings.
+                levelSnapshot.Append('(').Append(cell.coord.x).Append(", ").Append(cell.coord.y).Append(")_")
+                    .Append(tile.depth).Append(' ');
             }
             else
             {
@@ -382,5 +422,13 @@ public sealed class BusNet
         }
 
         levelSnapshot.Append("\n__________________\n\n");
+        FlushTrace();
+    }
+
+    private void FlushTrace()
+    {
+        if (traceWriter == null) return;
+        traceWriter.Write(levelSnapshot);
+        levelSnapshot.Clear();
     }
 }

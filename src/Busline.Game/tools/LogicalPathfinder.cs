@@ -1,8 +1,8 @@
 /// <summary>The simulator's path search: the live depth-mode search, played on the plain board. Every walkable
 /// cell of row 0 is a way into the station; occupied cells may be crossed at a price, so the cheapest path
 /// tells how many passengers must leave first.</summary>
-/// <remarks>The plain board for <see cref="PathSearchCore"/>: its cells as nodes, walkability fixed, the prices
-/// rewritten from the passengers before each query. The search's own cost counts the tunnel queues behind occupied
+/// <remarks>The plain board for <see cref="PathSearchKept"/>: its cells as nodes, walkability fixed, the prices
+/// compared with the passengers before each query or batch. The search's own cost counts the tunnel queues behind occupied
 /// exit cells and the path cost does not, so their sum is the slack that lets a search stop early.</remarks>
 public sealed class LogicalPathfinder
 {
@@ -16,8 +16,8 @@ public sealed class LogicalPathfinder
     private readonly int height;
     private readonly LogicalCell[] cells;
     private readonly List<LogicalCell> exitCells = [];
-    private readonly IndexGraph graph;
-    private readonly PathSearchCore core;
+    private readonly PathSearchKept kept;
+    private bool inBatch;
 
     /// <summary>The walkable cells of row 0 by column: nobody stands on or crosses a hole or a tunnel mouth, so
     /// neither is a way into the station.</summary>
@@ -58,10 +58,23 @@ public sealed class LogicalPathfinder
             }
         }
 
-        graph = new IndexGraph(xs, ys, neighbours);
-        for (var i = 0; i < cells.Length; i++) graph.passable[i] = cells[i].isWalkable;
-        core = new PathSearchCore(graph);
         targets = Enumerable.Range(0, width).Where(x => grid[x, 0].isWalkable).Select(x => Index(x, 0)).ToArray();
+        kept = new PathSearchKept(new IndexGraph(xs, ys, neighbours), targets);
+    }
+
+    /// <summary>Queries until <see cref="EndBatch"/> see the board as it is now, read once here; it must not change
+    /// meanwhile. Starts whose searches saw nothing that changed since their last query keep their answer.</summary>
+    public void BeginBatch()
+    {
+        Refresh();
+        inBatch = true;
+        kept.BeginBatch();
+    }
+
+    public void EndBatch()
+    {
+        inBatch = false;
+        kept.EndBatch();
     }
 
     /// <summary>The cheapest path from the start cell into the station: the cells from the start's neighbour to a
@@ -84,24 +97,29 @@ public sealed class LogicalPathfinder
             return true;
         }
 
-        // Walkability is fixed but passengers and tunnel queues change between queries.
-        for (var i = 0; i < cells.Length; i++)
-        {
-            var entry = GetEntryCost(cells[i]);
-            graph.price[i] = entry;
-            graph.targetPrice[i] = entry;
-            graph.pathPrice[i] = cells[i].tile != null ? tileCost : 0;
-        }
-
+        if (!inBatch) Refresh();
         var queueSlack = 0;
         foreach (var exit in exitCells)
         {
             if (exit.tile != null) queueSlack += tileCost * exit.blockedUndergroundCell!.undergroundTileCount;
         }
 
-        if (!core.FindBest(startCell.pathIndex, targets, queueSlack)) return false;
-        foreach (var i in core.Path) result.Add(cells[i]);
+        if (!kept.Find(startCell.pathIndex, queueSlack, out var path)) return false;
+        foreach (var i in path) result.Add(cells[i]);
         return true;
+    }
+
+    /// <summary>Walkability is fixed but passengers and tunnel queues change between queries.</summary>
+    private void Refresh()
+    {
+        kept.BeginRefresh();
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var entry = GetEntryCost(cells[i]);
+            kept.Set(i, cells[i].isWalkable, entry, entry, cells[i].tile != null ? tileCost : 0);
+        }
+
+        kept.EndRefresh(hasFreeSteps: false);
     }
 
     /// <summary>Number of cells plus 500 per cell that holds a passenger.</summary>

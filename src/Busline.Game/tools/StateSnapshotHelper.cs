@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 /// <summary>The simulator's text picture of one moment: the board, the tunnels, the station and the buses.</summary>
@@ -25,7 +24,9 @@ public static class StateSnapshotHelper
         {
             for (var x = 0; x < width; x++)
             {
-                text.Append('|').Append(Symbol(grid[x, y])).Append('|');
+                text.Append('|');
+                AppendSymbol(text, grid[x, y]);
+                text.Append('|');
             }
 
             text.Append('\n');
@@ -38,7 +39,7 @@ public static class StateSnapshotHelper
             {
                 var cell = grid[x, y];
                 if (!cell.isUnderground) continue;
-                text.Append(cell.undergroundID.ToString(CultureInfo.InvariantCulture)).Append(": ");
+                text.Append(cell.undergroundID).Append(": ");
                 text.Append(' ', cell.undergroundTileCount);
                 text.Append('\n');
             }
@@ -76,15 +77,17 @@ public static class StateSnapshotHelper
         File.WriteAllText(path, text + "\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
     }
 
-    private static string Symbol(LogicalCell cell)
+    private static void AppendSymbol(StringBuilder text, LogicalCell cell)
     {
         if (cell.tile != null)
         {
             var letter = Letter(cell.tile.tileColor);
-            return cell.isHidden ? letter.ToLowerInvariant() : letter;
+            if (cell.isHidden) foreach (var ch in letter) text.Append(char.ToLowerInvariant(ch));
+            else text.Append(letter);
+            return;
         }
 
-        if (cell.isUnderground) return cell.undergroundID.ToString(CultureInfo.InvariantCulture);
-        return cell.isEmptySpace ? "x" : " ";
+        if (cell.isUnderground) text.Append(cell.undergroundID);
+        else text.Append(cell.isEmptySpace ? 'x' : ' ');
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Tools.Levels;
@@ -85,23 +86,29 @@ public static class SimulateCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level: {levelFile}, depth limit: {depthLimit}, tests: {testCount}, seed: {usedSeed}"));
         var clock = Stopwatch.StartNew();
+        // The trace goes out as it is made, to a file beside the named one that takes its name once the run is over.
+        var partial = traceFull + ".partial";
         try
         {
-            using var host = StartHost(usedSeed);
-            net.Run(tracePath: null);
+            using (var writer = new StreamWriter(partial, false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
+            {
+                net.traceWriter = writer;
+                using var host = StartHost(usedSeed);
+                net.Run(tracePath: null);
+                writer.Write('\n');
+            }
+
+            File.Move(partial, traceFull, overwrite: true);
         }
         catch (LevelFileException e)
         {
+            TryDelete(partial);
             errors.WriteLine(e.Message);
             return ExitCodes.badArguments;
         }
-
-        try
-        {
-            StateSnapshotHelper.SaveSnapshot(net.levelSnapshot.ToString(), traceFull);
-        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(partial);
             errors.WriteLine($"{ToolsApp.name}: cannot write the trace to '{tracePath}': {e.Message}");
             return ExitCodes.badArguments;
         }
@@ -109,6 +116,18 @@ public static class SimulateCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace: {traceFull} ({clock.Elapsed.TotalSeconds:0.0} s)"));
         output.WriteLine(Summary(net));
         return ExitCodes.ok;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a leftover partial trace.
+        }
     }
 
     /// <summary>Seed of the simulations of verify-levels: fixed, so two checks of the same files give the same table.</summary>

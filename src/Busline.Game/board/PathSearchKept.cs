@@ -1,0 +1,171 @@
+using System.Numerics;
+
+/// <summary>
+/// A <see cref="PathSearchCore"/> for an owner that asks about many starts on a board that changes a little between
+/// rounds (the depth update after a move). The owner writes the node values through <see cref="Set"/> between
+/// <see cref="BeginRefresh"/> and <see cref="EndRefresh"/>; only values that differ are written, and each node
+/// that changed is stamped. Each start keeps its answer with the nodes its searches read: the answer stands while
+/// none of those nodes changed, no node's passability did, the search slack is the same, and the path costs did not
+/// drop, in sum, by more than the margin of the targets it skipped. Answers are those of the core, path for path.
+/// </summary>
+public sealed class PathSearchKept
+{
+    public readonly IndexGraph graph;
+    public readonly PathSearchCore core;
+    private readonly int[] targets;
+    private readonly int readWords;
+    private readonly int[] lastChanged;
+    private readonly ulong[] cacheReads;
+    private readonly int[] cacheEpoch, cacheMargin, cacheLength, cacheSlack;
+    private readonly long[] cacheDrop;
+    private readonly bool[] cacheFound;
+    private readonly int[]?[] cachePath;
+    private int epoch, structuralEpoch, next;
+    private long dropTotal, drop;
+    private bool changed, structural, inBatch, boundsReady;
+    private int batchMisses;
+
+    /// <summary>Queries answered from a kept answer, and queries searched.</summary>
+    public int hits { get; private set; }
+
+    /// <inheritdoc cref="hits"/>
+    public int searches { get; private set; }
+
+    /// <param name="graph">The board; its per-node values are written through <see cref="Set"/> only.</param>
+    /// <param name="targets">The targets of every query, in order of preference.</param>
+    public PathSearchKept(IndexGraph graph, int[] targets)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        ArgumentNullException.ThrowIfNull(targets);
+        this.graph = graph;
+        this.targets = targets;
+        core = new PathSearchCore(graph);
+        int n = graph.nodeCount;
+        readWords = core.ReadWords;
+        core.reads = new ulong[readWords];
+        cacheReads = new ulong[n * readWords];
+        cacheEpoch = new int[n];
+        Array.Fill(cacheEpoch, -1);
+        cacheMargin = new int[n];
+        cacheLength = new int[n];
+        cacheSlack = new int[n];
+        cacheDrop = new long[n];
+        cacheFound = new bool[n];
+        cachePath = new int[n][];
+        lastChanged = new int[n];
+        // Every node differs from the blank graph, so the first refresh writes them all.
+        Array.Fill(graph.price, -1);
+    }
+
+    public void BeginRefresh()
+    {
+        changed = structural = false;
+        drop = 0;
+        next = epoch + 1;
+    }
+
+    /// <summary>The values of node <paramref name="i"/> as the board stands (see <see cref="IndexGraph"/>).</summary>
+    public void Set(int i, bool passable, int price, int targetPrice, int pathPrice, int freeGroup = -1, int freeLink = -1)
+    {
+        var g = graph;
+        if (passable == g.passable[i] && pathPrice == g.pathPrice[i] && price == g.price[i] && targetPrice == g.targetPrice[i]
+            && freeGroup == g.freeGroup[i] && freeLink == g.freeLink[i])
+            return;
+        structural |= passable != g.passable[i];
+        drop += Math.Max(0, g.pathPrice[i] - pathPrice);
+        g.passable[i] = passable;
+        g.pathPrice[i] = pathPrice;
+        g.price[i] = price;
+        g.targetPrice[i] = targetPrice;
+        g.freeGroup[i] = freeGroup;
+        g.freeLink[i] = freeLink;
+        lastChanged[i] = next;
+        changed = true;
+    }
+
+    public void EndRefresh(bool hasFreeSteps)
+    {
+        structural |= hasFreeSteps != graph.hasFreeSteps;
+        graph.hasFreeSteps = hasFreeSteps;
+        if (!changed && !structural) return;
+        core.ForgetTargetBounds();
+        boundsReady = false;
+        epoch = next;
+        dropTotal += drop;
+        if (structural) structuralEpoch = epoch;
+    }
+
+    /// <summary>Queries until <see cref="EndBatch"/> are on one board (refreshed just before): when many of them
+    /// search, the lowest costs are worked out once per target for all of them.</summary>
+    public void BeginBatch()
+    {
+        inBatch = true;
+        batchMisses = 0;
+    }
+
+    public void EndBatch() => inBatch = false;
+
+    /// <summary>The core's answer for this start and slack (see <see cref="PathSearchCore.FindBest"/>), kept or
+    /// searched: the path from the start's neighbour to the target, empty when none is reached.</summary>
+    public bool Find(int start, int searchSlack, out ReadOnlySpan<int> path)
+    {
+        if (!Kept(start, searchSlack))
+        {
+            searches++;
+            // Many starts to search on one board: one sweep per target serves them all.
+            if (inBatch && !boundsReady && ++batchMisses >= Math.Max(2, targets.Length / 2))
+            {
+                core.PrepareTargetBounds(targets);
+                boundsReady = true;
+            }
+            Keep(start, searchSlack, core.FindBest(start, targets, searchSlack));
+        }
+        else hits++;
+        path = cachePath[start].AsSpan(0, cacheLength[start]);
+        return cacheFound[start];
+    }
+
+    /// <summary>A query that must run the search itself (to print its steps); its start's kept answer is dropped.</summary>
+    public bool FindUnkept(int start, int searchSlack)
+    {
+        cacheEpoch[start] = -1;
+        return core.FindBest(start, targets, searchSlack);
+    }
+
+    private bool Kept(int si, int slack)
+    {
+        int at = cacheEpoch[si];
+        if (at < 0 || at < structuralEpoch || cacheSlack[si] != slack) return false;
+        if (dropTotal - cacheDrop[si] > cacheMargin[si]) return false;
+        if (at == epoch) return true;
+        int offset = si * readWords;
+        for (int w = 0; w < readWords; w++)
+        {
+            ulong bits = cacheReads[offset + w];
+            while (bits != 0)
+            {
+                int v = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                if (lastChanged[v] > at) return false;
+                bits &= bits - 1;
+            }
+        }
+        // Nothing it read changed: it holds at this epoch too.
+        cacheEpoch[si] = epoch;
+        return true;
+    }
+
+    private void Keep(int si, int slack, bool found)
+    {
+        var path = core.Path;
+        var kept = cachePath[si];
+        if (kept == null || kept.Length < path.Length) cachePath[si] = kept = new int[Math.Max(8, path.Length * 2)];
+        path.CopyTo(kept);
+        cacheLength[si] = found ? path.Length : 0;
+        cacheFound[si] = found;
+        cacheEpoch[si] = epoch;
+        cacheSlack[si] = slack;
+        cacheDrop[si] = dropTotal;
+        cacheMargin[si] = found ? core.SkipMargin : int.MaxValue;
+        core.reads.AsSpan().CopyTo(cacheReads.AsSpan(si * readWords, readWords));
+    }
+}
