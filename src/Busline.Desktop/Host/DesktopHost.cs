@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Busline.Desktop.Sounds;
@@ -41,6 +42,7 @@ public sealed class DesktopHost
     public event Action? AfterFrame;
 
     private readonly List<Touch> touches = new();
+    private FrameOverlay overlay = null!;
     private readonly List<string> keys = new();
     private readonly MouseTouch mouse = new();
     private DebugPanelView? debugPanel;
@@ -194,6 +196,7 @@ public sealed class DesktopHost
         var notice = new SaveNotice(text);
         if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
         debugPanel = new DebugPanelView(text);
+        overlay = new FrameOverlay(text);
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = ExitOk;
@@ -294,6 +297,7 @@ public sealed class DesktopHost
             editorSession?.Update();
             BeforeStep?.Invoke(touches);
             float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+            long frameStart = Stopwatch.GetTimestamp();
             stats?.BeginUpdate();
             try
             {
@@ -304,6 +308,7 @@ public sealed class DesktopHost
                 Report(e);
             }
             stats?.EndUpdate();
+            long updateEnd = Stopwatch.GetTimestamp();
 
             stats?.BeginDraw();
             try
@@ -328,6 +333,7 @@ public sealed class DesktopHost
                 notice.Draw();
                 editorWindow?.Draw();
                 debugPanel?.Draw();
+                overlay.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)
@@ -340,6 +346,9 @@ public sealed class DesktopHost
             if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
             stats?.EndDraw();
+            long drawEnd = Stopwatch.GetTimestamp();
+            overlay.Record(Raylib.GetFrameTime(), Stopwatch.GetElapsedTime(frameStart, updateEnd).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(updateEnd, drawEnd).TotalMilliseconds, world.drawCalls, ui.drawn);
             fonts.ApplyPending();
             audio.Update();
             AfterFrame?.Invoke();
@@ -391,6 +400,7 @@ public sealed class DesktopHost
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
             if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
             if (debugPanel?.HandleKey(key) == true) continue;
+            if (key == KeyboardKey.F3 && !ctrl) { overlay.Toggle(); continue; }
             // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
             if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);
         }

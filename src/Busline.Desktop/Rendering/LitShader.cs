@@ -61,6 +61,7 @@ internal sealed class LitShader : IDisposable
     private readonly int modelLoc, normalLoc, viewLoc, projectionLoc, colorLoc, outlineLoc, unlitLoc;
     private Vector4 lastColor;
     private float lastUnlit, lastOutline;
+    private uint lastVao;
 
     /// <summary>Direction the light travels in the game's world: from above, a little from the viewer's side and left.</summary>
     public static readonly Vector3 GameLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
@@ -99,6 +100,7 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(projectionLoc, Rlgl.GetMatrixProjection());
         lastColor = new Vector4(-1);
         lastUnlit = lastOutline = -1;
+        lastVao = 0;
     }
 
     /// <summary>Draws one mesh; <paramref name="model"/> is in Raylib's layout (see <see cref="WorldSpace.ForRaylib"/>).</summary>
@@ -112,13 +114,19 @@ internal sealed class LitShader : IDisposable
         Rlgl.SetUniformMatrix(modelLoc, model);
         Matrix4x4.Invert(model, out var inverse);
         Rlgl.SetUniformMatrix(normalLoc, Matrix4x4.Transpose(inverse));
-        Rlgl.EnableVertexArray(mesh.VaoId);
+        // A run of one mesh keeps its vertex array bound.
+        if (mesh.VaoId != lastVao)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            lastVao = mesh.VaoId;
+        }
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
 
-    public static void End()
+    public void End()
     {
+        lastVao = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }

@@ -32,6 +32,10 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     private static readonly Comparison<Item> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
     private static readonly Comparison<(TextMesh, Vector3, float depth)> FarTextFirst = (a, b) => b.depth.CompareTo(a.depth);
     private int frame;
+
+    /// <summary>Meshes drawn in the last frame (an outline counts as a draw of its own).</summary>
+    public int drawCalls { get; private set; }
+    private int draws;
     private static readonly Busline.Platform.Material DefaultMaterial = new();
 
     /// <summary>The camera the world is drawn with this frame, or null when there is no usable main camera.</summary>
@@ -45,6 +49,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     public void Draw3D(Engine engine)
     {
         frame++;
+        drawCalls = draws;
+        draws = 0;
         var cam = ActiveCamera();
         if (cam == null) return;
         var camPos = cam.transform.position;
@@ -58,7 +64,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         UseCameraClipPlanes(cam);
         bool lit = shader.valid;
         if (lit) shader.Begin();
-        foreach (var it in opaque) DrawItem(it, lit);
+        if (lit) DrawOpaqueBatched();
+        else foreach (var it in opaque) DrawItem(it, lit);
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
@@ -66,7 +73,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             foreach (var it in transparent) DrawItem(it, lit);
             Rlgl.EnableDepthMask();
         }
-        if (lit) LitShader.End();
+        if (lit) shader.End();
         Raylib.EndMode3D();
         meshes.Sweep(frame);
     }
@@ -175,7 +182,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         foreach (var it in opaque) DrawItem(it, lit);
         transparent.Sort(FarFirst);
         foreach (var it in transparent) DrawItem(it, lit);
-        if (lit) LitShader.End();
+        if (lit) shader.End();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         opaque.Clear(); transparent.Clear();
@@ -195,8 +202,49 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         _ => new Vector3(m.M31, m.M32, m.M33),
     };
 
+    private static readonly Comparison<Item> ByState = (a, b) =>
+    {
+        int c = a.mirrored.CompareTo(b.mirrored);
+        if (c != 0) return c;
+        c = a.mesh.VaoId.CompareTo(b.mesh.VaoId);
+        if (c != 0) return c;
+        c = a.unlit.CompareTo(b.unlit);
+        if (c != 0) return c;
+        return Pack(a.color).CompareTo(Pack(b.color));
+    };
+
+    private static uint Pack(Raylib_cs.Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
+
+    /// <summary>
+    /// Opaque meshes in runs of one mesh and one colour (the depth buffer makes their order free), so the shader
+    /// keeps its vertex array and uniforms across a run; then every outline in one pass with the faces turned.
+    /// </summary>
+    private void DrawOpaqueBatched()
+    {
+        opaque.Sort(ByState);
+        int cull = CullBack;
+        foreach (var it in opaque)
+        {
+            int want = it.mirrored ? CullFront : CullBack;
+            if (want != cull) Rlgl.SetCullFace(cull = want);
+            shader.Draw(it.mesh, it.model, it.color, it.unlit, 0);
+            draws++;
+        }
+        foreach (var it in opaque)
+        {
+            if (it.outline <= 0) continue;
+            // Inverted hull: the pushed-out copy shows only its back faces, a rim around the shape.
+            int want = it.mirrored ? CullBack : CullFront;
+            if (want != cull) Rlgl.SetCullFace(cull = want);
+            shader.Draw(it.mesh, it.model, OutlineColor with { A = it.color.A }, true, it.outline);
+            draws++;
+        }
+        if (cull != CullBack) Rlgl.SetCullFace(CullBack);
+    }
+
     private unsafe void DrawItem(in Item it, bool lit)
     {
+        draws += it.outline > 0 && lit ? 2 : 1;
         if (!lit)
         {
             // Without our shader Raylib's default one draws the shapes flat, which still beats nothing.

@@ -18,10 +18,14 @@ internal sealed class UiRenderer(TextPainter text, SpriteLibrary sprites)
     private Rect? scissor;
     private float pixelScale = 1f;
 
+    /// <summary>Interface elements drawn in the last frame.</summary>
+    public int drawn { get; private set; }
+
     /// <summary>Draws every canvas. <paramref name="pixelsPerUnit"/> is window pixels per Raylib screen unit (above 1 on high-DPI screens).</summary>
     public void Draw(float pixelsPerUnit)
     {
         pixelScale = pixelsPerUnit;
+        drawn = 0;
         UiSystem.CollectDrawOrder(order);
         foreach (var c in order)
         {
@@ -34,6 +38,7 @@ internal sealed class UiRenderer(TextPainter text, SpriteLibrary sprites)
             var clip = ClipOf(c);
             if (clip is { } cr && !Overlaps(cr, rect)) continue;
             SetScissor(clip);
+            drawn++;
             switch (g)
             {
                 case Image img: DrawImage(img, rect, alpha, clip); break;
