@@ -33,6 +33,17 @@ public sealed class FairPlanner
         }
         if (best >= 0) return best;
 
+        // A passenger of the bus's colour with nobody in its way but a pin: let the pin go.
+        bool pinnedBusColor = false;
+        for (int id = 0; id < m.passengerCount && !pinnedBusColor; id++)
+        {
+            int node = m.NodeOf(id);
+            pinnedBusColor = node >= 0 && node < m.board.boardCells && m.DepthOf(id) == 0 && m.VisibleColor(id) == bus && !moves.Contains(id);
+        }
+        if (pinnedBusColor && free > 1)
+            foreach (int id in moves)
+                if (m.HoldsStandingPin(id)) return id;
+
         // Dig towards the shallowest visible passenger of the bus's colour, if the station has room for it.
         int target = -1, targetCost = int.MaxValue;
         for (int id = 0; id < m.passengerCount; id++)
@@ -65,6 +76,8 @@ public sealed class FairPlanner
             int group = inStation[(int)c];
             int score = group switch { 2 => 30, 1 => 20, _ => 0 } + unblocks[id] * 3 - (free <= 2 && group == 0 ? 50 : 0);
             if (c == TileColor.Hater) score -= 100;
+            // A standing pin shuts part of the board; its holder is worth moving early.
+            if (m.HoldsStandingPin(id)) score += 15;
             if (score > bestScore) (best, bestScore) = (id, score);
         }
         return best;

@@ -178,6 +178,54 @@ public sealed class StageModel
     public IReadOnlyList<TileColor> BusSequence => rules.busSequence;
     public long randomDraws => random.draws;
 
+    private bool[] sealScratch = [];
+    private readonly Queue<int> sealQueue = new();
+
+    /// <summary>Passengers that standing pins cut off: from their cell (a queued passenger from its tunnel's exit)
+    /// no way over the board reaches the station, whoever stands in the way, until a pin goes.</summary>
+    public int SealedByPins()
+    {
+        bool anyPin = false;
+        foreach (bool p in pinStanding) anyPin |= p;
+        if (!anyPin) return 0;
+        if (sealScratch.Length != board.boardCells) sealScratch = new bool[board.boardCells];
+        Array.Clear(sealScratch);
+        sealQueue.Clear();
+        foreach (int t in board.targets)
+            if (pinOn[t] < 0)
+            {
+                sealScratch[t] = true;
+                sealQueue.Enqueue(t);
+            }
+        while (sealQueue.Count > 0)
+        {
+            int n = sealQueue.Dequeue();
+            var c = board.coord[n];
+            ReadOnlySpan<GridCoord> sides = [GridCoord.up, GridCoord.down, GridCoord.right, GridCoord.left];
+            foreach (var side in sides)
+            {
+                var nc = c + side;
+                if (!board.OnBoard(nc)) continue;
+                int i = board.Index(nc);
+                if (sealScratch[i] || !board.walkable[i] || pinOn[i] >= 0) continue;
+                sealScratch[i] = true;
+                sealQueue.Enqueue(i);
+            }
+        }
+        int sealedCount = 0;
+        for (int id = 0; id < at.Length; id++)
+        {
+            int node = at[id];
+            if (node < 0) continue;
+            int cell = node < board.boardCells ? node : board.tunnelExit[board.slotOfTunnel[node]];
+            if (cell >= 0 && !sealScratch[cell]) sealedCount++;
+        }
+        return sealedCount;
+    }
+
+    /// <summary>Whether the passenger holds a pin that still stands (leaving takes the pin away).</summary>
+    public bool HoldsStandingPin(int id) => pinHeld[id] >= 0 && pinStanding[pinHeld[id]] && at[id] >= 0;
+
     /// <summary>No colour is left for a further bus: the current one is the last.</summary>
     public bool pendingLastBus => rules.pendingLevelSuccess;
 

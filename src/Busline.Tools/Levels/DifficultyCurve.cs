@@ -36,7 +36,7 @@ public static class DifficultyCurve
         if (level <= 3) return new(level, 0.9, 1.0, level == 1 ? LevelTag.NoBrainer : LevelTag.VeryEasy);
         double t = Math.Clamp((level - 4) / (double)(LevelPaths.levelCount - 4), 0, 1);
         double middle = 0.92 - 0.42 * t;
-        var tag = t < 0.15 ? LevelTag.Easy : t < 0.6 ? LevelTag.Medium : LevelTag.Medium;
+        var tag = t < 0.15 ? LevelTag.Easy : LevelTag.Medium;
         if (Array.IndexOf(superHardLevels, level) >= 0)
         {
             middle -= 0.3;

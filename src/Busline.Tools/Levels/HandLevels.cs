@@ -16,9 +16,10 @@ public static class HandLevels
     private static readonly UndergroundSpawnDirection OutLeft = UndergroundSpawnDirection.Left;
 
     /// <summary>
-    /// The drawing eased <paramref name="attempt"/> steps: each step takes away one colour that nothing on the board
-    /// asks for by name (fixed passengers, tunnel colours, a bus sequence), so the same board sorts more easily.
-    /// Attempt 0 is the drawing itself; null once no colour can go, or for a drawing with fixed colour counts.
+    /// The drawing eased <paramref name="attempt"/> steps: the first step lets the fixed colours of each tunnel come
+    /// out grouped (same colours one after another); each further step takes away one colour that nothing on the
+    /// board asks for by name (fixed passengers, tunnel colours, a bus sequence), so the same board sorts more
+    /// easily. Attempt 0 is the drawing itself; null once nothing more can be eased, or for fixed colour counts.
     /// </summary>
     public static StageMap? Variant(StageMap map, int attempt)
     {
@@ -31,8 +32,12 @@ public static class HandLevels
         foreach (var t in map.tunnels.Values)
             if (t.colors != null) named.UnionWith(t.colors);
         if (map.busSequence != null) named.UnionWith(map.busSequence);
+        bool fixedQueues = map.tunnels.Values.Any(t => t.colors is { Length: > 1 });
+        var tunnels = fixedQueues
+            ? map.tunnels.ToDictionary(t => t.Key, t => t.Value.colors == null ? t.Value : t.Value with { colors = [.. t.Value.colors.OrderBy(c => c)] })
+            : map.tunnels;
         var colors = map.colors.ToList();
-        for (int k = 0; k < attempt; k++)
+        for (int k = fixedQueues ? 1 : 0; k < attempt; k++)
         {
             int drop = colors.FindLastIndex(c => !named.Contains(c));
             if (drop < 0 || colors.Count <= 2) return null;
@@ -44,7 +49,7 @@ public static class HandLevels
             stationSize = map.stationSize,
             colors = [.. colors],
             haters = map.haters,
-            tunnels = map.tunnels,
+            tunnels = tunnels,
             pins = map.pins,
             busSequence = map.busSequence,
             tag = map.tag,
@@ -286,12 +291,12 @@ public static class HandLevels
                     ".o....o.",
                     "o......o",
                 ],
-                colors = [Red, Blue, Green, Orange],
+                colors = [Red, Blue, Green],
                 tunnels =
                 {
-                    ['A'] = new(OutDown, 3, [Blue, Red, Blue]),
+                    ['A'] = new(OutDown, 3, [Blue, Blue, Blue]),
                     ['B'] = new(OutDown, 3),
-                    ['C'] = new(OutRight, 3, [Green, Green, Orange]),
+                    ['C'] = new(OutRight, 3, [Green, Green, Green]),
                 },
                 tag = LevelTag.Medium,
             },

@@ -58,7 +58,7 @@ public static class LevelSet
         }
         else
         {
-            map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt));
+            map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt), EaseOf(attempt));
         }
 
         why = $"{name}: attempt {attempt.ToString(CultureInfo.InvariantCulture)} draws nothing";
@@ -92,6 +92,11 @@ public static class LevelSet
 
         return new GeneratedStage(level, stage, count, data, map);
     }
+
+    /// <summary>Later attempts draw easier boards, so a retune that finds nothing hard enough in the band at first
+    /// comes down towards it: nothing for the first ten, then one and a half hundredths more per attempt, up to nine
+    /// tenths.</summary>
+    public static double EaseOf(int attempt) => Math.Clamp((attempt - 10) * 0.015, 0, 0.9);
 
     /// <summary>
     /// Looks for each stage's first attempt that <see cref="StageTuning"/> accepts for the band of its level, on

@@ -22,9 +22,11 @@ public static class ProceduralLevels
     public static int StageCount(int level) => level % 5 == 0 ? 3 : level % 3 == 0 ? 2 : 1;
 
     /// <summary>Draws one stage; null when this attempt drew something that does not fit together.</summary>
-    public static StageMap? TryDraw(int level, int stage, int stageCount, SplitMix rng)
+    public static StageMap? TryDraw(int level, int stage, int stageCount, SplitMix rng, double ease = 0)
     {
         var t = Math.Clamp((level - HandLevels.count - 1) / (double)(LevelPaths.levelCount - HandLevels.count - 1), 0, 1);
+        // An eased draw takes the features and sizes of an earlier level.
+        t *= 1 - Math.Clamp(ease, 0, 1);
         var smaller = stageCount - stage;
         var width = Math.Clamp(5 + (int)Math.Round(t * 4) + rng.Next(-1, 1) - (smaller + 1) / 2, 5, 9);
         var height = Math.Clamp(6 + (int)Math.Round(t * 4) + rng.Next(-1, 2) - smaller, 5, 10);

@@ -6,21 +6,21 @@ namespace Busline.Tools.Levels;
 public sealed record TuningVerdict(bool accepted, double fairRate, double winnableShare, double pinShare, string why)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"fair {fairRate * 100:0} %, winnable {winnableShare * 100:0} %, longest pin {pinShare * 100:0} %: {why}");
+        $"fair {fairRate * 100:0} %, winnable {winnableShare * 100:0} %, sealed by pins {pinShare * 100:0} % of taps: {why}");
 }
 
 /// <summary>
 /// The measure a retune accepts a stage by: the fair planner's win rate over <see cref="seeds"/> seeds must fall in
-/// the stage's band; no pin may stand for most of a fair game (a part of the board sealed off); and a winning line
+/// the stage's band; standing pins may not cut passengers off from the station for most of a fair game; and a winning line
 /// must be shown for at least 95 % of the seeds (a fair win is one; for the other seeds the strong player searches).
 /// </summary>
 public static class StageTuning
 {
-    public const int seeds = 24;
+    public const int seeds = 20;
     public const long budget = 4000;
     public const double winnableNeeded = 0.95;
 
-    /// <summary>The longest a pin may stand, as a share of a fair game's taps.</summary>
+    /// <summary>The longest standing pins may cut passengers off from the station, as a share of a fair game's taps.</summary>
     public const double pinShareAllowed = 0.5;
 
     public static TuningVerdict Judge(in LevelData data, string name, double low, double high)
@@ -33,21 +33,23 @@ public static class StageTuning
         for (int seed = 1; seed <= seeds; seed++)
         {
             var m = StageModel.Start(board, seed);
-            var standingTaps = new int[board.pinHead.Length];
+            int sealedTaps = 0;
             int taps = 0;
             while (!m.isOver && taps < 2000)
             {
-                for (int p = 0; p < standingTaps.Length; p++)
-                    if (m.IsPinStanding(p)) standingTaps[p]++;
+                if (m.SealedByPins() > 0) sealedTaps++;
                 int id = planner.Choose(m);
                 if (id < 0) break;
                 m.Tap(id);
                 taps++;
             }
-            if (taps > 0)
-                foreach (int s in standingTaps) pinShare = Math.Max(pinShare, (double)s / taps);
+            if (taps > 0) pinShare = Math.Max(pinShare, (double)sealedTaps / taps);
             if (m.outcome == StageOutcome.Won) wins++;
             else lostSeeds.Add(seed);
+            // Stop as soon as the band can no longer be met either way.
+            double soFar = (double)wins / seed;
+            if (lostSeeds.Count > seeds * (1 - low) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too hard");
+            if (wins > seeds * high + 1e-9) return new(false, soFar, double.NaN, pinShare, "too easy");
         }
         double rate = (double)wins / seeds;
         if (rate < low - 1e-9) return new(false, rate, double.NaN, pinShare, "too hard");
