@@ -41,6 +41,13 @@ public sealed class DifficultyCurveTests
     }
 
     [Fact]
+    public void The_shipped_levels_are_the_tuned_generator_s_output()
+    {
+        var output = new StringWriter();
+        Assert.Equal(ExitCodes.ok, MakeLevelsCommand.Run(Busline.Platform.FolderResourceStore.FindDefaultRoot(), checkOnly: true, list: false, output, new StringWriter()));
+    }
+
+    [Fact]
     public void Every_stage_of_a_level_carries_its_place_on_the_curve()
     {
         foreach (var stage in LevelSet.Build().Where(s => s.level > 1))

@@ -274,7 +274,7 @@ public sealed class InLevelHudTests
     [Fact]
     public void The_hard_level_banner_shows_for_three_seconds_then_goes_without_closing_notice_and_never_blocks_taps()
     {
-        using var host = SceneHosts.At(44, 1);
+        using var host = SceneHosts.At(17, 1);
         host.LoadScene(GameScenes.gameScene);
         var closed = new List<Type>();
         EventManager.instance.AddListener(EventNames.ScreenClosed, (object? t) => closed.Add((Type)t!));
