@@ -148,6 +148,16 @@ public sealed class DesktopHost
         return true;
     }
 
+    /// <summary>The debug panel's way into the level editor, on an empty board; the game's scene makes way for it.</summary>
+    private void OpenEditor(TextPainter text)
+    {
+        if (editorSession != null) return;
+        editorSession = new LevelEditor.EditorSession(LevelEditor.EditorDocument.New(LevelEditor.EditorSession.newWidth, LevelEditor.EditorSession.newHeight), contentDir);
+        editorWindow = new EditorWindow(editorSession, text);
+        EditorWindow.SizeWindow();
+        Log.Info("[Host] level editor opened from the debug panel");
+    }
+
     private static IEnumerable<string> KnownScenes()
     {
         foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures, WindowIcon.Scene })
@@ -197,6 +207,7 @@ public sealed class DesktopHost
         if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
         debugPanel = new DebugPanelView(text);
         overlay = new FrameOverlay(text);
+        if (options.debug) DebugPanel.AddAction("Tools", "Level editor", () => OpenEditor(text));
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = ExitOk;
