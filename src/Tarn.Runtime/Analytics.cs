@@ -168,14 +168,15 @@ public sealed class Analytics : Component, IAppsFlyerConversionData
         return DateTime.UnixEpoch.AddSeconds(ts).ToLocalTime();
     }
 
-    /// <summary>Switches sharing of play data on or off. Off drops the services' data and sends nothing more until it is on again.</summary>
+    /// <summary>Switches sharing of play data on or off. Off runs <see cref="DeleteAnalyticsData"/> and sends nothing more until it is on again.</summary>
     public static void SetDataSharing(bool on)
     {
         if (on == isDataSharingOn) return;
         PlayerPrefs.SetInt(dataSharingPrefKey, on ? 1 : 0);
         if (!on)
         {
-            DeleteAnalyticsDataNow();
+            if (instance != null) instance.DeleteAnalyticsData();
+            else DeleteAnalyticsDataNow();
             Log.Info("[analytics] play data sharing is off");
             return;
         }

@@ -29,6 +29,9 @@ public sealed class BoostersPanel : Component
     public const float shuffleStepDelay = 0.02f;
     /// <summary>Real seconds after a booster during which further presses are ignored, so a double click pays once.</summary>
     public const float pressCooldown = 0.35f;
+    public const string undoBoosterUsedEvent = "undo_booster_used";
+    public const string threeTilesBackBoosterUsedEvent = "three_tiles_back_booster_used";
+    public const string shuffleBoosterUsedEvent = "shuffle_booster_used";
 
     /// <summary>One entry per kind (content); copied into the per-kind records when the panel starts.</summary>
     public List<BoosterItem> boosters = new();
@@ -172,6 +175,7 @@ public sealed class BoostersPanel : Component
         }
         if (!TryPay(undoBooster)) return;
         BlockPressesBriefly();
+        AnalyticsHelper.SendBoosterEvent(undoBoosterUsedEvent);
 
         path.Reverse();
         if (path.Count == 0 || path[^1] != from) path.Add(from);
@@ -196,6 +200,7 @@ public sealed class BoostersPanel : Component
             BlockPressesBriefly();
         }
         UpdateAmounts();
+        AnalyticsHelper.SendBoosterEvent(threeTilesBackBoosterUsedEvent);
         gc.UpdateDepthPriorityQueue(false);
     }
 
@@ -209,6 +214,7 @@ public sealed class BoostersPanel : Component
         if (shuffleTiles.Count < 2) return;
         if (!TryPay(shuffleBooster)) return;
         BlockPressesBriefly();
+        AnalyticsHelper.SendBoosterEvent(shuffleBoosterUsedEvent);
 
         shuffleCells.Clear();
         foreach (var t in shuffleTiles) shuffleCells.Add(t.cell!);

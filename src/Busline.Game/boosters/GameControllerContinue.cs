@@ -7,6 +7,7 @@ public partial class GameController
     /// <summary>Applies the bought continue: room in the station, and play goes on.</summary>
     public void OnEGOClicked_3Tiles()
     {
+        SendContinueTaken();
         var bus = EventManager.instance;
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(LevelEndFailScreen), null);
         if (levelFailv121 != null && levelFailv121.activeSelf)
@@ -21,6 +22,7 @@ public partial class GameController
         isInputEnabled = true;
         // A later failure must be shown again, and the solver must see the level as running.
         rules.ResumeAfterContinue();
+        SendContinuePaid();
         if (UNLEASH_THE_SOLVER && levelSolver != null) levelSolver.SolveLevel();
     }
 }

@@ -75,6 +75,7 @@ public partial class GameController : Component
     {
         instance = this;
         Time.targetFrameRate = 60;
+        AnalyticsHelper.CheckFirstAppLaunch();
         busFactory ??= GetComponent<BusFactory>();
         if (busFactory != null) busFactory.levelController = this;
     }
@@ -117,6 +118,7 @@ public partial class GameController : Component
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
         if (tutorialOverride) TutorialController.instance?.StartTutorial();
+        SendLevelStartEvents();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
         {
@@ -233,6 +235,7 @@ public partial class GameController : Component
             return;
         }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
+        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndFail), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
     }
 
     /// <summary>The last bus is full: the stage is won.</summary>
@@ -246,6 +249,8 @@ public partial class GameController : Component
             if (confettiContainer != null) confettiContainer.SetActive(true);
             return;
         }
+        AnalyticsHelper.SendLevelFTUE(CurrentLevelNumber, false);
+        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndSuccess), Tarn.Framework.Analytics.DefinedEventType.LevelSucceeded);
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
@@ -335,6 +340,7 @@ public partial class GameController : Component
     public void OnRestartClickedInHUD()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndRestart), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
         LoadScene(gameSceneName);
     }
 

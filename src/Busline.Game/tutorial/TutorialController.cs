@@ -66,6 +66,7 @@ public sealed class TutorialController : Component
         if (running == null || !running.isRunning) return;
         int level = GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : running.level;
         reportedSteps.Add((TotalStep(), level, currentTutorialStepInLevel));
+        AnalyticsHelper.SendTutorialEvent(TotalStep(), level, currentTutorialStepInLevel);
         currentTutorialStepInLevel++;
         running.Progress();
     }

@@ -90,6 +90,7 @@ public sealed class NoLifeScreen : BaseScreen
     public void OnBuyLifeClicked()
     {
         if (!InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, Util.refillLifeCost)) return;
+        AnalyticsHelper.SendBuyLife();
         LifeHelper.AddLife(LifeHelper.maxLife);
         LevelLink.TrySpendStartingLife();
         var bus = EventManager.instance;

@@ -44,6 +44,8 @@ public sealed class ScreenManager : Component
         if (screen == null) return null;
         screen.gameObject.SetActive(true);
         screen.Prepare(param);
+        if (analytics is Dictionary<string, object> map) AnalyticsHelper.SendPopupOpen(type.FullName ?? type.Name, active, map);
+        else if (analytics != null) Log.Warning("[ScreenManager] the analytics parameters of " + type.Name + " are not a parameter map; no popup event");
         EventManager.instance?.TriggerEvent(EventNames.ScreenShown, type);
         return screen;
     }

@@ -19,7 +19,7 @@ public sealed class SettingsButton : Component
 }
 
 /// <summary>
-/// The in-level settings: sound and music switches, colour marks, restart, back to menu, and close.
+/// The in-level settings: sound and music switches, colour marks, sharing play data, restart, back to menu, and close.
 /// The key list of the keyboard is shown here too.
 /// </summary>
 public sealed class SettingsPanel : BaseScreen
@@ -29,6 +29,9 @@ public sealed class SettingsPanel : BaseScreen
     public Button? colorMarksButton;
     /// <summary>The colour marks switch's state text ("ON" / "OFF").</summary>
     public Text? colorMarksState;
+    /// <summary>Sharing anonymous play data with the analytics services, and its state text.</summary>
+    public Button? dataSharingButton;
+    public Text? dataSharingState;
     public Button? exitButton;
     public Button? restartButton;
     public Button? menuButton;
@@ -47,6 +50,7 @@ public sealed class SettingsPanel : BaseScreen
     {
         gameObject.SetActive(true);
         UpdateColorMarksState();
+        UpdateDataSharingState();
         if (isPrepared) return;
         isPrepared = true;
         exitButton?.onClick.AddListener(HideScreen);
@@ -55,6 +59,7 @@ public sealed class SettingsPanel : BaseScreen
         restartButton?.onClick.AddListener(OnRestartClicked);
         menuButton?.onClick.AddListener(OnMenuClicked);
         colorMarksButton?.onClick.AddListener(OnColorMarksClicked);
+        dataSharingButton?.onClick.AddListener(OnDataSharingClicked);
     }
 
     private static void OnSoundClicked() => SoundManager.instance?.OnSoundButtonClicked();
@@ -71,6 +76,18 @@ public sealed class SettingsPanel : BaseScreen
     {
         ColorMarks.SetOn(!ColorMarks.isOn);
         UpdateColorMarksState();
+    }
+
+    /// <summary>Off drops what the services hold about the player and sends nothing more until it is on again.</summary>
+    public void OnDataSharingClicked()
+    {
+        Tarn.Framework.Analytics.Analytics.SetDataSharing(!Tarn.Framework.Analytics.Analytics.isDataSharingOn);
+        UpdateDataSharingState();
+    }
+
+    private void UpdateDataSharingState()
+    {
+        if (dataSharingState != null) dataSharingState.text = Tarn.Framework.Analytics.Analytics.isDataSharingOn ? onText : offText;
     }
 
     private void UpdateColorMarksState()

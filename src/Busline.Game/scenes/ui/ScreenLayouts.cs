@@ -213,7 +213,7 @@ public static class ScreenLayouts
     /// <summary>The in-level settings: a column of switches and actions, and the keys.</summary>
     public static SettingsPanel BuildSettings(Transform parent)
     {
-        var (screen, panel, _) = Shell(parent, "SettingsPanel", "SETTINGS", UiStyle.ribbonInfo, new Vector2(900, 1360));
+        var (screen, panel, _) = Shell(parent, "SettingsPanel", "SETTINGS", UiStyle.ribbonInfo, new Vector2(900, 1520));
         var level = Label(panel, "Level", "", UiStyle.headingSize * 0.8f, UiStyle.textDark, top, new Vector2(0, 140), new Vector2(800, 80), bold: true);
         level.gameObject.AddComponent<TextCloner>();
         var c = screen.AddComponent<SettingsPanel>();
@@ -226,14 +226,21 @@ public static class ScreenLayouts
         marksLabel.GetComponent<Text>()!.fontSize = UiStyle.buttonTextSize * 0.68f;
         c.colorMarksState = Label(marks.transform, "State", SettingsPanel.offText, UiStyle.buttonTextSize * 0.8f, UiStyle.buttonCoin, center, new Vector2(280, 0),
             new Vector2(130, 120), bold: true, outline: UiStyle.settingsRowEdge);
-        var (restart, _) = IconRow(panel, "RestartButton", UiStyle.restartSprite, "RESTART", 740);
-        var (menu, _) = IconRow(panel, "MenuButton", UiStyle.homeSprite, "BACK TO MENU", 900);
-        Label(panel, "KeysTitle", "KEYS", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 1020), new Vector2(780, 60), bold: true);
-        Label(panel, "Keys", LevelKeyboard.keyList, UiStyle.bodySize * 0.75f, UiStyle.textDark, top, new Vector2(0, 1170), new Vector2(820, 220));
+        var (sharing, _) = IconRow(panel, "DataSharingButton", UiStyle.checkSprite, "SHARE PLAY DATA", 740);
+        var sharingLabel = sharing.transform.Find("Label")!.gameObject;
+        sharingLabel.GetComponent<RectTransform>()!.Place(center, new Vector2(-20, 0), new Vector2(400, 130));
+        sharingLabel.GetComponent<Text>()!.fontSize = UiStyle.buttonTextSize * 0.62f;
+        c.dataSharingState = Label(sharing.transform, "State", SettingsPanel.onText, UiStyle.buttonTextSize * 0.8f, UiStyle.buttonCoin, center, new Vector2(280, 0),
+            new Vector2(130, 120), bold: true, outline: UiStyle.settingsRowEdge);
+        var (restart, _) = IconRow(panel, "RestartButton", UiStyle.restartSprite, "RESTART", 900);
+        var (menu, _) = IconRow(panel, "MenuButton", UiStyle.homeSprite, "BACK TO MENU", 1060);
+        Label(panel, "KeysTitle", "KEYS", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 1180), new Vector2(780, 60), bold: true);
+        Label(panel, "Keys", LevelKeyboard.keyList, UiStyle.bodySize * 0.75f, UiStyle.textDark, top, new Vector2(0, 1330), new Vector2(820, 220));
         var close = CloseButton(panel);
         c.soundButton = sound;
         c.musicButton = music;
         c.colorMarksButton = marks;
+        c.dataSharingButton = sharing;
         c.restartButton = restart;
         c.menuButton = menu;
         c.exitButton = close;
