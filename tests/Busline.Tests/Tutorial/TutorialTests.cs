@@ -82,6 +82,8 @@ public sealed class TutorialTests
     public void A_fresh_profile_is_led_through_six_forced_moves_of_the_first_two_bus_colours_and_never_again()
     {
         using var host = Host();
+        var analytics = new Busline.Tests.Analytics.RecordingPlatform();
+        Tarn.Framework.Analytics.Analytics.platforms.Add(analytics);
         host.LoadScene(GameScenes.gameScene);
         host.Step();
         var tutorial = TutorialController.instance!;
@@ -107,6 +109,8 @@ public sealed class TutorialTests
         Assert.Equal([first, first, first, second, second, second], moves.Select(m => m.color));
         Assert.True(moves[3].at - moves[2].at >= TutorialLevel.secondColorPause, "no pause after the third move");
         Assert.Equal(Enumerable.Range(1, 6).Select(i => (i, 1, i)), tutorial.reportedSteps);
+        // Each forced move is an FTUE step numbered within the level: level 1's second move is index 22.
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"tutorial_step_{i} {20 + i}"), analytics.Steps().Where(s => s.StartsWith("tutorial_step_", StringComparison.Ordinal)));
 
         // Over: masks and blockers gone, the profile remembers, everybody can be tapped again.
         Assert.False(level.isRunning);
