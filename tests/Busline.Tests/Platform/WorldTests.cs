@@ -20,11 +20,11 @@ public class WorldTests
     };
 
     [Fact]
-    public void No_static_field_of_the_game_keeps_a_value_across_hosts()
+    public void No_static_field_of_the_game_or_its_analytics_framework_keeps_a_value_across_hosts()
     {
         var mutable = new List<string>();
         var tables = new List<FieldInfo>();
-        foreach (var type in typeof(GameController).Assembly.GetTypes())
+        foreach (var type in typeof(GameController).Assembly.GetTypes().Concat(typeof(Tarn.Framework.Analytics.Analytics).Assembly.GetTypes()))
         {
             // Lambda caches, iterator state machines and array initialisers of the compiler.
             if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) || type.Name.StartsWith('<')) continue;
