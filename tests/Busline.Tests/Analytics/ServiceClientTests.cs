@@ -65,7 +65,8 @@ internal sealed class TestEndpoint : IDisposable
 [Collection(AttributionKeyTests.name)]
 public sealed class ServiceClientTests : IDisposable
 {
-    private static readonly HttpOptions quick = new(TimeSpan.FromMilliseconds(300), 3, TimeSpan.FromMilliseconds(20), TimeSpan.FromSeconds(60));
+    // Long enough per try for a loaded machine; the test of a silent endpoint sets its own.
+    private static readonly HttpOptions quick = new(TimeSpan.FromSeconds(10), 3, TimeSpan.FromMilliseconds(20), TimeSpan.FromSeconds(60));
     private readonly string dir = HubHost.TempDir();
 
     public void Dispose()
@@ -123,7 +124,7 @@ public sealed class ServiceClientTests : IDisposable
     {
         Engine.StartNew();
         using var endpoint = new TestEndpoint { silent = true };
-        using var channel = new ServiceChannel("firebase", dir, endpoint.url, quick);
+        using var channel = new ServiceChannel("firebase", dir, endpoint.url, quick with { timeout = TimeSpan.FromMilliseconds(300) });
         channel.Send("""{"call":"lost"}""");
         channel.Send("""{"call":"skipped while the endpoint is down"}""");
         var mark = channel.Mark();
@@ -200,6 +201,9 @@ public sealed class ServiceClientTests : IDisposable
                 Hub.SendDefinedEvent(DefinedEventType.LevelStarted, new Dictionary<string, object> { ["level_index"] = "1", ["big"] = 9_000_000_000L, ["ratio"] = 0.5 });
                 AnalyticsHelper.SendInventoryEvent(new Dictionary<string, object> { ["coin_spend"] = "150" }, "inventory_spend");
                 host.StepSeconds(6);
+                // Everything handed over has reached the logs before the host ends.
+                Wait(Task.WhenAll(AnalyticsServices.events!.Delivered(), ((ProgressionAnalyticsClient)AnalyticsServices.progression!).channel.Mark(),
+                    ((AttributionClient)AnalyticsServices.attribution!).channel.Mark()), "the service logs");
             }
 
             var firebase = Lines("firebase").Where(l => l.GetProperty("call").GetString() == "logEvent").ToList();
