@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using Busline.Platform;
+using Busline.Platform.Headless;
+using Busline.Platform.UI;
+using LevelEndSuccessFlow;
+using Tarn.Framework.Analytics;
+
+// Usage: Busline.AnalyticsPlayer <data folder> play|drain
+// play: plays level after level with the auto-play solver, on small one-bus stages, and their success screens,
+// stepping the clock as the wall clock goes, and prints "queued <event>" for every event as the event queue takes it. A test
+// kills it at random moments.
+// drain: starts the analytics alone on the same folder, lets the queue left behind go out, quits cleanly
+// and prints "drained".
+if (args.Length != 2 || args[1] is not ("play" or "drain"))
+{
+    Console.Error.WriteLine("usage: Busline.AnalyticsPlayer <data folder> play|drain");
+    return 2;
+}
+
+const string stage = """
+    {"height":1,"width":3,"stationSize":5,"colorCountData":[{"tileColor":0,"colorCount":3}],"walls":[],"cellsNextToStation":[],
+     "emptySpaceCells":[],"cellsEmptyOnStart":[],"cellsEmptyOnStartAndStationAdjacent":[],"hiddenCells":[],"undergroundCells":[],
+     "undergroundSpawnAmounts":[],"undergroundSpawnDirections":[],
+     "predeterminedTileData":[{"tileColor":0,"coord":{"x":0,"y":0}},{"tileColor":0,"coord":{"x":1,"y":0}},{"tileColor":0,"coord":{"x":2,"y":0}}],
+     "predefinedBusColors":[0]}
+    """;
+var fixtures = new Dictionary<string, string>();
+for (int level = 1; level <= LevelPaths.levelCount; level++)
+    for (int s = 1; s <= 3; s++)
+        if (s == 1 || File.Exists(Path.Combine(AppContext.BaseDirectory, "content", LevelPaths.GetStageResource(level, s) + ".json")))
+            fixtures[LevelPaths.GetStageResource(level, s)] = stage;
+
+var host = new HeadlessHost(new HostOptions { dataDir = args[0], install = GameScenes.Install, extraResources = fixtures });
+Log.echoToConsole = false;
+host.prefs.SetInt(Util.lifeAmountPrefKey, 5);
+if (host.prefs.GetInt(Util.abGroupPrefKey, -1) == -1) host.prefs.SetInt(Util.abGroupPrefKey, 1);
+host.prefs.SetInt(Util.seenTutorialPrefKey, 1);
+
+if (args[1] == "drain")
+{
+    Analytics.Init();
+    var firebase = Analytics.platforms.OfType<FirebasePlatform>().Single();
+    if (!firebase.readinessCheck.Wait(TimeSpan.FromSeconds(30)))
+    {
+        Console.Error.WriteLine("the event service never became ready");
+        return 3;
+    }
+    // Whole seconds of game time pass quickly; the batches keep their 5 s spacing on the host's clock.
+    for (int i = 0; i < 20_000 && (FirebasePlatform.eventList.Count > 0 || firebase.isWebRequestRunning); i++)
+    {
+        host.Step(0.1f);
+        Thread.Sleep(1);
+    }
+    int left = FirebasePlatform.eventList.Count;
+    host.Dispose();
+    Console.Out.WriteLine(left == 0 ? "drained" : $"{left} left");
+    return left == 0 ? 0 : 4;
+}
+
+// After the hub's own platforms, which the board builder adds as the first level scene is built.
+SceneManager.sceneLoaded += _ =>
+{
+    if (!Analytics.platforms.OfType<Printer>().Any()) Analytics.platforms.Add(new Printer());
+};
+SolverSettings.enabled = true;
+SolverSettings.depthLimit = 3;
+host.LoadScene(GameScenes.gameScene);
+Console.Out.WriteLine("playing");
+Console.Out.Flush();
+var clock = Stopwatch.StartNew();
+double last = 0;
+static bool Showing(Button? b) => b != null && b.isActiveAndEnabled && b.interactable && UiSystem.GroupAlpha(b) > 0.9f;
+
+while (true)
+{
+    Thread.Sleep(4);
+    double now = clock.Elapsed.TotalSeconds;
+    host.Step((float)Math.Min(now - last, 0.25));
+    last = now;
+    // Through the success screens as a player would.
+    var bars = host.Find<BarFillsScreen>();
+    if (bars != null && Showing(bars.nextButton)) host.TapUi(bars.nextButton!.GetComponent<RectTransform>()!);
+    var rewards = host.Find<CollectAllReward>();
+    if (rewards != null && Showing(rewards.nextButton)) host.TapUi(rewards.nextButton!.GetComponent<RectTransform>()!);
+}
+
+/// <summary>Prints each event once the event platform has queued it (it comes after that platform in the hub's list).</summary>
+internal sealed class Printer : Platform
+{
+    public void Initialize() { }
+    public void Save() { }
+    public void SendDefinedEvent(DefinedEventType definedEventType, Dictionary<string, object> parameters) => Print(definedEventType.ToString(), parameters);
+    public void SendCustomEvent(string eventName, Dictionary<string, object> parameters) => Print(eventName, parameters);
+    public void Update(float deltaTime) { }
+    public void DeletePlatformData() { }
+    public void SetUserId(string id) { }
+    public void ResumePlatformData() { }
+
+    private static void Print(string name, Dictionary<string, object> parameters)
+    {
+        var line = "queued " + name + string.Concat(parameters.Select(p => "|" + p.Key + "=" + Convert.ToString(p.Value, CultureInfo.InvariantCulture)));
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+}
