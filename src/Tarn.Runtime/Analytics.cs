@@ -234,7 +234,13 @@ public sealed class Analytics : Component, IAppsFlyerConversionData
     protected internal override void Update()
     {
         float dt = Time.unscaledDeltaTime;
-        foreach (var p in S.platforms) Guard(p, "Update", () => p.Update(dt));
+        // Every frame: no closure per platform, as the other calls have.
+        var platforms = S.platforms;
+        for (int i = 0; i < platforms.Count; i++)
+        {
+            try { platforms[i].Update(dt); }
+            catch (Exception e) { Log.Error($"[analytics] {platforms[i].GetType().Name} failed on Update: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     private static void OnQuit()
