@@ -1,4 +1,5 @@
 using Busline.Platform;
+using Busline.Tests.Analytics;
 using Busline.Tests.Player;
 using Busline.Tests.Scenes;
 using Inventory;
@@ -109,5 +110,21 @@ public class DebugOptionsTests
         Options.LoadLevel();
         Assert.True(host.StepUntil(() => GameController.instance is { isGameOver: false } && GridGenerator.instance.currentLevelIndex == 40, 60 * 5));
         Assert.Equal(stages, GridGenerator.instance.currentStageIndex);
+    }
+
+    [Fact]
+    public void Level_success_from_the_panel_sends_the_events_of_a_win()
+    {
+        using var host = SceneHosts.At(21, 1);
+        var platform = new RecordingPlatform();
+        Tarn.Framework.Analytics.Analytics.platforms.Add(platform);
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(2);
+
+        Options.LevelSuccess();
+        host.Step();
+
+        var win = Assert.Single(platform.Named("LevelSucceeded"));
+        Assert.Equal(("success", "21"), (win["level_end_type"], win["level_index"]));
     }
 }
