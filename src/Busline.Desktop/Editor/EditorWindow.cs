@@ -71,12 +71,13 @@ internal sealed class EditorWindow
 
     private bool isPlayTesting => session.isPlayTesting;
 
-    /// <summary>The editor wants room for its panels beside the board: a wide window, kept on the screen.</summary>
-    public static void SizeWindow()
+    /// <summary>The editor wants room for its panels beside the board: a wide window, kept on the screen (and the
+    /// game's own shape again when it closes).</summary>
+    public static void SizeWindow(int width = Width, int height = Height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int w = Math.Min(Width, Math.Max(Host.DesktopHost.MinWidth, Raylib.GetMonitorWidth(monitor) - 40));
-        int h = Math.Min(Height, Math.Max(Host.DesktopHost.MinHeight, Raylib.GetMonitorHeight(monitor) - 80));
+        int w = Math.Min(width, Math.Max(Host.DesktopHost.MinWidth, Raylib.GetMonitorWidth(monitor) - 40));
+        int h = Math.Min(height, Math.Max(Host.DesktopHost.MinHeight, Raylib.GetMonitorHeight(monitor) - 80));
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
     }
@@ -146,6 +147,7 @@ internal sealed class EditorWindow
                 case "P": session.StartPlayTest(); break;
                 case "V": session.AskVerdict(); break;
                 case "F": session.FitColourCounts(); break;
+                case "Escape": session.Leave(); break;
                 default:
                     if (key.Length == 6 && key.StartsWith("Alpha", StringComparison.Ordinal) && key[5] is >= '1' and <= '7')
                         session.brush.tool = tools[key[5] - '1'].tool;
@@ -194,9 +196,9 @@ internal sealed class EditorWindow
     private bool OverPanels(Vector2 at) =>
         at.X < LeftWidth || at.X > Screen.width - RightWidth || at.Y > Screen.height - BottomHeight || prompt != Prompt.None;
 
-    private float LeftWidth => 250f * k;
-    private float RightWidth => 330f * k;
-    private float BottomHeight => 96f * k;
+    private float LeftWidth => EditorPanels.leftWidth * k;
+    private float RightWidth => EditorPanels.rightWidth * k;
+    private float BottomHeight => EditorPanels.bottomHeight * k;
 
     private static float PixelsPerUnit()
     {
@@ -208,7 +210,7 @@ internal sealed class EditorWindow
 
     public void Draw()
     {
-        k = Math.Clamp(Screen.height / (float)Height, 0.6f, 2.5f);
+        k = EditorPanels.Scale(Screen.width, Screen.height);
         ownerIndex = 0;
         if (isPlayTesting)
         {
@@ -420,6 +422,7 @@ internal sealed class EditorWindow
         [
             ("New", () => session.New()), ("Open", () => Ask(Prompt.Open)), ("Save", Save), ("Save as", () => Ask(Prompt.SaveAs)),
             ("Undo", session.Undo), ("Redo", session.Redo), ("P Play-test", () => session.StartPlayTest()), ("V Verdict", session.AskVerdict),
+            ("Esc Close editor", session.Leave),
         ];
         float gap = 6f * k, w = (Screen.width - 24f * k - gap * (actions.Length - 1)) / actions.Length;
         for (int i = 0; i < actions.Length; i++)

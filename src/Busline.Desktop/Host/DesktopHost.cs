@@ -158,6 +158,15 @@ public sealed class DesktopHost
         Log.Info("[Host] level editor opened from the debug panel");
     }
 
+    /// <summary>The editor went back to the menu: the window takes the game's shape again.</summary>
+    private void CloseEditor()
+    {
+        editorSession = null;
+        editorWindow = null;
+        EditorWindow.SizeWindow(StartWidth, StartHeight);
+        Log.Info("[Host] level editor closed");
+    }
+
     private static IEnumerable<string> KnownScenes()
     {
         foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures, WindowIcon.Scene })
@@ -306,6 +315,7 @@ public sealed class DesktopHost
             SampleInput(pixelsPerUnit);
             editorWindow?.Intercept(touches, keys);
             editorSession?.Update();
+            if (editorSession is { hasLeft: true }) CloseEditor();
             BeforeStep?.Invoke(touches);
             float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
             long frameStart = Stopwatch.GetTimestamp();

@@ -20,11 +20,9 @@ public static class EditorSceneBuilder
         var scenery = new SceneryTemplates(looks);
 
         var camera = GameSceneBuilder.BuildCamera(L.cameraPosition, L.cameraPitch, L.cameraFieldOfView);
-        var keeper = camera.gameObject.AddComponent<CameraFitKeeper>();
-        keeper.stationPoint = L.stationFirstSlot;
-        keeper.stationHalfWidth = L.stationHalfWidthInView;
-        keeper.restPosition = L.cameraPosition;
-        keeper.viewForward = MathUtil.Rotate(MathUtil.Euler(L.cameraPitch, 0f, 0f), Vector3.UnitZ);
+        // The game's fit fills the whole window; here the panels take part of it, and nothing animates the camera.
+        if (camera.GetComponent<Animator>() is { } animator) animator.enabled = false;
+        camera.gameObject.AddComponent<EditorCameraFit>().restPosition = L.cameraPosition;
 
         Diorama.Ground(looks);
         Diorama.Station(looks);

@@ -28,8 +28,14 @@ public sealed class EditorSession
     /// <summary>A new or opened stage that waits for the designer's yes or no because the current one has unsaved edits.</summary>
     public EditorDocument? pendingReplacement { get; private set; }
 
+    /// <summary>Leaving the editor waits for the designer's yes or no because the stage has unsaved edits.</summary>
+    public bool pendingLeave { get; private set; }
+
     /// <summary>Some question waits for Y or N.</summary>
-    public bool isAsking => pendingOverwrite != null || pendingReplacement != null;
+    public bool isAsking => pendingOverwrite != null || pendingReplacement != null || pendingLeave;
+
+    /// <summary>The designer closed the editor and the menu took its place; the host lets the session go.</summary>
+    public bool hasLeft { get; private set; }
 
     public bool isPlayTesting { get; private set; }
 
@@ -49,6 +55,7 @@ public sealed class EditorSession
     /// to editing when a play-test left the game scene.</summary>
     public void Update()
     {
+        if (hasLeft) return;
         if (isPlayTesting)
         {
             if (SceneManager.activeSceneName is { Length: > 0 } scene && scene != GameScenes.gameScene && scene != EditorSceneBuilder.sceneName) BackToEditor();
@@ -129,9 +136,40 @@ public sealed class EditorSession
 
     private string pendingMessage = "";
 
+    /// <summary>Closes the editor for the menu; unsaved edits are never dropped without the designer's yes.</summary>
+    public void Leave()
+    {
+        if (isPlayTesting || hasLeft) return;
+        if (document.isDirty && document.canUndo)
+        {
+            pendingLeave = true;
+            pendingOverwrite = null;
+            pendingReplacement = null;
+            status = document.name + " has unsaved changes: press Y to leave without saving, N to keep editing";
+            return;
+        }
+        LeaveNow();
+    }
+
+    private void LeaveNow()
+    {
+        pendingLeave = false;
+        hasLeft = true;
+        End();
+        status = "left the editor";
+        SceneManager.LoadScene(GameScenes.menuScene);
+    }
+
     /// <summary>The designer's answer to the question that waits (dropping unsaved edits, or overwriting a shipped level).</summary>
     public void Answer(bool yes)
     {
+        if (pendingLeave)
+        {
+            pendingLeave = false;
+            if (yes) LeaveNow();
+            else status = "kept " + document.name;
+            return;
+        }
         if (pendingReplacement is { } next)
         {
             pendingReplacement = null;
