@@ -215,6 +215,8 @@ public sealed class DesktopHost
         var notice = new SaveNotice(text);
         if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
         debugPanel = new DebugPanelView(text);
+        // The game's own options come first on the panel; the host's tools follow.
+        if (options.debug) DebugOptions.RegisterWithPanel();
         overlay = new FrameOverlay(text);
         if (options.debug) DebugPanel.AddAction("Tools", "Level editor", () => OpenEditor(text));
         var audio = new RaylibAudioOutput();

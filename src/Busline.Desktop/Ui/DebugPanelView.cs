@@ -15,12 +15,13 @@ namespace Busline.Desktop.Ui;
 internal sealed class DebugPanelView(TextPainter text)
 {
     public const KeyboardKey toggleKey = KeyboardKey.F12;
-    public const string title = "Debug (F12 closes)";
+    public const string title = "Debug options (F12 closes)";
 
     private const float width = 760f, rowHeight = 74f, pad = 14f, buttonWidth = 84f, fieldWidth = 190f, textSize = 30f;
 
     private static readonly Color panel = new(18, 20, 26, 248);
     private static readonly Color header = new(255, 214, 102, 255);
+    private static readonly Color categoryColour = new(150, 200, 255, 255);
     private static readonly Color label = new(235, 238, 245, 255);
     private static readonly Color button = new(62, 104, 196, 255);
     private static readonly Color action = new(46, 150, 96, 255);
@@ -74,6 +75,7 @@ internal sealed class DebugPanelView(TextPainter text)
         if (!isOpen) { pointerCaptured = false; return false; }
         if (touch.phase == TouchPhase.Began)
         {
+            Arrange();
             pointerCaptured = Bounds().Contains(touch.position);
             if (pointerCaptured) Click(touch.position);
             else if (focused >= 0) Commit();
@@ -118,7 +120,7 @@ internal sealed class DebugPanelView(TextPainter text)
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            var (minus, value, plus, whole) = RowRects(i);
+            var (minus, value, plus, whole) = RowRects(slots[i]);
             if (entry.isAction)
             {
                 if (!whole.Contains(p)) continue;
@@ -154,18 +156,36 @@ internal sealed class DebugPanelView(TextPainter text)
 
     private static float k => Canvas.scaleFactor;
 
-    private static Rect Bounds()
+    // Row of each entry on the panel: row 0 is the title, each category starts with a row of its own name.
+    private readonly List<int> slots = new();
+    private int rowCount;
+
+    private void Arrange()
+    {
+        var entries = DebugPanel.entries;
+        slots.Clear();
+        int row = 1;
+        string? category = null;
+        foreach (var e in entries)
+        {
+            if (e.category != category) { category = e.category; row++; }
+            slots.Add(row++);
+        }
+        rowCount = row;
+    }
+
+    private Rect Bounds()
     {
         float w = MathF.Min(width * k, Screen.width - 2f * pad * k);
-        float h = (DebugPanel.entries.Count + 2) * rowHeight * k + 2f * pad * k;
+        float h = (rowCount + 1) * rowHeight * k + 2f * pad * k;
         return new Rect(pad * k, 120f * k, w, MathF.Min(h, Screen.height - 140f * k));
     }
 
     /// <summary>The row's − button, value field, + button and the whole control area (an action's button).</summary>
-    private static (Rect minus, Rect value, Rect plus, Rect whole) RowRects(int row)
+    private (Rect minus, Rect value, Rect plus, Rect whole) RowRects(int row)
     {
         var b = Bounds();
-        float y = b.y + pad * k + (row + 1) * rowHeight * k;
+        float y = b.y + pad * k + row * rowHeight * k;
         float h = (rowHeight - 10f) * k;
         float right = b.xMax - pad * k;
         var plus = new Rect(right - buttonWidth * k, y, buttonWidth * k, h);
@@ -180,20 +200,23 @@ internal sealed class DebugPanelView(TextPainter text)
     {
         if (!isOpen) return;
         var entries = DebugPanel.entries;
+        Arrange();
         var b = Bounds();
         Fill(b, panel);
+        var top = new Rect(b.x + pad * k, b.y + pad * k, b.width - 2f * pad * k, rowHeight * k);
+        text.DrawInBox(Owner("title"), title, top, textSize * k, TextAlign.Left, header, true, noOutline);
         string? category = null;
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            var (minus, value, plus, whole) = RowRects(i);
+            var (minus, value, plus, whole) = RowRects(slots[i]);
             if (whole.yMax > b.yMax) break;
             var name = new Rect(b.x + pad * k, minus.y, minus.x - b.x - 2f * pad * k, minus.height);
             if (entry.category != category)
             {
                 category = entry.category;
-                var head = new Rect(b.x + pad * k, b.y + pad * k, b.width - 2f * pad * k, rowHeight * k);
-                if (i == 0) text.DrawInBox(Owner("title"), title + "  " + category, head, textSize * k, TextAlign.Left, header, true, noOutline);
+                var head = new Rect(name.x, minus.y - rowHeight * k, b.width - 2f * pad * k, rowHeight * k);
+                text.DrawInBox(category, category, head, textSize * 0.9f * k, TextAlign.Left, categoryColour, true, noOutline);
             }
             text.DrawInBox(entry, entry.displayName, name, textSize * k, TextAlign.Left, label, false, noOutline);
             if (entry.isAction)
