@@ -96,6 +96,8 @@ public static class MenuSceneBuilder
         var pages = Fill("Pages", root).transform;
         var homePage = Fill("HomePage", pages);
         var skinPage = Fill("SkinPage", pages);
+        // The page's colour runs down behind the navigation bar, under the skin screen that stops above it.
+        skinPage.AddComponent<Image>().color = UiStyle.page;
         var home = homePage.transform;
 
         Label(home, "Title", "Busline", 150f, Palette.menuTitle, top, new Vector2(0f, 250f), new Vector2(1000f, 180f), bold: true,
@@ -131,7 +133,7 @@ public static class MenuSceneBuilder
 
         HudWidgets.BuildLifeCounter(home, topLeft, new Vector2(180f, 96f));
         HudWidgets.BuildCoinCounter(home, topRight, new Vector2(-180f, 96f));
-        Label(home, "Version", "v" + AppInfo.version, 30f, Palette.menuTitle, new Vector2(1f, 1f), new Vector2(-120f, -24f - SelectIndicator.height),
+        Label(home, "Version", "v" + AppInfo.version, 30f, Palette.menuTitle, new Vector2(1f, 1f), new Vector2(-150f, -24f - SelectIndicator.height),
             new Vector2(200f, 40f), align: TextAlign.Right, outline: Palette.menuTitleOutline);
     }
 

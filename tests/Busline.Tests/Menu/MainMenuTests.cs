@@ -187,4 +187,18 @@ public sealed class MainMenuTests
         host.Steps(3);
         Assert.Equal(GameScenes.gameScene, SceneManager.activeSceneName);
     }
+
+    [Fact]
+    public void The_spare_card_stays_out_of_view_when_the_window_grows_wider()
+    {
+        using var host = Menu(null);
+        Screen.SetSize(2560, 1080);
+        host.Steps(2);
+        var spare = Cards.pooledItem.rect.screenRect;
+        Assert.True(spare.x >= 2560f, $"the spare card shows at {spare}");
+        Tap(host, Cards.rightButton!);
+        host.StepSeconds(0.45f);
+        Assert.Equal(0f, Cards.focusedItem.rect.anchoredPosition.X, 0.01f);
+        Assert.True(Cards.pooledItem.rect.screenRect.xMax <= 0f, $"the card that left shows at {Cards.pooledItem.rect.screenRect}");
+    }
 }

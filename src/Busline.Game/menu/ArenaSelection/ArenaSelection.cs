@@ -55,6 +55,14 @@ public sealed class ArenaSelectionController : Component
         UpdateButtons();
     }
 
+    // A window that grows wider must not bring the spare card into view beside the shown one.
+    protected internal override void Update()
+    {
+        if (isSliding || Canvas.size.X == gap) return;
+        gap = Canvas.size.X;
+        Place(pooledItem, gap);
+    }
+
     /// <summary>Shows the arena before the focused one.</summary>
     public void SlideRight() => Slide(-1);
 
