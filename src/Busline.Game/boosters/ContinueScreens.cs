@@ -87,32 +87,20 @@ public sealed class LevelEndFailScreen : BaseScreen
 }
 
 /// <summary>Asks before a lost level starts over from its first stage (the level's life stays lost).</summary>
-public sealed class FailRestartConfirmScreen : BaseScreen
+public sealed class FailRestartConfirmScreen : ConfirmScreen
 {
     public Button? restartButton;
-    public Button? closeButton;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        restartButton?.onClick.AddListener(OnRestartClicked);
-        closeButton?.onClick.AddListener(OnCloseClicked);
-    }
+    protected override Button? ConfirmButton => restartButton;
 
-    protected internal override void OnDisable()
-    {
-        restartButton?.onClick.RemoveListener(OnRestartClicked);
-        closeButton?.onClick.RemoveListener(OnCloseClicked);
-    }
+    public void OnRestartClicked() => Confirm();
 
-    public void OnRestartClicked()
+    protected override void OnConfirmed()
     {
-        if (!canvasGroup.interactable) return;
-        canvasGroup.interactable = false;
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
         LevelLink.Retry();
     }
 
-    public void OnCloseClicked() =>
+    public override void OnCloseClicked() =>
         EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
 }

@@ -104,28 +104,16 @@ public sealed class SettingsPanel : BaseScreen
 }
 
 /// <summary>Confirms a restart from the settings: the level starts again from stage 1 (its life is spent).</summary>
-public sealed class SettingsRestartConfirmScreen : BaseScreen
+public sealed class SettingsRestartConfirmScreen : ConfirmScreen
 {
     public Button? restartButton;
-    public Button? closeButton;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        restartButton?.onClick.AddListener(OnRestartClicked);
-        closeButton?.onClick.AddListener(OnCloseClicked);
-    }
+    protected override Button? ConfirmButton => restartButton;
 
-    protected internal override void OnDisable()
-    {
-        restartButton?.onClick.RemoveListener(OnRestartClicked);
-        closeButton?.onClick.RemoveListener(OnCloseClicked);
-    }
+    public void OnRestartClicked() => Confirm();
 
-    public void OnRestartClicked()
+    protected override void OnConfirmed()
     {
-        if (!canvasGroup.interactable) return;
-        canvasGroup.interactable = false;
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
         var gc = LevelLink.running;
         if (gc != null) gc.OnRestartClickedInHUD();
@@ -133,7 +121,7 @@ public sealed class SettingsRestartConfirmScreen : BaseScreen
     }
 
     /// <summary>Back to the settings.</summary>
-    public void OnCloseClicked()
+    public override void OnCloseClicked()
     {
         HideScreen();
         EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
@@ -144,32 +132,17 @@ public sealed class SettingsRestartConfirmScreen : BaseScreen
 /// Confirms leaving a level for the menu. Only a confirmed leave counts the level as lost: the life it
 /// borrowed at its start is not given back.
 /// </summary>
-public sealed class LeaveLevelConfirmScreen : BaseScreen
+public sealed class LeaveLevelConfirmScreen : ConfirmScreen
 {
     public Button? leaveButton;
-    public Button? closeButton;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        leaveButton?.onClick.AddListener(OnLeaveClicked);
-        closeButton?.onClick.AddListener(OnCloseClicked);
-    }
+    protected override Button? ConfirmButton => leaveButton;
 
-    protected internal override void OnDisable()
-    {
-        leaveButton?.onClick.RemoveListener(OnLeaveClicked);
-        closeButton?.onClick.RemoveListener(OnCloseClicked);
-    }
+    public void OnLeaveClicked() => Confirm();
 
-    public void OnLeaveClicked()
-    {
-        if (!canvasGroup.interactable) return;
-        canvasGroup.interactable = false;
-        LevelLink.LeaveAsLost();
-    }
+    protected override void OnConfirmed() => LevelLink.LeaveAsLost();
 
-    public void OnCloseClicked()
+    public override void OnCloseClicked()
     {
         HideScreen();
         EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
