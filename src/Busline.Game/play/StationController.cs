@@ -123,6 +123,9 @@ public partial class StationController : Component
         if (!match && IsStationFull()) Controller?.LevelFail();
     }
 
+    /// <summary>Boarding check for a passenger that arrived again after a shift; a full station was already reported.</summary>
+    public void TryBoardAfterShift() => TryPlaceTilesInBus();
+
     /// <summary>Whether three of the bus colour stand in the station; boards them when all is ready.</summary>
     private bool TryPlaceTilesInBus()
     {

@@ -163,6 +163,11 @@ public partial class Tile
             station.OnTileReachStation();
             triggeredBusFill = true;
         }
+        else
+        {
+            // Moved up after someone left ahead (an undo, the extra cells): whoever held the match back may be gone.
+            station.TryBoardAfterShift();
+        }
     }
 
     /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>

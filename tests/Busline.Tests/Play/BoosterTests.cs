@@ -201,6 +201,35 @@ public class BoosterTests
     private static List<Tile> StationSlots(PlayHost play) => play.station.station.Where(s => s.tile != null).Select(s => s.tile!).ToList();
 
     [Fact]
+    public void Three_of_the_bus_colour_board_once_an_undo_takes_away_the_walker_in_front_of_them()
+    {
+        // B stands first; B2 walks the long way in and joins B, so the greens (bus colour) wait behind a walker.
+        using var play = PlayHost.WithLevel(Rows(7, [B, G, G, G], [Y, Y, Y, Y, B], busColors: [G]));
+        play.Start();
+        var panel = AddPanel(play);
+        InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, 5);
+        play.gc.OnTileClicked(play.TileAt(0, 0));
+        play.host.StepSeconds(0.5f);
+        var greens = new[] { play.TileAt(1, 0), play.TileAt(2, 0), play.TileAt(3, 0) };
+        foreach (var g in greens) play.gc.OnTileClicked(g);
+        var walker = play.TileAt(4, 1);
+        play.gc.OnTileClicked(walker);
+        play.FramesUntil(() => greens.All(g => g.inStation));
+        Assert.False(walker.inStation);
+        Assert.False(play.gc.pendingBusFill);
+
+        panel.OnUndoClicked();
+        Assert.True(play.gc.pendingBooster);
+        play.FramesUntil(() => !play.gc.pendingBooster);
+        Assert.Same(walker, play.board.grid[4, 1].tile);
+
+        // Everybody in front of the greens now stands in place: they board within a few seconds.
+        play.FramesUntil(() => play.gc.pendingBusFill, 64 * 3);
+        Assert.All(greens, g => Assert.False(play.station.IsTileInStation(g)));
+        Assert.True(play.gc.isInputEnabled);
+    }
+
+    [Fact]
     public void Undo_without_a_way_back_is_not_used_and_takes_nothing()
     {
         // A leaves (1, 1) through (1, 0); then X is put on (1, 0) as a shuffle could, and (0, 1) is a hole.
