@@ -230,6 +230,27 @@ public class BoosterTests
     }
 
     [Fact]
+    public void Three_of_the_bus_colour_board_once_three_tiles_back_takes_away_the_walker_in_front_of_them()
+    {
+        using var play = PlayHost.WithLevel(Rows(7, [Y, G, G, G], [Y, Y, Y, Y, B], busColors: [G]));
+        play.Start();
+        var panel = AddPanel(play);
+        InventoryHelper.SetInventoryItemCount(InventoryItemType.TilesBackBooster, 5);
+        var walker = play.TileAt(4, 1);
+        play.gc.OnTileClicked(walker);
+        var greens = new[] { play.TileAt(1, 0), play.TileAt(2, 0), play.TileAt(3, 0) };
+        foreach (var g in greens) play.gc.OnTileClicked(g);
+        play.FramesUntil(() => greens.All(g => g.inStation));
+        Assert.False(walker.inStation);
+
+        panel.OnThreeTilesBackClicked();
+        Assert.Same(walker, play.station.egoCells[0].tile);
+        play.FramesUntil(() => play.gc.pendingBusFill, 64 * 3);
+        Assert.All(greens, g => Assert.False(play.station.IsTileInStation(g)));
+        Assert.False(play.gc.pendingBooster);
+    }
+
+    [Fact]
     public void Undo_without_a_way_back_is_not_used_and_takes_nothing()
     {
         // A leaves (1, 1) through (1, 0); then X is put on (1, 0) as a shuffle could, and (0, 1) is a hole.

@@ -133,6 +133,27 @@ public sealed class InLevelHudTests
         Assert.Equal(1, host.Find<StageContainer>()!.currentLevelStageIndex);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(8)]
+    public void The_first_click_on_restart_in_the_settings_confirm_restarts_even_while_it_fades_in(int framesAfterShown)
+    {
+        using var host = WithStages(3, 2);
+        StartLevel(host);
+        host.TapUi(host.Find<SettingsButton>()!.GetComponent<RectTransform>()!);
+        host.Steps(30);
+        host.TapUi(host.Find<SettingsPanel>()!.restartButton!.GetComponent<RectTransform>()!);
+        var confirm = host.Find<SettingsRestartConfirmScreen>(includeInactive: true)!;
+        Assert.True(host.StepUntil(() => confirm.gameObject.activeSelf, 30));
+        host.Steps(framesAfterShown);
+        var before = GameController.instance;
+        host.TapUi(confirm.restartButton!.GetComponent<RectTransform>()!);
+        host.Steps(3);
+        Assert.NotSame(before, GameController.instance);
+        Assert.Equal(1, GridGenerator.instance.loadedStageIndex);
+    }
+
     [Fact]
     public void Escape_opens_and_closes_the_settings_which_block_the_board_and_list_the_keys()
     {
