@@ -21,6 +21,14 @@ public static class ContentFolder
         return LooksLikeContent(besideBinary) ? besideBinary : null;
     }
 
+    /// <summary><see cref="Find"/>, saying on <paramref name="errors"/> when there is none.</summary>
+    public static string? FindOrReport(TextWriter errors)
+    {
+        if (Find() is { } found) return found;
+        errors.WriteLine($"{ToolsApp.name}: no content folder found around the current folder or beside the tool");
+        return null;
+    }
+
     public static bool LooksLikeContent(string dir) =>
         Directory.Exists(Path.Combine(dir, LevelPaths.rootFolder)) || Directory.Exists(Path.Combine(dir, LevelPaths.testFolder));
 }

@@ -88,11 +88,7 @@ public static class AutoplayCommand
 
     public static int Run(int from, int to, int depthLimit, int? seed, TextWriter output, TextWriter errors)
     {
-        if (ContentFolder.Find() is not { } contentDir)
-        {
-            errors.WriteLine($"{ToolsApp.name}: no content folder found around the current folder or beside the tool");
-            return ExitCodes.badArguments;
-        }
+        if (ContentFolder.FindOrReport(errors) is not { } contentDir) return ExitCodes.badArguments;
 
         var usedSeed = seed ?? Environment.TickCount;
         var dataRoot = Path.Combine(Path.GetTempPath(), "busline-autoplay-" + Guid.NewGuid().ToString("N")[..12]);

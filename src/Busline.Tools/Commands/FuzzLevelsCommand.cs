@@ -36,11 +36,7 @@ public static class FuzzLevelsCommand
             Description = "Try saved inputs again instead of making new ones: one file, or every input in a folder.",
             HelpName = "PATH",
         };
-        var worker = new Option<string?>(Workers.workerOption) { Hidden = true };
-        worker.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && !Workers.TryParseShare(r.Tokens[^1].Value, out _, out _)) r.AddError($"{Workers.workerOption} takes I/N");
-        });
+        var worker = Workers.CreateShareOption();
 
         var command = new Command("fuzz-levels",
             "Feed mutated level files to the reader and play the accepted ones with random taps; report crashes and slow inputs.");
@@ -54,11 +50,7 @@ public static class FuzzLevelsCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var errors = parse.InvocationConfiguration.Error;
-            if (ContentFolder.Find() is not { } contentDir)
-            {
-                errors.WriteLine($"{ToolsApp.name}: no content folder found around the current folder or beside the tool");
-                return ExitCodes.badArguments;
-            }
+            if (ContentFolder.FindOrReport(errors) is not { } contentDir) return ExitCodes.badArguments;
 
             if (parse.GetValue(replay) is { } replayPath) return Replay(replayPath, parse.GetValue(seed) ?? 1, contentDir, output, errors);
             var usedSeed = parse.GetValue(seed) ?? Environment.TickCount;

@@ -28,11 +28,7 @@ public static class SoakCommand
         var workers = WholeNumberOption.Optional("--workers",
             $"Processes that share the plays (1 to {FuzzLevelsCommand.maxWorkers}; default: one per core, {Environment.ProcessorCount} here).",
             1, FuzzLevelsCommand.maxWorkers);
-        var worker = new Option<string?>(Workers.workerOption) { Hidden = true };
-        worker.Validators.Add(r =>
-        {
-            if (r.Tokens.Count > 0 && !Workers.TryParseShare(r.Tokens[^1].Value, out _, out _)) r.AddError($"{Workers.workerOption} takes I/N");
-        });
+        var worker = Workers.CreateShareOption();
 
         var command = new Command("soak", "Autoplay every level with each seed, in parallel, checking the play loop's bookkeeping.");
         command.Options.Add(seeds);
@@ -42,11 +38,7 @@ public static class SoakCommand
         {
             var output = parse.InvocationConfiguration.Output;
             var errors = parse.InvocationConfiguration.Error;
-            if (ContentFolder.Find() is not { } contentDir)
-            {
-                errors.WriteLine($"{ToolsApp.name}: no content folder found around the current folder or beside the tool");
-                return ExitCodes.badArguments;
-            }
+            if (ContentFolder.FindOrReport(errors) is not { } contentDir) return ExitCodes.badArguments;
 
             // The option's validator has already refused a range that does not parse.
             _ = TryParseSeeds(parse.GetValue(seeds)!, out var first, out var last, out _);

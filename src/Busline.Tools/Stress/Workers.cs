@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -10,6 +11,17 @@ public static class Workers
 {
     /// <summary>The option that hands a child its share: "I/N", the I-th of N workers, counting from 0.</summary>
     public const string workerOption = "--worker";
+
+    /// <summary>The hidden <see cref="workerOption"/> of a command that runs in shares; refuses what is not I/N.</summary>
+    public static Option<string?> CreateShareOption()
+    {
+        var worker = new Option<string?>(workerOption) { Hidden = true };
+        worker.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !TryParseShare(r.Tokens[^1].Value, out _, out _)) r.AddError($"{workerOption} takes I/N");
+        });
+        return worker;
+    }
 
     public static bool TryParseShare(string text, out int index, out int count)
     {
