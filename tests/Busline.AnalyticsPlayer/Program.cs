@@ -2,8 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Busline.Platform;
 using Busline.Platform.Headless;
-using Busline.Platform.UI;
-using LevelEndSuccessFlow;
+using Busline.TestPlayers;
 using Tarn.Framework.Analytics;
 
 // Usage: Busline.AnalyticsPlayer <data folder> play|drain
@@ -18,18 +17,7 @@ if (args.Length != 2 || args[1] is not ("play" or "drain"))
     return 2;
 }
 
-const string stage = """
-    {"height":1,"width":3,"stationSize":5,"colorCountData":[{"tileColor":0,"colorCount":3}],"walls":[],"cellsNextToStation":[],
-     "emptySpaceCells":[],"cellsEmptyOnStart":[],"cellsEmptyOnStartAndStationAdjacent":[],"hiddenCells":[],"undergroundCells":[],
-     "undergroundSpawnAmounts":[],"undergroundSpawnDirections":[],
-     "predeterminedTileData":[{"tileColor":0,"coord":{"x":0,"y":0}},{"tileColor":0,"coord":{"x":1,"y":0}},{"tileColor":0,"coord":{"x":2,"y":0}}],
-     "predefinedBusColors":[0]}
-    """;
-var fixtures = new Dictionary<string, string>();
-for (int level = 1; level <= LevelPaths.levelCount; level++)
-    for (int s = 1; s <= 3; s++)
-        if (s == 1 || File.Exists(Path.Combine(AppContext.BaseDirectory, "content", LevelPaths.GetStageResource(level, s) + ".json")))
-            fixtures[LevelPaths.GetStageResource(level, s)] = stage;
+var fixtures = OneBusPlay.StageFixtures();
 
 var host = new HeadlessHost(new HostOptions { dataDir = args[0], install = GameScenes.Install, extraResources = fixtures });
 Log.echoToConsole = false;
@@ -70,7 +58,6 @@ Console.Out.WriteLine("playing");
 Console.Out.Flush();
 var clock = Stopwatch.StartNew();
 double last = 0;
-static bool Showing(Button? b) => b != null && b.isActiveAndEnabled && b.interactable && UiSystem.GroupAlpha(b) > 0.9f;
 
 while (true)
 {
@@ -79,10 +66,7 @@ while (true)
     host.Step((float)Math.Min(now - last, 0.25));
     last = now;
     // Through the success screens as a player would.
-    var bars = host.Find<BarFillsScreen>();
-    if (bars != null && Showing(bars.nextButton)) host.TapUi(bars.nextButton!.GetComponent<RectTransform>()!);
-    var rewards = host.Find<CollectAllReward>();
-    if (rewards != null && Showing(rewards.nextButton)) host.TapUi(rewards.nextButton!.GetComponent<RectTransform>()!);
+    OneBusPlay.PassSuccessScreens(host);
 }
 
 /// <summary>Prints each event once the event platform has queued it (it comes after that platform in the hub's list).</summary>

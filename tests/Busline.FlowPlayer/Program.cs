@@ -1,8 +1,7 @@
 using System.Globalization;
 using Busline.Platform;
 using Busline.Platform.Headless;
-using Busline.Platform.UI;
-using LevelEndSuccessFlow;
+using Busline.TestPlayers;
 
 // Usage: Busline.FlowPlayer <data folder>
 // Plays level after level headless with the auto-play solver, on small one-bus stages standing in for every
@@ -15,18 +14,7 @@ if (args.Length != 1)
     return 2;
 }
 
-const string stage = """
-    {"height":1,"width":3,"stationSize":5,"colorCountData":[{"tileColor":0,"colorCount":3}],"walls":[],"cellsNextToStation":[],
-     "emptySpaceCells":[],"cellsEmptyOnStart":[],"cellsEmptyOnStartAndStationAdjacent":[],"hiddenCells":[],"undergroundCells":[],
-     "undergroundSpawnAmounts":[],"undergroundSpawnDirections":[],
-     "predeterminedTileData":[{"tileColor":0,"coord":{"x":0,"y":0}},{"tileColor":0,"coord":{"x":1,"y":0}},{"tileColor":0,"coord":{"x":2,"y":0}}],
-     "predefinedBusColors":[0]}
-    """;
-var fixtures = new Dictionary<string, string>();
-for (int level = 1; level <= LevelPaths.levelCount; level++)
-    for (int s = 1; s <= 3; s++)
-        if (s == 1 || File.Exists(Path.Combine(AppContext.BaseDirectory, "content", LevelPaths.GetStageResource(level, s) + ".json")))
-            fixtures[LevelPaths.GetStageResource(level, s)] = stage;
+var fixtures = OneBusPlay.StageFixtures();
 
 using var host = new HeadlessHost(new HostOptions { dataDir = args[0], install = GameScenes.Install, extraResources = fixtures });
 Log.echoToConsole = false;
@@ -43,14 +31,8 @@ SceneManager.sceneLoaded += scene =>
 };
 host.LoadScene(GameScenes.gameScene);
 
-static bool Showing(Button? b) =>
-    b != null && b.isActiveAndEnabled && b.interactable && Busline.Platform.UI.UiSystem.GroupAlpha(b) > 0.9f;
-
 while (true)
 {
     host.Step();
-    var bars = host.Find<BarFillsScreen>();
-    if (bars != null && Showing(bars.nextButton)) host.TapUi(bars.nextButton!.GetComponent<RectTransform>()!);
-    var rewards = host.Find<CollectAllReward>();
-    if (rewards != null && Showing(rewards.nextButton)) host.TapUi(rewards.nextButton!.GetComponent<RectTransform>()!);
+    OneBusPlay.PassSuccessScreens(host);
 }
