@@ -89,6 +89,8 @@ public partial class Tile
     {
         if (IsSolverActive)
         {
+            // Still seen where the path ends (an undone passenger stands on its cell again, not in the station).
+            if (path.Count > 0) transform.position = path[^1].tileContainer.position;
             onComplete?.Invoke();
             yield break;
         }

@@ -53,7 +53,8 @@ public class LevelSolver : Component
             if (IsOver()) yield break;
 
             // The game-over test is not repeated while waiting: the wait ends with the next bus.
-            while (pendingNewBus) yield return null;
+            while (pendingNewBus && MatchStillComing()) yield return null;
+            pendingNewBus = false;
 
             Tile? tile;
             if (moveQueue.Count > 0)
@@ -82,6 +83,15 @@ public class LevelSolver : Component
             if (StationController.instance != null && StationController.instance.IsMatchImminent()) pendingNewBus = true;
             yield return null;
         }
+    }
+
+    /// <summary>The match the solver waits on still stands or is boarding; an undo or a booster can break it up,
+    /// and the next bus then never comes.</summary>
+    private static bool MatchStillComing()
+    {
+        var gc = GameController.instance;
+        if (gc == null || gc.pendingBusFill || gc.currentBus is not { isInStation: true }) return true;
+        return StationController.instance != null && StationController.instance.IsMatchImminent();
     }
 
     /// <summary>The level is over for the solver: won, or the fail panel is up. Tapping on behind a shown failure

@@ -251,6 +251,31 @@ public class BoosterTests
     }
 
     [Fact]
+    public void An_undo_that_breaks_up_the_match_the_solver_waits_on_sends_the_passenger_home_and_play_goes_on()
+    {
+        using var play = PlayHost.WithLevel(Rows(7, [B, B, B], busColors: [B]));
+        play.Start();
+        var panel = AddPanel(play);
+        InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, 5);
+        play.gc.UNLEASH_THE_SOLVER = true;
+        var solver = play.gc.levelSolver = play.gc.gameObject.AddComponent<LevelSolver>();
+        solver.Init(play.gc.depthPriorityQueue);
+        solver.SolveLevel();
+        play.FramesUntil(() => play.gc.moveCount == 3, 64);
+        Assert.True(solver.pendingNewBus);
+
+        var undone = play.gc.clickedTilesStack[0];
+        panel.OnUndoClicked();
+        Assert.False(play.gc.pendingBooster);
+        Assert.NotNull(undone.cell);
+        PlayHost.AssertAt(undone.cell!.tileContainer.position, undone.transform.position);
+
+        // The solver taps it again and the three board; the level is won.
+        play.FramesUntil(() => play.gc.isGameOver, 64 * 5);
+        Assert.Equal(StageOutcome.Won, play.gc.rules.outcome);
+    }
+
+    [Fact]
     public void Undo_without_a_way_back_is_not_used_and_takes_nothing()
     {
         // A leaves (1, 1) through (1, 0); then X is put on (1, 0) as a shuffle could, and (0, 1) is a hole.
