@@ -1,7 +1,6 @@
 using System.Numerics;
 using Busline.Platform;
 using Scenes;
-using static Scenes.Shapes;
 using L = Scenes.Palette.Layout;
 
 namespace LevelEditor;
@@ -31,20 +30,8 @@ public static class EditorSceneBuilder
         var environment = new GameObject("EnvironmentManager").AddComponent<EnvironmentManager>();
         environment.environmentData = scenery.BuildSets();
 
-        var boardRoot = new GameObject("Board");
-        var grid = boardRoot.AddComponent<GridGenerator>();
-        grid.cellTemplate = board.cell;
-        grid.tileTemplates = passengers.skins;
-        grid.haterTemplate = passengers.hater;
-        grid.stationSlotTemplate = board.stationSlot;
-        grid.waitingLineSlotTemplate = board.waitingLineSlot;
-        grid.gridContainer = Point(boardRoot.transform, "Grid", Vector3.Zero);
-        grid.stationContainer = Point(boardRoot.transform, "Station", Vector3.Zero);
-        grid.waitingLineContainer = Point(boardRoot.transform, "WaitingLine", Vector3.Zero);
-        grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
-        grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
-        grid.tileHelper = looks.tileHelper;
-        boardRoot.AddComponent<EditorCellLooks>();
+        var grid = GameSceneBuilder.BuildBoard(looks, board, passengers);
+        grid.gameObject.AddComponent<EditorCellLooks>();
     }
 
     /// <summary>The board cell under a screen point (pixels, origin top-left) of the scene's board, or null.</summary>

@@ -48,20 +48,7 @@ public static class GameSceneBuilder
         TutorialLayout.Build(hud);
         hud.canvas.gameObject.AddComponent<MechanicCardIntro>();
 
-        // The board builder and its containers: the grid at the origin, the station row in front of it.
-        var boardRoot = new GameObject("Board");
-        var grid = boardRoot.AddComponent<GridGenerator>();
-        grid.cellTemplate = board.cell;
-        grid.tileTemplates = passengers.skins;
-        grid.haterTemplate = passengers.hater;
-        grid.stationSlotTemplate = board.stationSlot;
-        grid.waitingLineSlotTemplate = board.waitingLineSlot;
-        grid.gridContainer = Point(boardRoot.transform, "Grid", Vector3.Zero);
-        grid.stationContainer = Point(boardRoot.transform, "Station", Vector3.Zero);
-        grid.waitingLineContainer = Point(boardRoot.transform, "WaitingLine", Vector3.Zero);
-        grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
-        grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
-        grid.tileHelper = looks.tileHelper;
+        var grid = BuildBoard(looks, board, passengers);
         grid.levelText = hud.levelText;
 
         new GameObject("StationController").AddComponent<StationController>();
@@ -100,6 +87,25 @@ public static class GameSceneBuilder
         sound.musicButtonImage = screens.settings.musicImage;
     }
 
+
+    /// <summary>The board builder and its containers: the grid at the origin, the station row in front of it.</summary>
+    public static GridGenerator BuildBoard(Looks looks, BoardTemplates board, PassengerTemplates passengers)
+    {
+        var boardRoot = new GameObject("Board");
+        var grid = boardRoot.AddComponent<GridGenerator>();
+        grid.cellTemplate = board.cell;
+        grid.tileTemplates = passengers.skins;
+        grid.haterTemplate = passengers.hater;
+        grid.stationSlotTemplate = board.stationSlot;
+        grid.waitingLineSlotTemplate = board.waitingLineSlot;
+        grid.gridContainer = Point(boardRoot.transform, "Grid", Vector3.Zero);
+        grid.stationContainer = Point(boardRoot.transform, "Station", Vector3.Zero);
+        grid.waitingLineContainer = Point(boardRoot.transform, "WaitingLine", Vector3.Zero);
+        grid.egoCellsContainer = Point(boardRoot.transform, "ExtraCells", Vector3.Zero);
+        grid.stationFirstSlotSpawnTransform = Point(boardRoot.transform, "StationFirstSlot", L.stationFirstSlot);
+        grid.tileHelper = looks.tileHelper;
+        return grid;
+    }
     /// <summary>The main camera, with its animator for the dive between stages.</summary>
     public static Camera BuildCamera(Vector3 position, float pitch, float fieldOfView, float yaw = 0f)
     {
