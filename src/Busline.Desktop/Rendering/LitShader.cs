@@ -77,12 +77,18 @@ internal sealed class LitShader : IDisposable
         colorLoc = Raylib.GetShaderLocation(shader, "colDiffuse");
         outlineLoc = Raylib.GetShaderLocation(shader, "outlineWidth");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        SetLighting(shader);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    /// <summary>The scene's light, shared by every shader that lights meshes.</summary>
+    public static void SetLighting(Shader shader)
+    {
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), WorldSpace.ToRaylib(GameLightDirection), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "skyLight"), new Vector3(0.50f, 0.52f, 0.56f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "groundLight"), new Vector3(0.30f, 0.29f, 0.28f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightStrength"), 0.56f, ShaderUniformDataType.Float);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
     }
 
     /// <summary>False when the shader did not compile (Raylib then hands back its default shader).</summary>

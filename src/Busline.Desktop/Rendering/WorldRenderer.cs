@@ -216,12 +216,69 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     private static uint Pack(Raylib_cs.Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
 
     /// <summary>
-    /// Opaque meshes in runs of one mesh and one colour (the depth buffer makes their order free), so the shader
-    /// keeps its vertex array and uniforms across a run; then every outline in one pass with the faces turned.
+    /// Opaque meshes in runs of one mesh (the depth buffer makes their order free), each run one instanced
+    /// call; then every outline the same way with the faces turned. Falls back to a call per mesh when the
+    /// instancing shader is not there.
     /// </summary>
     private void DrawOpaqueBatched()
     {
         opaque.Sort(ByState);
+        if (!instanced.valid) { DrawOpaqueOneByOne(); return; }
+        int count = opaque.Count, outlined = 0;
+        foreach (var it in opaque) if (it.outline > 0) outlined++;
+        int need = (count + outlined) * InstancedLitShader.FloatsPerInstance;
+        if (instanceData.Length < need) instanceData = new float[need + need / 2];
+        int at = 0;
+        foreach (var it in opaque)
+        {
+            InstancedLitShader.Write(instanceData, at, it.model, it.color, 0);
+            at += InstancedLitShader.FloatsPerInstance;
+        }
+        foreach (var it in opaque)
+        {
+            if (it.outline <= 0) continue;
+            InstancedLitShader.Write(instanceData, at, it.model, OutlineColor with { A = it.color.A }, it.outline);
+            at += InstancedLitShader.FloatsPerInstance;
+        }
+
+        shader.End();
+        instanced.Begin(instanceData, at);
+        int cull = CullBack;
+        for (int i = 0; i < count;)
+        {
+            var first = opaque[i];
+            int j = i + 1;
+            while (j < count && opaque[j].mirrored == first.mirrored && opaque[j].mesh.VaoId == first.mesh.VaoId && opaque[j].unlit == first.unlit) j++;
+            int want = first.mirrored ? CullFront : CullBack;
+            if (want != cull) Rlgl.SetCullFace(cull = want);
+            instanced.Draw(first.mesh, i, j - i, first.unlit, false);
+            draws++;
+            i = j;
+        }
+        // Outlined items keep the sorted order, so a run of them is one mesh with one facing.
+        int slot = count;
+        for (int i = 0; i < count;)
+        {
+            var first = opaque[i];
+            if (first.outline <= 0) { i++; continue; }
+            int n = 1, j = i + 1;
+            for (; j < count && opaque[j].mirrored == first.mirrored && opaque[j].mesh.VaoId == first.mesh.VaoId; j++)
+                if (opaque[j].outline > 0) n++;
+            // Inverted hull: the pushed-out copy shows only its back faces, a rim around the shape.
+            int want = first.mirrored ? CullBack : CullFront;
+            if (want != cull) Rlgl.SetCullFace(cull = want);
+            instanced.Draw(first.mesh, slot, n, true, true);
+            draws++;
+            slot += n;
+            i = j;
+        }
+        if (cull != CullBack) Rlgl.SetCullFace(CullBack);
+        InstancedLitShader.End();
+        shader.Begin();
+    }
+
+    private void DrawOpaqueOneByOne()
+    {
         int cull = CullBack;
         foreach (var it in opaque)
         {
@@ -277,6 +334,12 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     }
 
     private readonly Raylib_cs.Material fallback = Raylib.LoadMaterialDefault();
+    private readonly InstancedLitShader instanced = new();
+    private float[] instanceData = new float[1024 * InstancedLitShader.FloatsPerInstance];
 
-    public void Dispose() => Raylib.UnloadMaterial(fallback);
+    public void Dispose()
+    {
+        instanced.Dispose();
+        Raylib.UnloadMaterial(fallback);
+    }
 }
