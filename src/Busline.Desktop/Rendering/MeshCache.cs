@@ -18,7 +18,8 @@ internal sealed class MeshCache : IDisposable
     private const int CustomIdleFrames = 600;
 
     private readonly Dictionary<PrimitiveShape, RlMesh> unit = new();
-    private readonly Dictionary<(PrimitiveShape, int, int, int, int), RlMesh> shaped = new();
+    private readonly Dictionary<(PrimitiveShape, int, int, int, int, int), RlMesh> shaped = new();
+    private readonly Dictionary<int, RlMesh> spheres = new();
     private readonly Dictionary<Busline.Platform.Mesh, CustomEntry> custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<Busline.Platform.Mesh> scratch = new();
     private readonly HashSet<string> warned = new();
@@ -36,16 +37,22 @@ internal sealed class MeshCache : IDisposable
     /// <summary>
     /// The GPU mesh for a renderer's mesh drawn with <paramref name="scale"/> (the lengths of the
     /// drawn matrix's axes), and the scale to apply first so the mesh fills the unit cube.
-    /// False when there is nothing to draw.
+    /// False when there is nothing to draw. Round shapes drawn <paramref name="pixels"/> across on screen get
+    /// fewer facets when small, where the coarser outline stays within a fraction of a pixel.
     /// </summary>
-    public bool TryGet(Busline.Platform.Mesh mesh, Vector3 scale, int frame, out RlMesh gpu, out Vector3 preScale)
+    public bool TryGet(Busline.Platform.Mesh mesh, Vector3 scale, int frame, float pixels, out RlMesh gpu, out Vector3 preScale)
     {
         preScale = Vector3.One;
+        int detail = pixels >= 32f ? 0 : pixels >= 18f ? 1 : 2;
         switch (mesh.shape)
         {
             case PrimitiveShape.RoundedBox:
+                return TryShaped(mesh, scale, 0, out gpu, out preScale);
             case PrimitiveShape.Capsule:
-                return TryShaped(mesh, scale, out gpu, out preScale);
+                return TryShaped(mesh, scale, detail, out gpu, out preScale);
+            case PrimitiveShape.Sphere when detail > 0:
+                if (!spheres.TryGetValue(detail, out gpu)) spheres[detail] = gpu = Upload(PrimitiveMeshes.Sphere(detail));
+                return true;
             case PrimitiveShape.Custom:
                 return TryCustom(mesh, frame, out gpu);
             default:
@@ -73,7 +80,7 @@ internal sealed class MeshCache : IDisposable
         return m;
     }
 
-    private bool TryShaped(Busline.Platform.Mesh mesh, Vector3 scale, out RlMesh gpu, out Vector3 preScale)
+    private bool TryShaped(Busline.Platform.Mesh mesh, Vector3 scale, int detail, out RlMesh gpu, out Vector3 preScale)
     {
         float max = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         preScale = Vector3.One;
@@ -83,7 +90,7 @@ internal sealed class MeshCache : IDisposable
         int qr = mesh.shape == PrimitiveShape.RoundedBox ? (int)MathF.Round(Math.Clamp(mesh.roundness, 0f, 0.5f) * 100f) : 0;
         var size = new Vector3(qa, qb, qc) / ProportionSteps;
         preScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
-        var key = (mesh.shape, qa, qb, qc, qr);
+        var key = (mesh.shape, qa, qb, qc, qr, detail);
         if (shaped.TryGetValue(key, out gpu)) return true;
         if (shaped.Count >= MaxShapedMeshes)
         {
@@ -94,7 +101,7 @@ internal sealed class MeshCache : IDisposable
         }
         var data = mesh.shape == PrimitiveShape.RoundedBox
             ? PrimitiveMeshes.RoundedBox(size, qr / 100f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)))
-            : PrimitiveMeshes.Capsule(size);
+            : PrimitiveMeshes.Capsule(size, detail);
         gpu = Upload(data);
         shaped[key] = gpu;
         return true;
@@ -177,7 +184,8 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var m in unit.Values) Raylib.UnloadMesh(m);
         foreach (var m in shaped.Values) Raylib.UnloadMesh(m);
+        foreach (var m in spheres.Values) Raylib.UnloadMesh(m);
         foreach (var e in custom.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
-        unit.Clear(); shaped.Clear(); custom.Clear();
+        unit.Clear(); shaped.Clear(); spheres.Clear(); custom.Clear();
     }
 }

@@ -93,28 +93,32 @@ public static class PrimitiveMeshes
         return m.ComputeSmoothNormals();
     }
 
-    public static MeshData Sphere() => Capsule(Vector3.One);
+    public static MeshData Sphere(int detail = 0) => Capsule(Vector3.One, detail);
+
+    /// <summary>Slices and cap rings of round shapes by detail level: full, then for shapes a few dozen and a dozen pixels across.</summary>
+    private static (int slices, int capRings) Round(int detail) => detail switch { 0 => (Slices, CapRings), 1 => (16, 4), _ => (12, 3) };
 
     /// <summary>
     /// A capsule standing along y that fills a box of <paramref name="size"/>: caps as round as the
     /// narrower side allows, a straight middle for the rest (a sphere when the box is a cube).
     /// </summary>
-    public static MeshData Capsule(Vector3 size)
+    public static MeshData Capsule(Vector3 size, int detail = 0)
     {
+        var (slices, capRings) = Round(detail);
         float rx = size.X * 0.5f, rz = size.Z * 0.5f;
         float ry = MathF.Min(MathF.Min(rx, rz), size.Y * 0.5f);
         float shift = size.Y * 0.5f - ry;
         var m = new MeshData();
         int rings = 0;
         for (int half = 0; half < 2; half++)
-        for (int k = 0; k <= CapRings; k++)
+        for (int k = 0; k <= capRings; k++)
         {
-            float theta = (half * CapRings + k) * (MathF.PI / 2f) / CapRings;
+            float theta = (half * capRings + k) * (MathF.PI / 2f) / capRings;
             float centre = half == 0 ? shift : -shift;
             float sin = MathF.Sin(theta), cos = MathF.Cos(theta);
-            for (int s = 0; s <= Slices; s++)
+            for (int s = 0; s <= slices; s++)
             {
-                float phi = s * 2f * MathF.PI / Slices;
+                float phi = s * 2f * MathF.PI / slices;
                 var p = new Vector3(rx * sin * MathF.Cos(phi), centre + ry * cos, rz * sin * MathF.Sin(phi));
                 var n = new Vector3(p.X / (rx * rx), (p.Y - centre) / (ry * ry), p.Z / (rz * rz));
                 m.Add(p, Vector3.Normalize(n));
@@ -122,9 +126,9 @@ public static class PrimitiveMeshes
             rings++;
         }
         for (int r = 0; r + 1 < rings; r++)
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            int a = r * (Slices + 1) + s, b = a + Slices + 1, c = b + 1, d = a + 1;
+            int a = r * (slices + 1) + s, b = a + slices + 1, c = b + 1, d = a + 1;
             m.Triangle(a, d, c);
             m.Triangle(a, c, b);
         }

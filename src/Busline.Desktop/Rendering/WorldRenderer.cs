@@ -32,6 +32,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     private static readonly Comparison<Item> FarFirst = (a, b) => b.depth.CompareTo(a.depth);
     private static readonly Comparison<(TextMesh, Vector3, float depth)> FarTextFirst = (a, b) => b.depth.CompareTo(a.depth);
     private int frame;
+    /// <summary>Screen pixels one world unit spans at unit depth in front of the camera.</summary>
+    private float pixelsPerUnit = float.MaxValue;
 
     /// <summary>Meshes drawn in the last frame (an outline counts as a draw of its own).</summary>
     public int drawCalls { get; private set; }
@@ -55,6 +57,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         if (cam == null) return;
         var camPos = cam.transform.position;
         var camForward = cam.transform.forward;
+        pixelsPerUnit = Screen.height * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
         opaque.Clear(); transparent.Clear(); texts.Clear();
         var all = engine.AllObjects;
         for (int i = 0; i < all.Count; i++)
@@ -123,7 +126,9 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         var local = Matrix4x4.CreateScale(r.meshScale) * Matrix4x4.CreateFromQuaternion(r.meshRotation) * Matrix4x4.CreateTranslation(r.meshOffset);
         var game = local * r.transform.localToWorldMatrix;
         var scale = new Vector3(Row(game, 0).Length(), Row(game, 1).Length(), Row(game, 2).Length());
-        if (!meshes.TryGet(r.mesh, scale, frame, out var gpu, out var pre)) return;
+        float depth = Vector3.Dot(game.Translation - camPos, camForward);
+        float across = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) * pixelsPerUnit / MathF.Max(depth, 0.01f);
+        if (!meshes.TryGet(r.mesh, scale, frame, across, out var gpu, out var pre)) return;
         var model = WorldSpace.ToRaylibModel(Matrix4x4.CreateScale(pre) * game);
         var mat = r.materials[0] ?? DefaultMaterial;
         float outline = 0;
@@ -137,7 +142,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             unlit = mat.unlit,
             mirrored = game.GetDeterminant() < 0,
             outline = outline,
-            depth = Vector3.Dot(game.Translation - camPos, camForward),
+            depth = depth,
         };
         if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
     }
@@ -171,6 +176,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         float distance = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) / Math.Clamp(fill, 0.2f, 1f);
         var eye = centre + dir * distance;
         var children = root.children;
+        pixelsPerUnit = float.MaxValue;
         for (int i = 0; i < children.Count; i++) Collect(children[i], eye, -dir);
         texts.Clear();
 
