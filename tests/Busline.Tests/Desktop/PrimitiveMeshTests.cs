@@ -5,7 +5,7 @@ namespace Busline.Tests.Desktop;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "rounded", "plane", "cylinder", "capsule", "sphere", "cone", "tallRounded" };
+    public static TheoryData<string> Shapes => new() { "box", "rounded", "plane", "cylinder", "capsule", "sphere", "cone", "tallRounded", "capsuleFewerFacets", "sphereFewestFacets" };
 
     private static MeshData Make(string name) => name switch
     {
@@ -16,13 +16,15 @@ public class PrimitiveMeshTests
         "cylinder" => PrimitiveMeshes.Cylinder(),
         "capsule" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f)),
         "sphere" => PrimitiveMeshes.Sphere(),
+        "capsuleFewerFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), 1),
+        "sphereFewestFacets" => PrimitiveMeshes.Sphere(2),
         _ => PrimitiveMeshes.Cone(),
     };
 
     private static Vector3 ExpectedSize(string name) => name switch
     {
         "tallRounded" => new Vector3(0.5f, 1f, 0.25f),
-        "capsule" => new Vector3(0.5f, 1f, 0.5f),
+        "capsule" or "capsuleFewerFacets" => new Vector3(0.5f, 1f, 0.5f),
         "plane" => new Vector3(1, 0, 1),
         _ => Vector3.One,
     };
