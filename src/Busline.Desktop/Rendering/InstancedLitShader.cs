@@ -50,20 +50,10 @@ internal sealed class InstancedLitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 skyLight;
-        uniform vec3 groundLight;
-        uniform float lightStrength;
-        uniform float unlit;
         out vec4 finalColor;
-        void main()
-        {
-            if (unlit > 0.5) { finalColor = fragColor; return; }
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 ambient = mix(groundLight, skyLight, n.y * 0.5 + 0.5);
-            finalColor = vec4(fragColor.rgb * (ambient + diffuse * lightStrength), fragColor.a);
-        }
+
+        """ + LitShader.ShadeFunction + """
+        void main() { finalColor = shade(fragColor, fragNormal); }
         """;
 
     private readonly Shader shader;

@@ -36,24 +36,32 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+    /// <summary>The light both world shaders share: sky and ground ambient plus one directional light.</summary>
+    internal const string ShadeFunction = """
         uniform vec3 lightDir;
         uniform vec3 skyLight;
         uniform vec3 groundLight;
         uniform float lightStrength;
         uniform float unlit;
-        out vec4 finalColor;
-        void main()
+        vec4 shade(vec4 colour, vec3 normal)
         {
-            if (unlit > 0.5) { finalColor = colDiffuse; return; }
-            vec3 n = normalize(fragNormal);
+            if (unlit > 0.5) return colour;
+            vec3 n = normalize(normal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(groundLight, skyLight, n.y * 0.5 + 0.5);
-            finalColor = vec4(colDiffuse.rgb * (ambient + diffuse * lightStrength), colDiffuse.a);
+            return vec4(colour.rgb * (ambient + diffuse * lightStrength), colour.a);
         }
+
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+
+        """ + ShadeFunction + """
+        void main() { finalColor = shade(colDiffuse, fragNormal); }
         """;
 
     public Shader shader;
