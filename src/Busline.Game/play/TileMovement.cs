@@ -49,25 +49,37 @@ public partial class Tile
     /// One straight walk on game time: position = start + (target − start) × t with
     /// t = (now − start time) / walkTime. <paramref name="onComplete"/> runs one frame after the target is reached.
     /// </summary>
-    public IEnumerator Walk(Vector3 target, string animation, float walkTime, Action? onComplete) =>
-        WalkSteps(target, animation, walkTime, onComplete, clearsWalkRoutine: true);
+    public IEnumerator Walk(Vector3 target, string animation, float walkTime, Action? onComplete)
+    {
+        var step = BeginStep(target, animation, walkTime);
+        bool arrived;
+        do
+        {
+            arrived = StepOn(step);
+            yield return null;
+        } while (!arrived);
+        walkRoutine = null;
+        onComplete?.Invoke();
+    }
 
-    private IEnumerator WalkSteps(Vector3 target, string animation, float walkTime, Action? onComplete, bool clearsWalkRoutine)
+    /// <summary>One straight walk in progress. Kept in the walking routine itself, so a path or the way into the bus
+    /// walks step after step without a new routine object per step.</summary>
+    private readonly record struct WalkStep(Vector3 start, Vector3 target, float startTime, float walkTime);
+
+    private WalkStep BeginStep(Vector3 target, string animation, float walkTime)
     {
         LookAtTarget(target);
         PlayBody(animation);
-        float startTime = Time.time;
-        var startPosition = transform.position;
-        float t = 0f;
-        while (t < 1f)
-        {
-            t = walkTime <= 0f ? 1f : Math.Clamp((Time.time - startTime) / walkTime, 0f, 1f);
-            // At the end stand exactly on the target, not a rounding away from it.
-            transform.position = t >= 1f ? target : startPosition + (target - startPosition) * t;
-            yield return null;
-        }
-        if (clearsWalkRoutine) walkRoutine = null;
-        onComplete?.Invoke();
+        return new WalkStep(transform.position, target, Time.time, walkTime);
+    }
+
+    /// <summary>Places the passenger along the step for this frame; true once it stands on the target.</summary>
+    private bool StepOn(in WalkStep step)
+    {
+        float t = step.walkTime <= 0f ? 1f : Math.Clamp((Time.time - step.startTime) / step.walkTime, 0f, 1f);
+        // At the end stand exactly on the target, not a rounding away from it.
+        transform.position = t >= 1f ? step.target : step.start + (step.target - step.start) * t;
+        return t >= 1f;
     }
 
     private Routine StartWalk(Vector3 target, string animation, float walkTime, Action? onComplete)
@@ -98,7 +110,13 @@ public partial class Tile
         {
             var next = path[0];
             path.RemoveAt(0);
-            yield return WalkSteps(next.tileContainer.position, walkAnimation, walkTime, null, clearsWalkRoutine: false);
+            var step = BeginStep(next.tileContainer.position, walkAnimation, walkTime);
+            bool arrived;
+            do
+            {
+                arrived = StepOn(step);
+                yield return null;
+            } while (!arrived);
         }
         onComplete?.Invoke();
     }
@@ -207,20 +225,36 @@ public partial class Tile
     {
         var bus = GameController.instance?.currentBus;
         if (bus == null) yield break;
+        bool arrived;
         if (!IsSolverActive)
         {
-            yield return WalkSteps(transform.position + new Vector3(0f, 0f, -stepBackDistance), walkAnimation, cellWalkTime, null, false);
+            var back = BeginStep(transform.position + new Vector3(0f, 0f, -stepBackDistance), walkAnimation, cellWalkTime);
+            do
+            {
+                arrived = StepOn(back);
+                yield return null;
+            } while (!arrived);
             for (int i = 0; i < bus.stairTransforms.Count; i++)
             {
                 var stair = bus.stairTransforms[i];
                 if (stair == null) continue;
                 if (i == 1 && seatIndex == 0) SoundManager.instance?.PlaySound(SoundType.CharacterClimb);
-                yield return WalkSteps(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime, null, false);
+                var up = BeginStep(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime);
+                do
+                {
+                    arrived = StepOn(up);
+                    yield return null;
+                } while (!arrived);
             }
         }
         var seat = seatIndex >= 0 && seatIndex < bus.seatTransforms.Count ? bus.seatTransforms[seatIndex] : null;
         var seatPosition = seat != null ? seat.position : bus.transform.position;
-        yield return WalkSteps(seatPosition, walkAnimation, cellWalkTime, null, false);
+        var sit = BeginStep(seatPosition, walkAnimation, cellWalkTime);
+        do
+        {
+            arrived = StepOn(sit);
+            yield return null;
+        } while (!arrived);
         busRoutine = null;
         OnBusReached();
     }
