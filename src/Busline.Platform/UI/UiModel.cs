@@ -250,8 +250,10 @@ public sealed class LayoutGroup : Component
     public void Apply()
     {
         float pos = padding;
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.gameObject.activeSelf) continue;
             var rt = child.gameObject.GetComponent<RectTransform>();
             if (rt == null) continue;

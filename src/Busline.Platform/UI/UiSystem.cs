@@ -17,27 +17,33 @@ public static class UiSystem
         canvasScratch.Clear();
         foreach (var c in e.canvases)
             if (c.isActiveAndEnabled) canvasScratch.Add(c);
-        canvasScratch.Sort(CanvasOrder.instance);
+        canvasScratch.Sort(CanvasOrder.compare);
         foreach (var c in canvasScratch) Walk(c.transform, into);
         canvasScratch.Clear();
     }
 
-    private sealed class CanvasOrder : IComparer<Canvas>
+    private static class CanvasOrder
     {
-        public static readonly CanvasOrder instance = new();
-        public int Compare(Canvas? a, Canvas? b)
+        // Sorting through an IComparer makes a new delegate from it on every call; a kept delegate makes none.
+        public static readonly Comparison<Canvas> compare = static (a, b) =>
         {
-            int d = a!.sortingOrder.CompareTo(b!.sortingOrder);
+            int d = a.sortingOrder.CompareTo(b.sortingOrder);
             return d != 0 ? d : a.creationOrder.CompareTo(b.creationOrder);
-        }
+        };
     }
 
     private static void Walk(Transform t, List<Component> into)
     {
         if (!t.gameObject.activeSelf) return;
-        foreach (var comp in t.gameObject.Components)
+        // Indexed: a foreach over these read-only lists boxes an enumerator per element walked, every frame.
+        var components = t.gameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
             if (comp.enabled && (comp is Graphic || comp is Button)) into.Add(comp);
-        foreach (var child in t.children) Walk(child, into);
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], into);
     }
 
     /// <summary>Opacity from every canvas group above an element.</summary>
