@@ -12,6 +12,6 @@ for level in 1 67; do
   printf '{"current_level":{"t":"i","v":%d}}' "$level" > "$data/prefs.json"
   echo "== level $level"
   HOME=$data xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --scene Game --frames "$frames" --seed 1 \
-    --stats --data-dir "$data" --content "$repo/content" 2>/dev/null | grep -A2 '^stats:'
+    --stats --data-dir "$data" --content "$repo/content" 2>/dev/null | grep -A3 '^stats:'
   rm -rf "$data"
 done

@@ -150,6 +150,12 @@ internal sealed class FontLibrary : IDisposable
 
     public Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
 
+    /// <summary>Measures zero-terminated UTF-8 text, marshalling nothing.</summary>
+    public unsafe Vector2 Measure(Font font, byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+    }
+
     /// <summary>Draws zero-terminated UTF-8 text (see <see cref="TextPainter"/>, which keeps it per line).</summary>
     public unsafe void Draw(Font font, byte[] utf8, Vector2 position, float size, Raylib_cs.Color color, bool isBold)
     {

@@ -49,8 +49,13 @@ internal sealed class TextPainter(FontLibrary fonts)
     {
         fonts.Require(text);
         var font = fonts.Get(bold, size);
-        var lines = TextLayout.Wrap(text, maxWidth, s => fonts.Measure(font, s, size).X);
         b.source = text; b.size = size; b.maxWidth = maxWidth; b.maxHeight = maxHeight; b.bold = bold;
+        if (TryOneLine(b, font, text, size, maxWidth))
+        {
+            b.fit = TextLayout.FitScale(b.widths[0], size * LineSpacing, maxWidth, maxHeight);
+            return;
+        }
+        var lines = TextLayout.Wrap(text, maxWidth, s => fonts.Measure(font, s, size).X);
         b.lines = lines.ToArray();
         b.utf8 = new byte[b.lines.Length][];
         for (int i = 0; i < b.lines.Length; i++)
@@ -67,6 +72,41 @@ internal sealed class TextPainter(FontLibrary fonts)
             widest = MathF.Max(widest, b.widths[i]);
         }
         b.fit = TextLayout.FitScale(widest, b.lines.Length * size * LineSpacing, maxWidth, maxHeight);
+    }
+
+    /// <summary>
+    /// A text without line breaks that fits its width is its own one line, laid out into the block's own buffers:
+    /// a label that changes often (a counter, a timer) then lays out again without allocating. False for text that
+    /// must be wrapped.
+    /// </summary>
+    private bool TryOneLine(Block b, Font font, string text, float size, float maxWidth)
+    {
+        if (text.AsSpan().IndexOfAny('\n', '\r') >= 0) return false;
+        if (b.utf8.Length != 1) b.utf8 = new byte[1][];
+        int count = Encoding.UTF8.GetByteCount(text);
+        var buffer = b.utf8[0];
+        if (buffer == null || buffer.Length < count + 1) b.utf8[0] = buffer = new byte[Math.Max(16, count + 1)];
+        Encoding.UTF8.GetBytes(text, buffer);
+        buffer[count] = 0;
+        float width = fonts.Measure(font, buffer, size).X;
+        if (maxWidth > 0 && width > maxWidth) return false;
+        if (b.lines.Length != 1) b.lines = new string[1];
+        b.lines[0] = text;
+        if (b.widths.Length != 1) b.widths = new float[1];
+        b.widths[0] = width;
+        return true;
+    }
+
+    /// <summary>One line of zero-terminated UTF-8 left-aligned in a box (pixels), shrunk to fit its width: for
+    /// text its owner formats into its own buffer, which then draws without a string.</summary>
+    public void DrawLineInBox(byte[] utf8, Rect box, float size, Raylib_cs.Color color)
+    {
+        if (utf8.Length == 0 || utf8[0] == 0 || size < 1f || color.A == 0) return;
+        var font = fonts.Get(false, size);
+        float width = fonts.Measure(font, utf8, size).X;
+        float drawSize = size * TextLayout.FitScale(width, size * LineSpacing, box.width, box.height);
+        var pos = new Vector2(MathF.Round(box.x), MathF.Round(box.y + (box.height - drawSize) * 0.5f));
+        fonts.Draw(fonts.Get(false, drawSize), utf8, pos, drawSize, color, false);
     }
 
     /// <summary>Text inside a box (pixels): wrapped to its width, shrunk to fit if needed, centred vertically.</summary>
