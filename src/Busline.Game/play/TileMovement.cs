@@ -145,15 +145,21 @@ public partial class Tile
         walkRoutine = null;
         stationSlot = slot;
 
-        if (left == null || left.isNextToStation || left.isEgoCell)
+        if (left == null || left.isNextToStation || left.isEgoCell || path.Count == 0)
         {
+            StartWalk(slot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+        }
+        else if (IsSolverActive)
+        {
+            // With the solver on nobody walks the path: seen at its end at once, then the step into the slot.
+            transform.position = path[^1].tileContainer.position;
             StartWalk(slot.transform.position, walkAnimation, goToStationTime, OnStationReached);
         }
         else
         {
             StopCoroutine(followPathRoutine);
             followPathRoutine = null;
-            var handle = StartCoroutine(FollowPath(path, OnPathToStationWalked, cellWalkTime));
+            var handle = StartCoroutine(WalkToStation(path));
             if (!handle.isDone) followPathRoutine = handle;
         }
 
@@ -163,11 +169,39 @@ public partial class Tile
         SoundManager.instance?.PlaySound(SoundType.CharacterStep);
     }
 
-    private void OnPathToStationWalked()
+    /// <summary>
+    /// The path cell by cell, then the last step into the slot, in one routine. Once the path is walked the routine
+    /// becomes the walk into the slot (a station shift may replace it), so arriving starts no second routine.
+    /// The path is never empty here, so the routine's handle is kept before the hand-over.
+    /// </summary>
+    private IEnumerator WalkToStation(List<Cell> path)
     {
+        bool arrived;
+        while (path.Count > 0)
+        {
+            var next = path[0];
+            path.RemoveAt(0);
+            var step = BeginStep(next.tileContainer.position, walkAnimation, cellWalkTime);
+            do
+            {
+                arrived = StepOn(step);
+                yield return null;
+            } while (!arrived);
+        }
+        var self = followPathRoutine;
         followPathRoutine = null;
         // The slot may have changed on the way (a station shift); the last step goes to the one held now.
-        if (stationSlot != null) StartWalk(stationSlot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+        if (stationSlot == null) yield break;
+        StopCoroutine(walkRoutine);
+        walkRoutine = self;
+        var last = BeginStep(stationSlot.transform.position, walkAnimation, goToStationTime);
+        do
+        {
+            arrived = StepOn(last);
+            yield return null;
+        } while (!arrived);
+        walkRoutine = null;
+        OnStationReached();
     }
 
     /// <summary>Arrived at a station or waiting-line slot.</summary>

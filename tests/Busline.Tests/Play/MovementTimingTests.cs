@@ -55,6 +55,38 @@ public class MovementTimingTests
         PlayHost.AssertAt(target.transform.position, tile.transform.position);
     }
 
+    [Theory]
+    // Moved to another slot while still on the path: the last step goes to the new slot.
+    [InlineData(false)]
+    // Moved while on the last step: that step is given up for the walk to the new slot.
+    [InlineData(true)]
+    public void A_walker_moved_to_another_slot_on_the_way_ends_in_the_new_one(bool onLastStep)
+    {
+        var level = new LevelJson
+        {
+            width = 1, height = 3, stationSize = 3, colorCounts = [1],
+            emptyOnStart = [(0, 0), (0, 1)],
+        };
+        using var play = PlayHost.WithLevel(level);
+        play.Start();
+        var tile = play.TileAt(0, 2);
+        play.gc.OnTileClicked(tile);
+        if (onLastStep) play.FramesUntil(() => tile.followPathRoutine == null);
+        else play.host.Steps(3);
+        Assert.Equal(onLastStep, tile.walkRoutine != null);
+
+        var target = play.station.station[2];
+        play.station.station[0].tile = null;
+        target.tile = tile;
+        tile.ShiftStation(target, false);
+        play.FramesUntil(() => tile.inStation);
+        play.host.Steps(30);
+
+        PlayHost.AssertAt(target.transform.position, tile.transform.position);
+        Assert.Null(tile.walkRoutine);
+        Assert.Null(tile.followPathRoutine);
+    }
+
     [Fact]
     public void Boarding_starts_a_fifteenth_apart_and_the_bus_leaves_when_the_third_sits()
     {
