@@ -13,11 +13,13 @@ internal static class BenchPlay
         return host;
     }
 
-    /// <summary>The scene afresh, the same board and buses every time, with the bus in and the intro banners gone.</summary>
+    /// <summary>The scene afresh, as on a first visit, with the bus in and the intro banners gone.</summary>
     public static GameController Load(HeadlessHost host)
     {
-        // A stage played before gets its colours shuffled; the same random stream keeps every load alike.
+        // A stage played before gets its colours shuffled, and a level left half-played costs a life (the HUD's
+        // refill timer then counts every second); every load starts as the first one did.
         host.prefs.SetInt(Util.maxSeenStageForCurrentLevelPrefKey, 0);
+        host.prefs.SetInt(Util.lifeAmountPrefKey, LifeSystem.LifeHelper.maxLife);
         host.engine.MakeCurrent();
         Busline.Platform.GameRandom.InitState(1);
         host.LoadScene(GameScenes.gameScene);
