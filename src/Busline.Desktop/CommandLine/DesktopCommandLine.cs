@@ -28,6 +28,11 @@ public static class DesktopCommandLine
         public readonly Option<bool> stats = new("--stats") { Description = "Print frame-time figures (frames, mean, 50th, 95th and 99th percentile of update and draw) on exit" };
         public readonly Option<string> editor = new("--editor") { Description = "Open the level editor, on LEVEL_FILE or on an empty board", HelpName = "LEVEL_FILE", Arity = ArgumentArity.ZeroOrOne };
         public readonly Option<bool> debug = new("--debug") { Description = "Offer the debug options panel on F12 (profile values, level jumps, a stage won at once)" };
+        public readonly Option<string> antialias = new("--antialias")
+        {
+            Description = "Smooth the edges of what is drawn: on, off, or auto (on, except where the computer draws without a graphics card, which it slows down a lot)",
+            HelpName = "auto|on|off",
+        };
         public readonly Option<string> writeIcon = new("--write-icon") { Description = "Write the game's icon as a PNG to PATH, then quit (for desktop launchers)", HelpName = "PATH" };
 
         /// <summary>An integer option whose bad values are explained in words, not type names.</summary>
@@ -68,6 +73,11 @@ public static class DesktopCommandLine
                 if (string.IsNullOrWhiteSpace(dir)) r.AddError("--data-dir needs a folder path.");
                 else if (File.Exists(dir)) r.AddError($"--data-dir \"{dir}\" is a file, not a folder.");
             });
+            antialias.Validators.Add(r =>
+            {
+                if (Token(r) is { } mode && !Enum.TryParse<Antialias>(mode, ignoreCase: true, out _))
+                    r.AddError($"--antialias takes auto, on or off, not \"{mode}\".");
+            });
             scene.Validators.Add(r =>
             {
                 if (string.IsNullOrWhiteSpace(Token(r))) r.AddError("--scene needs a scene name.");
@@ -80,7 +90,7 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } file && (Directory.Exists(file) || !File.Exists(file))) r.AddError($"--editor: the level file \"{file}\" does not exist.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, writeIcon };
+            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, antialias, writeIcon };
         }
 
         private static void PngPath(Option<string> option) => option.Validators.Add(r =>
@@ -110,6 +120,7 @@ public static class DesktopCommandLine
             editor = p.GetResult(editor) != null,
             editorFile = p.GetValue(editor),
             debug = p.GetValue(debug),
+            antialias = p.GetValue(antialias) is { } mode ? Enum.Parse<Antialias>(mode, ignoreCase: true) : Antialias.Auto,
         };
     }
 

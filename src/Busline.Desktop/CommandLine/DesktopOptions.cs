@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>Offer the debug options panel (F12).</summary>
     public bool debug;
 
+    /// <summary>Whether edges are smoothed by multisampling; Auto leaves it off where drawing is done in software.</summary>
+    public Antialias antialias = Antialias.Auto;
+
     /// <summary>Where to write the game's icon as a PNG; the program quits after writing it.</summary>
     public string? writeIcon;
 
@@ -41,4 +44,12 @@ public sealed class DesktopOptions
     /// <summary>True when the run ends by itself after a set number of frames (screenshots, smoke runs).</summary>
     public bool timed => screenshot != null || frames != null;
     public int frameLimit => frames ?? DefaultScreenshotFrames;
+}
+
+/// <summary>Edge smoothing: on where the graphics card does the drawing, or forced either way.</summary>
+public enum Antialias
+{
+    Auto,
+    On,
+    Off,
 }

@@ -189,11 +189,10 @@ public sealed class DesktopHost
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+        OpenWindow(flags);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");
@@ -299,8 +298,40 @@ public sealed class DesktopHost
         }
         finally
         {
-            if (stats != null) Console.WriteLine(stats.Report());
+            if (stats != null)
+            {
+                Console.WriteLine(stats.Report());
+                Console.WriteLine(world.CacheReport());
+            }
         }
+    }
+
+    /// <summary>
+    /// Opens the window, with 4x multisampling unless it is turned off. Left to itself, the window is first
+    /// opened hidden to ask who draws: where it is a software rasteriser, smoothing would cost about as much
+    /// as the rest of the frame, so the window is opened again without it.
+    /// </summary>
+    private void OpenWindow(ConfigFlags flags)
+    {
+        if (options.antialias == Antialias.Off)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+            return;
+        }
+        bool probe = options.antialias == Antialias.Auto;
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint | (probe ? ConfigFlags.HiddenWindow : 0));
+        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+        if (!probe || !Raylib.IsWindowReady()) return;
+        if (GlEntry.SoftwareRenderer(out var renderer))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+            Log.Info($"[Host] drawing in software ({renderer}): edges are not smoothed (--antialias on smooths them)");
+            return;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
@@ -345,10 +376,9 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             var cam = WorldRenderer.ActiveCamera();
-            Raylib.ClearBackground(ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
             try
             {
-                world.Draw3D(engine);
+                world.DrawFrame3D(engine, ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
                 Rlgl.PushMatrix();
                 Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
                 world.DrawTexts();

@@ -24,15 +24,18 @@ internal sealed class InstancedLitShader : IDisposable
         layout(location = 8) in mat4 instanceModel;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in float instanceOutline;
-        uniform mat4 matView;
-        uniform mat4 matProjection;
+        uniform mat4 matViewProjection;
         uniform float outlinePass;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            mat3 normalMatrix = transpose(inverse(mat3(instanceModel)));
+            // The cofactor matrix turns normals like the inverse transpose, up to a scale the normalising
+            // removes and the sign of the determinant, for far less work per vertex.
+            mat3 m = mat3(instanceModel);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            normalMatrix *= sign(dot(m[0], normalMatrix[0]));
             vec3 n = normalize(normalMatrix * vertexNormal);
             if (outlinePass > 0.5)
             {
@@ -42,7 +45,7 @@ internal sealed class InstancedLitShader : IDisposable
             }
             fragNormal = n;
             fragColor = instanceColor;
-            gl_Position = matProjection * matView * world;
+            gl_Position = matViewProjection * world;
         }
         """;
 
@@ -57,7 +60,7 @@ internal sealed class InstancedLitShader : IDisposable
         """;
 
     private readonly Shader shader;
-    private readonly int viewLoc, projectionLoc, unlitLoc, outlinePassLoc;
+    private readonly int viewProjectionLoc, unlitLoc, outlinePassLoc;
     private uint buffer;
     private int bufferFloats;
     private float lastUnlit, lastOutlinePass;
@@ -65,8 +68,7 @@ internal sealed class InstancedLitShader : IDisposable
     public unsafe InstancedLitShader()
     {
         shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        viewLoc = Raylib.GetShaderLocation(shader, "matView");
-        projectionLoc = Raylib.GetShaderLocation(shader, "matProjection");
+        viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         outlinePassLoc = Raylib.GetShaderLocation(shader, "outlinePass");
         LitShader.SetLighting(shader);
@@ -88,8 +90,8 @@ internal sealed class InstancedLitShader : IDisposable
             if (count > 0) Rlgl.UpdateVertexBuffer(buffer, p, count * sizeof(float), 0);
         }
         Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(viewLoc, Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(projectionLoc, Rlgl.GetMatrixProjection());
+        // Once per frame here rather than once per vertex in the shader; in the order Raylib combines them.
+        Rlgl.SetUniformMatrix(viewProjectionLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         lastUnlit = lastOutlinePass = -1;
     }
 

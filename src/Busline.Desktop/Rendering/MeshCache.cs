@@ -43,7 +43,7 @@ internal sealed class MeshCache : IDisposable
     public bool TryGet(Busline.Platform.Mesh mesh, Vector3 scale, int frame, float pixels, out RlMesh gpu, out Vector3 preScale)
     {
         preScale = Vector3.One;
-        int detail = pixels >= 32f ? 0 : pixels >= 18f ? 1 : 2;
+        int detail = pixels >= 50f ? 0 : pixels >= 28f ? 1 : pixels >= 12f ? 2 : PrimitiveMeshes.FewestFacets;
         switch (mesh.shape)
         {
             case PrimitiveShape.RoundedBox:

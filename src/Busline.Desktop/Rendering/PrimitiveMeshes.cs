@@ -95,8 +95,21 @@ public static class PrimitiveMeshes
 
     public static MeshData Sphere(int detail = 0) => Capsule(Vector3.One, detail);
 
-    /// <summary>Slices and cap rings of round shapes by detail level: full, then for shapes a few dozen and a dozen pixels across.</summary>
-    private static (int slices, int capRings) Round(int detail) => detail switch { 0 => (Slices, CapRings), 1 => (16, 4), _ => (12, 3) };
+    /// <summary>The coarsest detail level of round shapes.</summary>
+    public const int FewestFacets = 3;
+
+    /// <summary>
+    /// Slices and cap rings of round shapes by detail level: full, then for shapes under about 50, 28 and 12
+    /// pixels across (see <see cref="MeshCache"/>), where each stays within about half a pixel of the true
+    /// outline. Slices come in fours so every level still reaches the sides of its box.
+    /// </summary>
+    private static (int slices, int capRings) Round(int detail) => detail switch
+    {
+        0 => (Slices, CapRings),
+        1 => (16, 4),
+        2 => (12, 3),
+        _ => (8, 2),
+    };
 
     /// <summary>
     /// A capsule standing along y that fills a box of <paramref name="size"/>: caps as round as the
@@ -125,12 +138,18 @@ public static class PrimitiveMeshes
             }
             rings++;
         }
+        // The first and last rings are the poles, one point each, so their strips need one triangle per
+        // slice; a sphere's two equator rings coincide and need no strip between them. Software GL pays
+        // for every triangle it is sent, empty or not.
         for (int r = 0; r + 1 < rings; r++)
-        for (int s = 0; s < slices; s++)
         {
-            int a = r * (slices + 1) + s, b = a + slices + 1, c = b + 1, d = a + 1;
-            m.Triangle(a, d, c);
-            m.Triangle(a, c, b);
+            if (r == capRings && shift <= 0f) continue;
+            for (int s = 0; s < slices; s++)
+            {
+                int a = r * (slices + 1) + s, b = a + slices + 1, c = b + 1, d = a + 1;
+                if (r != 0) m.Triangle(a, d, c);
+                if (r + 2 != rings) m.Triangle(a, c, b);
+            }
         }
         return m.ComputeSmoothNormals();
     }

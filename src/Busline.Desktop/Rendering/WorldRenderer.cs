@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Busline.Desktop.Ui;
 using Busline.Platform;
 using Raylib_cs;
@@ -10,7 +12,9 @@ namespace Busline.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D world through the main camera: every active renderer of the scene and of persistent
 /// objects at its world transform (with the renderer's mesh offset, scale and rotation on top),
-/// opaque first, then see-through ones from far to near, then world text over it all.
+/// opaque first, then see-through ones from far to near, then world text over it all. Opaque meshes that
+/// have not changed for a few frames are drawn once into the scenery cache and copied from there each
+/// frame, so a still board costs about the same whatever its size.
 /// </summary>
 internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPainter text) : IDisposable
 {
@@ -24,7 +28,20 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         public Raylib_cs.Color color;
         public bool unlit, mirrored;
         public float outline, depth;
+        public MeshRenderer? source;
+        public StillMeshes.Track? track;
     }
+
+    private readonly StillMeshes still = new();
+    private readonly List<Item> cachedItems = new(), liveItems = new();
+    private readonly SceneryCache cache = new();
+    private Matrix4x4 capturedView, capturedProjection;
+    private uint capturedBackground;
+    private int capturedWidth, capturedHeight;
+    private readonly bool cacheWanted = Environment.GetEnvironmentVariable("BUSLINE_SCENERY_CACHE") != "off";
+
+    /// <summary>Meshes the last frame took from the scenery cache instead of drawing them.</summary>
+    public int cachedDraws { get; private set; }
 
     private readonly List<Item> opaque = new();
     private readonly List<Item> transparent = new();
@@ -47,14 +64,27 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         return cam != null && cam.isActiveAndEnabled ? cam : null;
     }
 
-    /// <summary>Collects and draws the world's meshes. Call between BeginDrawing and the interface.</summary>
-    public void Draw3D(Engine engine)
+    /// <summary>Collects and draws the world's meshes over what the target holds (no scenery cache). Call between BeginDrawing and the interface.</summary>
+    public void Draw3D(Engine engine) => Draw(engine, null);
+
+    /// <summary>
+    /// The window's world for this frame: the background and the still scenery from the cache where it holds
+    /// them, then everything else. Call right after BeginDrawing, before the interface.
+    /// </summary>
+    public void DrawFrame3D(Engine engine, Raylib_cs.Color background) => Draw(engine, background);
+
+    private void Draw(Engine engine, Raylib_cs.Color? background)
     {
         frame++;
         drawCalls = draws;
         draws = 0;
+        cachedDraws = 0;
         var cam = ActiveCamera();
-        if (cam == null) return;
+        if (cam == null)
+        {
+            if (background is { } bg) Raylib.ClearBackground(bg);
+            return;
+        }
         var camPos = cam.transform.position;
         var camForward = cam.transform.forward;
         pixelsPerUnit = Screen.height * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
@@ -67,8 +97,21 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         UseCameraClipPlanes(cam);
         bool lit = shader.valid;
         if (lit) shader.Begin();
-        if (lit) DrawOpaqueBatched();
-        else foreach (var it in opaque) DrawItem(it, lit);
+        if (background is { } clear && lit && instanced.valid && cacheWanted && cache.available)
+        {
+            if (!DrawFromCache(clear))
+            {
+                Raylib.ClearBackground(clear);
+                opaque.Sort(ByState);
+                DrawOpaqueBatched(opaque);
+            }
+        }
+        else
+        {
+            if (background is { } bg) Raylib.ClearBackground(bg);
+            if (lit) { opaque.Sort(ByState); DrawOpaqueBatched(opaque); }
+            else foreach (var it in opaque) DrawItem(it, lit);
+        }
         if (transparent.Count > 0)
         {
             transparent.Sort(FarFirst);
@@ -143,6 +186,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             mirrored = game.GetDeterminant() < 0,
             outline = outline,
             depth = depth,
+            source = r,
         };
         if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
     }
@@ -226,9 +270,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     /// call; then every outline the same way with the faces turned. Falls back to a call per mesh when the
     /// instancing shader is not there.
     /// </summary>
-    private void DrawOpaqueBatched()
+    private void DrawOpaqueBatched(List<Item> opaque)
     {
-        opaque.Sort(ByState);
         if (!instanced.valid) { DrawOpaqueOneByOne(); return; }
         int count = opaque.Count, outlined = 0;
         foreach (var it in opaque) if (it.outline > 0) outlined++;
@@ -282,6 +325,56 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         InstancedLitShader.End();
         shader.Begin();
     }
+
+    /// <summary>
+    /// Sorts this frame's opaque meshes into those the scenery cache holds and those drawn live, captures the
+    /// cache anew when a mesh it holds changed or left (or, now and then, when more meshes have come to rest),
+    /// copies it onto the window and draws the live ones over it. False when the cache cannot serve this
+    /// frame, with nothing drawn yet.
+    /// </summary>
+    private bool DrawFromCache(Raylib_cs.Color background)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        uint bg = Pack(background);
+        still.Begin(view != capturedView || projection != capturedProjection || bg != capturedBackground
+            || w != capturedWidth || h != capturedHeight);
+        var items = CollectionsMarshal.AsSpan(opaque);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref var it = ref items[i];
+            it.track = still.Observe(it.source!, new MeshLook(it.model, Pack(it.color), it.mesh.VaoId, it.unlit, it.mirrored, it.outline));
+        }
+        var plan = still.Decide();
+        if (plan == StillMeshes.Plan.Whole) return false;
+        opaque.Sort(ByState);
+        cachedItems.Clear();
+        liveItems.Clear();
+        foreach (var it in opaque) (it.track!.cached ? cachedItems : liveItems).Add(it);
+        if (plan == StillMeshes.Plan.Capture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (!cache.BeginCapture(w, h)) { still.Lost(); return false; }
+            Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+            Rlgl.ClearScreenBuffers();
+            DrawOpaqueBatched(cachedItems);
+            Rlgl.DrawRenderBatchActive();
+            cache.EndCapture();
+            still.Captured();
+            capturedView = view; capturedProjection = projection; capturedBackground = bg;
+            capturedWidth = w; capturedHeight = h;
+        }
+        if (!cache.Present()) { still.Lost(); return false; }
+        cachedDraws = cachedItems.Count;
+        DrawOpaqueBatched(liveItems);
+        return true;
+    }
+
+    /// <summary>One line for the exit report: how often the scenery cache was drawn and how much of the last frame it held.</summary>
+    public string CacheReport() => !cacheWanted ? "scenery cache: off (BUSLINE_SCENERY_CACHE=off)"
+        : !cache.available ? "scenery cache: off (not available with this driver)"
+        : string.Create(CultureInfo.InvariantCulture, $"scenery cache: {still.captures} captures over {frame} frames; the last frame took {cachedDraws} meshes from it and drew {opaque.Count - cachedDraws}");
 
     private void DrawOpaqueOneByOne()
     {
@@ -345,6 +438,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
 
     public void Dispose()
     {
+        cache.Dispose();
         instanced.Dispose();
         Raylib.UnloadMaterial(fallback);
     }

@@ -19,14 +19,14 @@ public class CommandLineTests
         var font = Path.Combine(dir, "font.ttf");
         File.WriteAllText(font, "");
         var (o, code, _, error) = Parse("--data-dir", dir, "--seed", "-7", "--screenshot", "out/shot.PNG", "--frames", "12",
-            "--content", dir, "--font", font, "--scene", "Demo", "--autoplay", "--depth-limit", "5", "--debug");
+            "--content", dir, "--font", font, "--scene", "Demo", "--autoplay", "--depth-limit", "5", "--debug", "--antialias", "OFF");
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.NotNull(o);
         Assert.Equal((dir, -7, "out/shot.PNG", 12, dir, font, "Demo"), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
         Assert.True(o.timed);
         Assert.Equal(12, o.frameLimit);
-        Assert.Equal((true, 5, true), (o.autoplay, o.depthLimit, o.debug));
+        Assert.Equal((true, 5, true, Antialias.Off), (o.autoplay, o.depthLimit, o.debug, o.antialias));
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal((null, null, null, null, null, null, null), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
         Assert.False(o.timed);
-        Assert.Equal((false, null, false), (o.autoplay, o.depthLimit, o.debug));
+        Assert.Equal((false, null, false, Antialias.Auto), (o.autoplay, o.depthLimit, o.debug, o.antialias));
         Assert.Equal(DesktopOptions.DefaultScreenshotFrames, Parse("--screenshot", "a.png").options!.frameLimit);
     }
 
@@ -64,6 +64,7 @@ public class CommandLineTests
     [InlineData("--frames 2.5", "--frames needs a whole number")]
     [InlineData("--depth-limit -1", "--depth-limit cannot be negative")]
     [InlineData("--depth-limit deep", "--depth-limit needs a whole number")]
+    [InlineData("--antialias 4x", "--antialias takes auto, on or off, not \"4x\"")]
     [InlineData("--editor /no/such/level.json", "--editor: the level file \"/no/such/level.json\" does not exist")]
     public void Bad_arguments_stop_with_code_two_and_say_why(string args, string message)
     {

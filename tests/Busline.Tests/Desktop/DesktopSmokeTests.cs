@@ -135,6 +135,40 @@ public class DesktopSmokeTests
     }
 
     [SkippableFact]
+    public void The_scenery_cache_shows_the_same_picture_as_drawing_everything_while_a_level_is_played()
+    {
+        SkipWithoutDisplay();
+        // The solver plays level 2 for a few seconds: passengers walk, buses leave and arrive, and still
+        // meshes that start to move must leave the cached picture at once.
+        (PngImage shot, Run run) Play(string cache)
+        {
+            var data = Directory.CreateTempSubdirectory("busline-cache").FullName;
+            File.WriteAllText(Path.Combine(data, "prefs.json"),
+                "{\"current_level\":{\"t\":\"i\",\"v\":2},\"boosterUnlocksShown\":{\"t\":\"i\",\"v\":1023}}");
+            var file = Path.Combine(data, "shot.png");
+            var run = Start(["--scene", "Game", "--autoplay", "--seed", "1", "--frames", "400", "--stats", "--antialias", "off", "--screenshot", file],
+                withDisplay: true, new Dictionary<string, string?> { ["BUSLINE_SCENERY_CACHE"] = cache }, data);
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+            return (PngImage.Read(file), run);
+        }
+        var (cached, withCache) = Play("on");
+        var (whole, without) = Play("off");
+        var captures = Regex.Match(withCache.stdout, @"scenery cache: (\d+) captures");
+        Assert.True(captures.Success && int.Parse(captures.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1,
+            $"the cache was not drawn anew during play:\n{withCache.stdout}");
+        Assert.Contains("scenery cache: off", without.stdout);
+        int differ = 0;
+        for (int y = 0; y < cached.height; y++)
+        for (int x = 0; x < cached.width; x++)
+        {
+            var (a, b) = (cached[x, y], whole[x, y]);
+            if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 12) differ++;
+        }
+        // A passenger left behind in the picture covers a thousand pixels or so; ties in depth make a few.
+        Assert.True(differ < 200, $"{differ} pixels differ between the cached and the whole picture");
+    }
+
+    [SkippableFact]
     public void Red_box_at_plus_x_appears_on_the_right()
     {
         SkipWithoutDisplay();

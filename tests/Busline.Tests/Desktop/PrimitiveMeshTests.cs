@@ -5,7 +5,7 @@ namespace Busline.Tests.Desktop;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "rounded", "plane", "cylinder", "capsule", "sphere", "cone", "tallRounded", "capsuleFewerFacets", "sphereFewestFacets" };
+    public static TheoryData<string> Shapes => new() { "box", "rounded", "plane", "cylinder", "capsule", "sphere", "cone", "tallRounded", "capsuleFewerFacets", "sphereFewestFacets", "capsuleFewestFacets" };
 
     private static MeshData Make(string name) => name switch
     {
@@ -17,14 +17,15 @@ public class PrimitiveMeshTests
         "capsule" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f)),
         "sphere" => PrimitiveMeshes.Sphere(),
         "capsuleFewerFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), 1),
-        "sphereFewestFacets" => PrimitiveMeshes.Sphere(2),
+        "sphereFewestFacets" => PrimitiveMeshes.Sphere(PrimitiveMeshes.FewestFacets),
+        "capsuleFewestFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), PrimitiveMeshes.FewestFacets),
         _ => PrimitiveMeshes.Cone(),
     };
 
     private static Vector3 ExpectedSize(string name) => name switch
     {
         "tallRounded" => new Vector3(0.5f, 1f, 0.25f),
-        "capsule" or "capsuleFewerFacets" => new Vector3(0.5f, 1f, 0.5f),
+        "capsule" or "capsuleFewerFacets" or "capsuleFewestFacets" => new Vector3(0.5f, 1f, 0.5f),
         "plane" => new Vector3(1, 0, 1),
         _ => Vector3.One,
     };
@@ -52,6 +53,34 @@ public class PrimitiveMeshTests
             Assert.True(Vector3.Dot(face, m.normals[a] + m.normals[b] + m.normals[c]) > 0, $"{name}: triangle {t / 3} winds against its normals");
             // ...and, every shape being convex, points away from the centre.
             if (name != "plane") Assert.True(Vector3.Dot(face, centroid) > 0, $"{name}: triangle {t / 3} faces inward");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(PrimitiveMeshes.FewestFacets)]
+    public void Round_shapes_at_every_detail_are_closed_and_hold_no_empty_triangle(int detail)
+    {
+        foreach (var m in new[] { PrimitiveMeshes.Sphere(detail), PrimitiveMeshes.Capsule(new Vector3(0.5f, 1.4f, 0.5f), detail) })
+        {
+            // Edges by position (the seam repeats its vertices): a closed surface uses each edge exactly twice.
+            var edges = new Dictionary<(Vector3, Vector3), int>();
+            Vector3 Key(int i) => new(MathF.Round(m.positions[i].X, 4), MathF.Round(m.positions[i].Y, 4), MathF.Round(m.positions[i].Z, 4));
+            for (int t = 0; t < m.indices.Count; t += 3)
+            {
+                var (a, b, c) = (m.indices[t], m.indices[t + 1], m.indices[t + 2]);
+                var face = Vector3.Cross(m.positions[b] - m.positions[a], m.positions[c] - m.positions[a]);
+                Assert.True(face.LengthSquared() > 1e-12f, $"detail {detail}: triangle {t / 3} is empty");
+                foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                {
+                    var (u, v) = (Key(p), Key(q));
+                    var edge = u.X < v.X || (u.X == v.X && (u.Y < v.Y || (u.Y == v.Y && u.Z < v.Z))) ? (u, v) : (v, u);
+                    edges[edge] = edges.GetValueOrDefault(edge) + 1;
+                }
+            }
+            Assert.All(edges, e => Assert.Equal(2, e.Value));
         }
     }
 
