@@ -280,7 +280,11 @@ public sealed class HubTests : IDisposable
     }
 }
 
-[CollectionDefinition(name)]
+/// <summary>
+/// Tests that set the attribution key in the process environment. Every host in the process reads it, so
+/// they run on their own: in parallel, a game test starting its analytics would pick the key up too.
+/// </summary>
+[CollectionDefinition(name, DisableParallelization = true)]
 public sealed class AttributionKeyTests
 {
     public const string name = "attribution key";
