@@ -12,6 +12,6 @@ for level in 1 67; do
   printf '{"current_level":{"t":"i","v":%d},"mechanicCardsShown":{"t":"i","v":1023},"boosterUnlocksShown":{"t":"i","v":1023}}' "$level" > "$data/prefs.json"
   echo "== level $level"
   HOME=$data xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --scene Game --frames "$frames" --seed 1 \
-    --stats --data-dir "$data" --content "$repo/content" 2>/dev/null | grep -A3 '^stats:'
+    --stats --data-dir "$data" --content "$repo/content" 2>/dev/null | grep -E '^(stats:|update ms|draw ms|alloc B|scenery cache)'
   rm -rf "$data"
 done
