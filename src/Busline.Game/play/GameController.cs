@@ -172,8 +172,8 @@ public partial class GameController : Component
             tile.OnInvalidClick();
             return;
         }
-        var path = Pathfinder.instance?.FindPath(from, false);
-        if (path == null)
+        var path = tile.pathToStation;
+        if (Pathfinder.instance is not { } finder || !finder.FindPath(from, false, path))
         {
             tile.OnInvalidClick();
             return;

@@ -24,6 +24,13 @@ public partial class Tile
     public const float spawnWalkTime = 0.2f;
 
     private Routine? busRoutine;
+    /// <summary>The path a tap found, walked cell by cell; kept, so a tap makes no new list. A passenger that walks
+    /// it is off the board and cannot be tapped again until an undo, which stops that walk first.</summary>
+    internal readonly List<Cell> pathToStation = new();
+    // Walk endings made once: a method handed over as an Action is a new delegate every time.
+    private Action? arrivedInStation, arrivedInWaitingLine;
+    private Action ArrivedInStation => arrivedInStation ??= OnStationReached;
+    private Action ArrivedInWaitingLine => arrivedInWaitingLine ??= () => { PlayBody(activeIdleAnimation); FaceStation(); };
 
     private static bool IsSolverActive => GameController.instance is { UNLEASH_THE_SOLVER: true };
 
@@ -147,13 +154,13 @@ public partial class Tile
 
         if (left == null || left.isNextToStation || left.isEgoCell || path.Count == 0)
         {
-            StartWalk(slot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+            StartWalk(slot.transform.position, walkAnimation, goToStationTime, ArrivedInStation);
         }
         else if (IsSolverActive)
         {
             // With the solver on nobody walks the path: seen at its end at once, then the step into the slot.
             transform.position = path[^1].tileContainer.position;
-            StartWalk(slot.transform.position, walkAnimation, goToStationTime, OnStationReached);
+            StartWalk(slot.transform.position, walkAnimation, goToStationTime, ArrivedInStation);
         }
         else
         {
@@ -234,10 +241,7 @@ public partial class Tile
         {
             // Even a move straight forward (from the waiting line into the slot in front) is seen walking.
             int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(oldX - newX) / shiftStepWidth - 1e-4f));
-            Action onComplete = isInWaitingLine
-                ? () => { PlayBody(activeIdleAnimation); FaceStation(); }
-                : OnStationReached;
-            StartWalk(newSlot.transform.position, walkAnimation, shiftStepTime * steps, onComplete);
+            StartWalk(newSlot.transform.position, walkAnimation, shiftStepTime * steps, isInWaitingLine ? ArrivedInWaitingLine : ArrivedInStation);
         }
         transform.SetParent(newSlot.transform, true);
     }
