@@ -47,7 +47,8 @@ public sealed class AnimatorController
 /// <summary>Plays the states of an <see cref="AnimatorController"/> and reports state updates and exits.</summary>
 public sealed class Animator : Component
 {
-    private readonly HashSet<string> triggers = new();
+    // Sized at creation: an empty set makes its tables on the first trigger, which would fall in play.
+    private readonly HashSet<string> triggers = new(2);
     private readonly Dictionary<string, bool> bools = new();
     private AnimationClip? current;
     private float stateTime;

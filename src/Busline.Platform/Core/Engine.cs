@@ -263,9 +263,16 @@ public sealed class Engine
     private void DestroyTree(GameObject go)
     {
         if (go.destroyed) return;
-        foreach (var child in go.transform.children.ToList()) DestroyTree(child.gameObject);
+        // Copies, since teardown hooks may change the lists; taken from a pool so that a bus going away
+        // mid-play makes no garbage. Hooks that destroy other objects only take further lists from the pool.
+        var children = RentList<Transform>(transformLists);
+        children.AddRange(go.transform.children);
+        foreach (var child in children) DestroyTree(child.gameObject);
+        ReturnList(transformLists, children);
         bool wasActive = go.activeInHierarchy;
-        foreach (var c in go.Components.ToList())
+        var components = RentList<Component>(componentLists);
+        components.AddRange(go.Components);
+        foreach (var c in components)
         {
             if (c.destroyed) continue;
             try
@@ -281,8 +288,20 @@ public sealed class Engine
             }
             routines.StopAll(c);
         }
+        ReturnList(componentLists, components);
         go.destroyed = true;
         go.transform.DetachFromParentForDestroy();
+    }
+
+    private readonly Stack<List<Transform>> transformLists = new();
+    private readonly Stack<List<Component>> componentLists = new();
+
+    private static List<T> RentList<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    private static void ReturnList<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     // One pass per teardown, so unloading a scene of thousands of components stays linear.

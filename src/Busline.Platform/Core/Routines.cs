@@ -23,7 +23,10 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>A running routine. Yield a handle from another routine to wait for it to finish.</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    /// <summary>The iterator running now; the ones that yielded into it wait in <see cref="outer"/>, made only
+    /// when a routine nests one (most do not, so starting a routine makes no stack).</summary>
+    internal IEnumerator? top;
+    internal Stack<IEnumerator>? outer;
     internal Component owner = null!;
     internal IEnumerator body = null!;
     internal double waitUntilGame = -1, waitUntilReal = -1;
@@ -45,8 +48,7 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner.destroyed) throw new InvalidOperationException($"{nameof(Component.StartCoroutine)} on a destroyed {owner.GetType().Name}.");
-        var r = new Routine { owner = owner, body = body };
-        r.stack.Push(body);
+        var r = new Routine { owner = owner, body = body, top = body };
         running.Add(r);
         // The first step runs at once, so a routine can set its starting state before the caller goes on.
         Advance(r);
@@ -123,15 +125,15 @@ internal sealed class RoutineScheduler
         r.waitUntilGame = r.waitUntilReal = -1;
         r.waitCondition = null;
         r.waitFor = null;
-        while (r.stack.Count > 0)
+        while (r.top != null)
         {
-            var top = r.stack.Peek();
+            var top = r.top;
             bool more = top.MoveNext();
             // The body may have stopped its own routine (StopAllCoroutines, deactivation).
             if (r.isDone) return;
             if (!more)
             {
-                r.stack.Pop();
+                r.top = r.outer is { Count: > 0 } waiting ? waiting.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -158,7 +160,8 @@ internal sealed class RoutineScheduler
                     if (other.isDone) continue;
                     return;
                 case IEnumerator nested:
-                    r.stack.Push(nested);
+                    (r.outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.top = nested;
                     continue;
                 default:
                     r.resumeFrame = Time.frameCount + 1;

@@ -123,6 +123,34 @@ public class LifecycleTests
         Assert.Contains("newcomer.Update@3", Journal.lines);
     }
 
+    private sealed class TakesAlong : Component
+    {
+        public GameObject? other;
+        protected internal override void OnDestroy() => GameObject.DestroyImmediate(other);
+    }
+
+    [Fact]
+    public void A_teardown_hook_that_tears_down_another_tree_leaves_both_torn_down_in_order()
+    {
+        using var host = Kit.Host();
+        for (int round = 0; round < 2; round++)
+        {
+            var parent = Kit.Probe("parent");
+            var a = Kit.Probe("a", parent.transform);
+            Kit.Probe("b", parent.transform);
+            var x = Kit.Probe("x");
+            Kit.Probe("y", x.transform);
+            a.gameObject.AddComponent<TakesAlong>().other = x.gameObject;
+            host.Step();
+
+            Journal.Clear();
+            GameObject.DestroyImmediate(parent.gameObject);
+            Assert.Equal(["a.OnDisable", "a.OnDestroy", "y.OnDisable", "y.OnDestroy", "x.OnDisable", "x.OnDestroy",
+                "b.OnDisable", "b.OnDestroy", "parent.OnDisable", "parent.OnDestroy"], Journal.lines);
+            Assert.True(x.gameObject.destroyed);
+        }
+    }
+
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_or_for_its_delay_in_game_time()
     {
