@@ -68,12 +68,15 @@ public class PathfinderEquivalenceTests
     /// Depth answers kept across moves must be the answers a fresh reference search gives: one live search per
     /// board lives through a series of moves (a passenger leaves, its tunnel lets the next one out, its pin falls,
     /// one comes back), and after each every passenger's depth path is compared, in a batch or query by query.
-    /// Full boards (every cell taken) are where skipped targets sit closest to the best.
+    /// Full boards (every cell taken) are where skipped targets sit closest to the best. The rows together play
+    /// 10,200 random boards, 3,700 of them full.
     /// </summary>
     [Theory]
     [InlineData(4, 4000, 9, false)]
     [InlineData(5, 2500, 9, true)]
     [InlineData(6, 200, 16, true)]
+    [InlineData(7, 2500, 12, false)]
+    [InlineData(8, 1000, 12, true)]
     public void Kept_depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full)
     {
         var rng = new Random(seed);
