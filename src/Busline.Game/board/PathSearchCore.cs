@@ -75,6 +75,32 @@ public sealed class PathSearchCore
         sweep.Reserve(graph.edges.Length + 1);
     }
 
+    /// <summary>Searches the last <see cref="FindBest"/> ran; when it was one and found a path, the state of that search
+    /// (see <see cref="CopySearch"/>) is the answer's.</summary>
+    public int LastSearches { get; private set; }
+
+    /// <summary>The place among the targets of the last successful <see cref="FindBest"/>'s answer.</summary>
+    public int BestPlace { get; private set; }
+
+    /// <summary>Copies the state of the last search per node: the stamp of the nodes it closed (returned; the start is
+    /// closed last when reached), and the cost from the target and the entry order into the open list, which breaks
+    /// ties between equal costs (both meaningful for the nodes it opened, closed ones among them).</summary>
+    internal int CopySearch(Span<int> closed, Span<int> cost, Span<int> order)
+    {
+        closedStamp.CopyTo(closed);
+        g.CopyTo(cost);
+        seq.CopyTo(order);
+        return searchStamp;
+    }
+
+    /// <summary>The lowest possible path cost from <paramref name="node"/> to the target at <paramref name="place"/>
+    /// of the prepared targets (see <see cref="PrepareTargetBounds"/>); int.MaxValue where no path leads.</summary>
+    internal int TargetBound(int place, int node) => targetBounds[place * graph.nodeCount + node];
+
+    /// <summary>The price the search pays for the step from <paramref name="from"/> onto <paramref name="to"/>
+    /// (not the start), beyond its distance.</summary>
+    internal int StepPrice(int from, int to) => graph.hasFreeSteps && IsFreeStep(from, to) ? 0 : graph.price[to];
+
     /// <summary>The path of the last successful <see cref="FindBest"/>: from the start's neighbour to the target.</summary>
     public ReadOnlySpan<int> Path => bestPath.AsSpan(0, bestLength);
 
@@ -96,6 +122,8 @@ public sealed class PathSearchCore
         bestLength = 0;
         bestCost = 0;
         SkipMargin = int.MaxValue;
+        LastSearches = 0;
+        BestPlace = 0;
         if (reads != null) Array.Clear(reads);
         int stamp = ++queryStamp;
         for (int place = targets.Length - 1; place >= 0; place--)
@@ -132,6 +160,7 @@ public sealed class PathSearchCore
             int lowest = (int)(key >> 32), place = (int)(uint)key;
             if (found && !Beats(lowest, place, bestCost, bestPlace)) break;
             candidateHead++;
+            LastSearches++;
             int length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, out int cost);
             if (length < 0) continue;
             if (!found || Beats(cost, place, bestCost, bestPlace))
@@ -145,6 +174,7 @@ public sealed class PathSearchCore
         }
         if (found)
         {
+            BestPlace = bestPlace;
             // A skipped target wins only once its lowest possible cost falls below the best (to it, for an earlier
             // place); targets the sweep did not settle cost at least what it would have settled next.
             long margin = !prepared && sweep.count > 0 ? (sweep.PeekTop() >> 32) - bestCost - 1 : int.MaxValue;

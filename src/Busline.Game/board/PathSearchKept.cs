@@ -7,6 +7,11 @@ using System.Numerics;
 /// that changed is stamped. Each start keeps its answer with the nodes its searches read: the answer stands while
 /// none of those nodes changed, no node's passability did, the search slack is the same, and the path costs did not
 /// drop, in sum, by more than the margin of the targets it skipped. Answers are those of the core, path for path.
+/// <para>An answer found by one search (every other target skipped) also keeps what that search saw: which nodes it
+/// closed, and the cost and entry order of each node it opened. A changed node it opened but never closed leaves the
+/// search as it was as long as its new cost still takes it out of the open list only after the start; a change to
+/// the target's own prices alone shifts every cost of the search alike. Either way the path is the same, and the
+/// answer stands if no other target's lowest possible cost can beat its (new) path cost.</para>
 /// </summary>
 public sealed class PathSearchKept
 {
@@ -14,12 +19,18 @@ public sealed class PathSearchKept
     public readonly PathSearchCore core;
     private readonly int[] targets;
     private readonly int readWords;
-    private readonly int[] lastChanged;
+    private readonly int[] lastChanged, lastFreeChanged;
     private readonly ulong[] cacheReads;
     private readonly int[] cacheEpoch, cacheMargin, cacheLength, cacheSlack;
     private readonly long[] cacheDrop;
     private readonly bool[] cacheFound;
     private readonly int[]?[] cachePath;
+    // Answers of one search, on boards small enough to keep a copy of its state per start: per node its closing
+    // stamp, cost and entry order (n ints each per start), the stamp that marks closed, the answer's place and cost.
+    private const int exactNodeLimit = 512;
+    private readonly bool[] cacheExact;
+    private readonly int[] cacheClosedStamp, cacheCostTo, cacheOrder;
+    private readonly int[] cacheStamp, cachePlace, cacheCost;
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
@@ -52,7 +63,16 @@ public sealed class PathSearchKept
         cacheDrop = new long[n];
         cacheFound = new bool[n];
         cachePath = new int[n][];
+        cacheExact = new bool[n];
+        int kept = n <= exactNodeLimit ? n * n : 0;
+        cacheClosedStamp = new int[kept];
+        cacheCostTo = new int[kept];
+        cacheOrder = new int[kept];
+        cacheStamp = new int[n];
+        cachePlace = new int[n];
+        cacheCost = new int[n];
         lastChanged = new int[n];
+        lastFreeChanged = new int[n];
         // Every node differs from the blank graph, so the first refresh writes them all.
         Array.Fill(graph.price, -1);
     }
@@ -73,6 +93,7 @@ public sealed class PathSearchKept
             return;
         structural |= passable != g.passable[i];
         drop += Math.Max(0, g.pathPrice[i] - pathPrice);
+        if (freeGroup != g.freeGroup[i] || freeLink != g.freeLink[i]) lastFreeChanged[i] = next;
         g.passable[i] = passable;
         g.pathPrice[i] = pathPrice;
         g.price[i] = price;
@@ -135,7 +156,10 @@ public sealed class PathSearchKept
     private bool Kept(int si, int slack)
     {
         int at = cacheEpoch[si];
-        if (at < 0 || at < structuralEpoch || cacheSlack[si] != slack) return false;
+        if (at < 0 || at < structuralEpoch) return false;
+        // One search's answer depends on no other search, so on no slack either.
+        if (cacheExact[si]) return at == epoch || KeptExact(si, at);
+        if (cacheSlack[si] != slack) return false;
         if (dropTotal - cacheDrop[si] > cacheMargin[si]) return false;
         if (at == epoch) return true;
         int offset = si * readWords;
@@ -154,6 +178,90 @@ public sealed class PathSearchKept
         return true;
     }
 
+    /// <summary>Whether the answer of one search stands on the board as it is now (see the class remarks).</summary>
+    private bool KeptExact(int si, int at)
+    {
+        var path = cachePath[si]!;
+        int length = cacheLength[si];
+        int target = path[length - 1];
+        int offset = si * readWords, n = graph.nodeCount, state = si * n, stamp = cacheStamp[si];
+        long startKey = Key(cacheCostTo[state + si], cacheOrder[state + si]);
+        bool targetPriced = false;
+        for (int w = 0; w < readWords; w++)
+        {
+            ulong bits = cacheReads[offset + w];
+            while (bits != 0)
+            {
+                int v = (w << 6) + BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (lastChanged[v] <= at) continue;
+                if (cacheClosedStamp[state + v] == stamp)
+                {
+                    // The search starts at its target and never steps onto it again: a change to its prices, and
+                    // not to its free steps, adds the same to every cost of the search.
+                    if (v == target && lastFreeChanged[v] <= at)
+                    {
+                        targetPriced = true;
+                        continue;
+                    }
+                    return false;
+                }
+                if (!graph.passable[v]) continue; // weighed, never opened
+                if (OpenedKey(si, state, stamp, v) < startKey) return false;
+            }
+        }
+
+        int cost = cacheCost[si];
+        if (targetPriced)
+        {
+            cost = 0;
+            for (int k = 0; k < length; k++) cost += 1 + graph.pathPrice[path[k]];
+        }
+        // The margin was measured against the old path cost.
+        long margin = cacheMargin[si] == int.MaxValue ? long.MaxValue : (long)cacheMargin[si] - Math.Max(0, cost - cacheCost[si]);
+        if (dropTotal - cacheDrop[si] > margin)
+        {
+            if (!boundsReady)
+            {
+                core.PrepareTargetBounds(targets);
+                boundsReady = true;
+            }
+            int place = cachePlace[si];
+            margin = long.MaxValue;
+            for (int p = 0; p < targets.Length; p++)
+            {
+                if (p == place) continue;
+                int lowest = targets[p] == si ? 0 : core.TargetBound(p, si);
+                if (lowest == int.MaxValue) continue;
+                long m = (long)lowest - cost - (p < place ? 1 : 0);
+                if (m < 0) return false; // that target might beat the answer now
+                margin = Math.Min(margin, m);
+            }
+            cacheDrop[si] = dropTotal;
+        }
+        cacheMargin[si] = (int)Math.Min(margin, int.MaxValue);
+        cacheCost[si] = cost;
+        cacheEpoch[si] = epoch;
+        return true;
+    }
+
+    /// <summary>The key (cost to the start's estimate, entry order) a node the kept search opened but did not close
+    /// would leave its open list with on the board as it is now: its cheapest step from a node the search closed.</summary>
+    private long OpenedKey(int si, int state, int stamp, int v)
+    {
+        var g = graph;
+        int best = int.MaxValue;
+        for (int a = g.reverseStart[v], end = g.reverseStart[v + 1]; a < end; a++)
+        {
+            int u = g.reverseEdges[a];
+            if (cacheClosedStamp[state + u] != stamp) continue;
+            best = Math.Min(best, cacheCostTo[state + u] + g.Distance(u, v) + core.StepPrice(u, v));
+        }
+        return best == int.MaxValue ? long.MaxValue : Key(best + g.Distance(v, si), cacheOrder[state + v]);
+    }
+
+    private static long Key(int f, int order) => ((long)f << 32) | (uint)order;
+
     private void Keep(int si, int slack, bool found)
     {
         var path = core.Path;
@@ -167,5 +275,13 @@ public sealed class PathSearchKept
         cacheDrop[si] = dropTotal;
         cacheMargin[si] = found ? core.SkipMargin : int.MaxValue;
         core.reads.AsSpan().CopyTo(cacheReads.AsSpan(si * readWords, readWords));
+        cacheExact[si] = found && core.LastSearches == 1 && graph.nodeCount <= exactNodeLimit;
+        if (cacheExact[si])
+        {
+            int n = graph.nodeCount;
+            cacheStamp[si] = core.CopySearch(cacheClosedStamp.AsSpan(si * n, n), cacheCostTo.AsSpan(si * n, n), cacheOrder.AsSpan(si * n, n));
+            cachePlace[si] = core.BestPlace;
+            cacheCost[si] = core.PathCost;
+        }
     }
 }
