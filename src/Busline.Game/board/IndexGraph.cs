@@ -17,6 +17,9 @@ public sealed class IndexGraph
     /// <summary>Neighbours of node i: <see cref="edges"/>[<see cref="edgeStart"/>[i] .. <see cref="edgeStart"/>[i + 1]].</summary>
     public readonly int[] edgeStart, edges;
 
+    /// <summary>|Δx| + |Δy| of each neighbour relation in <see cref="edges"/>: the distance of that step.</summary>
+    public readonly int[] edgeLength;
+
     /// <summary>The reversed relation: the nodes that list node i as a neighbour, in the same layout.</summary>
     public readonly int[] reverseStart, reverseEdges;
 
@@ -69,6 +72,9 @@ public sealed class IndexGraph
                 reverseCount[n + 1]++;
             }
         }
+        edgeLength = new int[edges.Length];
+        for (int i = 0; i < nodeCount; i++)
+            for (int a = edgeStart[i]; a < edgeStart[i + 1]; a++) edgeLength[a] = Distance(i, edges[a]);
         for (int i = 0; i < nodeCount; i++) reverseCount[i + 1] += reverseCount[i];
         reverseStart = reverseCount;
         reverseEdges = new int[edges.Length];

@@ -20,6 +20,7 @@ public sealed class PathSearch
     private readonly List<Cell> targets = new();
     // Indices of the targets a query may use, in list order.
     private int[] usable = [];
+    private bool[] isTargetNode = [];
     private IndexGraph graph = null!;
     private PathSearchCore core = null!;
     private bool depth;
@@ -79,6 +80,9 @@ public sealed class PathSearch
             if (h > 0 && grid[x, 0].isNextToStation) targets.Add(grid[x, 0]);
         targets.AddRange(egoCells);
         usable = new int[targets.Count];
+        isTargetNode = new bool[cells.Length];
+        foreach (var t in targets)
+            if (IndexOf(t) is var ti and >= 0) isTargetNode[ti] = true;
         var depthTargets = targets.Where(t => !t.isEgoCell).Select(t => t.searchIndex).ToArray();
         kept = new PathSearchKept(new IndexGraph(graph.x, graph.y, cells.Select(c => Neighbours(c, w, h)).ToArray()), depthTargets);
         inBatch = false;
@@ -134,13 +138,13 @@ public sealed class PathSearch
     public bool FindPath(Cell startCell, bool getDepthData, List<Cell> result)
     {
         result.Clear();
-        if (targets.Contains(startCell))
+        int si = IndexOf(startCell);
+        if (si >= 0 ? isTargetNode[si] : targets.Contains(startCell))
         {
             result.Add(startCell);
             return true;
         }
         if (!getDepthData && GridHelper.IsCellSurrounded(startCell.coord, grid)) return false;
-        int si = IndexOf(startCell);
         if (si < 0)
         {
             Log.Warning($"[Pathfinder] the cell at {startCell.coord} is not part of the board the search was given");

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// The cheapest-path search over an <see cref="IndexGraph"/>, shared by the live board and the simulator's board.
 /// From each target towards the start it runs the plain search of the game (an A* search whose open list is
@@ -236,13 +238,14 @@ public sealed class PathSearchCore
         var reachedStamp = boundStamp;
         int stamp = ++queryStamp;
         lowest.Fill(int.MaxValue);
-        sweep.Clear();
+        var heap = sweep.items;
+        int count = 0;
         reached[target] = 1 + pathPrice[target];
         reachedStamp[target] = stamp;
-        sweep.Push(((long)reached[target] << 32) | (uint)target);
-        while (sweep.count > 0)
+        LongHeap.Push(heap, ref count, ((long)reached[target] << 32) | (uint)target);
+        while (count > 0)
         {
-            long top = sweep.Pop();
+            long top = LongHeap.Pop(heap, ref count);
             int u = (int)(uint)top, d = (int)(top >> 32);
             if (d != reached[u]) continue; // superseded
             for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
@@ -255,9 +258,10 @@ public sealed class PathSearchCore
                 if (reachedStamp[w] == stamp && reached[w] <= nd) continue;
                 reached[w] = nd;
                 reachedStamp[w] = stamp;
-                sweep.Push(((long)nd << 32) | (uint)w);
+                LongHeap.Push(heap, ref count, ((long)nd << 32) | (uint)w);
             }
         }
+        sweep.count = 0;
     }
 
     /// <summary>A path of this cost to the target at this place beats the best: cheaper, or as cheap and earlier.</summary>
@@ -274,6 +278,7 @@ public sealed class PathSearchCore
         var price = graph.price;
         var edges = graph.edges;
         var edgeStart = graph.edgeStart;
+        var edgeLength = graph.edgeLength;
         var xs = graph.x;
         var ys = graph.y;
         var g = this.g;
@@ -282,14 +287,15 @@ public sealed class PathSearchCore
         var openStamp = this.openStamp;
         var closedStamp = this.closedStamp;
         var orderNode = this.orderNode;
-        var open = this.open;
         var stepPriced = this.stepPriced;
         var reads = this.reads;
+        // The open list, kept in locals while the search runs: it never holds more entries than it was reserved for.
+        var heap = open.items;
+        int count = 0;
         bool freeSteps = graph.hasFreeSteps;
         int start = this.start, startX = xs[start], startY = ys[start];
         int stamp = ++searchStamp;
         int order = 0;
-        open.Clear();
         if (reads != null) reads[target >> 6] |= 1UL << target;
 
         g[target] = graph.targetPrice[target];
@@ -297,11 +303,11 @@ public sealed class PathSearchCore
         orderNode[order] = target;
         seq[target] = order++;
         openStamp[target] = stamp;
-        open.Push(Key(g[target] + Math.Abs(xs[target] - startX) + Math.Abs(ys[target] - startY), seq[target]));
+        LongHeap.Push(heap, ref count, Key(g[target] + Math.Abs(xs[target] - startX) + Math.Abs(ys[target] - startY), seq[target]));
 
-        while (open.count > 0)
+        while (count > 0)
         {
-            long key = open.Pop();
+            long key = LongHeap.Pop(heap, ref count);
             int current = orderNode[(int)(uint)key];
             if (closedStamp[current] == stamp) continue; // an entry left behind by a cost improvement
             // Nodes leave in order of cost, and the start's cost exceeds its path's cost by at most the slack.
@@ -309,7 +315,7 @@ public sealed class PathSearchCore
             closedStamp[current] = stamp;
             if (current == start) return ExtractPath(target, out pathCost);
 
-            int gCurrent = g[current], cx = xs[current], cy = ys[current];
+            int gCurrent = g[current];
             for (int a = edgeStart[current], end = edgeStart[current + 1]; a < end; a++)
             {
                 int nb = edges[a];
@@ -317,15 +323,13 @@ public sealed class PathSearchCore
                 if (reads != null) reads[nb >> 6] |= 1UL << nb;
                 if (!passable[nb]) continue;
 
-                int nx = xs[nb], ny = ys[nb];
-                int step = Math.Abs(cx - nx) + Math.Abs(cy - ny);
+                int candidate = gCurrent + edgeLength[a];
                 if (nb != start)
                 {
                     int uCost = freeSteps && IsFreeStep(current, nb) ? 0 : price[nb];
                     stepPriced?.Invoke(current, nb, uCost);
-                    step += uCost;
+                    candidate += uCost;
                 }
-                int candidate = gCurrent + step;
                 if (openStamp[nb] != stamp)
                 {
                     // A node not yet open counts as unreached, so it always improves.
@@ -341,7 +345,7 @@ public sealed class PathSearchCore
                     parent[nb] = current;
                 }
                 else continue;
-                open.Push(Key(candidate + Math.Abs(nx - startX) + Math.Abs(ny - startY), seq[nb]));
+                LongHeap.Push(heap, ref count, Key(candidate + Math.Abs(xs[nb] - startX) + Math.Abs(ys[nb] - startY), seq[nb]));
             }
         }
         return -1;
@@ -419,10 +423,11 @@ public sealed class PathSearchCore
         return length;
     }
 
-    /// <summary>A binary min-heap of longs; no allocation once reserved.</summary>
+    /// <summary>A binary min-heap of longs; no allocation once reserved. The static forms work on an array and a
+    /// count held by the caller, with room for every push.</summary>
     private sealed class LongHeap
     {
-        private long[] items = new long[16];
+        internal long[] items = new long[16];
         public int count;
 
         public void Reserve(int capacity)
@@ -437,32 +442,44 @@ public sealed class PathSearchCore
         public void Push(long key)
         {
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+            Push(items, ref count, key);
+        }
+
+        public long Pop() => Pop(items, ref count);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Push(long[] items, ref int count, long key)
+        {
             int i = count++;
             while (i > 0)
             {
                 int up = (i - 1) >> 1;
-                if (items[up] <= key) break;
-                items[i] = items[up];
+                long above = items[up];
+                if (above <= key) break;
+                items[i] = above;
                 i = up;
             }
             items[i] = key;
         }
 
-        public long Pop()
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static long Pop(long[] items, ref int count)
         {
             long top = items[0];
-            long last = items[--count];
+            int n = --count;
+            long last = items[n];
             int i = 0;
             while (true)
             {
                 int child = 2 * i + 1;
-                if (child >= count) break;
-                if (child + 1 < count && items[child + 1] < items[child]) child++;
-                if (items[child] >= last) break;
-                items[i] = items[child];
+                if (child >= n) break;
+                long c = items[child];
+                if (child + 1 < n && items[child + 1] < c) c = items[++child];
+                if (c >= last) break;
+                items[i] = c;
                 i = child;
             }
-            if (count > 0) items[i] = last;
+            if (n > 0) items[i] = last;
             return top;
         }
     }
