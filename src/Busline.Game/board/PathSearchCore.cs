@@ -47,7 +47,7 @@ public sealed class PathSearchCore
     private readonly int[] g, parent, seq, openStamp, closedStamp, orderNode;
     private readonly int[] bound, boundStamp, targetStamp, targetPlace;
     private int candidateHead, candidateCount;
-    private int[] preparedTargets = [], targetBounds = [];
+    private int[] preparedTargets = [], targetBounds = [], targetReached = [];
     private bool boundsPrepared;
     private readonly int[] bestPath, pathScratch;
     private long[] candidateKeys = new long[16];
@@ -218,31 +218,84 @@ public sealed class PathSearchCore
         int n = graph.nodeCount;
         if (preparedTargets.Length != targets.Length) preparedTargets = new int[targets.Length];
         targets.CopyTo(preparedTargets);
-        if (targetBounds.Length < targets.Length * n) targetBounds = new int[targets.Length * n];
-        for (int place = 0; place < targets.Length; place++) SweepFromTarget(targets[place], targetBounds.AsSpan(place * n, n));
+        if (targetBounds.Length < targets.Length * n)
+        {
+            targetBounds = new int[targets.Length * n];
+            targetReached = new int[targets.Length * n];
+        }
+        for (int place = 0; place < targets.Length; place++)
+        {
+            var lowest = targetBounds.AsSpan(place * n, n);
+            var reached = targetReached.AsSpan(place * n, n);
+            lowest.Fill(int.MaxValue);
+            reached.Fill(int.MaxValue);
+            int target = targets[place];
+            reached[target] = 1 + graph.pathPrice[target];
+            sweep.count = 0;
+            sweep.Push(((long)reached[target] << 32) | (uint)target);
+            Sweep(target, lowest, reached);
+        }
+        boundsPrepared = true;
+    }
+
+    /// <summary>
+    /// <see cref="PrepareTargetBounds"/> again for the same targets, after the owner changed the graph's values only by
+    /// lowering the <see cref="IndexGraph.pathPrice"/> of <paramref name="lowered"/> since the last preparation: the
+    /// sweeps carry on from those nodes only, as far as their costs fall. The lowest costs come out the same as a new
+    /// preparation's.
+    /// </summary>
+    public void LowerTargetBounds(ReadOnlySpan<int> targets, ReadOnlySpan<int> lowered)
+    {
+        int n = graph.nodeCount;
+        if (!targets.SequenceEqual(preparedTargets) || targetReached.Length < targets.Length * n)
+        {
+            PrepareTargetBounds(targets);
+            return;
+        }
+        var passable = graph.passable;
+        var pathPrice = graph.pathPrice;
+        var reverseStart = graph.reverseStart;
+        var reverseEdges = graph.reverseEdges;
+        for (int place = 0; place < targets.Length; place++)
+        {
+            var reached = targetReached.AsSpan(place * n, n);
+            int target = targets[place];
+            sweep.count = 0;
+            foreach (int v in lowered)
+            {
+                // The node's own cost falls; the costs of the nodes before it stand.
+                int nv = int.MaxValue;
+                if (v == target) nv = 1 + pathPrice[v];
+                else if (passable[v])
+                    for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
+                    {
+                        int d = reached[reverseEdges[a]];
+                        if (d != int.MaxValue) nv = Math.Min(nv, d + 1 + pathPrice[v]);
+                    }
+                if (nv >= reached[v]) continue;
+                reached[v] = nv;
+                sweep.Push(((long)nv << 32) | (uint)v);
+            }
+            if (sweep.count > 0) Sweep(target, targetBounds.AsSpan(place * n, n), reached);
+        }
         boundsPrepared = true;
     }
 
     public void ForgetTargetBounds() => boundsPrepared = false;
 
-    /// <summary>The lowest possible path cost from every node to <paramref name="target"/>: the sweep from the start
-    /// turned around (Dijkstra along the neighbour relation from the target, every node but the start paying 1 plus
-    /// its <see cref="IndexGraph.pathPrice"/>, only passable nodes between). int.MaxValue where no path leads.</summary>
-    private void SweepFromTarget(int target, Span<int> lowest)
+    /// <summary>The lowest possible path cost from every node to <paramref name="target"/> into <paramref name="lowest"/>:
+    /// the sweep from the start turned around (Dijkstra along the neighbour relation from the target, every node but
+    /// the start paying 1 plus its <see cref="IndexGraph.pathPrice"/>, only passable nodes between), carried on from the
+    /// nodes in the sweep heap. <paramref name="reached"/> holds the cost of a path from the target up to and including
+    /// each node, int.MaxValue where none leads.</summary>
+    private void Sweep(int target, Span<int> lowest, Span<int> reached)
     {
         var passable = graph.passable;
         var pathPrice = graph.pathPrice;
         var edgeStart = graph.edgeStart;
         var edges = graph.edges;
-        var reached = bound; // cost of a path from the target up to and including the node
-        var reachedStamp = boundStamp;
-        int stamp = ++queryStamp;
-        lowest.Fill(int.MaxValue);
         var heap = sweep.items;
-        int count = 0;
-        reached[target] = 1 + pathPrice[target];
-        reachedStamp[target] = stamp;
-        LongHeap.Push(heap, ref count, ((long)reached[target] << 32) | (uint)target);
+        int count = sweep.count;
         while (count > 0)
         {
             long top = LongHeap.Pop(heap, ref count);
@@ -255,9 +308,8 @@ public sealed class PathSearchCore
                 if (d < lowest[w]) lowest[w] = d;
                 if (w == target || !passable[w]) continue;
                 int nd = d + 1 + pathPrice[w];
-                if (reachedStamp[w] == stamp && reached[w] <= nd) continue;
+                if (reached[w] <= nd) continue;
                 reached[w] = nd;
-                reachedStamp[w] = stamp;
                 LongHeap.Push(heap, ref count, ((long)nd << 32) | (uint)w);
             }
         }

@@ -34,6 +34,12 @@ public sealed class PathSearchKept
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
+    // Nodes whose path price fell since the targets' lowest costs were last worked out, and whether any rose (or the
+    // passability changed): only falls can be carried on from.
+    private readonly int[] lowered;
+    private readonly bool[] isLowered;
+    private int loweredCount;
+    private bool boundsKept, boundsRose;
     private int batchMisses;
 
     /// <summary>Queries answered from a kept answer, and queries searched.</summary>
@@ -73,6 +79,8 @@ public sealed class PathSearchKept
         cacheCost = new int[n];
         lastChanged = new int[n];
         lastFreeChanged = new int[n];
+        lowered = new int[n];
+        isLowered = new bool[n];
         // Every node differs from the blank graph, so the first refresh writes them all.
         Array.Fill(graph.price, -1);
     }
@@ -93,6 +101,12 @@ public sealed class PathSearchKept
             return;
         structural |= passable != g.passable[i];
         drop += Math.Max(0, g.pathPrice[i] - pathPrice);
+        if (pathPrice < g.pathPrice[i])
+        {
+            if (!isLowered[i]) lowered[loweredCount++] = i;
+            isLowered[i] = true;
+        }
+        else if (pathPrice > g.pathPrice[i]) boundsRose = true;
         if (freeGroup != g.freeGroup[i] || freeLink != g.freeLink[i]) lastFreeChanged[i] = next;
         g.passable[i] = passable;
         g.pathPrice[i] = pathPrice;
@@ -113,7 +127,11 @@ public sealed class PathSearchKept
         boundsReady = false;
         epoch = next;
         dropTotal += drop;
-        if (structural) structuralEpoch = epoch;
+        if (structural)
+        {
+            structuralEpoch = epoch;
+            boundsRose = true;
+        }
     }
 
     /// <summary>Queries until <see cref="EndBatch"/> are on one board (refreshed just before): when many of them
@@ -126,6 +144,19 @@ public sealed class PathSearchKept
 
     public void EndBatch() => inBatch = false;
 
+    /// <summary>The targets' lowest costs for the board as it is now: carried on from the last ones where path prices
+    /// only fell since.</summary>
+    private void PrepareBounds()
+    {
+        if (boundsKept && !boundsRose) core.LowerTargetBounds(targets, lowered.AsSpan(0, loweredCount));
+        else core.PrepareTargetBounds(targets);
+        for (int k = 0; k < loweredCount; k++) isLowered[lowered[k]] = false;
+        loweredCount = 0;
+        boundsKept = true;
+        boundsRose = false;
+        boundsReady = true;
+    }
+
     /// <summary>The core's answer for this start and slack (see <see cref="PathSearchCore.FindBest"/>), kept or
     /// searched: the path from the start's neighbour to the target, empty when none is reached.</summary>
     public bool Find(int start, int searchSlack, out ReadOnlySpan<int> path)
@@ -134,11 +165,7 @@ public sealed class PathSearchKept
         {
             searches++;
             // Many starts to search on one board: one sweep per target serves them all.
-            if (inBatch && !boundsReady && ++batchMisses >= Math.Max(2, targets.Length / 2))
-            {
-                core.PrepareTargetBounds(targets);
-                boundsReady = true;
-            }
+            if (inBatch && !boundsReady && ++batchMisses >= Math.Max(2, targets.Length / 2)) PrepareBounds();
             Keep(start, searchSlack, core.FindBest(start, targets, searchSlack));
         }
         else hits++;
@@ -221,11 +248,7 @@ public sealed class PathSearchKept
         long margin = cacheMargin[si] == int.MaxValue ? long.MaxValue : (long)cacheMargin[si] - Math.Max(0, cost - cacheCost[si]);
         if (dropTotal - cacheDrop[si] > margin)
         {
-            if (!boundsReady)
-            {
-                core.PrepareTargetBounds(targets);
-                boundsReady = true;
-            }
+            if (!boundsReady) PrepareBounds();
             int place = cachePlace[si];
             margin = long.MaxValue;
             for (int p = 0; p < targets.Length; p++)
