@@ -7,12 +7,13 @@ namespace Busline.Benchmarks;
 /// The depth update after a tap, as the game runs it: a passenger of the front row leaves (or, every other
 /// operation, comes back), then every passenger on the board is given its depth path. The literal reference form
 /// searches them all; the live form reads the board once and searches again only the passengers whose searches saw
-/// the changed cell. Boards: the largest shipped one (level67_1) and a 16 × 16 board with every cell taken.
+/// the changed cell. Boards: level67_1, the largest shipped board (by area, whichever it is now), and a 16 × 16
+/// board with every cell taken.
 /// </summary>
 [MemoryDiagnoser]
 public class DepthUpdateBenchmarks
 {
-    [Params("level67_1", "full16")]
+    [Params("level67_1", "largest", "full16")]
     public string board = "";
 
     private HeadlessHost? host;
@@ -42,8 +43,10 @@ public class DepthUpdateBenchmarks
         }
         else
         {
-            var file = Path.Combine(Busline.Platform.FolderResourceStore.FindDefaultRoot(), LevelPaths.rootFolder, board + ".json");
-            (host, var built) = BenchBoard.Build(File.ReadAllText(file));
+            string json = board == "largest"
+                ? BenchBoard.LargestContentLevel().json
+                : File.ReadAllText(Path.Combine(Busline.Platform.FolderResourceStore.FindDefaultRoot(), LevelPaths.rootFolder, board + ".json"));
+            (host, var built) = BenchBoard.Build(json);
             grid = built.grid;
             ego = built.egoCells;
         }
@@ -79,7 +82,7 @@ public class DepthUpdateBenchmarks
             }
             live.EndDepthBatch();
         }
-        Console.WriteLine($"// {board}: {starts.Length} passengers; live kept {live.depthHits} answers and searched {live.depthSearches}");
+        Console.WriteLine($"// {board}: {grid.GetLength(0)} × {grid.GetLength(1)}, {starts.Length} passengers; live kept {live.depthHits} answers and searched {live.depthSearches}");
     }
 
     [GlobalCleanup]
