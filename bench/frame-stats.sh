@@ -8,8 +8,8 @@ dotnet build -c Release "$repo/src/Busline.Desktop" >/dev/null
 dll=$(ls "$repo"/src/Busline.Desktop/bin/Release/net*/Busline.Desktop.dll | head -1)
 for level in 1 67; do
   data=$(mktemp -d)
-  # Straight into the level, with the first-run offers, the new-booster banner and the cards on new kinds of passenger already seen.
-  printf '{"current_level":{"t":"i","v":%d},"mechanicCardsShown":{"t":"i","v":1023},"boosterUnlocksShown":{"t":"i","v":1023}}' "$level" > "$data/prefs.json"
+  # Straight into the level, with the tutorial, the first-run offers, the new-booster banner and the cards on new kinds of passenger already seen, so both levels show the same interface.
+  printf '{"current_level":{"t":"i","v":%d},"seen_tutorial":{"t":"i","v":1},"mechanicCardsShown":{"t":"i","v":1023},"boosterUnlocksShown":{"t":"i","v":1023}}' "$level" > "$data/prefs.json"
   echo "== level $level"
   HOME=$data xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --scene Game --frames "$frames" --seed 1 \
     --stats --data-dir "$data" --content "$repo/content" 2>/dev/null | grep -E '^(stats:|update ms|draw ms|alloc B|scenery cache)'
