@@ -192,7 +192,8 @@ public sealed class DesktopHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
-        OpenWindow(flags);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");
@@ -202,6 +203,13 @@ public sealed class DesktopHost
         if (editorSession != null) EditorWindow.SizeWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        // Made once the window (and its GL context) is open.
+        var frameTarget = new FrameTarget();
+        bool software = GlEntry.SoftwareRenderer(out var renderer);
+        frameTarget.Smooth(options.antialias switch { Antialias.On => true, Antialias.Off => false, _ => !software });
+        // Every sample of every pixel costs processor time there: smoothing would cost about as much as the rest of a frame.
+        if (software && options.antialias == Antialias.Auto)
+            Log.Info($"[Host] drawing in software ({renderer}): edges are not smoothed (--antialias on smooths them)");
         var shader = new LitShader();
         if (!shader.valid) Log.Warning("[Renderer] the lighting shader did not compile; shapes are drawn flat");
         var meshes = new MeshCache();
@@ -226,13 +234,14 @@ public sealed class DesktopHost
             if (!SetIcon(world)) return ExitFailure;
             if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, notice, fonts, audio, portraits);
+            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget);
         }
         finally
         {
             Audio.output = new RecordingAudio();
             audio.Dispose();
             world.Dispose();
+            frameTarget.Dispose();
             sprites.Dispose();
             portraits.Dispose();
             fonts.Dispose();
@@ -288,13 +297,13 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
+    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
     {
         var engine = Engine.Require();
         var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
         try
         {
-            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits);
+            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget);
         }
         finally
         {
@@ -306,35 +315,7 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>
-    /// Opens the window, with 4x multisampling unless it is turned off. Left to itself, the window is first
-    /// opened hidden to ask who draws: where it is a software rasteriser, smoothing would cost about as much
-    /// as the rest of the frame, so the window is opened again without it.
-    /// </summary>
-    private void OpenWindow(ConfigFlags flags)
-    {
-        if (options.antialias == Antialias.Off)
-        {
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
-            return;
-        }
-        bool probe = options.antialias == Antialias.Auto;
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint | (probe ? ConfigFlags.HiddenWindow : 0));
-        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
-        if (!probe || !Raylib.IsWindowReady()) return;
-        if (GlEntry.SoftwareRenderer(out var renderer))
-        {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
-            Log.Info($"[Host] drawing in software ({renderer}): edges are not smoothed (--antialias on smooths them)");
-            return;
-        }
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-    }
-
-    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits)
+    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
     {
         int frame = 0;
         int fps = -1;
@@ -375,10 +356,11 @@ public sealed class DesktopHost
             }
 
             Raylib.BeginDrawing();
+            frameTarget.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var cam = WorldRenderer.ActiveCamera();
             try
             {
-                world.DrawFrame3D(engine, ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground));
+                world.DrawFrame3D(engine, ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground), frameTarget);
                 Rlgl.PushMatrix();
                 Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
                 world.DrawTexts();
@@ -396,6 +378,7 @@ public sealed class DesktopHost
             frame++;
             bool last = options.timed && frame >= options.frameLimit;
             bool saved = true;
+            frameTarget.End();
             if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
             stats?.EndDraw();

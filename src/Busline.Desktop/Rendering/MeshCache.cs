@@ -24,6 +24,14 @@ internal sealed class MeshCache : IDisposable
     private readonly List<Busline.Platform.Mesh> scratch = new();
     private readonly HashSet<string> warned = new();
 
+    /// <summary>A mesh's vertices and triangles as uploaded, for drawing it placed on the processor.</summary>
+    public sealed record Kept(Vector3[] positions, Vector3[] normals, ushort[] indices);
+
+    private readonly Dictionary<uint, Kept> kept = new();
+
+    /// <summary>The vertices and triangles of the GPU mesh with vertex array <paramref name="vao"/>.</summary>
+    public bool TryKept(uint vao, out Kept mesh) => kept.TryGetValue(vao, out mesh!);
+
     private sealed class CustomEntry
     {
         public RlMesh gpu;
@@ -51,7 +59,7 @@ internal sealed class MeshCache : IDisposable
             case PrimitiveShape.Capsule:
                 return TryShaped(mesh, scale, detail, out gpu, out preScale);
             case PrimitiveShape.Sphere when detail > 0:
-                if (!spheres.TryGetValue(detail, out gpu)) spheres[detail] = gpu = Upload(PrimitiveMeshes.Sphere(detail));
+                if (!spheres.TryGetValue(detail, out gpu)) spheres[detail] = gpu = Keep(PrimitiveMeshes.Sphere(detail));
                 return true;
             case PrimitiveShape.Custom:
                 return TryCustom(mesh, frame, out gpu);
@@ -75,7 +83,7 @@ internal sealed class MeshCache : IDisposable
             PrimitiveShape.Cone => PrimitiveMeshes.Cone(),
             _ => PrimitiveMeshes.Box(),
         };
-        m = Upload(data);
+        m = Keep(data);
         unit[shape] = m;
         return m;
     }
@@ -102,7 +110,7 @@ internal sealed class MeshCache : IDisposable
         var data = mesh.shape == PrimitiveShape.RoundedBox
             ? PrimitiveMeshes.RoundedBox(size, qr / 100f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)))
             : PrimitiveMeshes.Capsule(size, detail);
-        gpu = Upload(data);
+        gpu = Keep(data);
         shaped[key] = gpu;
         return true;
     }
@@ -120,7 +128,7 @@ internal sealed class MeshCache : IDisposable
                 gpu = e.gpu;
                 return e.drawable;
             }
-            if (e.drawable) Raylib.UnloadMesh(e.gpu);
+            if (e.drawable) { kept.Remove(e.gpu.VaoId); Raylib.UnloadMesh(e.gpu); }
             custom.Remove(mesh);
         }
         var data = PrimitiveMeshes.FromGame(mesh.vertices, mesh.normals, mesh.triangles, out var problem);
@@ -131,7 +139,7 @@ internal sealed class MeshCache : IDisposable
         }
         else
         {
-            e.gpu = Upload(data);
+            e.gpu = Keep(data);
             e.drawable = true;
         }
         custom[mesh] = e;
@@ -148,10 +156,19 @@ internal sealed class MeshCache : IDisposable
             if (frame - kv.Value.lastUsed > CustomIdleFrames) scratch.Add(kv.Key);
         foreach (var m in scratch)
         {
-            if (custom[m].drawable) Raylib.UnloadMesh(custom[m].gpu);
+            if (custom[m].drawable) { kept.Remove(custom[m].gpu.VaoId); Raylib.UnloadMesh(custom[m].gpu); }
             custom.Remove(m);
         }
         scratch.Clear();
+    }
+
+    private RlMesh Keep(MeshData data)
+    {
+        var gpu = Upload(data);
+        var idx = new ushort[data.indices.Count];
+        for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)data.indices[i];
+        kept[gpu.VaoId] = new Kept(data.positions.ToArray(), data.normals.ToArray(), idx);
+        return gpu;
     }
 
     public static RlMesh Upload(MeshData data)
@@ -186,6 +203,6 @@ internal sealed class MeshCache : IDisposable
         foreach (var m in shaped.Values) Raylib.UnloadMesh(m);
         foreach (var m in spheres.Values) Raylib.UnloadMesh(m);
         foreach (var e in custom.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
-        unit.Clear(); shaped.Clear(); spheres.Clear(); custom.Clear();
+        unit.Clear(); shaped.Clear(); spheres.Clear(); custom.Clear(); kept.Clear();
     }
 }

@@ -3,121 +3,59 @@ using Busline.Platform;
 namespace Busline.Desktop.Rendering;
 
 /// <summary>
-/// A picture of the world's still parts, colour and depth, kept in an offscreen framebuffer laid out
-/// exactly like the window's (same size, same samples, same formats), so a frame can start by copying it
-/// onto the window instead of clearing and drawing the same scenery again. Whatever moves is then drawn
-/// over it and the depth test sorts the two as if everything had been drawn together.
-/// Raylib has no multisampled renderbuffers, so the few framebuffer calls come straight from the driver;
-/// where one is missing, or the window's framebuffer cannot be matched, the cache stays off and frames
-/// are drawn whole as before.
+/// Offscreen framebuffers with colour and depth renderbuffers, multisampled or not, and copies between
+/// them. Raylib has no multisampled renderbuffers, so these few calls come straight from the driver;
+/// where one is missing, <see cref="available"/> is false and callers draw straight to the window.
 /// </summary>
-internal sealed unsafe class SceneryCache : IDisposable
+internal sealed unsafe class Framebuffer : IDisposable
 {
-    private const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, FramebufferBinding = 0x8CA6;
+    private const uint Target = 0x8D40, ReadTarget = 0x8CA8, DrawTarget = 0x8CA9;
     private const uint Renderbuffer = 0x8D41, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-    private const uint FramebufferComplete = 0x8CD5;
+    private const uint Complete = 0x8CD5;
     private const uint Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6, DepthComponent32 = 0x81A7;
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
-    private const uint Samples = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
+    private const uint SamplesQuery = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
     private const uint AlphaSize = 0x8215, RedSize = 0x8212, DepthSize = 0x8216, StencilSize = 0x8217;
 
-    private readonly delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers;
-    private readonly delegate* unmanaged<uint, uint, void> bindFramebuffer, bindRenderbuffer;
-    private readonly delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample;
-    private readonly delegate* unmanaged<uint, uint, uint, uint, void> framebufferRenderbuffer;
-    private readonly delegate* unmanaged<uint, uint> checkFramebufferStatus;
-    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
-    private readonly delegate* unmanaged<uint, int*, void> getIntegerv;
-    private readonly delegate* unmanaged<uint, uint, uint, int*, void> getFramebufferAttachmentParameteriv;
-    private readonly delegate* unmanaged<uint> getError;
+    private static readonly delegate* unmanaged<int, uint*, void> genFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glGenFramebuffers");
+    private static readonly delegate* unmanaged<int, uint*, void> deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glDeleteFramebuffers");
+    private static readonly delegate* unmanaged<int, uint*, void> genRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glGenRenderbuffers");
+    private static readonly delegate* unmanaged<int, uint*, void> deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glDeleteRenderbuffers");
+    private static readonly delegate* unmanaged<uint, uint, void> bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlEntry.Find("glBindFramebuffer");
+    private static readonly delegate* unmanaged<uint, uint, void> bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)GlEntry.Find("glBindRenderbuffer");
+    private static readonly delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)GlEntry.Find("glRenderbufferStorageMultisample");
+    private static readonly delegate* unmanaged<uint, uint, uint, uint, void> framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)GlEntry.Find("glFramebufferRenderbuffer");
+    private static readonly delegate* unmanaged<uint, uint> checkFramebufferStatus = (delegate* unmanaged<uint, uint>)GlEntry.Find("glCheckFramebufferStatus");
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry.Find("glBlitFramebuffer");
+    private static readonly delegate* unmanaged<uint, int*, void> getIntegerv = (delegate* unmanaged<uint, int*, void>)GlEntry.Find("glGetIntegerv");
+    private static readonly delegate* unmanaged<uint, uint, uint, int*, void> getAttachmentParameter = (delegate* unmanaged<uint, uint, uint, int*, void>)GlEntry.Find("glGetFramebufferAttachmentParameteriv");
+    private static readonly delegate* unmanaged<uint> getError = (delegate* unmanaged<uint>)GlEntry.Find("glGetError");
 
-    private uint fbo, color, depth;
-    private uint colorFormat, depthFormat;
-    private bool depthHasStencil;
-    private int samples;
-    private bool broken;
+    /// <summary>Whether this driver offers everything these framebuffers need.</summary>
+    public static bool available => genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null && deleteRenderbuffers != null
+        && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null && framebufferRenderbuffer != null
+        && checkFramebufferStatus != null && blitFramebuffer != null && getIntegerv != null && getAttachmentParameter != null && getError != null;
 
-    /// <summary>Pixel size of the picture held, or 0 × 0 before the first capture.</summary>
-    public int width { get; private set; }
-    public int height { get; private set; }
+    /// <summary>How a framebuffer's pixels are stored; copies between two need the same layout.</summary>
+    public readonly record struct Layout(int samples, uint color, uint depth);
 
-    /// <summary>False when this driver or window cannot hold the cache; frames are then drawn whole.</summary>
-    public bool available => !broken;
-
-    public SceneryCache()
+    /// <summary>The window's own layout, or null when it is one these framebuffers cannot match.</summary>
+    public static Layout? Window()
     {
-        genFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glGenFramebuffers");
-        deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glDeleteFramebuffers");
-        genRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glGenRenderbuffers");
-        deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glDeleteRenderbuffers");
-        bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlEntry.Find("glBindFramebuffer");
-        bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)GlEntry.Find("glBindRenderbuffer");
-        renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)GlEntry.Find("glRenderbufferStorageMultisample");
-        framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)GlEntry.Find("glFramebufferRenderbuffer");
-        checkFramebufferStatus = (delegate* unmanaged<uint, uint>)GlEntry.Find("glCheckFramebufferStatus");
-        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntry.Find("glBlitFramebuffer");
-        getIntegerv = (delegate* unmanaged<uint, int*, void>)GlEntry.Find("glGetIntegerv");
-        getFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)GlEntry.Find("glGetFramebufferAttachmentParameteriv");
-        getError = (delegate* unmanaged<uint>)GlEntry.Find("glGetError");
-        broken = genFramebuffers == null || deleteFramebuffers == null || genRenderbuffers == null || deleteRenderbuffers == null
-            || bindFramebuffer == null || bindRenderbuffer == null || renderbufferStorageMultisample == null
-            || framebufferRenderbuffer == null || checkFramebufferStatus == null || blitFramebuffer == null
-            || getIntegerv == null || getFramebufferAttachmentParameteriv == null || getError == null;
-        if (broken) Log.Info("[Renderer] the scenery cache is off: this driver does not offer framebuffer copies");
-    }
-
-    /// <summary>
-    /// Points drawing at the cache (made for <paramref name="w"/> × <paramref name="h"/> pixels if it is not that
-    /// size yet). False, with drawing still on the window, when the cache cannot be made.
-    /// </summary>
-    public bool BeginCapture(int w, int h)
-    {
-        if (broken) return false;
-        if (fbo == 0 || w != width || h != height)
-        {
-            Release();
-            if (!Create(w, h)) { Off("the window's framebuffer could not be matched"); return false; }
-        }
-        bindFramebuffer(Framebuffer, fbo);
-        return true;
-    }
-
-    /// <summary>Points drawing back at the window.</summary>
-    public void EndCapture() => bindFramebuffer(Framebuffer, 0);
-
-    /// <summary>Copies the held picture, colour and depth, onto the window. False (and the cache off for good) when the driver refuses.</summary>
-    public bool Present()
-    {
-        if (broken || fbo == 0) return false;
-        while (getError() != 0) { }
-        bindFramebuffer(ReadFramebuffer, fbo);
-        bindFramebuffer(DrawFramebuffer, 0);
-        const uint mask = ColorBufferBit | DepthBufferBit;
-        blitFramebuffer(0, 0, width, height, 0, 0, width, height, mask, Nearest);
-        bindFramebuffer(Framebuffer, 0);
-        if (getError() == 0) return true;
-        Off("the driver refused to copy it onto the window");
-        return false;
-    }
-
-    private bool Create(int w, int h)
-    {
-        if (w <= 0 || h <= 0) return false;
-        int bound;
-        getIntegerv(FramebufferBinding, &bound);
-        if (bound != 0) bindFramebuffer(Framebuffer, 0);
-        int s = 0, red = 0, alpha = 0, depthBits = 0, stencilBits = 0;
-        while (getError() != 0) { }
-        getIntegerv(Samples, &s);
-        getFramebufferAttachmentParameteriv(Framebuffer, BackLeft, RedSize, &red);
-        getFramebufferAttachmentParameteriv(Framebuffer, BackLeft, AlphaSize, &alpha);
-        getFramebufferAttachmentParameteriv(Framebuffer, Depth, DepthSize, &depthBits);
-        if (getError() != 0 || red != 8) return false;
+        if (!available) return null;
+        bindFramebuffer(Target, 0);
+        ClearErrors();
+        int samples = 0, red = 0, alpha = 0, depthBits = 0, stencilBits = 0;
+        getIntegerv(SamplesQuery, &samples);
+        getAttachmentParameter(Target, BackLeft, RedSize, &red);
+        getAttachmentParameter(Target, BackLeft, AlphaSize, &alpha);
+        getAttachmentParameter(Target, Depth, DepthSize, &depthBits);
+        if (getError() != 0 || red != 8) return null;
         // A window without a stencil buffer answers this one with an error.
-        getFramebufferAttachmentParameteriv(Framebuffer, Stencil, StencilSize, &stencilBits);
+        getAttachmentParameter(Target, Stencil, StencilSize, &stencilBits);
         if (getError() != 0) stencilBits = 0;
-        colorFormat = alpha == 8 ? Rgba8 : alpha == 0 ? Rgb8 : 0;
-        depthFormat = (depthBits, stencilBits) switch
+        uint color = alpha == 8 ? Rgba8 : alpha == 0 ? Rgb8 : 0;
+        uint depth = (depthBits, stencilBits) switch
         {
             (24, 8) => Depth24Stencil8,
             (24, 0) => DepthComponent24,
@@ -125,47 +63,184 @@ internal sealed unsafe class SceneryCache : IDisposable
             (32, 0) => DepthComponent32,
             _ => 0,
         };
-        if (colorFormat == 0 || depthFormat == 0) return false;
-        depthHasStencil = stencilBits > 0;
-        samples = s;
+        return color == 0 || depth == 0 ? null : new Layout(samples, color, depth);
+    }
 
-        uint id;
-        genFramebuffers(1, &id); fbo = id;
-        genRenderbuffers(1, &id); color = id;
-        genRenderbuffers(1, &id); depth = id;
-        bindRenderbuffer(Renderbuffer, color);
-        renderbufferStorageMultisample(Renderbuffer, samples, colorFormat, w, h);
-        bindRenderbuffer(Renderbuffer, depth);
-        renderbufferStorageMultisample(Renderbuffer, samples, depthFormat, w, h);
+    private uint fbo, colorBuffer, depthBuffer;
+
+    public Layout layout { get; private set; }
+    public int width { get; private set; }
+    public int height { get; private set; }
+    /// <summary>The framebuffer's name, 0 before it is made.</summary>
+    public uint id => fbo;
+
+    /// <summary>(Re)makes the framebuffer at this size and layout unless it already is; false when the driver refuses.</summary>
+    public bool Ensure(int w, int h, Layout want)
+    {
+        if (fbo != 0 && w == width && h == height && want == layout) return true;
+        Release();
+        if (!available || w <= 0 || h <= 0) return false;
+        ClearErrors();
+        uint name;
+        genFramebuffers(1, &name); fbo = name;
+        genRenderbuffers(1, &name); colorBuffer = name;
+        genRenderbuffers(1, &name); depthBuffer = name;
+        bindRenderbuffer(Renderbuffer, colorBuffer);
+        renderbufferStorageMultisample(Renderbuffer, want.samples, want.color, w, h);
+        bindRenderbuffer(Renderbuffer, depthBuffer);
+        renderbufferStorageMultisample(Renderbuffer, want.samples, want.depth, w, h);
         bindRenderbuffer(Renderbuffer, 0);
-        bindFramebuffer(Framebuffer, fbo);
-        framebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, color);
-        framebufferRenderbuffer(Framebuffer, depthHasStencil ? DepthStencilAttachment : DepthAttachment, Renderbuffer, depth);
-        bool complete = checkFramebufferStatus(Framebuffer) == FramebufferComplete && getError() == 0;
-        bindFramebuffer(Framebuffer, 0);
+        bindFramebuffer(Target, fbo);
+        framebufferRenderbuffer(Target, ColorAttachment0, Renderbuffer, colorBuffer);
+        framebufferRenderbuffer(Target, want.depth == Depth24Stencil8 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, depthBuffer);
+        int samples = 0;
+        getIntegerv(SamplesQuery, &samples);
+        bool complete = checkFramebufferStatus(Target) == Complete && getError() == 0 && samples == want.samples;
+        bindFramebuffer(Target, 0);
         if (!complete) { Release(); return false; }
         width = w;
         height = h;
+        layout = want;
         return true;
+    }
+
+    /// <summary>Points drawing at framebuffer <paramref name="name"/> (0 is the window).</summary>
+    public static void Bind(uint name) => bindFramebuffer(Target, name);
+
+    /// <summary>Copies colour (and depth) of the whole picture from one framebuffer to another; false when the driver refuses.</summary>
+    public static bool Copy(uint from, uint to, int w, int h, bool withDepth)
+    {
+        ClearErrors();
+        bindFramebuffer(ReadTarget, from);
+        bindFramebuffer(DrawTarget, to);
+        blitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit | (withDepth ? DepthBufferBit : 0), Nearest);
+        bindFramebuffer(Target, to);
+        return getError() == 0;
+    }
+
+    private static void ClearErrors()
+    {
+        for (int i = 0; i < 16 && getError() != 0; i++) { }
+    }
+
+    public void Release()
+    {
+        uint name;
+        if (fbo != 0) { name = fbo; deleteFramebuffers(1, &name); }
+        if (colorBuffer != 0) { name = colorBuffer; deleteRenderbuffers(1, &name); }
+        if (depthBuffer != 0) { name = depthBuffer; deleteRenderbuffers(1, &name); }
+        fbo = colorBuffer = depthBuffer = 0;
+        width = height = 0;
+    }
+
+    public void Dispose() => Release();
+}
+
+/// <summary>
+/// A picture of the world's still parts, colour and depth, in a framebuffer laid out exactly like the one
+/// the frame is drawn into (same size, samples and formats), so a frame can start by copying it instead
+/// of clearing and drawing the same scenery again. Whatever moves is then drawn over it and the depth
+/// test sorts the two as if everything had been drawn together.
+/// </summary>
+internal sealed class SceneryCache : IDisposable
+{
+    private readonly Framebuffer picture = new();
+    private bool broken = !Framebuffer.available;
+
+    /// <summary>False once this driver or window has shown it cannot hold the cache; frames are then drawn whole.</summary>
+    public bool available => !broken;
+
+    /// <summary>
+    /// Points drawing at the cache, made like <paramref name="target"/> (the frame's framebuffer, or the window
+    /// for 0). False, with drawing still on the target, when the cache cannot be made.
+    /// </summary>
+    public bool BeginCapture(int w, int h, FrameTarget target)
+    {
+        if (broken) return false;
+        var layout = target.layout;
+        if (layout == null || !picture.Ensure(w, h, layout.Value)) { Off("the window's framebuffer could not be matched"); return false; }
+        Framebuffer.Bind(picture.id);
+        return true;
+    }
+
+    /// <summary>Points drawing back at the frame's target.</summary>
+    public static void EndCapture(FrameTarget target) => Framebuffer.Bind(target.id);
+
+    /// <summary>Copies the held picture, colour and depth, onto the frame's target. False (and the cache off for good) when the driver refuses.</summary>
+    public bool Present(FrameTarget target)
+    {
+        if (broken || picture.id == 0) return false;
+        if (Framebuffer.Copy(picture.id, target.id, picture.width, picture.height, withDepth: true)) return true;
+        Off("the driver refused to copy it");
+        return false;
     }
 
     private void Off(string why)
     {
         if (broken) return;
         broken = true;
-        Release();
+        picture.Release();
         Log.Info($"[Renderer] the scenery cache is off: {why}");
     }
 
-    private void Release()
+    public void Dispose() => picture.Dispose();
+}
+
+/// <summary>
+/// Where a frame is drawn: straight into the window, or, for smoothed edges, into a 4x multisampled
+/// framebuffer of our own that is resolved onto the window at the end. Smoothing in a framebuffer of our
+/// own rather than the window's lets it be switched per machine after the window is open.
+/// </summary>
+internal sealed class FrameTarget : IDisposable
+{
+    public const int Samples = 4;
+    private readonly Framebuffer frame = new();
+    private Framebuffer.Layout? window;
+    private bool active;
+
+    /// <summary>Whether frames are drawn multisampled.</summary>
+    public bool smoothing { get; private set; }
+
+    /// <summary>The framebuffer drawing goes to this frame (0 for the window).</summary>
+    public uint id => active ? frame.id : 0;
+
+    /// <summary>The layout of what drawing goes to, or null when it cannot be matched.</summary>
+    public Framebuffer.Layout? layout => active ? frame.layout : window;
+
+    /// <summary>Asks for smoothing; false (and frames drawn straight to the window) when the driver cannot give it.</summary>
+    public bool Smooth(bool on)
     {
-        uint id;
-        if (fbo != 0) { id = fbo; deleteFramebuffers(1, &id); }
-        if (color != 0) { id = color; deleteRenderbuffers(1, &id); }
-        if (depth != 0) { id = depth; deleteRenderbuffers(1, &id); }
-        fbo = color = depth = 0;
-        width = height = 0;
+        window ??= Framebuffer.Window();
+        smoothing = on && window != null;
+        if (on && !smoothing) Log.Info("[Host] edges cannot be smoothed with this driver");
+        return smoothing;
     }
 
-    public void Dispose() => Release();
+    /// <summary>Starts a frame of <paramref name="w"/> × <paramref name="h"/> pixels. Call right after BeginDrawing.</summary>
+    public void Begin(int w, int h)
+    {
+        active = smoothing && window is { } win && frame.Ensure(w, h, win with { samples = Samples });
+        if (smoothing && !active)
+        {
+            smoothing = false;
+            Log.Info("[Host] edges are not smoothed: the driver refused a multisampled framebuffer");
+        }
+        if (active) Framebuffer.Bind(frame.id);
+    }
+
+    /// <summary>Resolves the frame onto the window. Call before reading the window back and before EndDrawing.</summary>
+    public void End()
+    {
+        if (!active) return;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (!Framebuffer.Copy(frame.id, 0, frame.width, frame.height, withDepth: false))
+        {
+            smoothing = false;
+            Log.Info("[Host] edges are not smoothed: the driver refused to resolve the multisampled frame");
+        }
+        Framebuffer.Bind(0);
+        active = false;
+    }
+
+    public void Dispose() => frame.Dispose();
 }

@@ -33,7 +33,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     }
 
     private readonly StillMeshes still = new();
-    private readonly List<Item> cachedItems = new(), liveItems = new();
+    private readonly List<Item> cachedItems = new(), liveItems = new(), instancedLive = new();
+    private readonly MergedMeshes merged = new();
     private readonly SceneryCache cache = new();
     private Matrix4x4 capturedView, capturedProjection;
     private uint capturedBackground;
@@ -71,7 +72,13 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     /// The window's world for this frame: the background and the still scenery from the cache where it holds
     /// them, then everything else. Call right after BeginDrawing, before the interface.
     /// </summary>
-    public void DrawFrame3D(Engine engine, Raylib_cs.Color background) => Draw(engine, background);
+    public void DrawFrame3D(Engine engine, Raylib_cs.Color background, FrameTarget target)
+    {
+        this.target = target;
+        Draw(engine, background);
+    }
+
+    private FrameTarget? target;
 
     private void Draw(Engine engine, Raylib_cs.Color? background)
     {
@@ -97,7 +104,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         UseCameraClipPlanes(cam);
         bool lit = shader.valid;
         if (lit) shader.Begin();
-        if (background is { } clear && lit && instanced.valid && cacheWanted && cache.available)
+        if (background is { } clear && target != null && lit && instanced.valid && cacheWanted && cache.available)
         {
             if (!DrawFromCache(clear))
             {
@@ -355,20 +362,42 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         if (plan == StillMeshes.Plan.Capture)
         {
             Rlgl.DrawRenderBatchActive();
-            if (!cache.BeginCapture(w, h)) { still.Lost(); return false; }
+            if (!cache.BeginCapture(w, h, target!)) { still.Lost(); return false; }
             Rlgl.ClearColor(background.R, background.G, background.B, background.A);
             Rlgl.ClearScreenBuffers();
             DrawOpaqueBatched(cachedItems);
             Rlgl.DrawRenderBatchActive();
-            cache.EndCapture();
+            SceneryCache.EndCapture(target!);
             still.Captured();
             capturedView = view; capturedProjection = projection; capturedBackground = bg;
             capturedWidth = w; capturedHeight = h;
         }
-        if (!cache.Present()) { still.Lost(); return false; }
+        if (!cache.Present(target!)) { still.Lost(); return false; }
         cachedDraws = cachedItems.Count;
-        DrawOpaqueBatched(liveItems);
+        if (merged.valid) DrawLiveMerged();
+        else DrawOpaqueBatched(liveItems);
         return true;
+    }
+
+    /// <summary>The moving meshes: the small ones placed on the processor and drawn together, the rest instanced.</summary>
+    private void DrawLiveMerged()
+    {
+        instancedLive.Clear();
+        merged.Begin();
+        shader.End();
+        foreach (var it in liveItems)
+        {
+            if (it.unlit || it.outline > 0 || !meshes.TryKept(it.mesh.VaoId, out var kept) || !MergedMeshes.Takes(kept.positions.Length))
+            {
+                instancedLive.Add(it);
+                continue;
+            }
+            merged.Add(kept, Matrix4x4.Transpose(it.model), it.color);
+        }
+        merged.Flush();
+        draws += merged.draws;
+        shader.Begin();
+        DrawOpaqueBatched(instancedLive);
     }
 
     /// <summary>One line for the exit report: how often the scenery cache was drawn and how much of the last frame it held.</summary>
@@ -438,6 +467,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
 
     public void Dispose()
     {
+        merged.Dispose();
         cache.Dispose();
         instanced.Dispose();
         Raylib.UnloadMaterial(fallback);

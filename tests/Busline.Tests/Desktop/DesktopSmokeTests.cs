@@ -139,14 +139,15 @@ public class DesktopSmokeTests
     {
         SkipWithoutDisplay();
         // The solver plays level 2 for a few seconds: passengers walk, buses leave and arrive, and still
-        // meshes that start to move must leave the cached picture at once.
+        // meshes that start to move must leave the cached picture at once. Smoothed, so the cache is copied
+        // into the multisampled frame.
         (PngImage shot, Run run) Play(string cache)
         {
             var data = Directory.CreateTempSubdirectory("busline-cache").FullName;
             File.WriteAllText(Path.Combine(data, "prefs.json"),
                 "{\"current_level\":{\"t\":\"i\",\"v\":2},\"boosterUnlocksShown\":{\"t\":\"i\",\"v\":1023}}");
             var file = Path.Combine(data, "shot.png");
-            var run = Start(["--scene", "Game", "--autoplay", "--seed", "1", "--frames", "400", "--stats", "--antialias", "off", "--screenshot", file],
+            var run = Start(["--scene", "Game", "--autoplay", "--seed", "1", "--frames", "400", "--stats", "--antialias", "on", "--screenshot", file],
                 withDisplay: true, new Dictionary<string, string?> { ["BUSLINE_SCENERY_CACHE"] = cache }, data);
             Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
             return (PngImage.Read(file), run);
@@ -157,6 +158,7 @@ public class DesktopSmokeTests
         Assert.True(captures.Success && int.Parse(captures.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 1,
             $"the cache was not drawn anew during play:\n{withCache.stdout}");
         Assert.Contains("scenery cache: off", without.stdout);
+        Assert.DoesNotContain("not smoothed", withCache.stdout + File.ReadAllText(Path.Combine(withCache.dataDir, "busline.log")));
         int differ = 0;
         for (int y = 0; y < cached.height; y++)
         for (int x = 0; x < cached.width; x++)

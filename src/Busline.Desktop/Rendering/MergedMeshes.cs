@@ -1,0 +1,187 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Busline.Desktop.Rendering;
+
+/// <summary>
+/// Small moving meshes (a passenger's head, eyes and body, a bus's parts) placed in world space on the
+/// processor and sent as one mesh per frame. A software rasteriser pays for every draw and every instance
+/// on top of the triangles; for meshes of a few dozen vertices that cost is most of what they cost, and
+/// placing a few thousand vertices here is far cheaper.
+/// </summary>
+internal sealed unsafe class MergedMeshes : IDisposable
+{
+    /// <summary>Meshes with more vertices than this are drawn instanced as before.</summary>
+    public const int MaxVertices = 400;
+    private const int MaxBatchVertices = ushort.MaxValue;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    private const string Vertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexColor;
+        uniform mat4 matViewProjection;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = matViewProjection * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        """ + LitShader.ShadeFunction + """
+        void main() { finalColor = shade(fragColor, fragNormal); }
+        """;
+
+    private readonly Shader shader;
+    private readonly int viewProjectionLoc, unlitLoc;
+    private Vector3[] positions = new Vector3[4096], normals = new Vector3[4096];
+    private Color[] colors = new Color[4096];
+    private ushort[] indices = new ushort[8192];
+    private int vertexCount, indexCount;
+    private uint vao, positionBuffer, normalBuffer, colorBuffer, indexBuffer;
+    private int bufferVertices, bufferIndices;
+
+    /// <summary>Draw calls made since the last <see cref="Begin"/>.</summary>
+    public int draws { get; private set; }
+
+    public MergedMeshes()
+    {
+        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
+        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        LitShader.SetLighting(shader);
+    }
+
+    public bool valid => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Whether a mesh of <paramref name="vertices"/> vertices is worth placing here.</summary>
+    public static bool Takes(int vertices) => vertices <= MaxVertices;
+
+    public void Begin()
+    {
+        vertexCount = indexCount = 0;
+        draws = 0;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="mesh"/> placed by <paramref name="model"/> (row vectors, Raylib's world) in
+    /// <paramref name="color"/>; a mirroring placement has its triangles turned so they still face out.
+    /// </summary>
+    public void Add(MeshCache.Kept mesh, in Matrix4x4 model, Color color)
+    {
+        int n = mesh.positions.Length;
+        if (vertexCount + n > MaxBatchVertices) Flush();
+        Grow(n, mesh.indices.Length);
+        // Normals turn by the cofactor matrix: the inverse transpose up to a scale, with the determinant's sign.
+        var r0 = new Vector3(model.M11, model.M12, model.M13);
+        var r1 = new Vector3(model.M21, model.M22, model.M23);
+        var r2 = new Vector3(model.M31, model.M32, model.M33);
+        var c0 = Vector3.Cross(r1, r2);
+        float sign = Vector3.Dot(r0, c0) < 0 ? -1f : 1f;
+        var normalMatrix = new Matrix4x4(
+            c0.X * sign, c0.Y * sign, c0.Z * sign, 0,
+            Vector3.Cross(r2, r0).X * sign, Vector3.Cross(r2, r0).Y * sign, Vector3.Cross(r2, r0).Z * sign, 0,
+            Vector3.Cross(r0, r1).X * sign, Vector3.Cross(r0, r1).Y * sign, Vector3.Cross(r0, r1).Z * sign, 0,
+            0, 0, 0, 1);
+        int first = vertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            positions[first + i] = Vector3.Transform(mesh.positions[i], model);
+            normals[first + i] = Vector3.TransformNormal(mesh.normals[i], normalMatrix);
+            colors[first + i] = color;
+        }
+        var src = mesh.indices;
+        bool mirrored = sign < 0;
+        for (int i = 0; i < src.Length; i += 3)
+        {
+            indices[indexCount + i] = (ushort)(first + src[i]);
+            indices[indexCount + i + 1] = (ushort)(first + src[mirrored ? i + 2 : i + 1]);
+            indices[indexCount + i + 2] = (ushort)(first + src[mirrored ? i + 1 : i + 2]);
+        }
+        vertexCount += n;
+        indexCount += src.Length;
+    }
+
+    /// <summary>Draws what was added since the last flush. Call inside 3D mode with no other shader bound.</summary>
+    public void Flush()
+    {
+        if (indexCount == 0) return;
+        EnsureBuffers();
+        // The index buffer belongs to the vertex array bound when it is written: bind ours first.
+        Rlgl.EnableVertexArray(vao);
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(positionBuffer, p, vertexCount * sizeof(Vector3), 0);
+        fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(normalBuffer, p, vertexCount * sizeof(Vector3), 0);
+        fixed (Color* p = colors) Rlgl.UpdateVertexBuffer(colorBuffer, p, vertexCount * sizeof(Color), 0);
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(viewProjectionLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        float lit = 0f;
+        Rlgl.SetUniform(unlitLoc, &lit, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        draws++;
+        vertexCount = indexCount = 0;
+    }
+
+    private void Grow(int moreVertices, int moreIndices)
+    {
+        if (vertexCount + moreVertices > positions.Length)
+        {
+            int size = Math.Min(MaxBatchVertices, Math.Max(positions.Length * 2, vertexCount + moreVertices));
+            Array.Resize(ref positions, size);
+            Array.Resize(ref normals, size);
+            Array.Resize(ref colors, size);
+        }
+        if (indexCount + moreIndices > indices.Length) Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + moreIndices));
+    }
+
+    /// <summary>GPU buffers as large as the arrays, made again only when the arrays have grown.</summary>
+    private void EnsureBuffers()
+    {
+        if (vao != 0 && bufferVertices >= positions.Length && bufferIndices >= indices.Length) return;
+        ReleaseBuffers();
+        bufferVertices = positions.Length;
+        bufferIndices = indices.Length;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        positionBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        normalBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Vector3), true);
+        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        colorBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Color), true);
+        Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        indexBuffer = Rlgl.LoadVertexBufferElement(null, bufferIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void ReleaseBuffers()
+    {
+        if (vao == 0) return;
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(positionBuffer);
+        Rlgl.UnloadVertexBuffer(normalBuffer);
+        Rlgl.UnloadVertexBuffer(colorBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+        vao = 0;
+    }
+
+    public void Dispose()
+    {
+        ReleaseBuffers();
+        Raylib.UnloadShader(shader);
+    }
+}
