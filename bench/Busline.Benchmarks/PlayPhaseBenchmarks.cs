@@ -7,7 +7,8 @@ namespace Busline.Benchmarks;
 /// <summary>
 /// The steady stretches of play on level 67, each measured apart from the moments that start them (the tap, the
 /// boarding's start, the new bus): frames of a passenger walking a path, frames of three passengers climbing into
-/// the bus while the station closes ranks, and frames of the full bus driving off while the next one pulls up.
+/// the bus, and frames of the full bus driving off while the next one pulls up. (The station closing ranks walks
+/// the same steps as a path, in the first frames of a boarding, among the boarders' starts.)
 /// Each operation is one frame. The scene is loaded afresh for every iteration, and the end of each stretch is
 /// checked, so a change of timing that moves an event into a stretch fails the run instead of blurring it.
 /// </summary>
