@@ -48,6 +48,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     private Color[] colors = new Color[4096];
     private ushort[] indices = new ushort[8192];
     private int vertexCount, indexCount;
+    private bool batchUnlit;
     private uint vao, positionBuffer, normalBuffer, colorBuffer, indexBuffer;
     private int bufferVertices, bufferIndices;
 
@@ -77,10 +78,12 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// Adds <paramref name="mesh"/> placed by <paramref name="model"/> (row vectors, Raylib's world) in
     /// <paramref name="color"/>; a mirroring placement has its triangles turned so they still face out.
     /// </summary>
-    public void Add(MeshCache.Kept mesh, in Matrix4x4 model, Color color)
+    public void Add(MeshCache.Kept mesh, in Matrix4x4 model, Color color, bool unlit = false)
     {
         int n = mesh.positions.Length;
-        if (vertexCount + n > MaxBatchVertices) Flush();
+        // A full batch goes out as it was added; a caller mixing lit and flat flushes between them.
+        if (vertexCount + n > MaxBatchVertices) Flush(batchUnlit);
+        batchUnlit = unlit;
         Grow(n, mesh.indices.Length);
         // Normals turn by the cofactor matrix: the inverse transpose up to a scale, with the determinant's sign.
         var r0 = new Vector3(model.M11, model.M12, model.M13);
@@ -112,8 +115,8 @@ internal sealed unsafe class MergedMeshes : IDisposable
         indexCount += src.Length;
     }
 
-    /// <summary>Draws what was added since the last flush. Call inside 3D mode with no other shader bound.</summary>
-    public void Flush()
+    /// <summary>Draws what was added since the last flush, lit or flat. Call inside 3D mode with no other shader bound.</summary>
+    public void Flush(bool unlit)
     {
         if (indexCount == 0) return;
         EnsureBuffers();
@@ -125,8 +128,8 @@ internal sealed unsafe class MergedMeshes : IDisposable
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(viewProjectionLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        float lit = 0f;
-        Rlgl.SetUniform(unlitLoc, &lit, (int)ShaderUniformDataType.Float, 1);
+        float flat = unlit ? 1f : 0f;
+        Rlgl.SetUniform(unlitLoc, &flat, (int)ShaderUniformDataType.Float, 1);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -14,12 +14,12 @@ internal sealed class MeshCache : IDisposable
 {
     /// <summary>Proportions are rounded to this many steps so animations that scale evenly reuse one mesh.</summary>
     private const float ProportionSteps = 48f;
-    private const int MaxShapedMeshes = 256;
+    private const int MaxShapedMeshes = 1024;
     private const int CustomIdleFrames = 600;
 
     private readonly Dictionary<PrimitiveShape, RlMesh> unit = new();
     private readonly Dictionary<(PrimitiveShape, int, int, int, int, int), RlMesh> shaped = new();
-    private readonly Dictionary<int, RlMesh> spheres = new();
+    private readonly Dictionary<int, RlMesh> spheres = new(), unitCapsules = new();
     private readonly Dictionary<Busline.Platform.Mesh, CustomEntry> custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<Busline.Platform.Mesh> scratch = new();
     private readonly HashSet<string> warned = new();
@@ -102,9 +102,14 @@ internal sealed class MeshCache : IDisposable
         if (shaped.TryGetValue(key, out gpu)) return true;
         if (shaped.Count >= MaxShapedMeshes)
         {
-            // Too many distinct proportions (an uneven squash animation): stretch the unit mesh instead.
+            // Too many distinct proportions (an uneven squash animation): stretch the unit mesh instead,
+            // still with no more facets than its size on screen needs.
             preScale = Vector3.One;
-            gpu = Unit(mesh.shape);
+            if (mesh.shape == PrimitiveShape.Capsule && detail > 0)
+            {
+                if (!unitCapsules.TryGetValue(detail, out gpu)) unitCapsules[detail] = gpu = Keep(PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), detail));
+            }
+            else gpu = Unit(mesh.shape);
             return true;
         }
         var data = mesh.shape == PrimitiveShape.RoundedBox
@@ -202,7 +207,8 @@ internal sealed class MeshCache : IDisposable
         foreach (var m in unit.Values) Raylib.UnloadMesh(m);
         foreach (var m in shaped.Values) Raylib.UnloadMesh(m);
         foreach (var m in spheres.Values) Raylib.UnloadMesh(m);
+        foreach (var m in unitCapsules.Values) Raylib.UnloadMesh(m);
         foreach (var e in custom.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
-        unit.Clear(); shaped.Clear(); spheres.Clear(); custom.Clear(); kept.Clear();
+        unit.Clear(); shaped.Clear(); spheres.Clear(); unitCapsules.Clear(); custom.Clear(); kept.Clear();
     }
 }

@@ -123,7 +123,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         {
             transparent.Sort(FarFirst);
             Rlgl.DisableDepthMask();
-            foreach (var it in transparent) DrawItem(it, lit);
+            if (lit && merged.valid && background != null) DrawTransparentMerged();
+            else foreach (var it in transparent) DrawItem(it, lit);
             Rlgl.EnableDepthMask();
         }
         if (lit) shader.End();
@@ -379,6 +380,34 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         return true;
     }
 
+    /// <summary>
+    /// See-through meshes far to near as before, runs of small ones drawn as one mesh each: a draw keeps the
+    /// order of its triangles, so blending comes out the same.
+    /// </summary>
+    private void DrawTransparentMerged()
+    {
+        merged.Begin();
+        shader.End();
+        bool pendingUnlit = false;
+        foreach (var it in transparent)
+        {
+            if (it.outline > 0 || !meshes.TryKept(it.mesh.VaoId, out var kept) || !MergedMeshes.Takes(kept.positions.Length))
+            {
+                merged.Flush(pendingUnlit);
+                shader.Begin();
+                DrawItem(it, true);
+                shader.End();
+                continue;
+            }
+            if (it.unlit != pendingUnlit) merged.Flush(pendingUnlit);
+            merged.Add(kept, Matrix4x4.Transpose(it.model), it.color, it.unlit);
+            pendingUnlit = it.unlit;
+        }
+        merged.Flush(pendingUnlit);
+        shader.Begin();
+        draws += merged.draws;
+    }
+
     /// <summary>The moving meshes: the small ones placed on the processor and drawn together, the rest instanced.</summary>
     private void DrawLiveMerged()
     {
@@ -394,7 +423,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             }
             merged.Add(kept, Matrix4x4.Transpose(it.model), it.color);
         }
-        merged.Flush();
+        merged.Flush(unlit: false);
         draws += merged.draws;
         shader.Begin();
         DrawOpaqueBatched(instancedLive);
