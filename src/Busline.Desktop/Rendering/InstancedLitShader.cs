@@ -49,7 +49,8 @@ internal sealed class InstancedLitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    /// <summary>Lights a colour handed on per vertex (the shaders that bring the colour with the geometry share it).</summary>
+    internal const string ColourFragment = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -67,7 +68,7 @@ internal sealed class InstancedLitShader : IDisposable
 
     public unsafe InstancedLitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, ColourFragment);
         viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         outlinePassLoc = Raylib.GetShaderLocation(shader, "outlinePass");

@@ -32,16 +32,6 @@ internal sealed unsafe class MergedMeshes : IDisposable
         }
         """;
 
-    private const string Fragment = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        out vec4 finalColor;
-
-        """ + LitShader.ShadeFunction + """
-        void main() { finalColor = shade(fragColor, fragNormal); }
-        """;
-
     private readonly Shader shader;
     private readonly int viewProjectionLoc, unlitLoc;
     private Vector3[] positions = new Vector3[4096], normals = new Vector3[4096];
@@ -57,7 +47,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
 
     public MergedMeshes()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(Vertex, InstancedLitShader.ColourFragment);
         viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         LitShader.SetLighting(shader);
