@@ -98,7 +98,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         opaque.Clear(); transparent.Clear(); texts.Clear();
         var all = engine.AllObjects;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].transform.parent == null) Collect(all[i].transform, camPos, camForward);
+            if (all[i].transform.parent == null) Collect(all[i].transform, Matrix4x4.Identity, camPos, camForward);
 
         Raylib.BeginMode3D(WorldSpace.ToCamera3D(cam));
         UseCameraClipPlanes(cam);
@@ -151,31 +151,34 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         }
     }
 
-    private void Collect(Transform t, Vector3 camPos, Vector3 camForward)
+    /// <summary>Walks a tree top down, making each transform's world matrix once from its parent's (as the engine composes it).</summary>
+    private void Collect(Transform t, in Matrix4x4 parentWorld, Vector3 camPos, Vector3 camForward)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
+        var world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition)
+            * parentWorld;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.enabled) continue;
-            if (c is MeshRenderer r) Add(r, camPos, camForward);
+            if (c is MeshRenderer r) Add(r, world, camPos, camForward);
             else if (c is TextMesh tm && tm.text.Length > 0)
             {
-                var p = t.position;
+                var p = world.Translation;
                 texts.Add((tm, p, Vector3.Dot(p - camPos, camForward)));
             }
         }
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], camPos, camForward);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], world, camPos, camForward);
     }
 
-    private void Add(MeshRenderer r, Vector3 camPos, Vector3 camForward)
+    private void Add(MeshRenderer r, in Matrix4x4 world, Vector3 camPos, Vector3 camForward)
     {
         if (r.mesh == null || r.materials == null || r.materials.Length == 0) return;
         var local = Matrix4x4.CreateScale(r.meshScale) * Matrix4x4.CreateFromQuaternion(r.meshRotation) * Matrix4x4.CreateTranslation(r.meshOffset);
-        var game = local * r.transform.localToWorldMatrix;
+        var game = local * world;
         var scale = new Vector3(Row(game, 0).Length(), Row(game, 1).Length(), Row(game, 2).Length());
         float depth = Vector3.Dot(game.Translation - camPos, camForward);
         float across = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)) * pixelsPerUnit / MathF.Max(depth, 0.01f);
@@ -229,7 +232,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         var eye = centre + dir * distance;
         var children = root.children;
         pixelsPerUnit = float.MaxValue;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], eye, -dir);
+        var rootWorld = root.localToWorldMatrix;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], rootWorld, eye, -dir);
         texts.Clear();
 
         Raylib.BeginTextureMode(target);
