@@ -58,6 +58,9 @@ internal sealed unsafe class MergedMeshes : IDisposable
     /// <summary>Whether a mesh of <paramref name="vertices"/> vertices is worth placing here.</summary>
     public static bool Takes(int vertices) => vertices <= MaxVertices;
 
+    /// <summary>Where the camera is this frame (Raylib's world): triangles facing away from it are left out.</summary>
+    public Vector3 eye;
+
     public void Begin()
     {
         vertexCount = indexCount = 0;
@@ -95,14 +98,20 @@ internal sealed unsafe class MergedMeshes : IDisposable
         }
         var src = mesh.indices;
         bool mirrored = sign < 0;
+        int at = indexCount;
         for (int i = 0; i < src.Length; i += 3)
         {
-            indices[indexCount + i] = (ushort)(first + src[i]);
-            indices[indexCount + i + 1] = (ushort)(first + src[mirrored ? i + 2 : i + 1]);
-            indices[indexCount + i + 2] = (ushort)(first + src[mirrored ? i + 1 : i + 2]);
+            int a = first + src[i], b = first + src[mirrored ? i + 2 : i + 1], c = first + src[mirrored ? i + 1 : i + 2];
+            // Faces turned away from the eye would only be culled after the driver has set them up.
+            var p0 = positions[a];
+            if (Vector3.Dot(Vector3.Cross(positions[b] - p0, positions[c] - p0), eye - p0) <= 0f) continue;
+            indices[at] = (ushort)a;
+            indices[at + 1] = (ushort)b;
+            indices[at + 2] = (ushort)c;
+            at += 3;
         }
         vertexCount += n;
-        indexCount += src.Length;
+        indexCount = at;
     }
 
     /// <summary>Draws what was added since the last flush, lit or flat. Call inside 3D mode with no other shader bound.</summary>

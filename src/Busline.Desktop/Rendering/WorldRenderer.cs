@@ -93,6 +93,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             return;
         }
         var camPos = cam.transform.position;
+        merged.eye = WorldSpace.ToRaylib(camPos);
         var camForward = cam.transform.forward;
         pixelsPerUnit = Screen.height * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
         opaque.Clear(); transparent.Clear(); texts.Clear();
