@@ -219,6 +219,8 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>Starts a frame of <paramref name="w"/> × <paramref name="h"/> pixels. Call right after BeginDrawing.</summary>
     public void Begin(int w, int h)
     {
+        // A minimised window can have no pixels at all: nothing to smooth this frame, and no reason to stop.
+        if (w <= 0 || h <= 0) { active = false; return; }
         active = smoothing && window is { } win && frame.Ensure(w, h, win with { samples = Samples });
         if (smoothing && !active)
         {

@@ -348,6 +348,8 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     private bool DrawFromCache(Raylib_cs.Color background)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // A minimised window can have no pixels: draw it plainly rather than give the cache up for good.
+        if (w <= 0 || h <= 0) return false;
         var view = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
         uint bg = Pack(background);
