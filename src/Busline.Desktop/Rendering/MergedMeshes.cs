@@ -84,11 +84,10 @@ internal sealed unsafe class MergedMeshes : IDisposable
         var r2 = new Vector3(model.M31, model.M32, model.M33);
         var c0 = Vector3.Cross(r1, r2);
         float sign = Vector3.Dot(r0, c0) < 0 ? -1f : 1f;
-        var normalMatrix = new Matrix4x4(
-            c0.X * sign, c0.Y * sign, c0.Z * sign, 0,
-            Vector3.Cross(r2, r0).X * sign, Vector3.Cross(r2, r0).Y * sign, Vector3.Cross(r2, r0).Z * sign, 0,
-            Vector3.Cross(r0, r1).X * sign, Vector3.Cross(r0, r1).Y * sign, Vector3.Cross(r0, r1).Z * sign, 0,
-            0, 0, 0, 1);
+        var c1 = Vector3.Cross(r2, r0) * sign;
+        var c2 = Vector3.Cross(r0, r1) * sign;
+        c0 *= sign;
+        var normalMatrix = new Matrix4x4(c0.X, c0.Y, c0.Z, 0, c1.X, c1.Y, c1.Z, 0, c2.X, c2.Y, c2.Z, 0, 0, 0, 0, 1);
         int first = vertexCount;
         for (int i = 0; i < n; i++)
         {

@@ -89,9 +89,7 @@ internal sealed class StillMeshes
         if (frame % ForgetFrames == 0) Forget();
         bool capture = stale || (ready > 0 && frame - lastCapture >= RecaptureGap);
         if (!capture) return Plan.FromCache;
-        valid = false;
-        cachedCount = 0;
-        foreach (var t in tracks.Values) t.cached = false;
+        Lost();
         if (cachedSeen + ready == 0) return Plan.Whole;
         foreach (var t in thisFrame)
             if (t.stable >= StableFrames) { t.cached = true; cachedCount++; }
@@ -106,7 +104,7 @@ internal sealed class StillMeshes
         captures++;
     }
 
-    /// <summary>The cache could not be made or shown: nothing is held.</summary>
+    /// <summary>Nothing is held any more: the picture is about to be drawn anew, or could not be made or shown.</summary>
     public void Lost()
     {
         valid = false;

@@ -66,21 +66,15 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     }
 
     /// <summary>Collects and draws the world's meshes over what the target holds (no scenery cache). Call between BeginDrawing and the interface.</summary>
-    public void Draw3D(Engine engine) => Draw(engine, null);
+    public void Draw3D(Engine engine) => Draw(engine, null, null);
 
     /// <summary>
     /// The window's world for this frame: the background and the still scenery from the cache where it holds
     /// them, then everything else. Call right after BeginDrawing, before the interface.
     /// </summary>
-    public void DrawFrame3D(Engine engine, Raylib_cs.Color background, FrameTarget target)
-    {
-        this.target = target;
-        Draw(engine, background);
-    }
+    public void DrawFrame3D(Engine engine, Raylib_cs.Color background, FrameTarget target) => Draw(engine, background, target);
 
-    private FrameTarget? target;
-
-    private void Draw(Engine engine, Raylib_cs.Color? background)
+    private void Draw(Engine engine, Raylib_cs.Color? background, FrameTarget? target)
     {
         frame++;
         drawCalls = draws;
@@ -107,7 +101,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         if (lit) shader.Begin();
         if (background is { } clear && target != null && lit && instanced.valid && cacheWanted && cache.available)
         {
-            if (!DrawFromCache(clear))
+            if (!DrawFromCache(clear, target))
             {
                 Raylib.ClearBackground(clear);
                 opaque.Sort(ByState);
@@ -345,7 +339,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     /// copies it onto the window and draws the live ones over it. False when the cache cannot serve this
     /// frame, with nothing drawn yet.
     /// </summary>
-    private bool DrawFromCache(Raylib_cs.Color background)
+    private bool DrawFromCache(Raylib_cs.Color background, FrameTarget target)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         // A minimised window can have no pixels: draw it plainly rather than give the cache up for good.
@@ -370,17 +364,17 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         if (plan == StillMeshes.Plan.Capture)
         {
             Rlgl.DrawRenderBatchActive();
-            if (!cache.BeginCapture(w, h, target!)) { still.Lost(); return false; }
+            if (!cache.BeginCapture(w, h, target)) { still.Lost(); return false; }
             Rlgl.ClearColor(background.R, background.G, background.B, background.A);
             Rlgl.ClearScreenBuffers();
             DrawOpaqueBatched(cachedItems);
             Rlgl.DrawRenderBatchActive();
-            SceneryCache.EndCapture(target!);
+            SceneryCache.EndCapture(target);
             still.Captured();
             capturedView = view; capturedProjection = projection; capturedBackground = bg;
             capturedWidth = w; capturedHeight = h;
         }
-        if (!cache.Present(target!)) { still.Lost(); return false; }
+        if (!cache.Present(target)) { still.Lost(); return false; }
         cachedDraws = cachedItems.Count;
         if (merged.valid) DrawLiveMerged();
         else DrawOpaqueBatched(liveItems);
@@ -398,7 +392,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         bool pendingUnlit = false;
         foreach (var it in transparent)
         {
-            if (it.outline > 0 || !meshes.TryKept(it.mesh.VaoId, out var kept) || !MergedMeshes.Takes(kept.positions.Length))
+            if (!Mergeable(it, out var kept))
             {
                 merged.Flush(pendingUnlit);
                 shader.Begin();
@@ -415,6 +409,10 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         draws += merged.draws;
     }
 
+    /// <summary>Whether an item can go into the merged mesh: small, kept on the processor, without an outline.</summary>
+    private bool Mergeable(in Item it, out MeshCache.Kept kept) =>
+        meshes.TryKept(it.mesh.VaoId, out kept) && it.outline <= 0 && MergedMeshes.Takes(kept.positions.Length);
+
     /// <summary>The moving meshes: the small ones placed on the processor and drawn together, the rest instanced.</summary>
     private void DrawLiveMerged()
     {
@@ -423,7 +421,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         shader.End();
         foreach (var it in liveItems)
         {
-            if (it.unlit || it.outline > 0 || !meshes.TryKept(it.mesh.VaoId, out var kept) || !MergedMeshes.Takes(kept.positions.Length))
+            if (it.unlit || !Mergeable(it, out var kept))
             {
                 instancedLive.Add(it);
                 continue;
