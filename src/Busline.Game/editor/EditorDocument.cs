@@ -90,12 +90,7 @@ public sealed class EditorDocument
     {
         var before = text;
         change(stage);
-        Refresh();
-        if (text == before) return false;
-        undo.Push(before);
-        redo.Clear();
-        Trim();
-        return true;
+        return Record(before);
     }
 
     /// <summary>Sets each colour's count to what the board places: the passengers already fixed to a colour stay
@@ -109,6 +104,12 @@ public sealed class EditorDocument
         if (width is < 1 or > EditorStage.maxSide || height is < 1 or > EditorStage.maxSide) return false;
         var before = text;
         stage = stage.Resized(width, height);
+        return Record(before);
+    }
+
+    /// <summary>Keeps <paramref name="before"/> as an undo step when the change just made altered the stage.</summary>
+    private bool Record(string before)
+    {
         Refresh();
         if (text == before) return false;
         undo.Push(before);
