@@ -82,24 +82,18 @@ public abstract class SkinScreenBase : BaseScreen
         }
     }
 
-    public void OnCharacterTabClicked()
-    {
-        tab1Active?.SetActive(true);
-        tab2Deactive?.SetActive(true);
-        tab1Deactive?.SetActive(false);
-        tab2Active?.SetActive(false);
-        characterPage?.SetActive(true);
-        busPage?.SetActive(false);
-    }
+    public void OnCharacterTabClicked() => ShowTab(character: true);
 
-    public void OnBusTabClicked()
+    public void OnBusTabClicked() => ShowTab(character: false);
+
+    private void ShowTab(bool character)
     {
-        tab1Active?.SetActive(false);
-        tab2Deactive?.SetActive(false);
-        tab1Deactive?.SetActive(true);
-        tab2Active?.SetActive(true);
-        characterPage?.SetActive(false);
-        busPage?.SetActive(true);
+        tab1Active?.SetActive(character);
+        tab2Deactive?.SetActive(character);
+        tab1Deactive?.SetActive(!character);
+        tab2Active?.SetActive(!character);
+        characterPage?.SetActive(character);
+        busPage?.SetActive(!character);
     }
 
     /// <summary>Switches to tab 1 or 2 unless it is the active one already; other indexes do nothing.</summary>
