@@ -219,19 +219,8 @@ public static class ScreenLayouts
         var c = screen.AddComponent<SettingsPanel>();
         var (sound, soundImage) = IconRow(panel, "SoundButton", UiStyle.soundOnSprite, "SOUND", 260);
         var (music, musicImage) = IconRow(panel, "MusicButton", UiStyle.musicOnSprite, "MUSIC", 420);
-        var (marks, _) = IconRow(panel, "ColorMarksButton", UiStyle.marksSprite, "COLOUR MARKS", 580);
-        // The label makes room for the switch's state at the right end of the row.
-        var marksLabel = marks.transform.Find("Label")!.gameObject;
-        marksLabel.GetComponent<RectTransform>()!.Place(center, new Vector2(-20, 0), new Vector2(400, 130));
-        marksLabel.GetComponent<Text>()!.fontSize = UiStyle.buttonTextSize * 0.68f;
-        c.colorMarksState = Label(marks.transform, "State", SettingsPanel.offText, UiStyle.buttonTextSize * 0.8f, UiStyle.buttonCoin, center, new Vector2(280, 0),
-            new Vector2(130, 120), bold: true, outline: UiStyle.settingsRowEdge);
-        var (sharing, _) = IconRow(panel, "DataSharingButton", UiStyle.checkSprite, "SHARE PLAY DATA", 740);
-        var sharingLabel = sharing.transform.Find("Label")!.gameObject;
-        sharingLabel.GetComponent<RectTransform>()!.Place(center, new Vector2(-20, 0), new Vector2(400, 130));
-        sharingLabel.GetComponent<Text>()!.fontSize = UiStyle.buttonTextSize * 0.62f;
-        c.dataSharingState = Label(sharing.transform, "State", SettingsPanel.onText, UiStyle.buttonTextSize * 0.8f, UiStyle.buttonCoin, center, new Vector2(280, 0),
-            new Vector2(130, 120), bold: true, outline: UiStyle.settingsRowEdge);
+        (var marks, c.colorMarksState) = SwitchRow(panel, "ColorMarksButton", UiStyle.marksSprite, "COLOUR MARKS", 580, 0.68f, SettingsPanel.offText);
+        (var sharing, c.dataSharingState) = SwitchRow(panel, "DataSharingButton", UiStyle.checkSprite, "SHARE PLAY DATA", 740, 0.62f, SettingsPanel.onText);
         var (restart, _) = IconRow(panel, "RestartButton", UiStyle.restartSprite, "RESTART", 900);
         var (menu, _) = IconRow(panel, "MenuButton", UiStyle.homeSprite, "BACK TO MENU", 1060);
         Label(panel, "KeysTitle", "KEYS", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 1180), new Vector2(780, 60), bold: true);
@@ -263,6 +252,20 @@ public static class ScreenLayouts
         text.fontSize = UiStyle.buttonTextSize * 0.8f;
         var icon = Picture(button.transform, "Icon", sprite, center, new Vector2(-290, 0), new Vector2(96, 96), Color.white);
         return (button, icon);
+    }
+
+    /// <summary>An <see cref="IconRow"/> for an on/off switch: the label makes room for the switch's state at the
+    /// right end of the row.</summary>
+    private static (Button button, Text state) SwitchRow(Transform panel, string name, string sprite, string label, float y, float labelScale,
+        string stateText)
+    {
+        var (button, _) = IconRow(panel, name, sprite, label, y);
+        var rowLabel = button.transform.Find("Label")!.gameObject;
+        rowLabel.GetComponent<RectTransform>()!.Place(center, new Vector2(-20, 0), new Vector2(400, 130));
+        rowLabel.GetComponent<Text>()!.fontSize = UiStyle.buttonTextSize * labelScale;
+        var state = Label(button.transform, "State", stateText, UiStyle.buttonTextSize * 0.8f, UiStyle.buttonCoin, center, new Vector2(280, 0),
+            new Vector2(130, 120), bold: true, outline: UiStyle.settingsRowEdge);
+        return (button, state);
     }
 
     public static SettingsRestartConfirmScreen BuildSettingsRestartConfirm(Transform parent)
