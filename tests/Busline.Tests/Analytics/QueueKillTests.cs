@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Reflection;
 using System.Text.Json;
+using Busline.Tests.Platform;
 using Tarn.Framework.Analytics;
 using Xunit.Abstractions;
 
@@ -17,15 +17,11 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    private static string PlayerDll() =>
-        typeof(QueueKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "AnalyticsPlayerDll").Value is { Length: > 0 } path && File.Exists(path)
-            ? path
-            : throw new InvalidOperationException("the analytics player was not built beside the tests");
+    private static string PlayerDll() => Kit.BuiltBeside("AnalyticsPlayerDll", "analytics player");
 
     private static Process Start(string dir, string mode)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var dotnet = Kit.DotnetHost();
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(PlayerDll());
         psi.ArgumentList.Add(dir);

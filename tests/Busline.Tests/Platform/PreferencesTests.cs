@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Busline.Platform;
 using Xunit.Abstractions;
 
@@ -16,16 +15,12 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string WriterDll() =>
-        typeof(PreferencesTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "PrefsWriterDll").Value is { Length: > 0 } path && File.Exists(path)
-            ? path
-            : throw new InvalidOperationException("the preferences writer was not built beside the tests");
+    private static string WriterDll() => Kit.BuiltBeside("PrefsWriterDll", "preferences writer");
 
     [Fact]
     public void A_store_killed_mid_write_always_reopens_complete_with_one_finished_write()
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var dotnet = Kit.DotnetHost();
         var rng = new Random(20250611);
         var padding = new string('x', 4096);
         int last = 0, kills = 0, strayTemps = 0;

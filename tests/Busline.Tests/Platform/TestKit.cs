@@ -1,3 +1,4 @@
+using System.Reflection;
 using Busline.Platform;
 using Busline.Platform.Headless;
 
@@ -56,6 +57,17 @@ internal static class Kit
             return p;
         }
     }
+
+    /// <summary>The dotnet host running the tests, to start the helper programs with.</summary>
+    public static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    /// <summary>The path of a helper program built beside the tests, found by its metadata <paramref name="key"/>.</summary>
+    public static string BuiltBeside(string key, string what) =>
+        typeof(Kit).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == key).Value is { Length: > 0 } path && File.Exists(path)
+            ? path
+            : throw new InvalidOperationException($"the {what} was not built beside the tests");
 
     public static string TempDir()
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Busline.Platform;
 using Busline.Tests.Platform;
 using Managers;
@@ -19,11 +18,7 @@ public sealed class SuccessFlowKillTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string PlayerDll() =>
-        typeof(SuccessFlowKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .Single(a => a.Key == "FlowPlayerDll").Value is { Length: > 0 } path && File.Exists(path)
-            ? path
-            : throw new InvalidOperationException("the flow player was not built beside the tests");
+    private static string PlayerDll() => Kit.BuiltBeside("FlowPlayerDll", "flow player");
 
     /// <summary>Skins a profile at <paramref name="level"/> should own: id 0, and every skin the track gives up to that level.</summary>
     private static int Expected(List<SkinDataItem> track, SkinType type, int level) =>
@@ -34,7 +29,7 @@ public sealed class SuccessFlowKillTests(ITestOutputHelper output) : IDisposable
     {
         SkinData track;
         using (new Busline.Platform.Headless.HeadlessHost()) track = SkinData.Load(SkinHelper.skinDataPath);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+        var dotnet = Kit.DotnetHost();
         var rng = new Random(20261223);
         var prefsPath = Path.Combine(dir, "prefs.json");
         int lastLevel = 1, kills = 0;
