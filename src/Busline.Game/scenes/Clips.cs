@@ -34,11 +34,10 @@ public static class Clips
         return c;
     }
 
-    private static void IdlePassive(GameObject go, float t)
-    {
-        float breathe = MathF.Sin((t + Phase(go)) * Tau);
-        Pose(go, 0f, 0f, 0f, 0f, 1f + 0.018f * breathe, 0f);
-    }
+    /// <summary>A passenger that cannot leave stands still in its rest pose. Only the ones that can go hop, which
+    /// makes them easy to pick out; and a still passenger is drawn from the renderer's kept picture of the board,
+    /// so a full board costs a frame little more than a small one.</summary>
+    private static void IdlePassive(GameObject go, float t) => Pose(go, 0f, 0f, 0f, 0f, 1f, 0f);
 
     private static void IdleActive(GameObject go, float t)
     {

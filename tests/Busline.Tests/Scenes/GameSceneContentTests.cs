@@ -43,6 +43,29 @@ public sealed class GameSceneContentTests
     }
 
     [Fact]
+    public void Passengers_that_cannot_leave_stand_still_while_those_that_can_keep_hopping()
+    {
+        using var host = SceneHosts.With(new LevelJson { width = 3, height = 3, colorCounts = [9] });
+        host.LoadScene(GameScenes.gameScene);
+        Assert.True(host.StepUntil(() => GameController.instance.currentBus is { isInStation: true }, 60 * 5), "the first bus never arrived");
+        var tiles = GridGenerator.instance.allTiles;
+        Matrix4x4[] Poses() => tiles.Select(t => t.GetComponent<PassengerRig>()!.model.localToWorldMatrix).ToArray();
+
+        var first = Poses();
+        var moved = new bool[tiles.Count];
+        for (int frame = 0; frame < 60; frame++)
+        {
+            host.Step();
+            var now = Poses();
+            for (int i = 0; i < tiles.Count; i++) moved[i] |= now[i] != first[i];
+        }
+        // The front row can go; the two rows behind it cannot.
+        for (int i = 0; i < tiles.Count; i++)
+            Assert.True(moved[i] == (tiles[i].depth == 0), $"{tiles[i].cell!.coord} at depth {tiles[i].depth} {(moved[i] ? "moved" : "stood still")}");
+        Assert.Equal(3, tiles.Count(t => t.depth == 0));
+    }
+
+    [Fact]
     public void Column_zero_is_on_the_players_left_and_rows_run_away_from_the_station()
     {
         using var host = SceneHosts.With(new LevelJson { width = 3, height = 2, colorCounts = [6] });
