@@ -82,7 +82,7 @@ public class DepthUpdateBenchmarks
             }
             live.EndDepthBatch();
         }
-        Console.WriteLine($"// {board}: {grid.GetLength(0)} × {grid.GetLength(1)}, {starts.Length} passengers; live kept {live.depthHits} answers and searched {live.depthSearches}");
+        Console.WriteLine($"// {board}: {grid.GetLength(0)} × {grid.GetLength(1)}, {starts.Length} passengers; live kept {live.depthHits} answers ({live.depthRegionHits} past a changed cell) and searched {live.depthSearches}");
     }
 
     [GlobalCleanup]

@@ -34,6 +34,9 @@ public sealed class PathSearch
 
     /// <inheritdoc cref="depthHits"/>
     public int depthSearches => kept.searches;
+
+    /// <summary>Depth answers kept although their search saw a changed cell: the cells it relied on ran the same.</summary>
+    public int depthRegionHits => kept.regionHits;
     private Action<int, int, int> printStep = null!;
 
     /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>

@@ -12,6 +12,10 @@ using System.Numerics;
 /// search as it was as long as its new cost still takes it out of the open list only after the start; a change to
 /// the target's own prices alone shifts every cost of the search alike. Either way the path is the same, and the
 /// answer stands if no other target's lowest possible cost can beat its (new) path cost.</para>
+/// <para>A changed node it closed (a passenger leaving next to the station is closed by almost every search) is
+/// weighed by <see cref="PathSearchRegion"/>: the answer also stands when the search, outside the nodes whose cost from
+/// its target changed, provably runs as it did. From then on the state it keeps is the search's outside that region
+/// only, so later changes are weighed by the region alone until the start searches again.</para>
 /// </summary>
 public sealed class PathSearchKept
 {
@@ -31,6 +35,10 @@ public sealed class PathSearchKept
     private readonly bool[] cacheExact;
     private readonly int[] cacheClosedStamp, cacheCostTo, cacheOrder;
     private readonly int[] cacheStamp, cachePlace, cacheCost;
+    // For an answer that stood through a change by its region (see PathSearchRegion): the epoch of that region, whose
+    // nodes' kept state is not the search's any more; −1 when all of it is.
+    private readonly int[] cacheStaleSince;
+    private readonly PathSearchRegion regions;
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
@@ -47,6 +55,9 @@ public sealed class PathSearchKept
 
     /// <inheritdoc cref="hits"/>
     public int searches { get; private set; }
+
+    /// <summary>Kept answers among <see cref="hits"/> whose search read a node that changed, kept by its region.</summary>
+    public int regionHits { get; private set; }
 
     /// <param name="graph">The board; its per-node values are written through <see cref="Set"/> only.</param>
     /// <param name="targets">The targets of every query, in order of preference.</param>
@@ -75,6 +86,8 @@ public sealed class PathSearchKept
         cacheCostTo = new int[kept];
         cacheOrder = new int[kept];
         cacheStamp = new int[n];
+        cacheStaleSince = new int[n];
+        regions = new PathSearchRegion(graph, core, targets);
         cachePlace = new int[n];
         cacheCost = new int[n];
         lastChanged = new int[n];
@@ -213,8 +226,9 @@ public sealed class PathSearchKept
         int target = path[length - 1];
         int offset = si * readWords, n = graph.nodeCount, state = si * n, stamp = cacheStamp[si];
         long startKey = Key(cacheCostTo[state + si], cacheOrder[state + si]);
-        bool targetPriced = false;
-        for (int w = 0; w < readWords; w++)
+        bool targetPriced = false, regional = cacheStaleSince[si] >= 0;
+        // A state partly out of date says nothing about single nodes: the region check is all that can keep it.
+        for (int w = 0; w < readWords && !regional; w++)
         {
             ulong bits = cacheReads[offset + w];
             while (bits != 0)
@@ -231,11 +245,26 @@ public sealed class PathSearchKept
                         targetPriced = true;
                         continue;
                     }
-                    return false;
+                    regional = true;
+                    break;
                 }
                 if (!graph.passable[v]) continue; // weighed, never opened
-                if (OpenedKey(si, state, stamp, v) < startKey) return false;
+                if (OpenedKey(si, state, stamp, v) < startKey)
+                {
+                    regional = true;
+                    break;
+                }
             }
+        }
+        if (regional)
+        {
+            if (!regions.Stands(cachePlace[si], si, path.AsSpan(0, length), at, epoch, lastChanged,
+                    cacheClosedStamp.AsSpan(state, n), stamp, cacheCostTo.AsSpan(state, n), cacheStaleSince[si]))
+                return false;
+            // The path and its cost are the kept search's (its target is outside the region, so not repriced); the
+            // region's nodes are not.
+            cacheStaleSince[si] = epoch;
+            regionHits++;
         }
 
         int cost = cacheCost[si];
@@ -305,6 +334,7 @@ public sealed class PathSearchKept
             cacheStamp[si] = core.CopySearch(cacheClosedStamp.AsSpan(si * n, n), cacheCostTo.AsSpan(si * n, n), cacheOrder.AsSpan(si * n, n));
             cachePlace[si] = core.BestPlace;
             cacheCost[si] = core.PathCost;
+            cacheStaleSince[si] = -1;
         }
     }
 }

@@ -68,25 +68,31 @@ public class PathfinderEquivalenceTests
     /// Depth answers kept across moves must be the answers a fresh reference search gives: one live search per
     /// board lives through a series of moves (a passenger leaves, its tunnel lets the next one out, its pin falls,
     /// one comes back), and after each every passenger's depth path is compared, in a batch or query by query.
-    /// Full boards (every cell taken) are where skipped targets sit closest to the best. The rows together play
-    /// 10,200 random boards, 3,700 of them full.
+    /// Full boards (every cell taken) are where skipped targets sit closest to the best. With
+    /// <paramref name="backAgain"/>, a passenger of the two front rows leaves and one comes back to its cell on the
+    /// next move, as in a tap and its undo: a price that almost every search passes early falls and rises again, and
+    /// answers must be kept past it only where the search would run the same. The rows together play 14,200 random
+    /// boards, 5,700 of them full.
     /// </summary>
     [Theory]
-    [InlineData(4, 4000, 9, false)]
-    [InlineData(5, 2500, 9, true)]
-    [InlineData(6, 200, 16, true)]
-    [InlineData(7, 2500, 12, false)]
-    [InlineData(8, 1000, 12, true)]
-    public void Kept_depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full)
+    [InlineData(4, 4000, 9, false, false)]
+    [InlineData(5, 2500, 9, true, false)]
+    [InlineData(6, 200, 16, true, false)]
+    [InlineData(7, 2500, 12, false, false)]
+    [InlineData(8, 1000, 12, true, false)]
+    [InlineData(9, 2000, 9, true, true)]
+    [InlineData(10, 2000, 12, false, true)]
+    public void Kept_depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full, bool backAgain)
     {
         var rng = new Random(seed);
         var scratch = new List<Cell>();
-        int queries = 0, kept = 0;
+        int queries = 0, kept = 0, pastChange = 0;
         for (int b = 0; b < boards; b++)
         {
             var board = RandomBoard(rng, maxSide, full);
             var (reference, fast) = board.Searches();
-            for (int move = 0; move < 4; move++)
+            Cell? away = null;
+            for (int move = 0; move < (backAgain ? 6 : 4); move++)
             {
                 bool batch = rng.Next(2) == 0;
                 if (batch) fast.BeginDepthBatch();
@@ -99,12 +105,23 @@ public class PathfinderEquivalenceTests
                     queries++;
                 }
                 if (batch) fast.EndDepthBatch();
-                if (!Move(board, rng)) break;
+                if (!backAgain)
+                {
+                    if (!Move(board, rng)) break;
+                }
+                else if (away is { tile: null })
+                {
+                    SearchBoard.Put(away);
+                    away = null;
+                }
+                else if ((away = LeaveNearStation(board, rng)) == null) break;
             }
             kept += fast.depthHits;
+            pastChange += fast.depthRegionHits;
         }
         // Both kept and searched answers must have been compared, or the test proves little.
         Assert.InRange(kept, queries / 10, queries * 9 / 10);
+        if (backAgain) Assert.True(pastChange > queries / 20, $"only {pastChange} of {queries} answers kept past a changed cell");
     }
 
     private static IEnumerable<Cell> Passengers(SearchBoard board)
@@ -130,7 +147,27 @@ public class PathfinderEquivalenceTests
             return true;
         }
         if (taken.Count == 0) return false;
+        Leave(taken[rng.Next(taken.Count)]);
+        return true;
+    }
+
+    /// <summary>A passenger of the two front rows leaves (one anywhere when none is there); the cell it left, or null
+    /// when there is no passenger on the board.</summary>
+    private static Cell? LeaveNearStation(SearchBoard board, Random rng)
+    {
+        var taken = board.grid.Cast<Cell>().Where(c => c.tile != null).ToList();
+        var front = taken.Where(c => c.coord.y <= 1).ToList();
+        if (front.Count > 0) taken = front;
+        if (taken.Count == 0) return null;
         var cell = taken[rng.Next(taken.Count)];
+        Leave(cell);
+        return cell;
+    }
+
+    /// <summary>The passenger on <paramref name="cell"/> leaves: the next of its tunnel steps out onto the cell, or
+    /// the pin it held falls.</summary>
+    private static void Leave(Cell cell)
+    {
         cell.tile = null;
         if (cell.blockedUnderGroundCell is { } tunnel && tunnel.logicalCellChildren.FirstOrDefault(s => s.tile != null) is { } slot)
         {
@@ -138,7 +175,6 @@ public class PathfinderEquivalenceTests
             slot.tile = null;
         }
         else if (cell.blockedPinCell is { isPin: true } pin) SearchBoard.Vanish(pin);
-        return true;
     }
 
     internal static SearchBoard RandomBoard(Random rng, int maxSide, bool full = false)

@@ -1,0 +1,263 @@
+using System.Numerics;
+
+/// <summary>
+/// For <see cref="PathSearchKept"/>: per target, the search cost from the target to every node on the board of two
+/// epochs (the last two it was asked about), and the region between them: the nodes that changed, and those whose
+/// cost from the target changed. A kept search from that target runs the same on the rest of the board, old board
+/// and new, when no node of the region can step onto the rest before the search is over there (see
+/// <see cref="Stands"/>); then it reaches its start by the same path.
+/// </summary>
+/// <remarks>
+/// Why that holds: a search confined to the nodes outside the region (the rest) reads only prices and steps that are
+/// the same on both boards, so it runs the same on both. The full search, on either board, differs from the confined
+/// one only by the region's nodes, which are opened, closed and expanded among the others. Expanding a region node
+/// changes nothing the confined search relies on as long as each of its neighbours in the rest is already closed, or
+/// is one that never leaves the open list before the start does: a node's cost only falls, and it leaves the open
+/// list in order of (cost plus estimate, entry order), that sum never falling from one node closed to the next. A
+/// region node leaves no earlier than its lowest cost from the target (the sweep below) plus its estimate allows, so
+/// comparing that with the sums of its neighbours in the rest settles it. Entry orders of the rest keep their order
+/// among themselves, since region nodes only ever add entries between them.
+/// </remarks>
+internal sealed class PathSearchRegion
+{
+    private const int none = int.MaxValue;
+    private readonly IndexGraph graph;
+    private readonly PathSearchCore core;
+    private readonly int[] targets;
+    private readonly int n, words;
+    // Two slots per target, each the costs of one epoch and the region from the other slot's epoch to it.
+    private readonly int[][] cost;
+    private readonly int[] costEpoch, regionFrom;
+    private readonly ulong[][] region;
+    private readonly int[][] edges;
+    private readonly int[] edgeCount;
+    private readonly int[] current;
+    // One entry per improvement, at most one per neighbour relation.
+    private readonly long[] heap;
+
+    public PathSearchRegion(IndexGraph graph, PathSearchCore core, int[] targets)
+    {
+        this.graph = graph;
+        this.core = core;
+        this.targets = targets;
+        n = graph.nodeCount;
+        words = (n + 63) >> 6;
+        int slots = targets.Length * 2;
+        cost = new int[slots][];
+        region = new ulong[slots][];
+        edges = new int[slots][];
+        costEpoch = new int[slots];
+        regionFrom = new int[slots];
+        edgeCount = new int[slots];
+        for (int s = 0; s < slots; s++)
+        {
+            cost[s] = new int[n];
+            region[s] = new ulong[words];
+            edges[s] = new int[2 * graph.edges.Length];
+            costEpoch[s] = regionFrom[s] = -1;
+        }
+        current = new int[targets.Length];
+        heap = new long[graph.edges.Length + 1];
+    }
+
+    /// <summary>
+    /// Whether the kept search of <paramref name="start"/> from the target at <paramref name="place"/>, made on the
+    /// board of epoch <paramref name="at"/> (closed nodes marked <paramref name="stamp"/> in <paramref name="closed"/>,
+    /// their costs in <paramref name="costTo"/>), reaches the start by the same path on the board of
+    /// <paramref name="epoch"/>, where the nodes changed since are those stamped later than <paramref name="at"/> in
+    /// <paramref name="lastChanged"/>. <paramref name="staleSince"/>, when not −1, is the epoch of the region whose
+    /// nodes' kept state is no longer the search's (a region accepted then); it must lie inside the new region.
+    /// </summary>
+    public bool Stands(int place, int start, ReadOnlySpan<int> path, int at, int epoch, int[] lastChanged,
+        ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo, int staleSince)
+    {
+        int slot = Prepare(place, at, epoch, lastChanged);
+        if (slot < 0) return false;
+        var inRegion = region[slot];
+        if (staleSince >= 0)
+        {
+            int old = SlotOf(place, staleSince);
+            if (old < 0 || regionFrom[old] < 0) return false;
+            var stale = region[old];
+            for (int w = 0; w < words; w++)
+                if ((stale[w] & ~inRegion[w]) != 0) return false;
+        }
+        if (In(inRegion, start)) return false;
+        foreach (int x in path)
+            if (In(inRegion, x)) return false;
+
+        var costOld = cost[slot ^ 1];
+        var costNew = cost[slot];
+        var edgeList = edges[slot];
+        int startCost = costTo[start];
+        for (int e = 0, count = edgeCount[slot]; e < count; e += 2)
+        {
+            int w = edgeList[e], z = edgeList[e + 1];
+            int hw = graph.Distance(w, start);
+            bool zClosed = closed[z] == stamp;
+            int zKey = zClosed ? costTo[z] + graph.Distance(z, start) : 0;
+            // The old board: the kept search closed what it closed there, so only closed neighbours can be disturbed.
+            if (zClosed && costOld[w] != none && costOld[w] + hw <= zKey
+                && !Shielded(w, z, costOld[w] + hw, costOld[w] + graph.Distance(w, z) + OldStepPrice(z), inRegion, start, closed, stamp, costTo))
+                return false;
+            // The new board: a region node that may leave before the start must find its neighbours closed, or
+            // unable to leave before the start themselves.
+            if (costNew[w] == none || costNew[w] + hw > startCost) continue;
+            if (zClosed)
+            {
+                if (costNew[w] + hw <= zKey
+                    && !Shielded(w, z, costNew[w] + hw, costNew[w] + graph.Distance(w, z) + core.StepPrice(w, z), inRegion, start, closed, stamp, costTo))
+                    return false;
+            }
+            else if (costNew[z] != none && costNew[z] + graph.Distance(z, start) <= startCost) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The price of a step from a region node onto <paramref name="z"/> (outside it) on the old board, at
+    /// least: the free steps of a changed node are not known any more.</summary>
+    private int OldStepPrice(int z) => graph.hasFreeSteps ? 0 : graph.price[z];
+
+    /// <summary>Whether region node <paramref name="w"/>, leaving the open list with a sum no lower than
+    /// <paramref name="wKey"/> and reaching <paramref name="z"/> for no less than <paramref name="reach"/>, leaves
+    /// <paramref name="z"/> as it is: a node outside the region that the search closed before that sum has already
+    /// given <paramref name="z"/> its final cost, which the step from <paramref name="w"/> does not beat.</summary>
+    private bool Shielded(int w, int z, int wKey, int reach, ulong[] inRegion, int start, ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo)
+    {
+        _ = w;
+        int final = costTo[z];
+        if (z == start || reach < final) return false;
+        for (int a = graph.reverseStart[z], end = graph.reverseStart[z + 1]; a < end; a++)
+        {
+            int p = graph.reverseEdges[a];
+            if (closed[p] != stamp || In(inRegion, p) || costTo[p] + graph.Distance(p, start) >= wKey) continue;
+            if (costTo[p] + graph.Distance(p, z) + core.StepPrice(p, z) <= final) return true;
+        }
+        return false;
+    }
+
+    private static bool In(ulong[] bits, int v) => (bits[v >> 6] & (1UL << v)) != 0;
+
+    private int SlotOf(int place, int epoch)
+    {
+        int s = place * 2;
+        if (costEpoch[s] == epoch) return s;
+        if (costEpoch[s + 1] == epoch) return s + 1;
+        return -1;
+    }
+
+    /// <summary>The slot of this target with the costs of <paramref name="epoch"/> and the region from
+    /// <paramref name="at"/> to it, worked out if need be; −1 when the costs of <paramref name="at"/> are gone.</summary>
+    private int Prepare(int place, int at, int epoch, int[] lastChanged)
+    {
+        int slot = place * 2 + current[place];
+        if (costEpoch[slot] != epoch)
+        {
+            // The older slot makes way; the newer one stays as the old board.
+            current[place] ^= 1;
+            slot ^= 1;
+            Sweep(targets[place], cost[slot]);
+            costEpoch[slot] = epoch;
+            regionFrom[slot] = -1;
+        }
+        int other = slot ^ 1;
+        if (costEpoch[other] != at) return -1;
+        if (regionFrom[slot] != at) BuildRegion(slot, other, at, lastChanged, targets[place]);
+        return slot;
+    }
+
+    private void BuildRegion(int slot, int other, int at, int[] lastChanged, int target)
+    {
+        var costNew = cost[slot];
+        var costOld = cost[other];
+        var bits = region[slot];
+        Array.Clear(bits);
+        for (int v = 0; v < n; v++)
+            if (costNew[v] != costOld[v] || lastChanged[v] > at) bits[v >> 6] |= 1UL << v;
+        var list = edges[slot];
+        int count = 0;
+        var passable = graph.passable;
+        var edgeStart = graph.edgeStart;
+        var graphEdges = graph.edges;
+        for (int word = 0; word < words; word++)
+        {
+            ulong b = bits[word];
+            while (b != 0)
+            {
+                int w = (word << 6) + BitOperations.TrailingZeroCount(b);
+                b &= b - 1;
+                for (int a = edgeStart[w], end = edgeStart[w + 1]; a < end; a++)
+                {
+                    int z = graphEdges[a];
+                    // The target is closed before anything else is expanded.
+                    if (z == target || !passable[z] || In(bits, z)) continue;
+                    list[count++] = w;
+                    list[count++] = z;
+                }
+            }
+        }
+        edgeCount[slot] = count;
+        regionFrom[slot] = at;
+    }
+
+    /// <summary>The search cost from <paramref name="target"/> to every node (none where no step leads): the costs the
+    /// search itself pays, but with the start's own price paid too, so it is a lowest cost for every start.</summary>
+    private void Sweep(int target, int[] lowest)
+    {
+        Array.Fill(lowest, none);
+        var passable = graph.passable;
+        var edgeStart = graph.edgeStart;
+        var graphEdges = graph.edges;
+        var edgeLength = graph.edgeLength;
+        int count = 0;
+        lowest[target] = graph.targetPrice[target];
+        Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
+        while (count > 0)
+        {
+            long top = Pop(heap, ref count);
+            int u = (int)(uint)top, d = (int)(top >> 32);
+            if (d != lowest[u]) continue;
+            for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
+            {
+                int x = graphEdges[a];
+                if (x == target || !passable[x]) continue;
+                int nd = d + edgeLength[a] + core.StepPrice(u, x);
+                if (nd >= lowest[x]) continue;
+                lowest[x] = nd;
+                Push(heap, ref count, ((long)nd << 32) | (uint)x);
+            }
+        }
+    }
+
+    private static void Push(long[] items, ref int count, long key)
+    {
+        int i = count++;
+        while (i > 0)
+        {
+            int up = (i - 1) >> 1;
+            if (items[up] <= key) break;
+            items[i] = items[up];
+            i = up;
+        }
+        items[i] = key;
+    }
+
+    private static long Pop(long[] items, ref int count)
+    {
+        long top = items[0];
+        int last = --count;
+        long moved = items[last];
+        int i = 0;
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= last) break;
+            if (child + 1 < last && items[child + 1] < items[child]) child++;
+            if (items[child] >= moved) break;
+            items[i] = items[child];
+            i = child;
+        }
+        if (last > 0) items[i] = moved;
+        return top;
+    }
+}
