@@ -239,10 +239,11 @@ public sealed class PathSearchCore
     }
 
     /// <summary>
-    /// <see cref="PrepareTargetBounds"/> again for the same targets, after the owner changed the graph's values only by
-    /// lowering the <see cref="IndexGraph.pathPrice"/> of <paramref name="lowered"/> since the last preparation: the
-    /// sweeps carry on from those nodes only, as far as their costs fall. The lowest costs come out the same as a new
-    /// preparation's.
+    /// <see cref="PrepareTargetBounds"/> again for the same targets, after the owner lowered the
+    /// <see cref="IndexGraph.pathPrice"/> of <paramref name="lowered"/> since the last preparation: the sweeps carry on
+    /// from those nodes only, as far as their costs fall. When the graph changed only by that, the lowest costs come
+    /// out the same as a new preparation's; when path prices also rose (the passability the same), they are still
+    /// lowest possible costs, if lower than need be, which is all a query relies on.
     /// </summary>
     public void LowerTargetBounds(ReadOnlySpan<int> targets, ReadOnlySpan<int> lowered)
     {

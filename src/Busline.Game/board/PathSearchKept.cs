@@ -42,12 +42,16 @@ public sealed class PathSearchKept
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
-    // Nodes whose path price fell since the targets' lowest costs were last worked out, and whether any rose (or the
-    // passability changed): only falls can be carried on from.
+    // Nodes whose path price fell since the targets' lowest costs were last worked out, whether the passability
+    // changed since (nothing can be carried on from then), and in how many refreshes a path price rose: the costs
+    // carried on from before a rise are still lowest possible costs, only lower than need be, so after a few of those
+    // they are worked out anew.
     private readonly int[] lowered;
     private readonly bool[] isLowered;
     private int loweredCount;
-    private bool boundsKept, boundsRose;
+    private bool boundsKept, boundsReshaped, rose;
+    private int looseRefreshes;
+    private const int looseRefreshLimit = 8;
     private int batchMisses;
 
     /// <summary>Queries answered from a kept answer, and queries searched.</summary>
@@ -100,7 +104,7 @@ public sealed class PathSearchKept
 
     public void BeginRefresh()
     {
-        changed = structural = false;
+        changed = structural = rose = false;
         drop = 0;
         next = epoch + 1;
     }
@@ -119,7 +123,7 @@ public sealed class PathSearchKept
             if (!isLowered[i]) lowered[loweredCount++] = i;
             isLowered[i] = true;
         }
-        else if (pathPrice > g.pathPrice[i]) boundsRose = true;
+        else if (pathPrice > g.pathPrice[i]) rose = true;
         if (freeGroup != g.freeGroup[i] || freeLink != g.freeLink[i]) lastFreeChanged[i] = next;
         g.passable[i] = passable;
         g.pathPrice[i] = pathPrice;
@@ -140,10 +144,11 @@ public sealed class PathSearchKept
         boundsReady = false;
         epoch = next;
         dropTotal += drop;
+        if (rose) looseRefreshes++;
         if (structural)
         {
             structuralEpoch = epoch;
-            boundsRose = true;
+            boundsReshaped = true;
         }
     }
 
@@ -157,16 +162,21 @@ public sealed class PathSearchKept
 
     public void EndBatch() => inBatch = false;
 
-    /// <summary>The targets' lowest costs for the board as it is now: carried on from the last ones where path prices
-    /// only fell since.</summary>
+    /// <summary>The targets' lowest costs for the board as it is now: carried on from the last ones from the nodes
+    /// whose path price fell since (see the fields above).</summary>
     private void PrepareBounds()
     {
-        if (boundsKept && !boundsRose) core.LowerTargetBounds(targets, lowered.AsSpan(0, loweredCount));
-        else core.PrepareTargetBounds(targets);
+        if (boundsKept && !boundsReshaped && looseRefreshes <= looseRefreshLimit)
+            core.LowerTargetBounds(targets, lowered.AsSpan(0, loweredCount));
+        else
+        {
+            core.PrepareTargetBounds(targets);
+            looseRefreshes = 0;
+        }
         for (int k = 0; k < loweredCount; k++) isLowered[lowered[k]] = false;
         loweredCount = 0;
         boundsKept = true;
-        boundsRose = false;
+        boundsReshaped = false;
         boundsReady = true;
     }
 
