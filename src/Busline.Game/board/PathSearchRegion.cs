@@ -32,8 +32,10 @@ internal sealed class PathSearchRegion
     private readonly int[][] edges;
     private readonly int[] edgeCount;
     private readonly int[] current;
-    // One entry per improvement, at most one per neighbour relation.
+    // One entry per improvement, at most one per neighbour relation (and one per node to begin a repair).
     private readonly long[] heap;
+    private readonly int[] dirty, queue;
+    private int dirtyMark;
 
     public PathSearchRegion(IndexGraph graph, PathSearchCore core, int[] targets)
     {
@@ -57,7 +59,9 @@ internal sealed class PathSearchRegion
             costEpoch[s] = regionFrom[s] = -1;
         }
         current = new int[targets.Length];
-        heap = new long[graph.edges.Length + 1];
+        heap = new long[graph.edges.Length + n + 1];
+        dirty = new int[n];
+        queue = new int[n];
     }
 
     /// <summary>
@@ -156,7 +160,8 @@ internal sealed class PathSearchRegion
             // The older slot makes way; the newer one stays as the old board.
             current[place] ^= 1;
             slot ^= 1;
-            Sweep(targets[place], cost[slot]);
+            if (costEpoch[slot ^ 1] == at) Repair(targets[place], cost[slot ^ 1], cost[slot], at, lastChanged);
+            else Sweep(targets[place], cost[slot]);
             costEpoch[slot] = epoch;
             regionFrom[slot] = -1;
         }
@@ -200,18 +205,82 @@ internal sealed class PathSearchRegion
         regionFrom[slot] = at;
     }
 
+    /// <summary>
+    /// The costs of <see cref="Sweep"/> for the board as it is now into <paramref name="now"/>, from those of the board
+    /// of epoch <paramref name="at"/> in <paramref name="then"/> (same passability and free steps): only the nodes whose
+    /// cheapest cost may have come through a changed node are worked out again, and the costs that fall spread from
+    /// them. A node outside them keeps a cheapest path of nothing but unchanged nodes, so its cost stands or falls.
+    /// </summary>
+    private void Repair(int target, int[] then, int[] now, int at, int[] lastChanged)
+    {
+        then.CopyTo(now);
+        int mark = ++dirtyMark, queued = 0;
+        var passable = graph.passable;
+        var edgeStart = graph.edgeStart;
+        var graphEdges = graph.edges;
+        var edgeLength = graph.edgeLength;
+        for (int v = 0; v < n; v++)
+            if (lastChanged[v] > at)
+            {
+                dirty[v] = mark;
+                queue[queued++] = v;
+            }
+        for (int q = 0; q < queued; q++)
+        {
+            int u = queue[q], du = then[u];
+            if (du == none) continue;
+            bool changedNode = lastChanged[u] > at;
+            for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
+            {
+                int x = graphEdges[a];
+                if (x == target || !passable[x] || dirty[x] == mark || then[x] == none) continue;
+                // A changed node's old step prices are gone: any step at least as long might have been the cheapest.
+                bool through = changedNode ? then[x] >= du + edgeLength[a] : then[x] == du + edgeLength[a] + core.StepPrice(u, x);
+                if (!through) continue;
+                dirty[x] = mark;
+                queue[queued++] = x;
+            }
+        }
+
+        var heap = this.heap;
+        int count = 0;
+        for (int q = 0; q < queued; q++) now[queue[q]] = none;
+        for (int q = 0; q < queued; q++)
+        {
+            int x = queue[q], best = none;
+            if (x == target) best = graph.targetPrice[target];
+            else if (passable[x])
+                for (int a = graph.reverseStart[x], end = graph.reverseStart[x + 1]; a < end; a++)
+                {
+                    int u = graph.reverseEdges[a];
+                    if (dirty[u] == mark || now[u] == none) continue;
+                    best = Math.Min(best, now[u] + graph.Distance(u, x) + core.StepPrice(u, x));
+                }
+            if (best == none) continue;
+            now[x] = best;
+            Push(heap, ref count, ((long)best << 32) | (uint)x);
+        }
+        Relax(target, now, count);
+    }
+
     /// <summary>The search cost from <paramref name="target"/> to every node (none where no step leads): the costs the
     /// search itself pays, but with the start's own price paid too, so it is a lowest cost for every start.</summary>
     private void Sweep(int target, int[] lowest)
     {
         Array.Fill(lowest, none);
+        int count = 0;
+        lowest[target] = graph.targetPrice[target];
+        Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
+        Relax(target, lowest, count);
+    }
+
+    /// <summary>Dijkstra from the <paramref name="count"/> nodes in the heap, lowering <paramref name="lowest"/>.</summary>
+    private void Relax(int target, int[] lowest, int count)
+    {
         var passable = graph.passable;
         var edgeStart = graph.edgeStart;
         var graphEdges = graph.edges;
         var edgeLength = graph.edgeLength;
-        int count = 0;
-        lowest[target] = graph.targetPrice[target];
-        Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
         while (count > 0)
         {
             long top = Pop(heap, ref count);
