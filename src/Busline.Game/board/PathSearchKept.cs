@@ -35,9 +35,10 @@ public sealed class PathSearchKept
     private readonly bool[] cacheExact;
     private readonly int[] cacheClosedStamp, cacheCostTo, cacheOrder;
     private readonly int[] cacheStamp, cachePlace, cacheCost;
-    // For an answer that stood through a change by its region (see PathSearchRegion): the epoch of that region, whose
-    // nodes' kept state is not the search's any more; −1 when all of it is.
-    private readonly int[] cacheStaleSince;
+    // For an answer that stood through a change by its region (see PathSearchRegion): the nodes of that region, whose
+    // kept state is not the search's any more (readWords per start).
+    private readonly bool[] cacheIsStale;
+    private readonly ulong[] cacheStale;
     private readonly PathSearchRegion regions;
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
@@ -90,7 +91,8 @@ public sealed class PathSearchKept
         cacheCostTo = new int[kept];
         cacheOrder = new int[kept];
         cacheStamp = new int[n];
-        cacheStaleSince = new int[n];
+        cacheIsStale = new bool[n];
+        cacheStale = new ulong[n <= exactNodeLimit ? n * readWords : 0];
         regions = new PathSearchRegion(graph, core, targets);
         cachePlace = new int[n];
         cacheCost = new int[n];
@@ -236,7 +238,7 @@ public sealed class PathSearchKept
         int target = path[length - 1];
         int offset = si * readWords, n = graph.nodeCount, state = si * n, stamp = cacheStamp[si];
         long startKey = Key(cacheCostTo[state + si], cacheOrder[state + si]);
-        bool targetPriced = false, regional = cacheStaleSince[si] >= 0;
+        bool targetPriced = false, regional = cacheIsStale[si];
         // A state partly out of date says nothing about single nodes: the region check is all that can keep it.
         for (int w = 0; w < readWords && !regional; w++)
         {
@@ -269,11 +271,11 @@ public sealed class PathSearchKept
         if (regional)
         {
             if (!regions.Stands(cachePlace[si], si, path.AsSpan(0, length), at, epoch, lastChanged,
-                    cacheClosedStamp.AsSpan(state, n), stamp, cacheCostTo.AsSpan(state, n), cacheStaleSince[si]))
+                    cacheClosedStamp.AsSpan(state, n), stamp, cacheCostTo.AsSpan(state, n), cacheStale.AsSpan(offset, readWords), cacheIsStale[si]))
                 return false;
             // The path and its cost are the kept search's (its target is outside the region, so not repriced); the
             // region's nodes are not.
-            cacheStaleSince[si] = epoch;
+            cacheIsStale[si] = true;
             regionHits++;
         }
 
@@ -344,7 +346,7 @@ public sealed class PathSearchKept
             cacheStamp[si] = core.CopySearch(cacheClosedStamp.AsSpan(si * n, n), cacheCostTo.AsSpan(si * n, n), cacheOrder.AsSpan(si * n, n));
             cachePlace[si] = core.BestPlace;
             cacheCost[si] = core.PathCost;
-            cacheStaleSince[si] = -1;
+            cacheIsStale[si] = false;
         }
     }
 }

@@ -35,6 +35,7 @@ internal sealed class PathSearchRegion
     // One entry per improvement, at most one per neighbour relation (and one per node to begin a repair).
     private readonly long[] heap;
     private readonly int[] dirty, queue;
+    private readonly ulong[] extra;
     private int dirtyMark;
 
     public PathSearchRegion(IndexGraph graph, PathSearchCore core, int[] targets)
@@ -62,6 +63,7 @@ internal sealed class PathSearchRegion
         heap = new long[graph.edges.Length + n + 1];
         dirty = new int[n];
         queue = new int[n];
+        extra = new ulong[words];
     }
 
     /// <summary>
@@ -69,86 +71,120 @@ internal sealed class PathSearchRegion
     /// board of epoch <paramref name="at"/> (closed nodes marked <paramref name="stamp"/> in <paramref name="closed"/>,
     /// their costs in <paramref name="costTo"/>), reaches the start by the same path on the board of
     /// <paramref name="epoch"/>, where the nodes changed since are those stamped later than <paramref name="at"/> in
-    /// <paramref name="lastChanged"/>. <paramref name="staleSince"/>, when not −1, is the epoch of the region whose
-    /// nodes' kept state is no longer the search's (a region accepted then); it must lie inside the new region.
+    /// <paramref name="lastChanged"/>. <paramref name="stale"/> holds the nodes whose kept state is not the search's
+    /// (those of an earlier region) when <paramref name="isStale"/>; when the answer stands, it is given the nodes of
+    /// this one.
     /// </summary>
     public bool Stands(int place, int start, ReadOnlySpan<int> path, int at, int epoch, int[] lastChanged,
-        ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo, int staleSince)
+        ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo, Span<ulong> stale, bool isStale)
     {
         int slot = Prepare(place, at, epoch, lastChanged);
         if (slot < 0) return false;
         var inRegion = region[slot];
-        if (staleSince >= 0)
+        // Nodes taken into the region for this start alone: those whose kept state is out of date, and those next to
+        // the region whose search the region's nodes may disturb (their own neighbours are weighed in turn).
+        var extra = this.extra;
+        bool anyExtra = false;
+        for (int w = 0; w < words; w++)
         {
-            int old = SlotOf(place, staleSince);
-            if (old < 0 || regionFrom[old] < 0) return false;
-            var stale = region[old];
-            for (int w = 0; w < words; w++)
-                if ((stale[w] & ~inRegion[w]) != 0) return false;
+            extra[w] = isStale ? stale[w] & ~inRegion[w] : 0;
+            anyExtra |= extra[w] != 0;
         }
-        if (In(inRegion, start)) return false;
-        foreach (int x in path)
-            if (In(inRegion, x)) return false;
-
-        var costOld = cost[slot ^ 1];
-        var costNew = cost[slot];
+        var check = new EdgeCheck(this, start, closed, stamp, costTo, cost[slot ^ 1], cost[slot], inRegion, lastChanged, at);
+        int target = targets[place];
         var edgeList = edges[slot];
-        int startCost = costTo[start];
-        for (int e = 0, count = edgeCount[slot]; e < count; e += 2)
+        for (int pass = 0; ; pass++)
         {
-            int w = edgeList[e], z = edgeList[e + 1];
+            if (check.InRegion(start)) return false;
+            foreach (int x in path)
+                if (check.InRegion(x)) return false;
+            bool grew = false;
+            for (int e = 0, count = edgeCount[slot]; e < count; e += 2)
+            {
+                int z = edgeList[e + 1];
+                if (In(extra, z) || check.Holds(edgeList[e], z)) continue;
+                if (pass == maxPasses) return false;
+                extra[z >> 6] |= 1UL << z;
+                grew = anyExtra = true;
+            }
+            for (int word = 0; word < words && anyExtra; word++)
+            {
+                ulong b = extra[word];
+                while (b != 0)
+                {
+                    int w = (word << 6) + BitOperations.TrailingZeroCount(b);
+                    b &= b - 1;
+                    for (int a = graph.edgeStart[w], end = graph.edgeStart[w + 1]; a < end; a++)
+                    {
+                        int z = graph.edges[a];
+                        if (z == target || !graph.passable[z] || check.InRegion(z) || check.Holds(w, z)) continue;
+                        if (pass == maxPasses) return false;
+                        extra[z >> 6] |= 1UL << z;
+                        grew = true;
+                    }
+                }
+            }
+            if (!grew) break;
+        }
+        for (int w = 0; w < words; w++) stale[w] = inRegion[w] | extra[w];
+        return true;
+    }
+
+    // Rounds of taking neighbours into the region before the search is run again instead.
+    private const int maxPasses = 4;
+
+    /// <summary>The test of one step from a region node onto a node outside it, for one kept search.</summary>
+    private readonly ref struct EdgeCheck(PathSearchRegion owner, int start, ReadOnlySpan<int> closed, int stamp,
+        ReadOnlySpan<int> costTo, int[] costOld, int[] costNew, ulong[] region, int[] lastChanged, int at)
+    {
+        private readonly ReadOnlySpan<int> closed = closed, costTo = costTo;
+        private readonly int startCost = costTo[start];
+
+        public bool InRegion(int v) => In(region, v) || In(owner.extra, v);
+
+        /// <summary>Whether region node <paramref name="w"/> leaves <paramref name="z"/>, outside the region, as the
+        /// confined search has it, old board and new.</summary>
+        public bool Holds(int w, int z)
+        {
+            var graph = owner.graph;
             int hw = graph.Distance(w, start);
             bool zClosed = closed[z] == stamp;
             int zKey = zClosed ? costTo[z] + graph.Distance(z, start) : 0;
             // The old board: the kept search closed what it closed there, so only closed neighbours can be disturbed.
-            if (zClosed && costOld[w] != none && costOld[w] + hw <= zKey
-                && !Shielded(w, z, costOld[w] + hw, costOld[w] + graph.Distance(w, z) + OldStepPrice(z), inRegion, start, closed, stamp, costTo))
-                return false;
+            // A changed node's old free steps are gone: its step may have been free.
+            if (zClosed && costOld[w] != none && costOld[w] + hw <= zKey)
+            {
+                int price = lastChanged[w] > at && graph.hasFreeSteps ? 0 : owner.core.StepPrice(w, z);
+                if (!Shielded(z, costOld[w] + hw, costOld[w] + graph.Distance(w, z) + price)) return false;
+            }
             // The new board: a region node that may leave before the start must find its neighbours closed, or
             // unable to leave before the start themselves.
-            if (costNew[w] == none || costNew[w] + hw > startCost) continue;
+            if (costNew[w] == none || costNew[w] + hw > startCost) return true;
             if (zClosed)
-            {
-                if (costNew[w] + hw <= zKey
-                    && !Shielded(w, z, costNew[w] + hw, costNew[w] + graph.Distance(w, z) + core.StepPrice(w, z), inRegion, start, closed, stamp, costTo))
-                    return false;
-            }
-            else if (costNew[z] != none && costNew[z] + graph.Distance(z, start) <= startCost) return false;
+                return costNew[w] + hw > zKey || Shielded(z, costNew[w] + hw, costNew[w] + graph.Distance(w, z) + owner.core.StepPrice(w, z));
+            return costNew[z] == none || costNew[z] + graph.Distance(z, start) > startCost;
         }
-        return true;
-    }
 
-    /// <summary>The price of a step from a region node onto <paramref name="z"/> (outside it) on the old board, at
-    /// least: the free steps of a changed node are not known any more.</summary>
-    private int OldStepPrice(int z) => graph.hasFreeSteps ? 0 : graph.price[z];
-
-    /// <summary>Whether region node <paramref name="w"/>, leaving the open list with a sum no lower than
-    /// <paramref name="wKey"/> and reaching <paramref name="z"/> for no less than <paramref name="reach"/>, leaves
-    /// <paramref name="z"/> as it is: a node outside the region that the search closed before that sum has already
-    /// given <paramref name="z"/> its final cost, which the step from <paramref name="w"/> does not beat.</summary>
-    private bool Shielded(int w, int z, int wKey, int reach, ulong[] inRegion, int start, ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo)
-    {
-        _ = w;
-        int final = costTo[z];
-        if (z == start || reach < final) return false;
-        for (int a = graph.reverseStart[z], end = graph.reverseStart[z + 1]; a < end; a++)
+        /// <summary>Whether a region node leaving the open list with a sum no lower than <paramref name="wKey"/> and
+        /// reaching <paramref name="z"/> for no less than <paramref name="reach"/> leaves <paramref name="z"/> as it
+        /// is: a node outside the region that the search closed before that sum has already given it its final cost,
+        /// which that step does not beat.</summary>
+        private bool Shielded(int z, int wKey, int reach)
         {
-            int p = graph.reverseEdges[a];
-            if (closed[p] != stamp || In(inRegion, p) || costTo[p] + graph.Distance(p, start) >= wKey) continue;
-            if (costTo[p] + graph.Distance(p, z) + core.StepPrice(p, z) <= final) return true;
+            var graph = owner.graph;
+            int final = costTo[z];
+            if (z == start || reach < final) return false;
+            for (int a = graph.reverseStart[z], end = graph.reverseStart[z + 1]; a < end; a++)
+            {
+                int p = graph.reverseEdges[a];
+                if (closed[p] != stamp || InRegion(p) || costTo[p] + graph.Distance(p, start) >= wKey) continue;
+                if (costTo[p] + graph.Distance(p, z) + owner.core.StepPrice(p, z) <= final) return true;
+            }
+            return false;
         }
-        return false;
     }
 
-    private static bool In(ulong[] bits, int v) => (bits[v >> 6] & (1UL << v)) != 0;
-
-    private int SlotOf(int place, int epoch)
-    {
-        int s = place * 2;
-        if (costEpoch[s] == epoch) return s;
-        if (costEpoch[s + 1] == epoch) return s + 1;
-        return -1;
-    }
+    internal static bool In(ulong[] bits, int v) => (bits[v >> 6] & (1UL << v)) != 0;
 
     /// <summary>The slot of this target with the costs of <paramref name="epoch"/> and the region from
     /// <paramref name="at"/> to it, worked out if need be; −1 when the costs of <paramref name="at"/> are gone.</summary>
