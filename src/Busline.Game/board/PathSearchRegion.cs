@@ -12,11 +12,14 @@ using System.Numerics;
 /// the same on both boards, so it runs the same on both. The full search, on either board, differs from the confined
 /// one only by the region's nodes, which are opened, closed and expanded among the others. Expanding a region node
 /// changes nothing the confined search relies on as long as each of its neighbours in the rest is already closed, or
-/// is one that never leaves the open list before the start does: a node's cost only falls, and it leaves the open
-/// list in order of (cost plus estimate, entry order), that sum never falling from one node closed to the next. A
-/// region node leaves no earlier than its lowest cost from the target (the sweep below) plus its estimate allows, so
-/// comparing that with the sums of its neighbours in the rest settles it. Entry orders of the rest keep their order
-/// among themselves, since region nodes only ever add entries between them.
+/// already holds its final cost from a node of the rest closed earlier (and the step does not beat it), or never
+/// leaves the open list before the start does. Nodes leave the open list in order of (cost plus estimate, entry
+/// order), that sum never falling from one node closed to the next, and a region node leaves no earlier than its
+/// lowest cost from the target (the sweep below) plus its estimate allows, so comparing sums settles each case. On the
+/// old board the kept search shows what closed; a node of the rest it left open is reached no earlier and no cheaper
+/// without the region. Entry orders of the rest keep their order among themselves, since region nodes only ever add
+/// entries between them. A neighbour that a region node may disturb is taken into the region for that search, and
+/// its own neighbours are weighed in turn.
 /// </remarks>
 internal sealed class PathSearchRegion
 {
@@ -25,7 +28,8 @@ internal sealed class PathSearchRegion
     private readonly PathSearchCore core;
     private readonly int[] targets;
     private readonly int n, words;
-    // Two slots per target, each the costs of one epoch and the region from the other slot's epoch to it.
+    // Two slots per target, each the costs of one epoch and the region from the other slot's epoch to it; made when a
+    // search from that target is first weighed.
     private readonly int[][] cost;
     private readonly int[] costEpoch, regionFrom;
     private readonly ulong[][] region;
@@ -52,13 +56,8 @@ internal sealed class PathSearchRegion
         costEpoch = new int[slots];
         regionFrom = new int[slots];
         edgeCount = new int[slots];
-        for (int s = 0; s < slots; s++)
-        {
-            cost[s] = new int[n];
-            region[s] = new ulong[words];
-            edges[s] = new int[2 * graph.edges.Length];
-            costEpoch[s] = regionFrom[s] = -1;
-        }
+        Array.Fill(costEpoch, -1);
+        Array.Fill(regionFrom, -1);
         current = new int[targets.Length];
         heap = new long[graph.edges.Length + n + 1];
         dirty = new int[n];
@@ -191,13 +190,20 @@ internal sealed class PathSearchRegion
     private int Prepare(int place, int at, int epoch, int[] lastChanged)
     {
         int slot = place * 2 + current[place];
+        if (cost[slot] == null)
+            for (int s = place * 2; s < place * 2 + 2; s++)
+            {
+                cost[s] = new int[n];
+                region[s] = new ulong[words];
+                edges[s] = new int[2 * graph.edges.Length];
+            }
         if (costEpoch[slot] != epoch)
         {
             // The older slot makes way; the newer one stays as the old board.
             current[place] ^= 1;
             slot ^= 1;
-            if (costEpoch[slot ^ 1] == at) Repair(targets[place], cost[slot ^ 1], cost[slot], at, lastChanged);
-            else Sweep(targets[place], cost[slot]);
+            if (costEpoch[slot ^ 1] != at || !Repair(targets[place], cost[slot ^ 1], cost[slot], at, lastChanged))
+                Sweep(targets[place], cost[slot]);
             costEpoch[slot] = epoch;
             regionFrom[slot] = -1;
         }
@@ -246,10 +252,10 @@ internal sealed class PathSearchRegion
     /// of epoch <paramref name="at"/> in <paramref name="then"/> (same passability and free steps): only the nodes whose
     /// cheapest cost may have come through a changed node are worked out again, and the costs that fall spread from
     /// them. A node outside them keeps a cheapest path of nothing but unchanged nodes, so its cost stands or falls.
+    /// False, with nothing done, when so many nodes are to be worked out again that a new sweep is cheaper.
     /// </summary>
-    private void Repair(int target, int[] then, int[] now, int at, int[] lastChanged)
+    private bool Repair(int target, int[] then, int[] now, int at, int[] lastChanged)
     {
-        then.CopyTo(now);
         int mark = ++dirtyMark, queued = 0;
         var passable = graph.passable;
         var edgeStart = graph.edgeStart;
@@ -276,8 +282,10 @@ internal sealed class PathSearchRegion
                 dirty[x] = mark;
                 queue[queued++] = x;
             }
+            if (queued > n / 4) return false;
         }
 
+        then.CopyTo(now);
         var heap = this.heap;
         int count = 0;
         for (int q = 0; q < queued; q++) now[queue[q]] = none;
@@ -297,6 +305,7 @@ internal sealed class PathSearchRegion
             Push(heap, ref count, ((long)best << 32) | (uint)x);
         }
         Relax(target, now, count);
+        return true;
     }
 
     /// <summary>The search cost from <paramref name="target"/> to every node (none where no step leads): the costs the
