@@ -93,5 +93,6 @@ public sealed class IndexGraph
     }
 
     /// <summary>|Δx| + |Δy| between two nodes.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Distance(int a, int b) => Math.Abs(x[a] - x[b]) + Math.Abs(y[a] - y[b]);
 }

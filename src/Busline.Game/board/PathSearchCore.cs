@@ -81,6 +81,10 @@ public sealed class PathSearchCore
     /// (see <see cref="CopySearch"/>) is the answer's.</summary>
     public int LastSearches { get; private set; }
 
+    /// <summary>Nodes the last search that reached its start opened: a measure of what it cost.</summary>
+    internal int LastOpened => lastOpened;
+    private int lastOpened;
+
     /// <summary>The place among the targets of the last successful <see cref="FindBest"/>'s answer.</summary>
     public int BestPlace { get; private set; }
 
@@ -366,7 +370,11 @@ public sealed class PathSearchCore
             // Nodes leave in order of cost, and the start's cost exceeds its path's cost by at most the slack.
             if (haveBest && slack >= 0 && !Beats((int)(key >> 32) - slack, place, bestPathCost, bestPlace)) return -1;
             closedStamp[current] = stamp;
-            if (current == start) return ExtractPath(target, out pathCost);
+            if (current == start)
+            {
+                lastOpened = order;
+                return ExtractPath(target, out pathCost);
+            }
 
             int gCurrent = g[current];
             for (int a = edgeStart[current], end = edgeStart[current + 1]; a < end; a++)

@@ -38,21 +38,22 @@ public sealed class PathSearchKept
     // For an answer that stood through a change by its region (see PathSearchRegion): the nodes of that region, whose
     // kept state is not the search's any more (readWords per start).
     private readonly bool[] cacheIsStale;
+    private readonly int[] cacheOpened;
     private readonly ulong[] cacheStale;
     private readonly PathSearchRegion regions;
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
     // Nodes whose path price fell since the targets' lowest costs were last worked out, whether the passability
-    // changed since (nothing can be carried on from then), and in how many refreshes a path price rose: the costs
-    // carried on from before a rise are still lowest possible costs, only lower than need be, so after a few of those
-    // they are worked out anew.
+    // changed since (nothing can be carried on from then), and how many path prices rose: the costs carried on from
+    // before a rise are still lowest possible costs, only lower than need be, so past a few rises (a board filled
+    // again, say) they are worked out anew.
     private readonly int[] lowered;
     private readonly bool[] isLowered;
     private int loweredCount;
-    private bool boundsKept, boundsReshaped, rose;
-    private int looseRefreshes;
-    private const int looseRefreshLimit = 8;
+    private bool boundsKept, boundsReshaped;
+    private int rises;
+    private const int riseLimit = 8;
     private int batchMisses;
 
     /// <summary>Queries answered from a kept answer, and queries searched.</summary>
@@ -92,6 +93,7 @@ public sealed class PathSearchKept
         cacheOrder = new int[kept];
         cacheStamp = new int[n];
         cacheIsStale = new bool[n];
+        cacheOpened = new int[n];
         cacheStale = new ulong[n <= exactNodeLimit ? n * readWords : 0];
         regions = new PathSearchRegion(graph, core, targets);
         cachePlace = new int[n];
@@ -106,7 +108,7 @@ public sealed class PathSearchKept
 
     public void BeginRefresh()
     {
-        changed = structural = rose = false;
+        changed = structural = false;
         drop = 0;
         next = epoch + 1;
     }
@@ -125,7 +127,7 @@ public sealed class PathSearchKept
             if (!isLowered[i]) lowered[loweredCount++] = i;
             isLowered[i] = true;
         }
-        else if (pathPrice > g.pathPrice[i]) rose = true;
+        else if (pathPrice > g.pathPrice[i]) rises++;
         if (freeGroup != g.freeGroup[i] || freeLink != g.freeLink[i]) lastFreeChanged[i] = next;
         g.passable[i] = passable;
         g.pathPrice[i] = pathPrice;
@@ -146,7 +148,6 @@ public sealed class PathSearchKept
         boundsReady = false;
         epoch = next;
         dropTotal += drop;
-        if (rose) looseRefreshes++;
         if (structural)
         {
             structuralEpoch = epoch;
@@ -168,12 +169,12 @@ public sealed class PathSearchKept
     /// whose path price fell since (see the fields above).</summary>
     private void PrepareBounds()
     {
-        if (boundsKept && !boundsReshaped && looseRefreshes <= looseRefreshLimit)
+        if (boundsKept && !boundsReshaped && rises <= riseLimit)
             core.LowerTargetBounds(targets, lowered.AsSpan(0, loweredCount));
         else
         {
             core.PrepareTargetBounds(targets);
-            looseRefreshes = 0;
+            rises = 0;
         }
         for (int k = 0; k < loweredCount; k++) isLowered[lowered[k]] = false;
         loweredCount = 0;
@@ -271,7 +272,7 @@ public sealed class PathSearchKept
         if (regional)
         {
             if (!regions.Stands(cachePlace[si], si, path.AsSpan(0, length), at, epoch, lastChanged,
-                    cacheClosedStamp.AsSpan(state, n), stamp, cacheCostTo.AsSpan(state, n), cacheStale.AsSpan(offset, readWords), cacheIsStale[si]))
+                    cacheClosedStamp.AsSpan(state, n), stamp, cacheCostTo.AsSpan(state, n), cacheStale.AsSpan(offset, readWords), cacheIsStale[si], cacheOpened[si]))
                 return false;
             // The path and its cost are the kept search's (its target is outside the region, so not repriced); the
             // region's nodes are not.
@@ -347,6 +348,7 @@ public sealed class PathSearchKept
             cachePlace[si] = core.BestPlace;
             cacheCost[si] = core.PathCost;
             cacheIsStale[si] = false;
+            cacheOpened[si] = core.LastOpened;
         }
     }
 }

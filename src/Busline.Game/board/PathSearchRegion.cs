@@ -32,6 +32,8 @@ internal sealed class PathSearchRegion
     // search from that target is first weighed.
     private readonly int[][] cost;
     private readonly int[] costEpoch, regionFrom;
+    // Searches weighed against each slot's region, kept and not.
+    private readonly int[] successes, failures;
     private readonly ulong[][] region;
     private readonly int[][] edges;
     private readonly int[] edgeCount;
@@ -55,6 +57,8 @@ internal sealed class PathSearchRegion
         edges = new int[slots][];
         costEpoch = new int[slots];
         regionFrom = new int[slots];
+        successes = new int[slots];
+        failures = new int[slots];
         edgeCount = new int[slots];
         Array.Fill(costEpoch, -1);
         Array.Fill(regionFrom, -1);
@@ -72,13 +76,18 @@ internal sealed class PathSearchRegion
     /// <paramref name="epoch"/>, where the nodes changed since are those stamped later than <paramref name="at"/> in
     /// <paramref name="lastChanged"/>. <paramref name="stale"/> holds the nodes whose kept state is not the search's
     /// (those of an earlier region) when <paramref name="isStale"/>; when the answer stands, it is given the nodes of
-    /// this one.
+    /// this one. <paramref name="opened"/>, the nodes the search opened, says what searching again would cost.
     /// </summary>
     public bool Stands(int place, int start, ReadOnlySpan<int> path, int at, int epoch, int[] lastChanged,
-        ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo, Span<ulong> stale, bool isStale)
+        ReadOnlySpan<int> closed, int stamp, ReadOnlySpan<int> costTo, Span<ulong> stale, bool isStale, int opened)
     {
         int slot = Prepare(place, at, epoch, lastChanged);
         if (slot < 0) return false;
+        // Weighing more steps out of the region than half the nodes the search opened costs more than searching again.
+        int budget = opened / 2 + 4;
+        if (edgeCount[slot] / 2 > budget) return false;
+        // Where searches from this target were more often not kept past this change than kept, the rest search at once.
+        if (failures[slot] > successes[slot]) return false;
         var inRegion = region[slot];
         // Nodes taken into the region for this start alone: those whose kept state is out of date, and those next to
         // the region whose search the region's nodes may disturb (their own neighbours are weighed in turn).
@@ -94,15 +103,17 @@ internal sealed class PathSearchRegion
         var edgeList = edges[slot];
         for (int pass = 0; ; pass++)
         {
-            if (check.InRegion(start)) return false;
+            if (check.InRegion(start)) return Failed(slot);
             foreach (int x in path)
-                if (check.InRegion(x)) return false;
+                if (check.InRegion(x)) return Failed(slot);
             bool grew = false;
             for (int e = 0, count = edgeCount[slot]; e < count; e += 2)
             {
                 int z = edgeList[e + 1];
-                if (In(extra, z) || check.Holds(edgeList[e], z)) continue;
-                if (pass == maxPasses) return false;
+                if (In(extra, z)) continue;
+                if (--budget < 0) return Failed(slot);
+                if (check.Holds(edgeList[e], z)) continue;
+                if (pass == maxPasses) return Failed(slot);
                 extra[z >> 6] |= 1UL << z;
                 grew = anyExtra = true;
             }
@@ -116,8 +127,10 @@ internal sealed class PathSearchRegion
                     for (int a = graph.edgeStart[w], end = graph.edgeStart[w + 1]; a < end; a++)
                     {
                         int z = graph.edges[a];
-                        if (z == target || !graph.passable[z] || check.InRegion(z) || check.Holds(w, z)) continue;
-                        if (pass == maxPasses) return false;
+                        if (z == target || !graph.passable[z] || check.InRegion(z)) continue;
+                        if (--budget < 0) return Failed(slot);
+                        if (check.Holds(w, z)) continue;
+                        if (pass == maxPasses) return Failed(slot);
                         extra[z >> 6] |= 1UL << z;
                         grew = true;
                     }
@@ -126,8 +139,16 @@ internal sealed class PathSearchRegion
             if (!grew) break;
         }
         for (int w = 0; w < words; w++) stale[w] = inRegion[w] | extra[w];
+        successes[slot]++;
         return true;
     }
+
+    private bool Failed(int slot)
+    {
+        failures[slot]++;
+        return false;
+    }
+
 
     // Rounds of taking neighbours into the region before the search is run again instead.
     private const int maxPasses = 4;
@@ -207,6 +228,7 @@ internal sealed class PathSearchRegion
             costEpoch[slot] = epoch;
             regionFrom[slot] = -1;
         }
+        if (regionFrom[slot] != at) failures[slot] = successes[slot] = 0;
         int other = slot ^ 1;
         if (costEpoch[other] != at) return -1;
         if (regionFrom[slot] != at) BuildRegion(slot, other, at, lastChanged, targets[place]);
