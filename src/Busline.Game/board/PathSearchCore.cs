@@ -486,7 +486,7 @@ public sealed class PathSearchCore
 
     /// <summary>A binary min-heap of longs; no allocation once reserved. The static forms work on an array and a
     /// count held by the caller, with room for every push.</summary>
-    private sealed class LongHeap
+    internal sealed class LongHeap
     {
         internal long[] items = new long[16];
         public int count;

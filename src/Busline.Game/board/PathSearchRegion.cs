@@ -324,7 +324,7 @@ internal sealed class PathSearchRegion
                 }
             if (best == none) continue;
             now[x] = best;
-            Push(heap, ref count, ((long)best << 32) | (uint)x);
+            PathSearchCore.LongHeap.Push(heap, ref count, ((long)best << 32) | (uint)x);
         }
         Relax(target, now, count);
         return true;
@@ -337,7 +337,7 @@ internal sealed class PathSearchRegion
         Array.Fill(lowest, none);
         int count = 0;
         lowest[target] = graph.targetPrice[target];
-        Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
+        PathSearchCore.LongHeap.Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
         Relax(target, lowest, count);
     }
 
@@ -350,7 +350,7 @@ internal sealed class PathSearchRegion
         var edgeLength = graph.edgeLength;
         while (count > 0)
         {
-            long top = Pop(heap, ref count);
+            long top = PathSearchCore.LongHeap.Pop(heap, ref count);
             int u = (int)(uint)top, d = (int)(top >> 32);
             if (d != lowest[u]) continue;
             for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
@@ -360,40 +360,8 @@ internal sealed class PathSearchRegion
                 int nd = d + edgeLength[a] + core.StepPrice(u, x);
                 if (nd >= lowest[x]) continue;
                 lowest[x] = nd;
-                Push(heap, ref count, ((long)nd << 32) | (uint)x);
+                PathSearchCore.LongHeap.Push(heap, ref count, ((long)nd << 32) | (uint)x);
             }
         }
-    }
-
-    private static void Push(long[] items, ref int count, long key)
-    {
-        int i = count++;
-        while (i > 0)
-        {
-            int up = (i - 1) >> 1;
-            if (items[up] <= key) break;
-            items[i] = items[up];
-            i = up;
-        }
-        items[i] = key;
-    }
-
-    private static long Pop(long[] items, ref int count)
-    {
-        long top = items[0];
-        int last = --count;
-        long moved = items[last];
-        int i = 0;
-        while (true)
-        {
-            int child = 2 * i + 1;
-            if (child >= last) break;
-            if (child + 1 < last && items[child + 1] < items[child]) child++;
-            if (items[child] >= moved) break;
-            items[i] = items[child];
-            i = child;
-        }
-        if (last > 0) items[i] = moved;
-        return top;
     }
 }
