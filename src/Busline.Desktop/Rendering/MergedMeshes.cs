@@ -69,13 +69,14 @@ internal sealed unsafe class MergedMeshes : IDisposable
 
     /// <summary>
     /// Adds <paramref name="mesh"/> placed by <paramref name="model"/> (row vectors, Raylib's world) in
-    /// <paramref name="color"/>; a mirroring placement has its triangles turned so they still face out.
+    /// <paramref name="color"/>, lit or flat; a mirroring placement has its triangles turned so they still
+    /// face out. What was added before goes out first when it is full or lit the other way, so the order of
+    /// the triangles is kept.
     /// </summary>
     public void Add(MeshCache.Kept mesh, in Matrix4x4 model, Color color, bool unlit = false)
     {
         int n = mesh.positions.Length;
-        // A full batch goes out as it was added; a caller mixing lit and flat flushes between them.
-        if (vertexCount + n > MaxBatchVertices) Flush(batchUnlit);
+        if (vertexCount + n > MaxBatchVertices || (vertexCount > 0 && unlit != batchUnlit)) Flush();
         batchUnlit = unlit;
         Grow(n, mesh.indices.Length);
         // Normals turn by the cofactor matrix: the inverse transpose up to a scale, with the determinant's sign.
@@ -113,10 +114,15 @@ internal sealed unsafe class MergedMeshes : IDisposable
         indexCount = at;
     }
 
-    /// <summary>Draws what was added since the last flush, lit or flat. Call inside 3D mode with no other shader bound.</summary>
-    public void Flush(bool unlit)
+    /// <summary>Draws what was added since the last flush. Call inside 3D mode with no other shader bound.</summary>
+    public void Flush()
     {
-        if (indexCount == 0) return;
+        if (indexCount == 0)
+        {
+            // Every face turned away: nothing to draw, and nothing to carry into the next batch.
+            vertexCount = 0;
+            return;
+        }
         EnsureBuffers();
         // The index buffer belongs to the vertex array bound when it is written: bind ours first.
         Rlgl.EnableVertexArray(vao);
@@ -126,7 +132,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(indexBuffer, p, indexCount * sizeof(ushort), 0);
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniformMatrix(viewProjectionLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        float flat = unlit ? 1f : 0f;
+        float flat = batchUnlit ? 1f : 0f;
         Rlgl.SetUniform(unlitLoc, &flat, (int)ShaderUniformDataType.Float, 1);
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
         Rlgl.DisableVertexArray();

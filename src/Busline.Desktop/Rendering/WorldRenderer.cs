@@ -99,16 +99,9 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
         UseCameraClipPlanes(cam);
         bool lit = shader.valid;
         if (lit) shader.Begin();
-        if (background is { } clear && target != null && lit && instanced.valid && cacheWanted && cache.available)
-        {
-            if (!DrawFromCache(clear, target))
-            {
-                Raylib.ClearBackground(clear);
-                opaque.Sort(ByState);
-                DrawOpaqueBatched(opaque);
-            }
-        }
-        else
+        bool fromCache = background is { } clear && target != null && lit && instanced.valid && cacheWanted && cache.available
+            && DrawFromCache(clear, target);
+        if (!fromCache)
         {
             if (background is { } bg) Raylib.ClearBackground(bg);
             if (lit) { opaque.Sort(ByState); DrawOpaqueBatched(opaque); }
@@ -389,22 +382,19 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
     {
         merged.Begin();
         shader.End();
-        bool pendingUnlit = false;
         foreach (var it in transparent)
         {
             if (!Mergeable(it, out var kept))
             {
-                merged.Flush(pendingUnlit);
+                merged.Flush();
                 shader.Begin();
                 DrawItem(it, true);
                 shader.End();
                 continue;
             }
-            if (it.unlit != pendingUnlit) merged.Flush(pendingUnlit);
             merged.Add(kept, Matrix4x4.Transpose(it.model), it.color, it.unlit);
-            pendingUnlit = it.unlit;
         }
-        merged.Flush(pendingUnlit);
+        merged.Flush();
         shader.Begin();
         draws += merged.draws;
     }
@@ -428,7 +418,7 @@ internal sealed class WorldRenderer(MeshCache meshes, LitShader shader, TextPain
             }
             merged.Add(kept, Matrix4x4.Transpose(it.model), it.color);
         }
-        merged.Flush(unlit: false);
+        merged.Flush();
         draws += merged.draws;
         shader.Begin();
         DrawOpaqueBatched(instancedLive);
