@@ -38,7 +38,7 @@ public sealed class PathSearchCore
     public ulong[]? reads;
 
     /// <summary>Words of a <see cref="reads"/> set for this graph.</summary>
-    public int ReadWords => (graph.nodeCount + 63) >> 6;
+    public int ReadWords => NodeBits.Words(graph.nodeCount);
 
     /// <summary>After a successful query: by how much the path costs of the board may drop, in sum over all nodes,
     /// before a target the query skipped could beat its answer (int.MaxValue when it skipped none).</summary>
@@ -353,7 +353,7 @@ public sealed class PathSearchCore
         int start = this.start, startX = xs[start], startY = ys[start];
         int stamp = ++searchStamp;
         int order = 0;
-        if (reads != null) reads[target >> 6] |= 1UL << target;
+        if (reads != null) NodeBits.Add(reads, target);
 
         g[target] = graph.targetPrice[target];
         parent[target] = target;
@@ -381,7 +381,7 @@ public sealed class PathSearchCore
             {
                 int nb = edges[a];
                 if (closedStamp[nb] == stamp) continue;
-                if (reads != null) reads[nb >> 6] |= 1UL << nb;
+                if (reads != null) NodeBits.Add(reads, nb);
                 if (!passable[nb]) continue;
 
                 int candidate = gCurrent + edgeLength[a];

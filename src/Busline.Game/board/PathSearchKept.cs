@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>
 /// A <see cref="PathSearchCore"/> for an owner that asks about many starts on a board that changes a little between
 /// rounds (the depth update after a move). The owner writes the node values through <see cref="Set"/> between
@@ -215,17 +213,8 @@ public sealed class PathSearchKept
         if (cacheSlack[si] != slack) return false;
         if (dropTotal - cacheDrop[si] > cacheMargin[si]) return false;
         if (at == epoch) return true;
-        int offset = si * readWords;
-        for (int w = 0; w < readWords; w++)
-        {
-            ulong bits = cacheReads[offset + w];
-            while (bits != 0)
-            {
-                int v = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                if (lastChanged[v] > at) return false;
-                bits &= bits - 1;
-            }
-        }
+        foreach (int v in NodeBits.Walk(cacheReads.AsSpan(si * readWords, readWords)))
+            if (lastChanged[v] > at) return false;
         // Nothing it read changed: it holds at this epoch too.
         cacheEpoch[si] = epoch;
         return true;
@@ -241,13 +230,9 @@ public sealed class PathSearchKept
         long startKey = Key(cacheCostTo[state + si], cacheOrder[state + si]);
         bool targetPriced = false, regional = cacheIsStale[si];
         // A state partly out of date says nothing about single nodes: the region check is all that can keep it.
-        for (int w = 0; w < readWords && !regional; w++)
-        {
-            ulong bits = cacheReads[offset + w];
-            while (bits != 0)
+        if (!regional)
+            foreach (int v in NodeBits.Walk(cacheReads.AsSpan(offset, readWords)))
             {
-                int v = (w << 6) + BitOperations.TrailingZeroCount(bits);
-                bits &= bits - 1;
                 if (lastChanged[v] <= at) continue;
                 if (cacheClosedStamp[state + v] == stamp)
                 {
@@ -268,7 +253,6 @@ public sealed class PathSearchKept
                     break;
                 }
             }
-        }
         if (regional)
         {
             if (!regions.Stands(cachePlace[si], si, path.AsSpan(0, length), at, epoch, lastChanged,

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 /// <summary>
 /// For <see cref="PathSearchKept"/>: per target, the search cost from the target to every node on the board of two
 /// epochs (the last two it was asked about), and the region between them: the nodes that changed, and those whose
@@ -50,7 +48,7 @@ internal sealed class PathSearchRegion
         this.core = core;
         this.targets = targets;
         n = graph.nodeCount;
-        words = (n + 63) >> 6;
+        words = NodeBits.Words(n);
         int slots = targets.Length * 2;
         cost = new int[slots][];
         region = new ulong[slots][];
@@ -110,20 +108,15 @@ internal sealed class PathSearchRegion
             for (int e = 0, count = edgeCount[slot]; e < count; e += 2)
             {
                 int z = edgeList[e + 1];
-                if (In(extra, z)) continue;
+                if (NodeBits.Has(extra, z)) continue;
                 if (--budget < 0) return Failed(slot);
                 if (check.Holds(edgeList[e], z)) continue;
                 if (pass == maxPasses) return Failed(slot);
-                extra[z >> 6] |= 1UL << z;
+                NodeBits.Add(extra, z);
                 grew = anyExtra = true;
             }
-            for (int word = 0; word < words && anyExtra; word++)
-            {
-                ulong b = extra[word];
-                while (b != 0)
-                {
-                    int w = (word << 6) + BitOperations.TrailingZeroCount(b);
-                    b &= b - 1;
+            if (anyExtra)
+                foreach (int w in NodeBits.Walk(extra))
                     for (int a = graph.edgeStart[w], end = graph.edgeStart[w + 1]; a < end; a++)
                     {
                         int z = graph.edges[a];
@@ -131,11 +124,9 @@ internal sealed class PathSearchRegion
                         if (--budget < 0) return Failed(slot);
                         if (check.Holds(w, z)) continue;
                         if (pass == maxPasses) return Failed(slot);
-                        extra[z >> 6] |= 1UL << z;
+                        NodeBits.Add(extra, z);
                         grew = true;
                     }
-                }
-            }
             if (!grew) break;
         }
         for (int w = 0; w < words; w++) stale[w] = inRegion[w] | extra[w];
@@ -160,7 +151,7 @@ internal sealed class PathSearchRegion
         private readonly ReadOnlySpan<int> closed = closed, costTo = costTo;
         private readonly int startCost = costTo[start];
 
-        public bool InRegion(int v) => In(region, v) || In(owner.extra, v);
+        public bool InRegion(int v) => NodeBits.Has(region, v) || NodeBits.Has(owner.extra, v);
 
         /// <summary>Whether region node <paramref name="w"/> leaves <paramref name="z"/>, outside the region, as the
         /// confined search has it, old board and new.</summary>
@@ -204,8 +195,6 @@ internal sealed class PathSearchRegion
         }
     }
 
-    internal static bool In(ulong[] bits, int v) => (bits[v >> 6] & (1UL << v)) != 0;
-
     /// <summary>The slot of this target with the costs of <paramref name="epoch"/> and the region from
     /// <paramref name="at"/> to it, worked out if need be; −1 when the costs of <paramref name="at"/> are gone.</summary>
     private int Prepare(int place, int at, int epoch, int[] lastChanged)
@@ -242,29 +231,21 @@ internal sealed class PathSearchRegion
         var bits = region[slot];
         Array.Clear(bits);
         for (int v = 0; v < n; v++)
-            if (costNew[v] != costOld[v] || lastChanged[v] > at) bits[v >> 6] |= 1UL << v;
+            if (costNew[v] != costOld[v] || lastChanged[v] > at) NodeBits.Add(bits, v);
         var list = edges[slot];
         int count = 0;
         var passable = graph.passable;
         var edgeStart = graph.edgeStart;
         var graphEdges = graph.edges;
-        for (int word = 0; word < words; word++)
-        {
-            ulong b = bits[word];
-            while (b != 0)
+        foreach (int w in NodeBits.Walk(bits))
+            for (int a = edgeStart[w], end = edgeStart[w + 1]; a < end; a++)
             {
-                int w = (word << 6) + BitOperations.TrailingZeroCount(b);
-                b &= b - 1;
-                for (int a = edgeStart[w], end = edgeStart[w + 1]; a < end; a++)
-                {
-                    int z = graphEdges[a];
-                    // The target is closed before anything else is expanded.
-                    if (z == target || !passable[z] || In(bits, z)) continue;
-                    list[count++] = w;
-                    list[count++] = z;
-                }
+                int z = graphEdges[a];
+                // The target is closed before anything else is expanded.
+                if (z == target || !passable[z] || NodeBits.Has(bits, z)) continue;
+                list[count++] = w;
+                list[count++] = z;
             }
-        }
         edgeCount[slot] = count;
         regionFrom[slot] = at;
     }
