@@ -149,7 +149,7 @@ public sealed class PathSearchCore
             {
                 int t = targets[place];
                 int lowest = t == startNode ? 0 : targetBounds[place * n + startNode];
-                if (lowest != int.MaxValue) AddCandidate(t, lowest, place);
+                if (lowest != int.MaxValue) AddCandidate(lowest, place);
             }
         }
         else StartSweep();
@@ -195,12 +195,9 @@ public sealed class PathSearchCore
         return found;
     }
 
-    /// <summary>Puts a settled target in line for its search, in order of (lowest cost, place).</summary>
-    private void AddCandidate(int node, int lowest) => AddCandidate(node, lowest, targetPlace[node]);
-
-    private void AddCandidate(int node, int lowest, int place)
+    /// <summary>Puts a target in line for its search, in order of (lowest cost, place).</summary>
+    private void AddCandidate(int lowest, int place)
     {
-        _ = node;
         long key = ((long)lowest << 32) | (uint)place;
         int i = candidateCount++;
         while (i > candidateHead && candidateKeys[i - 1] > key)
@@ -450,7 +447,7 @@ public sealed class PathSearchCore
             int v = (int)(uint)top;
             if (d != bound[v]) continue; // superseded
             bool target = targetStamp[v] == stamp;
-            if (target) AddCandidate(v, d);
+            if (target) AddCandidate(d, targetPlace[v]);
             if (v == start || passable[v]) // an impassable target is reached as the path's last node only
             {
                 for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
