@@ -198,7 +198,7 @@ public sealed class PathSearchCore
     /// <summary>Puts a target in line for its search, in order of (lowest cost, place).</summary>
     private void AddCandidate(int lowest, int place)
     {
-        long key = ((long)lowest << 32) | (uint)place;
+        long key = Key(lowest, place);
         int i = candidateCount++;
         while (i > candidateHead && candidateKeys[i - 1] > key)
         {
@@ -233,7 +233,7 @@ public sealed class PathSearchCore
             int target = targets[place];
             reached[target] = 1 + graph.pathPrice[target];
             sweep.count = 0;
-            sweep.Push(((long)reached[target] << 32) | (uint)target);
+            sweep.Push(Key(reached[target], target));
             Sweep(target, lowest, reached);
         }
         boundsPrepared = true;
@@ -276,7 +276,7 @@ public sealed class PathSearchCore
                     }
                 if (nv >= reached[v]) continue;
                 reached[v] = nv;
-                sweep.Push(((long)nv << 32) | (uint)v);
+                sweep.Push(Key(nv, v));
             }
             if (sweep.count > 0) Sweep(target, targetBounds.AsSpan(place * n, n), reached);
         }
@@ -312,7 +312,7 @@ public sealed class PathSearchCore
                 int nd = d + 1 + pathPrice[w];
                 if (reached[w] <= nd) continue;
                 reached[w] = nd;
-                LongHeap.Push(heap, ref count, ((long)nd << 32) | (uint)w);
+                LongHeap.Push(heap, ref count, Key(nd, w));
             }
         }
         sweep.count = 0;
@@ -458,14 +458,15 @@ public sealed class PathSearchCore
                     if (boundStamp[u] == stamp && bound[u] <= nd) continue;
                     bound[u] = nd;
                     boundStamp[u] = stamp;
-                    sweep.Push(((long)nd << 32) | (uint)u);
+                    sweep.Push(Key(nd, u));
                 }
             }
             if (target && stopAtTarget) return;
         }
     }
 
-    private static long Key(int f, int order) => ((long)f << 32) | (uint)order;
+    /// <summary>A heap key: ordered by <paramref name="cost"/>, then by <paramref name="tie"/>.</summary>
+    internal static long Key(int cost, int tie) => ((long)cost << 32) | (uint)tie;
 
     private int ExtractPath(int target, out int cost)
     {

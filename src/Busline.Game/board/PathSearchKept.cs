@@ -227,7 +227,7 @@ public sealed class PathSearchKept
         int length = cacheLength[si];
         int target = path[length - 1];
         int offset = si * readWords, n = graph.nodeCount, state = si * n, stamp = cacheStamp[si];
-        long startKey = Key(cacheCostTo[state + si], cacheOrder[state + si]);
+        long startKey = PathSearchCore.Key(cacheCostTo[state + si], cacheOrder[state + si]);
         bool targetPriced = false, regional = cacheIsStale[si];
         // A state partly out of date says nothing about single nodes: the region check is all that can keep it.
         if (!regional)
@@ -306,10 +306,8 @@ public sealed class PathSearchKept
             if (cacheClosedStamp[state + u] != stamp) continue;
             best = Math.Min(best, cacheCostTo[state + u] + g.Distance(u, v) + core.StepPrice(u, v));
         }
-        return best == int.MaxValue ? long.MaxValue : Key(best + g.Distance(v, si), cacheOrder[state + v]);
+        return best == int.MaxValue ? long.MaxValue : PathSearchCore.Key(best + g.Distance(v, si), cacheOrder[state + v]);
     }
-
-    private static long Key(int f, int order) => ((long)f << 32) | (uint)order;
 
     private void Keep(int si, int slack, bool found)
     {

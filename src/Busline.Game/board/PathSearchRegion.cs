@@ -305,7 +305,7 @@ internal sealed class PathSearchRegion
                 }
             if (best == none) continue;
             now[x] = best;
-            PathSearchCore.LongHeap.Push(heap, ref count, ((long)best << 32) | (uint)x);
+            PathSearchCore.LongHeap.Push(heap, ref count, PathSearchCore.Key(best, x));
         }
         Relax(target, now, count);
         return true;
@@ -318,7 +318,7 @@ internal sealed class PathSearchRegion
         Array.Fill(lowest, none);
         int count = 0;
         lowest[target] = graph.targetPrice[target];
-        PathSearchCore.LongHeap.Push(heap, ref count, ((long)lowest[target] << 32) | (uint)target);
+        PathSearchCore.LongHeap.Push(heap, ref count, PathSearchCore.Key(lowest[target], target));
         Relax(target, lowest, count);
     }
 
@@ -341,7 +341,7 @@ internal sealed class PathSearchRegion
                 int nd = d + edgeLength[a] + core.StepPrice(u, x);
                 if (nd >= lowest[x]) continue;
                 lowest[x] = nd;
-                PathSearchCore.LongHeap.Push(heap, ref count, ((long)nd << 32) | (uint)x);
+                PathSearchCore.LongHeap.Push(heap, ref count, PathSearchCore.Key(nd, x));
             }
         }
     }
