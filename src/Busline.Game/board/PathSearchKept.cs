@@ -43,13 +43,13 @@ public sealed class PathSearchKept
     private long dropTotal, drop;
     private bool changed, structural, inBatch, boundsReady;
     // Nodes whose path price fell since the targets' lowest costs were last worked out, whether the passability
-    // changed since (nothing can be carried on from then), and how many path prices rose: the costs carried on from
-    // before a rise are still lowest possible costs, only lower than need be, so past a few rises (a board filled
-    // again, say) they are worked out anew.
+    // changed since or they were never worked out (nothing can be carried on then), and how many path prices rose:
+    // the costs carried on from before a rise are still lowest possible costs, only lower than need be, so past a few
+    // rises (a board filled again, say) they are worked out anew.
     private readonly int[] lowered;
     private readonly bool[] isLowered;
     private int loweredCount;
-    private bool boundsKept, boundsReshaped;
+    private bool boundsReshaped = true;
     private int rises;
     private const int riseLimit = 8;
     private int batchMisses;
@@ -167,7 +167,7 @@ public sealed class PathSearchKept
     /// whose path price fell since (see the fields above).</summary>
     private void PrepareBounds()
     {
-        if (boundsKept && !boundsReshaped && rises <= riseLimit)
+        if (!boundsReshaped && rises <= riseLimit)
             core.LowerTargetBounds(targets, lowered.AsSpan(0, loweredCount));
         else
         {
@@ -176,7 +176,6 @@ public sealed class PathSearchKept
         }
         for (int k = 0; k < loweredCount; k++) isLowered[lowered[k]] = false;
         loweredCount = 0;
-        boundsKept = true;
         boundsReshaped = false;
         boundsReady = true;
     }
