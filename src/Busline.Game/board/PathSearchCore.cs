@@ -48,7 +48,6 @@ public sealed class PathSearchCore
     private readonly int[] bound, boundStamp, targetStamp, targetPlace;
     private int candidateHead, candidateCount;
     private int[] preparedTargets = [], targetBounds = [], targetReached = [];
-    private bool boundsPrepared;
     private readonly int[] bestPath, pathScratch;
     private long[] candidateKeys = new long[16];
     private readonly LongHeap open = new(), sweep = new();
@@ -141,7 +140,7 @@ public sealed class PathSearchCore
         }
         if (candidateKeys.Length < targets.Length) candidateKeys = new long[targets.Length * 2];
         candidateHead = candidateCount = 0;
-        bool prepared = boundsPrepared && targets.SequenceEqual(preparedTargets);
+        bool prepared = TargetBoundsPrepared && targets.SequenceEqual(preparedTargets);
         if (prepared)
         {
             int n = graph.nodeCount;
@@ -236,7 +235,7 @@ public sealed class PathSearchCore
             sweep.Push(Key(reached[target], target));
             Sweep(target, lowest, reached);
         }
-        boundsPrepared = true;
+        TargetBoundsPrepared = true;
     }
 
     /// <summary>
@@ -280,10 +279,13 @@ public sealed class PathSearchCore
             }
             if (sweep.count > 0) Sweep(target, targetBounds.AsSpan(place * n, n), reached);
         }
-        boundsPrepared = true;
+        TargetBoundsPrepared = true;
     }
 
-    public void ForgetTargetBounds() => boundsPrepared = false;
+    public void ForgetTargetBounds() => TargetBoundsPrepared = false;
+
+    /// <summary>Whether the lowest costs of <see cref="PrepareTargetBounds"/> hold (not forgotten since).</summary>
+    public bool TargetBoundsPrepared { get; private set; }
 
     /// <summary>The lowest possible path cost from every node to <paramref name="target"/> into <paramref name="lowest"/>:
     /// the sweep from the start turned around (Dijkstra along the neighbour relation from the target, every node but

@@ -41,7 +41,7 @@ public sealed class PathSearchKept
     private readonly PathSearchRegion regions;
     private int epoch, structuralEpoch, next;
     private long dropTotal, drop;
-    private bool changed, structural, inBatch, boundsReady;
+    private bool changed, structural, inBatch;
     // Nodes whose path price fell since the targets' lowest costs were last worked out, whether the passability
     // changed since or they were never worked out (nothing can be carried on then), and how many path prices rose:
     // the costs carried on from before a rise are still lowest possible costs, only lower than need be, so past a few
@@ -143,7 +143,6 @@ public sealed class PathSearchKept
         graph.hasFreeSteps = hasFreeSteps;
         if (!changed && !structural) return;
         core.ForgetTargetBounds();
-        boundsReady = false;
         epoch = next;
         dropTotal += drop;
         if (structural)
@@ -177,7 +176,6 @@ public sealed class PathSearchKept
         for (int k = 0; k < loweredCount; k++) isLowered[lowered[k]] = false;
         loweredCount = 0;
         boundsReshaped = false;
-        boundsReady = true;
     }
 
     /// <summary>The core's answer for this start and slack (see <see cref="PathSearchCore.FindBest"/>), kept or
@@ -188,7 +186,7 @@ public sealed class PathSearchKept
         {
             searches++;
             // Many starts to search on one board: one sweep per target serves them all.
-            if (inBatch && !boundsReady && ++batchMisses >= Math.Max(2, targets.Length / 2)) PrepareBounds();
+            if (inBatch && !core.TargetBoundsPrepared && ++batchMisses >= Math.Max(2, targets.Length / 2)) PrepareBounds();
             Keep(start, searchSlack, core.FindBest(start, targets, searchSlack));
         }
         else hits++;
@@ -273,7 +271,7 @@ public sealed class PathSearchKept
         long margin = cacheMargin[si] == int.MaxValue ? long.MaxValue : (long)cacheMargin[si] - Math.Max(0, cost - cacheCost[si]);
         if (dropTotal - cacheDrop[si] > margin)
         {
-            if (!boundsReady) PrepareBounds();
+            if (!core.TargetBoundsPrepared) PrepareBounds();
             int place = cachePlace[si];
             margin = long.MaxValue;
             for (int p = 0; p < targets.Length; p++)
