@@ -81,8 +81,7 @@ public sealed class PathSearchCore
     public int LastSearches { get; private set; }
 
     /// <summary>Nodes the last search that reached its start opened: a measure of what it cost.</summary>
-    internal int LastOpened => lastOpened;
-    private int lastOpened;
+    internal int LastOpened { get; private set; }
 
     /// <summary>The place among the targets of the last successful <see cref="FindBest"/>'s answer.</summary>
     public int BestPlace { get; private set; }
@@ -371,7 +370,7 @@ public sealed class PathSearchCore
             closedStamp[current] = stamp;
             if (current == start)
             {
-                lastOpened = order;
+                LastOpened = order;
                 return ExtractPath(target, out pathCost);
             }
 
