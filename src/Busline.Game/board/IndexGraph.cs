@@ -61,6 +61,7 @@ public sealed class IndexGraph
         edgeStart = new int[nodeCount + 1];
         for (int i = 0; i < nodeCount; i++) edgeStart[i + 1] = edgeStart[i] + neighbours[i].Count;
         edges = new int[edgeStart[nodeCount]];
+        edgeLength = new int[edges.Length];
         var reverseCount = new int[nodeCount + 1];
         for (int i = 0; i < nodeCount; i++)
         {
@@ -68,13 +69,11 @@ public sealed class IndexGraph
             foreach (int n in neighbours[i])
             {
                 if ((uint)n >= (uint)nodeCount) throw new ArgumentOutOfRangeException(nameof(neighbours), $"node {i} lists {n}, which is not a node");
-                edges[at++] = n;
+                edges[at] = n;
+                edgeLength[at++] = Distance(i, n);
                 reverseCount[n + 1]++;
             }
         }
-        edgeLength = new int[edges.Length];
-        for (int i = 0; i < nodeCount; i++)
-            for (int a = edgeStart[i]; a < edgeStart[i + 1]; a++) edgeLength[a] = Distance(i, edges[a]);
         for (int i = 0; i < nodeCount; i++) reverseCount[i + 1] += reverseCount[i];
         reverseStart = reverseCount;
         reverseEdges = new int[edges.Length];
