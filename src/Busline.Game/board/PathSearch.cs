@@ -71,10 +71,8 @@ public sealed class PathSearch
                 }
             }
         cells = all.ToArray();
-        graph = new IndexGraph(
-            cells.Select(c => c.coord.x).ToArray(),
-            cells.Select(c => c.coord.y).ToArray(),
-            cells.Select(c => Neighbours(c, w, h)).ToArray());
+        var neighbours = cells.Select(c => Neighbours(c, w, h)).ToArray();
+        graph = new IndexGraph(cells.Select(c => c.coord.x).ToArray(), cells.Select(c => c.coord.y).ToArray(), neighbours);
         core = new PathSearchCore(graph);
         printStep = PrintStep;
 
@@ -87,7 +85,7 @@ public sealed class PathSearch
         foreach (var t in targets)
             if (IndexOf(t) is var ti and >= 0) isTargetNode[ti] = true;
         var depthTargets = targets.Where(t => !t.isEgoCell).Select(t => t.searchIndex).ToArray();
-        kept = new PathSearchKept(new IndexGraph(graph.x, graph.y, cells.Select(c => Neighbours(c, w, h)).ToArray()), depthTargets);
+        kept = new PathSearchKept(new IndexGraph(graph.x, graph.y, neighbours), depthTargets);
         inBatch = false;
     }
 
