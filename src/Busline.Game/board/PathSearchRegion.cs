@@ -41,6 +41,8 @@ internal sealed class PathSearchRegion
     private readonly int[] dirty, queue;
     private readonly ulong[] extra;
     private int dirtyMark;
+    // Rounds of taking neighbours into the region before the search is run again instead.
+    private const int maxPasses = 4;
 
     public PathSearchRegion(IndexGraph graph, PathSearchCore core, int[] targets)
     {
@@ -140,10 +142,6 @@ internal sealed class PathSearchRegion
         return false;
     }
 
-
-    // Rounds of taking neighbours into the region before the search is run again instead.
-    private const int maxPasses = 4;
-
     /// <summary>The test of one step from a region node onto a node outside it, for one kept search.</summary>
     private readonly ref struct EdgeCheck(PathSearchRegion owner, int start, ReadOnlySpan<int> closed, int stamp,
         ReadOnlySpan<int> costTo, int[] costOld, int[] costNew, ulong[] region, int[] lastChanged, int at)
@@ -218,16 +216,18 @@ internal sealed class PathSearchRegion
             regionFrom[slot] = -1;
         }
         if (regionFrom[slot] != at) failures[slot] = successes[slot] = 0;
-        int other = slot ^ 1;
-        if (costEpoch[other] != at) return -1;
-        if (regionFrom[slot] != at) BuildRegion(slot, other, at, lastChanged, targets[place]);
+        if (costEpoch[slot ^ 1] != at) return -1;
+        if (regionFrom[slot] != at) BuildRegion(slot, at, lastChanged);
         return slot;
     }
 
-    private void BuildRegion(int slot, int other, int at, int[] lastChanged, int target)
+    /// <summary>The region of <paramref name="slot"/> from the board of the other slot (epoch <paramref name="at"/>),
+    /// with the steps from it onto the rest.</summary>
+    private void BuildRegion(int slot, int at, int[] lastChanged)
     {
+        int target = targets[slot >> 1];
         var costNew = cost[slot];
-        var costOld = cost[other];
+        var costOld = cost[slot ^ 1];
         var bits = region[slot];
         Array.Clear(bits);
         for (int v = 0; v < n; v++)
