@@ -6,8 +6,8 @@ namespace Busline.Benchmarks;
 /// <summary>
 /// The depth update after a tap, as the game runs it: a passenger of the front row leaves (or, every other
 /// operation, comes back), then every passenger on the board is given its depth path. The literal reference form
-/// searches them all; the live form reads the board once and searches again only the passengers whose searches saw
-/// the changed cell. Boards: level67_1, the largest shipped board (by area, whichever it is now), and a 16 × 16
+/// searches them all; the live form reads the board once and searches again only passengers whose searches saw the
+/// changed cell (and not all of those). Boards: level67_1, the largest shipped board (by area, whichever it is now), and a 16 × 16
 /// board with every cell taken.
 /// </summary>
 [MemoryDiagnoser]

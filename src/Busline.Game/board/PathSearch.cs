@@ -11,7 +11,8 @@ using Busline.Platform;
 /// compared with the cells (once per <see cref="BeginDepthBatch"/>, else once per query) and rewritten only where
 /// the board changed, and it keeps each start's answer with the nodes its searches read: the answer stands while
 /// none of those nodes changed, no node's walkability did, and the path costs did not drop by more than the margin
-/// of the targets it skipped. So after a tap only the passengers whose searches saw the changed cells search again.
+/// of the targets it skipped, or while its one search provably runs the same past the changed nodes (see
+/// <see cref="PathSearchKept"/>). So after a tap only passengers whose searches saw the changed cells search again.
 /// </remarks>
 public sealed class PathSearch
 {
@@ -37,6 +38,7 @@ public sealed class PathSearch
 
     /// <summary>Depth answers kept although their search saw a changed cell: the cells it relied on ran the same.</summary>
     public int depthRegionHits => kept.regionHits;
+
     private Action<int, int, int> printStep = null!;
 
     /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>

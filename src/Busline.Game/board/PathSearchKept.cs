@@ -28,15 +28,15 @@ public sealed class PathSearchKept
     private readonly bool[] cacheFound;
     private readonly int[]?[] cachePath;
     // Answers of one search, on boards small enough to keep a copy of its state per start: per node its closing
-    // stamp, cost and entry order (n ints each per start), the stamp that marks closed, the answer's place and cost.
+    // stamp, cost and entry order (n ints each per start), the stamp that marks closed, the answer's place and cost,
+    // and how many nodes the search opened.
     private const int exactNodeLimit = 512;
     private readonly bool[] cacheExact;
     private readonly int[] cacheClosedStamp, cacheCostTo, cacheOrder;
-    private readonly int[] cacheStamp, cachePlace, cacheCost;
+    private readonly int[] cacheStamp, cachePlace, cacheCost, cacheOpened;
     // For an answer that stood through a change by its region (see PathSearchRegion): the nodes of that region, whose
     // kept state is not the search's any more (readWords per start).
     private readonly bool[] cacheIsStale;
-    private readonly int[] cacheOpened;
     private readonly ulong[] cacheStale;
     private readonly PathSearchRegion regions;
     private int epoch, structuralEpoch, next;
@@ -90,12 +90,12 @@ public sealed class PathSearchKept
         cacheCostTo = new int[kept];
         cacheOrder = new int[kept];
         cacheStamp = new int[n];
-        cacheIsStale = new bool[n];
-        cacheOpened = new int[n];
-        cacheStale = new ulong[n <= exactNodeLimit ? n * readWords : 0];
-        regions = new PathSearchRegion(graph, core, targets);
         cachePlace = new int[n];
         cacheCost = new int[n];
+        cacheOpened = new int[n];
+        cacheIsStale = new bool[n];
+        cacheStale = new ulong[n <= exactNodeLimit ? n * readWords : 0];
+        regions = new PathSearchRegion(graph, core, targets);
         lastChanged = new int[n];
         lastFreeChanged = new int[n];
         lowered = new int[n];
