@@ -21,7 +21,7 @@ internal static class NodeBits
     {
         private readonly ReadOnlySpan<ulong> words;
         private int word;
-        // The word being walked, its current node's bit the lowest still set.
+        // The word being walked, less the nodes walked already.
         private ulong bits;
 
         internal Walker(ReadOnlySpan<ulong> words)
@@ -32,17 +32,18 @@ internal static class NodeBits
 
         public readonly Walker GetEnumerator() => this;
 
-        public readonly int Current => (word << 6) + BitOperations.TrailingZeroCount(bits);
+        public int Current { get; private set; }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
-            bits &= bits - 1;
             while (bits == 0)
             {
                 if (++word >= words.Length) return false;
                 bits = words[word];
             }
+            Current = (word << 6) + BitOperations.TrailingZeroCount(bits);
+            bits &= bits - 1;
             return true;
         }
     }
