@@ -44,6 +44,30 @@ public sealed class FairPlanner
             foreach (int id in moves)
                 if (m.HoldsStandingPin(id)) return id;
 
+        // No passenger of the bus's colour shows on the board, yet the bus came for some: the rest wait unseen, in a
+        // tunnel or under a hat. Let a tunnel out (tapping the one on its exit), or dig towards a hidden passenger.
+        if (!ShowsOnBoard(m, bus) && free > 1)
+        {
+            int release = -1, releaseScore = int.MinValue;
+            foreach (int id in moves)
+            {
+                if (!LetsTunnelOut(m, id)) continue;
+                var c = m.VisibleColor(id);
+                int score = (c is { } col ? inStation[(int)col] * 10 : 0) + unblocks[id];
+                if (score > releaseScore) (release, releaseScore) = (id, score);
+            }
+            if (release >= 0) return release;
+            int hiddenTarget = -1, hiddenCost = int.MaxValue;
+            for (int id = 0; id < m.passengerCount; id++)
+            {
+                int node = m.NodeOf(id);
+                if (node < 0 || node >= m.board.boardCells || m.VisibleColor(id) != null) continue;
+                int d = m.DepthOf(id);
+                if (d > 0 && d < StageModel.unreachableDepth && d < hiddenCost) (hiddenTarget, hiddenCost) = (id, d);
+            }
+            if (hiddenTarget >= 0 && hiddenCost < free && DigTowards(m, hiddenTarget, inStation) is var step and >= 0) return step;
+        }
+
         // Dig towards the shallowest visible passenger of the bus's colour, if the station has room for it.
         int target = -1, targetCost = int.MaxValue;
         for (int id = 0; id < m.passengerCount; id++)
@@ -55,19 +79,7 @@ public sealed class FairPlanner
             if (d < targetCost) (target, targetCost) = (id, d);
         }
         // Each blocker takes a place until its own bus comes; the target needs one more.
-        if (target >= 0 && targetCost < free)
-        {
-            m.Blockers(target, blockers);
-            int dig = -1, digScore = int.MinValue;
-            foreach (int b in blockers)
-            {
-                if (b == target || !moves.Contains(b)) continue;
-                var c = m.VisibleColor(b);
-                int score = c is { } col ? inStation[(int)col] * 10 : 0;
-                if (score > digScore) (dig, digScore) = (b, score);
-            }
-            if (dig >= 0) return dig;
-        }
+        if (target >= 0 && targetCost < free && DigTowards(m, target, inStation) is var dig and >= 0) return dig;
 
         // Otherwise the free passenger that best joins the station's groups, and frees most behind it.
         foreach (int id in moves)
@@ -81,6 +93,40 @@ public sealed class FairPlanner
             if (score > bestScore) (best, bestScore) = (id, score);
         }
         return best;
+    }
+
+    /// <summary>The free passenger in the way of <paramref name="target"/> that best joins the station's groups, or −1.</summary>
+    private int DigTowards(StageModel m, int target, ReadOnlySpan<int> inStation)
+    {
+        m.Blockers(target, blockers);
+        int dig = -1, digScore = int.MinValue;
+        foreach (int b in blockers)
+        {
+            if (b == target || !moves.Contains(b)) continue;
+            var c = m.VisibleColor(b);
+            int score = c is { } col ? inStation[(int)col] * 10 : 0;
+            if (score > digScore) (dig, digScore) = (b, score);
+        }
+        return dig;
+    }
+
+    /// <summary>Whether the passenger stands on a tunnel's exit with more waiting behind it.</summary>
+    private static bool LetsTunnelOut(StageModel m, int id)
+    {
+        int node = m.NodeOf(id);
+        int tunnel = node >= 0 && node < m.board.boardCells ? m.board.exitOfTunnel[node] : -1;
+        return tunnel >= 0 && m.QueuedIn(tunnel) > 0;
+    }
+
+    /// <summary>Whether a passenger of the colour stands on the board with its colour showing.</summary>
+    private static bool ShowsOnBoard(StageModel m, TileColor color)
+    {
+        for (int id = 0; id < m.passengerCount; id++)
+        {
+            int node = m.NodeOf(id);
+            if (node >= 0 && node < m.board.boardCells && m.VisibleColor(id) == color) return true;
+        }
+        return false;
     }
 
     private int[] unblocks = [];

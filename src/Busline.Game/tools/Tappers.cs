@@ -1,0 +1,34 @@
+/// <summary>
+/// The two yardsticks a stage's skill is measured against: a player who taps a uniformly random passenger among
+/// those that can leave, and a greedy one who taps a passenger of the bus's colour when one can leave (a random one
+/// of them) and else a random passenger. A stage that rewards thought lets neither win often. Each draws its taps
+/// from a source of its own, seeded apart from the stage, so the same seed repeats the same game.
+/// </summary>
+public sealed class Tapper(bool greedy)
+{
+    private readonly List<int> moves = [];
+    private readonly List<int> busColored = [];
+
+    public bool greedy { get; } = greedy;
+
+    /// <summary>Plays the stage to its end; true when it is won.</summary>
+    public bool Play(StageModel m, int seed, int maxMoves = 2000)
+    {
+        var pick = new Random(unchecked(seed * 7919 + (greedy ? 17 : 3)));
+        while (!m.isOver && maxMoves-- > 0)
+        {
+            m.LegalMoves(moves);
+            if (moves.Count == 0) return false;
+            var from = moves;
+            if (greedy)
+            {
+                busColored.Clear();
+                foreach (int id in moves)
+                    if (m.VisibleColor(id) == m.currentBusColor) busColored.Add(id);
+                if (busColored.Count > 0) from = busColored;
+            }
+            m.Tap(from[pick.Next(from.Count)]);
+        }
+        return m.outcome == StageOutcome.Won;
+    }
+}
