@@ -51,8 +51,16 @@ public partial class GridGenerator
         GenerateWallCorners();
         GenerateTiles();
         GenerateStation();
-        FitCamera(GetRealWidth());
+        FitCamera(Math.Max(GetRealWidth(), StationReach(stationSize)));
     }
+
+    /// <summary>How many cells of board width show a station of <paramref name="slots"/> slots whole. Up to eight slots
+    /// this is narrower than the view the camera's smallest angle gives anyway; a longer station widens the view.</summary>
+    public static int StationReach(int slots) => (int)Math.Ceiling(cellsPerSlot * (slots + 0.5f));
+
+    /// <summary>Cells of board width the camera fit needs per station slot: the station row stands nearer the
+    /// camera than the board, so a slot takes more of the screen than its spacing (measured on the screen).</summary>
+    private const float cellsPerSlot = 1.0f;
 
     /// <summary>Fits the main camera to the board's real width in cells.</summary>
     public void FitCamera(int realWidth) => FitCameraToBoard(realWidth);

@@ -5,35 +5,51 @@ using Spectre.Console;
 
 namespace Busline.Tools.Commands;
 
-/// <summary><c>levels-report [--plot FILE.png] [--csv FILE] [--events FOLDER]</c>: one row per level with what it
-/// holds and how often the fair planner, the auto-play solver and the simulator win it, a summary per band of
-/// levels, and the curve as a picture.</summary>
+/// <summary><c>levels-report [--plot FILE.png] [--csv FILE] [--events FOLDER] [--check] [--json]</c>: one row per
+/// level with what it holds and how often the fair planner, the greedy and random tappers, the auto-play solver and
+/// the simulator win it, a summary per band of levels, the growth of the level set, and the curve as a picture. With
+/// <c>--check</c> it exits with 1 when a target of the level set is missed, and says which.</summary>
 public static class LevelsReportCommand
 {
     public static Command Create()
     {
         var content = new Option<string?>("--content") { Description = "The content folder to measure (default: as for verify-levels).", HelpName = "DIR" };
-        var plot = new Option<string?>("--plot") { Description = "Draw the curve into this PNG file.", HelpName = "FILE.png" };
+        var plot = new Option<string?>("--plot") { Description = "Draw the curve and the growth of the levels into this PNG file.", HelpName = "FILE.png" };
         var csv = new Option<string?>("--csv") { Description = "Write the table as CSV into this file.", HelpName = "FILE" };
         var events = new Option<string?>("--events")
         {
             Description = "A folder of player data folders (or one): their analytics/gameanalytics.jsonl logs give the real players' win rate per level.",
             HelpName = "FOLDER",
         };
-        var seeds = WholeNumberOption.Create("--seeds", "Seeds the fair planner plays per stage (1 to 1000).", 20, 1, 1000);
-        var autoplay = WholeNumberOption.Create("--autoplay-seeds", "Seeds the auto-play solver plays per level (0 to 200).", 10, 0, 200);
-        var tests = WholeNumberOption.Create("--tests", "Simulator tests per stage (0 to 10000).", 50, 0, 10_000);
+        var seeds = WholeNumberOption.Create("--seeds", "Seeds the fair planner and the two tappers play per stage (1 to 1000).", 20, 1, 1000);
+        var seedsFrom = WholeNumberOption.Create("--seeds-from",
+            "The first of those seeds (1 to 1000000); the retune tunes on 1-20 and accepts on 101-200, so 1001 and on are seeds it never saw.", 1, 1, 1_000_000);
+        var autoplay = WholeNumberOption.Create("--autoplay-seeds", "Seeds the auto-play solver plays per level (0 to 200; 0: not measured).", 10, 0, 200);
+        var tests = WholeNumberOption.Create("--tests", "Simulator tests per stage (0 to 10000; 0: not measured).", 50, 0, 10_000);
         var jobs = WholeNumberOption.Create("--jobs", "Levels measured at once (1 to 64).", Math.Min(6, Environment.ProcessorCount), 1, 64);
-        var command = new Command("levels-report", "Measure every level with three players and report the difficulty curve.");
-        foreach (var o in new Option[] { content, plot, csv, events, seeds, autoplay, tests, jobs }) command.Options.Add(o);
+        var check = new Option<bool>("--check") { Description = "Check the level set's targets (growth, skill, shape, one ruler); exit with 1 when one is missed." };
+        var json = new Option<bool>("--json") { Description = "Print the whole report as JSON instead of tables." };
+        var command = new Command("levels-report", "Measure every level with five players and report the difficulty curve and the growth of the levels.");
+        foreach (var o in new Option[] { content, plot, csv, events, seeds, seedsFrom, autoplay, tests, jobs, check, json }) command.Options.Add(o);
         command.SetAction(parse => Run(parse.GetValue(content), parse.GetValue(plot), parse.GetValue(csv), parse.GetValue(events),
-            new LevelReport.Settings(parse.GetValue(seeds), parse.GetValue(autoplay), parse.GetValue(tests), parse.GetValue(jobs)),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            new LevelReport.Settings(parse.GetValue(seeds), parse.GetValue(autoplay), parse.GetValue(tests), parse.GetValue(jobs), parse.GetValue(seedsFrom)),
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, check: parse.GetValue(check), json: parse.GetValue(json)));
         return command;
     }
 
+    /// <summary>Why an output file cannot be written there, or null: checked before anything is measured.</summary>
+    public static string? OutputProblem(string path, string? extension)
+    {
+        if (Directory.Exists(path)) return $"'{path}' is a folder; give a file name";
+        if (extension != null && !string.Equals(Path.GetExtension(path), extension, StringComparison.OrdinalIgnoreCase))
+            return $"'{path}' does not end in {extension}; the picture is written as PNG";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null && !Directory.Exists(dir)) return $"the folder of '{path}' does not exist";
+        return null;
+    }
+
     public static int Run(string? contentOption, string? plotPath, string? csvPath, string? eventsFolder, LevelReport.Settings settings,
-        TextWriter output, TextWriter errors, int lastLevel = LevelPaths.levelCount)
+        TextWriter output, TextWriter errors, int lastLevel = LevelPaths.levelCount, bool check = false, bool json = false)
     {
         if (VerifyLevelsCommand.ResolveContent(contentOption, errors) is not { } contentDir) return ExitCodes.badArguments;
         if (eventsFolder != null && !Directory.Exists(eventsFolder))
@@ -41,24 +57,23 @@ public static class LevelsReportCommand
             errors.WriteLine($"{ToolsApp.name}: the events folder '{eventsFolder}' does not exist");
             return ExitCodes.badArguments;
         }
-        foreach (var path in new[] { plotPath, csvPath })
+        foreach (var (path, extension) in new[] { (plotPath, ".png"), (csvPath, (string?)null) })
         {
-            if (path == null) continue;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null && !Directory.Exists(dir))
+            if (path != null && OutputProblem(path, extension) is { } problem)
             {
-                errors.WriteLine($"{ToolsApp.name}: the folder of '{path}' does not exist");
+                errors.WriteLine($"{ToolsApp.name}: {problem}");
                 return ExitCodes.badArguments;
             }
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"content: {contentDir}; fair planner {settings.fairSeeds} seeds per stage, autoplay {settings.autoplaySeeds} seeds per level, simulator {settings.simulatorTests} tests per stage, {settings.jobs} at once"));
+        var status = json ? errors : output;
+        status.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"content: {contentDir}; fair planner and tappers seeds {settings.seedsFrom}-{settings.seedsFrom + settings.fairSeeds - 1} per stage, autoplay {settings.autoplaySeeds} seeds per level, simulator {settings.simulatorTests} tests per stage, {settings.jobs} at once"));
         var scratch = Path.Combine(Path.GetTempPath(), "busline-report-" + Guid.NewGuid().ToString("N")[..12]);
         var rows = new LevelRow[lastLevel];
         string? failure = null;
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.Detect });
-        console.Profile.Width = Math.Max(console.Profile.Width, 140);
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.No, Ansi = AnsiSupport.Detect });
+        console.Profile.Width = Math.Max(console.Profile.Width, 160);
         void MeasureAll(Action? advance)
         {
             Parallel.For(1, lastLevel + 1, new ParallelOptions { MaxDegreeOfParallelism = settings.jobs }, level =>
@@ -76,9 +91,11 @@ public static class LevelsReportCommand
         }
         try
         {
-            if (ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected)
+            // Progress goes to the terminal's error stream, so the tables on the output stream can be piped.
+            if (ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected)
             {
-                console.Progress().AutoClear(true).Start(ctx =>
+                var progress = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+                progress.Progress().AutoClear(true).Start(ctx =>
                 {
                     var task = ctx.AddTask("measuring levels", maxValue: lastLevel);
                     MeasureAll(() => task.Increment(1));
@@ -106,48 +123,88 @@ public static class LevelsReportCommand
             for (int i = 0; i < rows.Length; i++)
                 if (events.TryGetValue(rows[i].level, out var e) && e.won + e.lost > 0)
                     rows[i] = rows[i] with { players = (double)e.won / (e.won + e.lost), playerGames = e.won + e.lost };
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"events: {events.Values.Sum(e => e.won + e.lost)} finished levels read from {eventsFolder}"));
+            status.WriteLine(string.Create(CultureInfo.InvariantCulture, $"events: {events.Values.Sum(e => e.won + e.lost)} finished levels read from {eventsFolder}"));
         }
 
-        console.Write(Table(rows));
-        console.Write(BandTable(rows));
-        int outside = rows.Count(r => !r.band.Holds(r.fair));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels outside their band (fair planner): {outside} of {rows.Length}"));
+        var checks = LevelTargets.Run(rows);
+        if (json)
+        {
+            output.WriteLine(LevelReport.Json(rows, settings, checks));
+        }
+        else
+        {
+            console.Write(Table(rows));
+            console.Write(BandTable(rows));
+            console.Write(GrowthTable(rows));
+            int outside = rows.Count(r => !r.band.Holds(r.fair));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels outside their band (fair planner): {outside} of {rows.Length}"));
+            if (check)
+            {
+                foreach (var c in checks)
+                    output.WriteLine($"{(c.ok ? "ok  " : "MISS")} {c.target}{(c.detail.Length > 0 ? ": " + c.detail : "")}");
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"targets: {checks.Count(c => c.ok)} met, {checks.Count(c => !c.ok)} missed"));
+            }
+        }
         if (csvPath != null) File.WriteAllText(csvPath, LevelReport.Csv(rows));
         if (plotPath != null) LevelReport.Plot(rows, plotPath);
-        return ExitCodes.ok;
+        return check && checks.Any(c => !c.ok) ? ExitCodes.failed : ExitCodes.ok;
     }
 
-    private static string P(double? v) => v is { } x ? (x * 100).ToString("0", CultureInfo.InvariantCulture) : "-";
+    private static string P(double? v) => v is { } x && !double.IsNaN(x) ? (x * 100).ToString("0", CultureInfo.InvariantCulture) : "-";
 
     private static Table Table(IEnumerable<LevelRow> rows)
     {
         var table = new Table().Border(TableBorder.Rounded);
-        foreach (var c in new[] { "level", "stages", "size", "pass.", "col.", "features", "tag", "band %", "fair %", "autoplay %", "sim %", "players %" })
+        foreach (var c in new[] { "level", "stages", "size", "cells", "pass.", "col.", "mech.", "features", "tag", "band %", "fair %", "greedy %", "random %", "autoplay %", "sim %", "players %" })
             table.AddColumn(c);
         foreach (var r in rows)
         {
             var fair = P(r.fair);
             table.AddRow(r.level.ToString(CultureInfo.InvariantCulture), r.stages.ToString(CultureInfo.InvariantCulture), r.size,
-                r.passengers.ToString(CultureInfo.InvariantCulture), r.colors.ToString(CultureInfo.InvariantCulture),
+                r.cells.ToString(CultureInfo.InvariantCulture), r.passengers.ToString(CultureInfo.InvariantCulture),
+                r.colors.ToString(CultureInfo.InvariantCulture), r.mechanicsPerStage.ToString("0.0", CultureInfo.InvariantCulture),
                 r.features.Length == 0 ? "-" : r.features, r.tag.ToString(), $"{P(r.band.low)}-{P(r.band.high)}",
-                r.band.Holds(r.fair) ? fair : $"[yellow]{fair}[/]", P(r.autoplay), P(r.simulator), P(r.players));
+                r.band.Holds(r.fair) ? fair : $"[yellow]{fair}[/]", P(r.greedy), P(r.random), P(r.autoplay), P(r.simulator), P(r.players));
         }
         return table;
     }
 
-    /// <summary>Mean win rate per band of levels.</summary>
+    /// <summary>Mean win rate per band of levels; a player not measured on some levels is averaged over the others.</summary>
     public static Table BandTable(IReadOnlyList<LevelRow> rows)
     {
         var table = new Table().Border(TableBorder.Rounded);
-        foreach (var c in new[] { "levels", "target %", "fair planner %", "autoplay %", "simulator %", "players %" }) table.AddColumn(c);
+        foreach (var c in new[] { "levels", "target %", "fair planner %", "ordinary levels %", "greedy %", "random %", "autoplay %", "simulator %", "players %" }) table.AddColumn(c);
+        var figures = LevelTargets.Bands(rows).ToDictionary(b => b.name);
         foreach (var (name, from, to) in LevelReport.bands)
         {
             var part = rows.Where(r => r.level >= from && r.level <= to).ToList();
             if (part.Count == 0) continue;
-            var players = part.Where(r => r.players != null).ToList();
-            table.AddRow(name, P(part.Average(r => r.band.middle)), P(part.Average(r => r.fair)), P(part.Average(r => r.autoplay)),
-                P(part.Average(r => r.simulator)), players.Count == 0 ? "-" : P(players.Average(r => r.players!.Value)));
+            table.AddRow(name, P(figures[name].target), P(figures[name].fair), P(figures[name].ordinary), P(part.Average(r => r.greedy)),
+                P(part.Average(r => r.random)), Mean(part, r => r.autoplay), Mean(part, r => r.simulator), Mean(part, r => r.players));
+        }
+        return table;
+    }
+
+    private static string Mean(List<LevelRow> part, Func<LevelRow, double?> value)
+    {
+        var measured = part.Select(value).Where(v => v != null).Select(v => v!.Value).ToList();
+        return measured.Count == 0 ? "-" : P(measured.Average());
+    }
+
+    /// <summary>What the stages of each band are made of.</summary>
+    public static Table GrowthTable(IReadOnlyList<LevelRow> rows)
+    {
+        var table = new Table().Border(TableBorder.Rounded);
+        foreach (var c in new[] { "levels", "stages", "passengers (median)", "fewest", "colours (median)", "cells (median)", "mechanics per stage", "2+ mechanics", "tunnels", "pins", "hidden", "Haters", "sequences", "pins on exits" })
+            table.AddColumn(c);
+        string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+        string D(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+        string S(double share, int of) => I((int)Math.Round(share * of));
+        foreach (var b in LevelTargets.Bands(rows))
+        {
+            table.AddRow(b.name, I(b.stages), D(b.medianPassengers), I(b.minPassengers), D(b.medianColors), D(b.medianCells),
+                b.mechanicsPerStage.ToString("0.00", CultureInfo.InvariantCulture), $"{S(b.twoOrMoreShare, b.stages)} of {b.stages}",
+                S(b.tunnelShare, b.stages), S(b.pinShare, b.stages), S(b.hiddenShare, b.stages), I(b.haterStages), I(b.sequenceStages), I(b.pinsOnExits));
         }
         return table;
     }

@@ -31,7 +31,17 @@ public static partial class MakeLevelsCommand
         };
         var tries = WholeNumberOption.Create("--tries", "Draws measured per stage by --retune (1 to 1000).", 40, 1, 1000);
         var jobs = WholeNumberOption.Create("--jobs", "Stages measured at once by --retune (1 to 64).", Math.Min(6, Environment.ProcessorCount), 1, 64);
+        var levels = new Option<string?>("--levels")
+        {
+            Description = "With --retune, measure only these levels (FROM-TO or one level); the others keep what FILE holds for them.",
+            HelpName = "FROM-TO",
+        };
+        levels.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !AutoplayCommand.TryParseLevels(r.Tokens[^1].Value, out _, out _, out var why)) r.AddError(why);
+        });
         var command = new Command("make-levels", $"Write the level set into {LevelPaths.rootFolder} and {LevelPaths.testFolder}.");
+        command.Options.Add(levels);
         command.Options.Add(outDir);
         command.Options.Add(check);
         command.Options.Add(list);
@@ -39,16 +49,23 @@ public static partial class MakeLevelsCommand
         command.Options.Add(tries);
         command.Options.Add(jobs);
         command.SetAction(parse => Run(parse.GetValue(outDir), parse.GetValue(check), parse.GetValue(list),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(retune), parse.GetValue(tries), parse.GetValue(jobs)));
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(retune), parse.GetValue(tries), parse.GetValue(jobs),
+            parse.GetValue(levels) is { } range && AutoplayCommand.TryParseLevels(range, out var from, out var to, out _) ? (from, to) : null));
         return command;
     }
 
     public static int Run(string? outOption, bool checkOnly, bool list, TextWriter output, TextWriter errors,
-        string? retuneTable = null, int tries = 40, int jobs = 6)
+        string? retuneTable = null, int tries = 40, int jobs = 6, (int from, int to)? retuneLevels = null)
     {
         if (retuneTable != null && checkOnly)
         {
             errors.WriteLine($"{ToolsApp.name}: --retune writes; it cannot be used with --check");
+            return ExitCodes.badArguments;
+        }
+
+        if (retuneLevels != null && retuneTable == null)
+        {
+            errors.WriteLine($"{ToolsApp.name}: --levels chooses what --retune measures; give --retune FILE too");
             return ExitCodes.badArguments;
         }
         string contentDir;
@@ -76,11 +93,15 @@ public static partial class MakeLevelsCommand
             if (retuneTable != null)
             {
                 var gate = new object();
-                var tuned = LevelSet.Tune(jobs, tries, line => { lock (gate) output.WriteLine(line); });
-                File.WriteAllText(retuneTable, LevelSet.TableSource(tuned));
+                var tuned = LevelSet.Tune(jobs, tries, line => { lock (gate) output.WriteLine(line); },
+                    retuneLevels is { } only ? level => level >= only.from && level <= only.to : null);
+                // Levels left out of this retune keep the draws and the figures the table had for them.
+                var table = retuneLevels != null && File.Exists(retuneTable) ? LevelSet.ReadTable(File.ReadAllText(retuneTable)) : [];
+                foreach (var (key, (attempt, verdict)) in tuned) table[key] = (attempt, verdict.ToString());
+                File.WriteAllText(retuneTable, LevelSet.TableSource(table));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"retune: {tuned.Values.Count(v => v.verdict.accepted)} of {tuned.Count} stages in their band; table written to {retuneTable}"));
-                stages = LevelSet.Build(tuned.ToDictionary(t => t.Key, t => t.Value.attempt));
+                stages = LevelSet.Build(table.ToDictionary(t => t.Key, t => t.Value.attempt));
             }
             else
             {

@@ -86,6 +86,8 @@ public static class SolveCommand
         double rate = study.states / Math.Max(study.seconds, 1e-9);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"winning line: {study.winnable} exist, {study.unwinnable} none, {study.unknown} unknown; fair planner won {study.fairWins} of {seeds} ({StageStudies.Percent(study.fairWinRate)})"));
+        // The same bands as the editor's verdict and the level report, from the same planner's share of wins.
+        output.WriteLine($"band: {LevelEditor.StageVerdict.BandOf(study.fairWinRate)}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"time: {study.seconds:0.00} s, {study.states} positions ({rate:0} per second)"));
         return ExitCodes.ok;

@@ -18,7 +18,7 @@ public readonly record struct LevelBand(int level, double low, double high, Leve
 /// The difficulty curve of the level set, as data: how often a careful player who sees only the screen (the fair
 /// planner) should win each level. Gentle from about 95 % towards about 50 % by the last level; every seventh level
 /// from 17 on is a hard one (tagged so the hard-level banner shows), two of them super hard, and the level after a
-/// hard one is a breather.
+/// hard one is a breather. The hand-drawn levels teach and are nearly always won.
 /// </summary>
 public static class DifficultyCurve
 {
@@ -29,32 +29,44 @@ public static class DifficultyCurve
     /// <summary>Half the width of a band.</summary>
     public const double halfWidth = 0.1;
 
+    /// <summary>How far a hard and a super hard level sit under the curve, and a breather over it: a super hard level
+    /// at most about six tenths of its neighbours, a breather clearly easier than them.</summary>
+    public const double hardDrop = 0.2, superHardDrop = 0.34, breatherRise = 0.16;
+
+    /// <summary>The lowest win rate a hard (not super hard) level asks for.</summary>
+    public const double hardFloor = 0.4;
+
+    /// <summary>The win rate the curve asks of a level away from its hard levels and breathers.</summary>
+    public static double Ordinary(int level) =>
+        level <= HandLevels.count ? For(level).middle : 0.92 - 0.42 * Math.Clamp((level - 4) / (double)(LevelPaths.levelCount - 4), 0, 1);
+
     public static LevelBand For(int level)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         // The first levels teach: nearly always won.
         if (level <= 3) return new(level, 0.9, 1.0, level == 1 ? LevelTag.NoBrainer : LevelTag.VeryEasy);
+        // The other hand-drawn levels teach one thing each: won most of the time, and may be won every time.
+        if (level <= HandLevels.count) return new(level, 0.85, 1.0, level < 10 ? LevelTag.Easy : LevelTag.Medium);
         double t = Math.Clamp((level - 4) / (double)(LevelPaths.levelCount - 4), 0, 1);
         double middle = 0.92 - 0.42 * t;
         var tag = t < 0.15 ? LevelTag.Easy : LevelTag.Medium;
         if (Array.IndexOf(superHardLevels, level) >= 0)
         {
-            middle -= 0.3;
+            middle -= superHardDrop;
             tag = LevelTag.SuperHard;
         }
         else if (Array.IndexOf(hardLevels, level) >= 0)
         {
-            middle -= 0.2;
+            // Never so low that the planner's single game turns into a coin flip it mostly loses.
+            middle = Math.Max(middle - hardDrop, hardFloor);
             tag = LevelTag.Hard;
         }
         else if (Array.IndexOf(hardLevels, level - 1) >= 0)
         {
-            middle += 0.1;
+            middle += breatherRise;
             tag = LevelTag.Easy;
         }
         double low = Math.Max(0.05, middle - halfWidth), high = Math.Min(1.0, middle + halfWidth);
-        // The teaching levels may be won every time.
-        if (level <= HandLevels.count) high = 1.0;
         return new(level, low, high, tag);
     }
 

@@ -7,27 +7,36 @@ public static class FixedSequenceSolver
 {
     private const int nodeLimit = 2_000_000;
 
-    /// <summary>A winning order of taps (the cells tapped), or null when none exists or the stage is not fully
-    /// determined. The level must have passed <see cref="LevelValidator"/>.</summary>
-    public static List<GridCoord>? Solve(in LevelData level)
+    /// <summary>Whether the stage is one this search can decide: buses in a fixed order, every passenger of a fixed
+    /// colour (tunnel queues included) and no pins.</summary>
+    public static bool Decides(in LevelData level)
     {
-        var layout = new LevelLayout(level);
-        var sequence = level.predefinedBusColors;
-        if (sequence is not { Length: > 0 } || layout.poolCells.Count > 0)
+        if (level.predefinedBusColors is not { Length: > 0 } || new LevelLayout(level).poolCells.Count > 0)
         {
-            return null;
+            return false;
         }
 
         var queues = level.undergroundPredeterminedTiles;
         if (level.undergroundCells.Count > 0 && (queues is null || queues.Any(q => q.Count == 0)))
         {
-            return null;
+            return false;
         }
 
-        if (level.pinCellData is { Count: > 0 })
+        return level.pinCellData is not { Count: > 0 };
+    }
+
+    /// <summary>A winning order of taps (the cells tapped), or null when none exists or the stage is not fully
+    /// determined. The level must have passed <see cref="LevelValidator"/>.</summary>
+    public static List<GridCoord>? Solve(in LevelData level)
+    {
+        if (!Decides(level))
         {
             return null;
         }
+
+        var layout = new LevelLayout(level);
+        var sequence = level.predefinedBusColors!;
+        var queues = level.undergroundPredeterminedTiles;
 
         // Each occupied cell holds a stack of passengers: its own, then (on an exit) its tunnel's queue.
         var stacks = new Dictionary<GridCoord, List<TileColor>>();

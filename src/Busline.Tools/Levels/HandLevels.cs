@@ -15,13 +15,17 @@ public static class HandLevels
     private static readonly UndergroundSpawnDirection OutRight = UndergroundSpawnDirection.Right;
     private static readonly UndergroundSpawnDirection OutLeft = UndergroundSpawnDirection.Left;
 
+    /// <summary>How many slots an eased drawing may add to its station.</summary>
+    private const int roomierStations = 4;
+
     /// <summary>
     /// The drawing eased <paramref name="attempt"/> steps: the first step lets the fixed colours of each tunnel come
-    /// out grouped (same colours one after another); each further step takes away one colour that nothing on the
-    /// board asks for by name (fixed passengers, tunnel colours, a bus sequence), so the same board sorts more
-    /// easily. Attempt 0 is the drawing itself; null once nothing more can be eased, or for fixed colour counts.
+    /// out grouped (same colours one after another); the next few give the station one slot more each; each further
+    /// step takes away one colour that nothing on the board asks for by name (fixed passengers, tunnel colours, a bus
+    /// sequence), so the same board sorts more easily, down to <paramref name="fewestColors"/>. Attempt 0 is the drawing itself; null once nothing more can be
+    /// eased, or for fixed colour counts.
     /// </summary>
-    public static StageMap? Variant(StageMap map, int attempt)
+    public static StageMap? Variant(StageMap map, int attempt, int fewestColors = 2)
     {
         if (attempt == 0) return map;
         if (map.counts != null) return null;
@@ -37,16 +41,19 @@ public static class HandLevels
             ? map.tunnels.ToDictionary(t => t.Key, t => t.Value.colors == null ? t.Value : t.Value with { colors = [.. t.Value.colors.OrderBy(c => c)] })
             : map.tunnels;
         var colors = map.colors.ToList();
-        for (int k = fixedQueues ? 1 : 0; k < attempt; k++)
+        int steps = attempt - (fixedQueues ? 1 : 0);
+        // First a roomier station, a slot a step; only then a colour fewer a step.
+        int roomier = Math.Min(steps, roomierStations);
+        for (int k = 0; k < steps - roomier; k++)
         {
             int drop = colors.FindLastIndex(c => !named.Contains(c));
-            if (drop < 0 || colors.Count <= 2) return null;
+            if (drop < 0 || colors.Count <= fewestColors) return null;
             colors.RemoveAt(drop);
         }
         return new StageMap
         {
             rows = map.rows,
-            stationSize = map.stationSize,
+            stationSize = map.stationSize + roomier,
             colors = [.. colors],
             haters = map.haters,
             tunnels = tunnels,

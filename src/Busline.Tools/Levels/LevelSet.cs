@@ -46,7 +46,8 @@ public static class LevelSet
     public static int StageCount(int level) => level <= HandLevels.count ? HandLevels.Stages(level).Length : ProceduralLevels.StageCount(level);
 
     /// <summary>One draw of a stage: for the hand-drawn levels attempt 0 is the drawing and later attempts ease it
-    /// (fewer colours); for the others, the generator's draw with that attempt number. Null (and why) when the draw
+    /// (fewer colours, never under three from level 4 on); for the others, the generator's draw with that attempt
+    /// number. Null (and why) when the draw
     /// does not make a stage the checks accept. Every stage carries its level's tag from the curve.</summary>
     public static GeneratedStage? Candidate(int level, int stage, int count, int attempt, out string why)
     {
@@ -54,11 +55,11 @@ public static class LevelSet
         StageMap? map;
         if (level <= HandLevels.count)
         {
-            map = HandLevels.Variant(HandLevels.Stages(level)[stage - 1], attempt);
+            map = HandLevels.Variant(HandLevels.Stages(level)[stage - 1], attempt, level >= 4 ? 3 : 2);
         }
         else
         {
-            map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt), EaseOf(attempt));
+            map = ProceduralLevels.TryDraw(level, stage, count, SplitMix.For(level, stage, attempt));
         }
 
         why = $"{name}: attempt {attempt.ToString(CultureInfo.InvariantCulture)} draws nothing";
@@ -93,21 +94,19 @@ public static class LevelSet
         return new GeneratedStage(level, stage, count, data, map);
     }
 
-    /// <summary>Later attempts draw easier boards, so a retune that finds nothing hard enough in the band at first
-    /// comes down towards it: nothing for the first ten, then one and a half hundredths more per attempt, up to nine
-    /// tenths.</summary>
-    public static double EaseOf(int attempt) => Math.Clamp((attempt - 10) * 0.015, 0, 0.9);
-
     /// <summary>
-    /// Looks for each stage's first attempt that <see cref="StageTuning"/> accepts for the band of its level, on
-    /// <paramref name="jobs"/> stages at once; where none of <paramref name="tries"/> attempts is accepted the one
-    /// nearest the band is kept. Returns the attempts and how each chosen stage measured.
+    /// Looks for each stage's attempts that <see cref="StageTuning"/> accepts for the band of its level, on
+    /// <paramref name="jobs"/> stages at once, and keeps the one of the first few accepted that lies nearest the
+    /// middle of its window; where none of <paramref name="tries"/> attempts is accepted the one nearest the window is
+    /// kept. Returns the attempts and how each chosen stage measured.
     /// </summary>
-    public static Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)> Tune(int jobs, int tries, Action<string>? progress = null)
+    public static Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)> Tune(int jobs, int tries, Action<string>? progress = null,
+        Func<int, bool>? levels = null)
     {
         var work = new List<(int level, int stage, int count)>();
         for (var level = 1; level <= LevelPaths.levelCount; level++)
         {
+            if (levels != null && !levels(level)) continue;
             var count = StageCount(level);
             for (var stage = 1; stage <= count; stage++)
             {
@@ -118,8 +117,9 @@ public static class LevelSet
         var chosen = new System.Collections.Concurrent.ConcurrentDictionary<(int, int), (int, TuningVerdict)>();
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
         {
-            var band = DifficultyCurve.For(w.level).StageBand(w.count);
+            var band = TuningWindow(w.level, w.count, w.stage);
             (int attempt, TuningVerdict verdict, double miss)? best = null;
+            int accepted = 0;
             // The tutorial level stays as it is drawn.
             var limit = w.level == 1 ? 1 : tries;
             for (var attempt = 0; attempt < limit; attempt++)
@@ -131,16 +131,20 @@ public static class LevelSet
                     continue;
                 }
 
-                var verdict = StageTuning.Judge(candidate.data, candidate.resourceName, band.low, w.level == 1 ? 0 : band.high);
+                var verdict = StageTuning.Judge(candidate.data, candidate.resourceName, band.low, w.level == 1 ? 0 : band.high,
+                    skill: w.level > HandLevels.count);
                 if (w.level == 1) verdict = verdict with { accepted = true, why = "the tutorial level as drawn" };
-                var miss = verdict.accepted ? 0 : verdict.fairRate < band.low ? band.low - verdict.fairRate
-                    : verdict.fairRate > band.high ? verdict.fairRate - band.high : 0.5;
+                // An accepted draw misses by how far it lies from the window's middle; the others rank after every
+                // accepted one, by how far they lie outside it.
+                var miss = verdict.accepted ? Math.Abs(verdict.fairRate - (band.low + band.high) / 2)
+                    : 1 + (verdict.fairRate < band.low ? band.low - verdict.fairRate : verdict.fairRate > band.high ? verdict.fairRate - band.high : 0.5);
                 if (best is null || miss < best.Value.miss)
                 {
                     best = (attempt, verdict, miss);
                 }
 
-                if (verdict.accepted)
+                // The first draws in the window lean to its easy side where most draws are easy: a few are weighed.
+                if (verdict.accepted && ++accepted >= acceptedWeighed)
                 {
                     break;
                 }
@@ -153,21 +157,70 @@ public static class LevelSet
         return new Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)>(chosen);
     }
 
-    /// <summary>The source text of <see cref="TunedStages"/> for these attempts.</summary>
-    public static string TableSource(IReadOnlyDictionary<(int level, int stage), (int attempt, TuningVerdict verdict)> tuned)
+    /// <summary>
+    /// The win rate one stage must show on the acceptance seeds. A generated level's stages before its last are a
+    /// warm-up, nearly always won; its last stage gets a window around the share that makes the stages together meet
+    /// the middle of the level's band, narrower than the band so the level stays in it on seeds no one tuned on. The
+    /// stages of a hard level share its difficulty evenly instead, so none falls to a coin flip, and so do those of a
+    /// level easy enough that even shares are easier than a warm-up. The hand-drawn levels keep their whole band.
+    /// </summary>
+    public static (double low, double high) TuningWindow(int level, int stageCount, int stage)
+    {
+        var band = DifficultyCurve.For(level);
+        if (level <= HandLevels.count) return band.StageBand(stageCount);
+        // A hard level is hard all through, and an easy one easy all through: the stages share the difficulty evenly.
+        double each = Math.Pow(band.middle, 1.0 / stageCount);
+        if (stageCount > 1 && (band.tag >= LevelTag.Hard || each >= warmUp))
+        {
+            double half = tuningHalfWidth / Math.Sqrt(stageCount);
+            return (each - half, Math.Min(1.0, each + half));
+        }
+
+        // Otherwise the stages before the last are the warm-up; the last one is the level's puzzle.
+        if (stage < stageCount) return (warmUp - tuningHalfWidth, warmUp + tuningHalfWidth);
+        double middle = Math.Min(1.0, band.middle / Math.Pow(warmUp, stageCount - 1));
+        return (middle - tuningHalfWidth, Math.Min(1.0, middle + tuningHalfWidth));
+    }
+
+    /// <summary>Accepted draws weighed per stage before the one nearest its window's middle is kept.</summary>
+    public const int acceptedWeighed = 3;
+
+    /// <summary>Half the width of the window a level's last stage is accepted in.</summary>
+    public const double tuningHalfWidth = 0.06;
+
+    /// <summary>How often the fair planner wins a warm-up stage: the stages of a level before its last.</summary>
+    public const double warmUp = 0.92;
+
+    /// <summary>The source text of <see cref="TunedStages"/> for these attempts, each with how it measured.</summary>
+    public static string TableSource(IReadOnlyDictionary<(int level, int stage), (int attempt, string measured)> tuned)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("namespace Busline.Tools.Levels;\n\n");
         sb.Append("/// <summary>The attempt of each stage that the last retune (make-levels --retune) accepted, with how it measured.</summary>\n");
         sb.Append("public static class TunedStages\n{\n");
         sb.Append("    public static readonly Dictionary<(int level, int stage), int> attempts = new()\n    {\n");
-        foreach (var ((level, stage), (attempt, verdict)) in tuned.OrderBy(t => t.Key.level).ThenBy(t => t.Key.stage))
+        foreach (var ((level, stage), (attempt, measured)) in tuned.OrderBy(t => t.Key.level).ThenBy(t => t.Key.stage))
         {
-            sb.Append(string.Create(CultureInfo.InvariantCulture, $"        [({level}, {stage})] = {attempt}, // {verdict}\n"));
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $"        [({level}, {stage})] = {attempt}, // {measured}\n"));
         }
 
         sb.Append("    };\n}\n");
         return sb.ToString();
+    }
+
+    /// <summary>The entries of a table written by <see cref="TableSource"/>, so a retune of some levels keeps the others
+    /// as they were measured.</summary>
+    public static Dictionary<(int level, int stage), (int attempt, string measured)> ReadTable(string source)
+    {
+        var entries = new Dictionary<(int level, int stage), (int attempt, string measured)>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(source,
+                     @"^\s*\[\((\d+), (\d+)\)\] = (\d+), // (.*)$", System.Text.RegularExpressions.RegexOptions.Multiline))
+        {
+            entries[(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))] =
+                (int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value.TrimEnd());
+        }
+
+        return entries;
     }
 
     public static string? Refusal(string name, in LevelData data)
@@ -189,7 +242,9 @@ public static class LevelSet
             return $"{name}: passengers at {string.Join(", ", stuck)} can never reach the station";
         }
 
-        if (data.predefinedBusColors is { Length: > 0 } && FixedSequenceSolver.Solve(read.level) is null)
+        // A fully fixed stage with its buses in order is decided here; one dealt from the pool is left to the
+        // strong player, which the retune asks for a winning line.
+        if (data.predefinedBusColors is { Length: > 0 } && FixedSequenceSolver.Decides(read.level) && FixedSequenceSolver.Solve(read.level) is null)
         {
             return $"{name}: the fixed bus sequence cannot be won";
         }

@@ -1,9 +1,11 @@
 namespace Busline.Tools.Levels;
 
-/// <summary>Levels after the hand-drawn ones, drawn from a seeded generator: boards grow from 5 × 6 towards
-/// 9 × 10, colours from three towards seven, stations tighten from 7 towards 5, and holes, free cells, tunnels,
-/// pins, hidden and fixed passengers and the odd Hater are sprinkled in more often as levels go on. A draw
-/// that the checks refuse is thrown away and drawn again with the next attempt number.</summary>
+/// <summary>Levels after the hand-drawn ones, drawn from a seeded generator. What a stage is made of (its board,
+/// colours and mechanics) comes from the growth curve and is the same for every draw; a draw decides only where
+/// things stand and the knobs that make a puzzle easier or harder: the station's size, how many cells start free,
+/// which passengers wear hats, what a pin holds and where a tunnel lets out, whether tunnel queues and a few
+/// passengers have fixed colours, whether one colour has more busloads than the others, and in which order fixed
+/// buses come. A draw that the checks refuse is thrown away and drawn again with the next attempt number.</summary>
 public static class ProceduralLevels
 {
     private static readonly TileColor[] BusColors =
@@ -22,14 +24,10 @@ public static class ProceduralLevels
     public static int StageCount(int level) => level % 5 == 0 ? 3 : level % 3 == 0 ? 2 : 1;
 
     /// <summary>Draws one stage; null when this attempt drew something that does not fit together.</summary>
-    public static StageMap? TryDraw(int level, int stage, int stageCount, SplitMix rng, double ease = 0)
+    public static StageMap? TryDraw(int level, int stage, int stageCount, SplitMix rng)
     {
-        var t = Math.Clamp((level - HandLevels.count - 1) / (double)(LevelPaths.levelCount - HandLevels.count - 1), 0, 1);
-        // An eased draw takes the features and sizes of an earlier level.
-        t *= 1 - Math.Clamp(ease, 0, 1);
-        var smaller = stageCount - stage;
-        var width = Math.Clamp(5 + (int)Math.Round(t * 4) + rng.Next(-1, 1) - (smaller + 1) / 2, 5, 9);
-        var height = Math.Clamp(6 + (int)Math.Round(t * 4) + rng.Next(-1, 2) - smaller, 5, 10);
+        var growth = GrowthCurve.For(level, stage, stageCount);
+        int width = growth.width, height = growth.height;
         var grid = new char[width, height];
         for (var x = 0; x < width; x++)
         {
@@ -39,7 +37,12 @@ public static class ProceduralLevels
             }
         }
 
-        CutHoles(grid, rng, rng.Chance(0.3) ? 'X' : '#');
+        // Holes shape the board now and then; they never take much of it.
+        if (rng.Chance(0.6))
+        {
+            CutHoles(grid, rng, rng.Chance(0.3) ? 'X' : '#');
+        }
+
         if (Enumerable.Range(0, width).Count(x => grid[x, 0] == '.') < 3)
         {
             return null;
@@ -47,11 +50,11 @@ public static class ProceduralLevels
 
         var reserved = new HashSet<GridCoord>();
         var tunnels = new Dictionary<char, MapTunnel>();
-        var tunnelCount = rng.Chance(0.3 + 0.4 * t) ? rng.Next(1, 2 + (int)(t * 2.5)) : 0;
         var exits = new List<GridCoord>();
-        for (var k = 0; k < tunnelCount; k++)
+        for (var k = 0; k < growth.tunnels; k++)
         {
-            if (PlaceTunnel(grid, rng, reserved, t) is not { } placed)
+            var amount = Math.Max(2, growth.tunnelLength + rng.Next(-1, 1));
+            if (PlaceTunnel(grid, rng, reserved, amount) is not { } placed)
             {
                 return null;
             }
@@ -62,10 +65,9 @@ public static class ProceduralLevels
         }
 
         var pins = new Dictionary<char, MapPin>();
-        var pinCount = rng.Chance(0.25 + 0.35 * t) ? rng.Next(1, width * height >= 36 ? 3 : 2) : 0;
-        for (var p = 0; p < pinCount; p++)
+        for (var p = 0; p < growth.pins; p++)
         {
-            var onExit = exits.Count > 0 && rng.Chance(0.4);
+            var onExit = p == 0 && growth.mechanics.HasFlag(Mechanics.PinOnExit) && exits.Count > 0;
             if (PlacePin(grid, rng, reserved, onExit ? exits : null, (char)('p' + p)) is not { } placed)
             {
                 return null;
@@ -74,7 +76,7 @@ public static class ProceduralLevels
             pins[(char)('p' + p)] = placed;
         }
 
-        // Free cells: always some in the front rows, more when the board is big.
+        // Free cells: always some in the front rows, more when the draw wants the board roomier.
         var free = Cells(grid, '.').Where(c => !reserved.Contains(c)).ToList();
         var frontFree = free.Where(c => c.y <= 1).ToList();
         rng.Shuffle(frontFree);
@@ -83,7 +85,7 @@ public static class ProceduralLevels
             grid[c.x, c.y] = 'o';
         }
 
-        var moreFree = (int)(free.Count * (0.04 + 0.08 * rng.NextDouble()));
+        var moreFree = (int)(free.Count * (0.03 + 0.1 * rng.NextDouble()));
         var rest = Cells(grid, '.').Where(c => !reserved.Contains(c)).ToList();
         rng.Shuffle(rest);
         foreach (var c in rest.Take(moreFree))
@@ -91,22 +93,28 @@ public static class ProceduralLevels
             grid[c.x, c.y] = 'o';
         }
 
-        if (level >= 14 && rng.Chance(0.2 + 0.4 * t))
+        if (growth.mechanics.HasFlag(Mechanics.Hidden))
         {
             var hideable = Cells(grid, '.').Where(c => c.y > 0 && !reserved.Contains(c)).ToList();
             rng.Shuffle(hideable);
-            foreach (var c in hideable.Take((int)(hideable.Count * (0.1 + 0.2 * rng.NextDouble()))))
+            // Hats on the far rows hide what comes late; on the near rows they hide what is wanted now.
+            if (rng.Chance(0.5))
+            {
+                hideable = [.. hideable.OrderByDescending(c => c.y + rng.NextDouble() * 3)];
+            }
+
+            foreach (var c in hideable.Take(Math.Max(3, (int)(hideable.Count * (0.12 + 0.18 * rng.NextDouble())))))
             {
                 grid[c.x, c.y] = 'h';
             }
         }
 
-        var colorCount = Math.Clamp(3 + (int)(t * 4.2 + rng.NextDouble() * 0.9), 3, 7);
+        var colorCount = Math.Clamp(growth.colors, 3, BusColors.Length);
         var palette = BusColors.ToList();
         rng.Shuffle(palette);
         palette = palette.Take(colorCount).ToList();
 
-        if (rng.Chance(0.3))
+        if (rng.Chance(0.25))
         {
             var fixable = Cells(grid, '.').Where(c => !reserved.Contains(c)).ToList();
             rng.Shuffle(fixable);
@@ -118,7 +126,7 @@ public static class ProceduralLevels
 
         foreach (var letter in tunnels.Keys.ToList())
         {
-            if (rng.Chance(0.3))
+            if (rng.Chance(0.35))
             {
                 var tunnel = tunnels[letter];
                 tunnels[letter] = tunnel with
@@ -128,7 +136,7 @@ public static class ProceduralLevels
             }
         }
 
-        var haters = stage == stageCount && (level % 11 == 5 || rng.Chance(0.05)) ? rng.Next(1, 3) : 0;
+        var haters = growth.mechanics.HasFlag(Mechanics.Haters) ? rng.Next(1, 3) : 0;
         var passengers = Cells(grid, '.').Count + Cells(grid, 'h').Count
                          + Cells(grid, c => c is >= '0' and <= '6').Count + tunnels.Values.Sum(s => s.amount);
 
@@ -142,48 +150,73 @@ public static class ProceduralLevels
         }
 
         // A board mostly made of holes, pins and free cells plays like a smaller level.
-        if (passengers < 0.55 * width * height)
+        if (passengers < 0.7 * width * height || passengers < growth.fewestPassengers || (passengers - haters) / 3 < 2 * colorCount)
         {
             return null;
         }
 
-        if ((passengers - haters) / 3 < 2 * colorCount)
-        {
-            colorCount = Math.Max(2, (passengers - haters) / 6);
-            palette = [.. palette.Take(colorCount)];
-            if (Cells(grid, c => c is >= '0' and <= '6').Any(c => !palette.Contains((TileColor)(grid[c.x, c.y] - '0')))
-                || tunnels.Values.Any(s => s.colors?.Any(c => !palette.Contains(c)) == true))
-            {
-                return null;
-            }
-        }
-
-        var station = level < 20 ? 7 : level < 40 ? rng.Pick([7, 7, 6]) : rng.Pick([7, 6, 6, 5]);
-        // Haters hold a slot for good, and many colours need room to sort: neither gets the smallest station.
-        if (haters > 0 || colorCount >= 6)
+        // The station is the coarse knob: roomier for many colours, tighter for few.
+        int[] stations = colorCount >= 7 ? [9, 10, 10] : colorCount == 6 ? [8, 9, 10] : colorCount == 5 ? [7, 8, 9, 10] : [6, 7, 8, 9];
+        var station = rng.Pick(stations);
+        // Haters hold a slot for good: they never get the smallest station.
+        if (haters > 0)
         {
             station = Math.Max(station, 6);
         }
 
-        var tag = t switch
-        {
-            < 0.15 => LevelTag.Easy,
-            < 0.5 => LevelTag.Medium,
-            < 0.85 => LevelTag.Hard,
-            _ => LevelTag.SuperHard,
-        };
-        return new StageMap
+        var map = new StageMap
         {
             rows = ToRows(grid),
             colors = [.. palette],
             haters = haters,
+            // The colour mix: even, or one colour with a few busloads more, which sorts more easily.
+            favouredLoads = rng.Chance(0.5) ? 0 : rng.Next(1, 1 + passengers / 3 / colorCount),
             tunnels = tunnels,
             pins = pins,
             stationSize = station,
-            tag = tag,
-            ddrFactor = tag >= LevelTag.Hard && rng.Chance(0.3) ? DDRFactor.Hard : DDRFactor.Default,
+            tag = LevelTag.Medium,
+            ddrFactor = rng.Chance(0.3) ? DDRFactor.Hard : DDRFactor.Default,
             uddrSetting = level % 7 == 0 ? UDDRSetting.First2Easy : UDDRSetting.EasyWhen3Empty,
         };
+
+        if (growth.mechanics.HasFlag(Mechanics.Sequence))
+        {
+            map.busSequence = Sequence(map, rng, LevelPaths.GetStageResource(level, stage));
+        }
+
+        return map;
+    }
+
+    /// <summary>Every bus of the stage in a fixed order: its busloads dealt so that no colour comes three times in a
+    /// row, shuffled by the draw.</summary>
+    private static TileColor[] Sequence(StageMap map, SplitMix rng, string name)
+    {
+        var counts = map.Build(name).colorCountData.Where(c => c.tileColor != TileColor.Hater).ToList();
+        var loads = new List<TileColor>();
+        foreach (var c in counts)
+        {
+            for (int k = 0; k < c.colorCount / 3; k++)
+            {
+                loads.Add(c.tileColor);
+            }
+        }
+
+        for (int tries = 0; tries < 20; tries++)
+        {
+            rng.Shuffle(loads);
+            bool runs = false;
+            for (int i = 2; i < loads.Count && !runs; i++)
+            {
+                runs = loads[i] == loads[i - 1] && loads[i] == loads[i - 2];
+            }
+
+            if (!runs)
+            {
+                break;
+            }
+        }
+
+        return [.. loads];
     }
 
     private static void CutHoles(char[,] grid, SplitMix rng, char hole)
@@ -261,7 +294,7 @@ public static class ProceduralLevels
     }
 
     private static (GridCoord cell, GridCoord exit, MapTunnel tunnel)? PlaceTunnel(char[,] grid, SplitMix rng,
-        HashSet<GridCoord> reserved, double t)
+        HashSet<GridCoord> reserved, int amount)
     {
         int w = grid.GetLength(0), h = grid.GetLength(1);
         for (var tries = 0; tries < 40; tries++)
@@ -277,7 +310,7 @@ public static class ProceduralLevels
 
             reserved.Add(cell);
             reserved.Add(exit);
-            return (cell, exit, new MapTunnel(side, rng.Next(2, 4 + (int)(t * 3))));
+            return (cell, exit, new MapTunnel(side, amount));
         }
 
         return null;

@@ -30,6 +30,10 @@ public sealed class StageMap
     public Dictionary<TileColor, int>? counts;
 
     public int haters;
+
+    /// <summary>Spare busloads the first of <see cref="colors"/> takes before the rest are dealt round the colours.</summary>
+    public int favouredLoads;
+
     public Dictionary<char, MapTunnel> tunnels = [];
     public Dictionary<char, MapPin> pins = [];
     public TileColor[]? busSequence;
@@ -231,6 +235,12 @@ public sealed class StageMap
         if (spare < 0)
         {
             throw Mistake(name, $"{colors.Length} colours need more busloads than the {ordinary / 3} the map holds");
+        }
+
+        // The colour mix: the first colour may take some spare busloads before they go round.
+        for (var k = 0; k < favouredLoads && spare > 0; k++, spare--)
+        {
+            loads[colors[0]]++;
         }
 
         for (var i = 0; spare > 0; i = (i + 1) % colors.Length, spare--)

@@ -5,25 +5,49 @@ namespace Busline.Tools.Levels;
 /// <summary>How a drawn stage measured against the band its level asks for.</summary>
 public sealed record TuningVerdict(bool accepted, double fairRate, double winnableShare, double pinShare, string why)
 {
+    /// <summary>How often the greedy and the random tapper won on the acceptance seeds (not measured: NaN).</summary>
+    public double greedyRate { get; init; } = double.NaN;
+    public double randomRate { get; init; } = double.NaN;
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"fair {fairRate * 100:0} %, winnable {winnableShare * 100:0} %, sealed by pins {pinShare * 100:0} % of taps: {why}");
+        $"fair {fairRate * 100:0} %, greedy {Percent(greedyRate)}, random {Percent(randomRate)}, winnable {Percent(winnableShare)}, sealed by pins {pinShare * 100:0} % of taps: {why}");
+
+    private static string Percent(double share) => double.IsNaN(share) ? "-" : string.Create(CultureInfo.InvariantCulture, $"{share * 100:0} %");
 }
 
 /// <summary>
-/// The measure a retune accepts a stage by: the fair planner's win rate over <see cref="seeds"/> seeds must fall in
-/// the stage's band; standing pins may not cut passengers off from the station for most of a fair game; and a winning line
-/// must be shown for at least 95 % of the seeds (a fair win is one; for the other seeds the strong player searches).
+/// The measure a retune accepts a stage by. A draw is tuned on the first <see cref="seeds"/> seeds (the fair
+/// planner's win rate must come near the stage's band) and then accepted on <see cref="acceptanceSeeds"/> others
+/// that tuning never looked at, starting at <see cref="acceptanceFrom"/>: there the fair planner's rate must fall
+/// in the band and, for a stage that asks for skill, the random tapper must nearly always lose and the greedy tapper
+/// win well under the planner's rate. Standing pins may not cut passengers off from the station for most of a fair
+/// game, and a winning line must be shown for at least 95 % of the tuning seeds (a fair win is one; for the other
+/// seeds the strong player searches). The level report checks the shipped stages on yet other seeds.
 /// </summary>
 public static class StageTuning
 {
     public const int seeds = 20;
+    public const int acceptanceFrom = 101;
+    public const int acceptanceSeeds = 100;
     public const long budget = 4000;
     public const double winnableNeeded = 0.95;
+
+    /// <summary>How far the tuning seeds may miss the band before the draw is given up without accepting it.</summary>
+    public const double tuningSlack = 0.12;
+
+    /// <summary>What a stage that asks for skill must keep to: the random tapper's rate at most this...</summary>
+    public const double randomAllowed = 0.03;
+
+    /// <summary>...the greedy tapper's rate at most this share of the fair planner's...</summary>
+    public const double greedyShareAllowed = 0.42;
+
+    /// <summary>...and the fair planner's at least this.</summary>
+    public const double fairNeeded = 0.35;
 
     /// <summary>The longest standing pins may cut passengers off from the station, as a share of a fair game's taps.</summary>
     public const double pinShareAllowed = 0.5;
 
-    public static TuningVerdict Judge(in LevelData data, string name, double low, double high)
+    public static TuningVerdict Judge(in LevelData data, string name, double low, double high, bool skill = false)
     {
         var board = new StageBoard(data, name);
         var planner = new FairPlanner();
@@ -32,37 +56,66 @@ public static class StageTuning
         double pinShare = 0;
         for (int seed = 1; seed <= seeds; seed++)
         {
-            var m = StageModel.Start(board, seed);
-            int sealedTaps = 0;
-            int taps = 0;
-            while (!m.isOver && taps < 2000)
-            {
-                if (m.SealedByPins() > 0) sealedTaps++;
-                int id = planner.Choose(m);
-                if (id < 0) break;
-                m.Tap(id);
-                taps++;
-            }
-            if (taps > 0) pinShare = Math.Max(pinShare, (double)sealedTaps / taps);
-            if (m.outcome == StageOutcome.Won) wins++;
+            var (won, sealedShare) = PlayFair(board, planner, seed);
+            pinShare = Math.Max(pinShare, sealedShare);
+            if (won) wins++;
             else lostSeeds.Add(seed);
-            // Stop as soon as the band can no longer be met either way.
+            // Stop as soon as the band can no longer be come near either way.
             double soFar = (double)wins / seed;
-            if (lostSeeds.Count > seeds * (1 - low) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too hard");
-            if (wins > seeds * high + 1e-9) return new(false, soFar, double.NaN, pinShare, "too easy");
+            if (lostSeeds.Count > seeds * (1 - low + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too hard");
+            if (wins > seeds * (high + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too easy");
         }
-        double rate = (double)wins / seeds;
-        if (rate < low - 1e-9) return new(false, rate, double.NaN, pinShare, "too hard");
-        if (rate > high + 1e-9) return new(false, rate, double.NaN, pinShare, "too easy");
-        if (pinShare > pinShareAllowed) return new(false, rate, double.NaN, pinShare, "a pin seals part of the board");
+        if (pinShare > pinShareAllowed) return new(false, (double)wins / seeds, double.NaN, pinShare, "a pin seals part of the board");
+
+        // Acceptance, on seeds the tuning never saw.
+        int fair = 0, greedy = 0, random = 0;
+        var greedyTapper = new Tapper(greedy: true);
+        var randomTapper = new Tapper(greedy: false);
+        for (int seed = acceptanceFrom; seed < acceptanceFrom + acceptanceSeeds; seed++)
+        {
+            if (planner.Play(StageModel.Start(board, seed))) fair++;
+            if (skill)
+            {
+                if (greedyTapper.Play(StageModel.Start(board, seed), seed)) greedy++;
+                if (randomTapper.Play(StageModel.Start(board, seed), seed)) random++;
+            }
+        }
+        double rate = (double)fair / acceptanceSeeds;
+        var verdict = new TuningVerdict(false, rate, double.NaN, pinShare, "")
+        {
+            greedyRate = skill ? (double)greedy / acceptanceSeeds : double.NaN,
+            randomRate = skill ? (double)random / acceptanceSeeds : double.NaN,
+        };
+        if (rate < low - 1e-9) return verdict with { why = "too hard" };
+        if (rate > high + 1e-9) return verdict with { why = "too easy" };
+        if (skill && rate < fairNeeded) return verdict with { why = "the fair planner loses too often" };
+        if (skill && verdict.randomRate > randomAllowed + 1e-9) return verdict with { why = "a random tapper wins" };
+        if (skill && verdict.greedyRate > greedyShareAllowed * rate + 1e-9) return verdict with { why = "a greedy tapper wins" };
 
         int shown = wins, allowedMisses = seeds - (int)Math.Ceiling(winnableNeeded * seeds);
         var strong = new StrongPlayer(budget);
         foreach (int seed in lostSeeds)
         {
             if (strong.Search(StageModel.Start(board, seed)).verdict == LineVerdict.Winnable) shown++;
-            else if (--allowedMisses < 0) return new(false, rate, (double)shown / seeds, pinShare, "not winnable often enough");
+            else if (--allowedMisses < 0) return verdict with { winnableShare = (double)shown / seeds, why = "not winnable often enough" };
         }
-        return new(true, rate, (double)shown / seeds, pinShare, "accepted");
+        return verdict with { accepted = true, winnableShare = (double)shown / seeds, why = "accepted" };
+    }
+
+    /// <summary>One fair game: whether it is won, and the share of its taps during which standing pins cut
+    /// passengers off from the station.</summary>
+    private static (bool won, double sealedShare) PlayFair(StageBoard board, FairPlanner planner, int seed)
+    {
+        var m = StageModel.Start(board, seed);
+        int sealedTaps = 0, taps = 0;
+        while (!m.isOver && taps < 2000)
+        {
+            if (m.SealedByPins() > 0) sealedTaps++;
+            int id = planner.Choose(m);
+            if (id < 0) break;
+            m.Tap(id);
+            taps++;
+        }
+        return (m.outcome == StageOutcome.Won, taps > 0 ? (double)sealedTaps / taps : 0);
     }
 }

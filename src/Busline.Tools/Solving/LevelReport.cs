@@ -6,18 +6,41 @@ using Busline.Tools.Levels;
 
 namespace Busline.Tools.Solving;
 
-/// <summary>One level of the report: what it holds and how often each player wins it (every stage in one go).</summary>
-public sealed record LevelRow(int level, int stages, string size, int passengers, int colors, string features, LevelTag tag,
-    double fair, double autoplay, double simulator, double? players, int playerGames)
+/// <summary>One stage of the report: what it is made of and how often each of the three model players wins it.</summary>
+public sealed record StageRow(string name, int level, int stage, int width, int height, int cells, int passengers, int colors,
+    Mechanics mechanics, int pinsOnExits, double fair, double greedy, double random)
 {
-    public LevelBand band => DifficultyCurve.For(level);
+    /// <summary>The mechanics a player meets on it: tunnels, pins, hidden passengers, Haters, buses in a fixed order.</summary>
+    public int mechanicCount => Count(Mechanics.Tunnels) + Count(Mechanics.Pins) + Count(Mechanics.Hidden) + Count(Mechanics.Haters) + Count(Mechanics.Sequence);
+
+    private int Count(Mechanics m) => mechanics.HasFlag(m) ? 1 : 0;
 }
 
-/// <summary>Measures every level of a content folder with the fair planner, the auto-play solver in the live
-/// scene and the simulator, and reads real players' outcomes from analytics service logs.</summary>
+/// <summary>One level of the report: its stages and how often each player wins it (every stage in one go). A player
+/// that was not run, or that refuses the level, leaves its rate null: not measured.</summary>
+public sealed record LevelRow(int level, IReadOnlyList<StageRow> stageRows, string features, LevelTag tag,
+    double fair, double greedy, double random, double? autoplay, double? simulator, double? players, int playerGames)
+{
+    public LevelBand band => DifficultyCurve.For(level);
+    public int stages => stageRows.Count;
+    public string size => string.Create(CultureInfo.InvariantCulture, $"{stageRows.Max(s => s.width)}x{stageRows.Max(s => s.height)}");
+    public int passengers => stageRows.Sum(s => s.passengers);
+    public int colors => stageRows.Max(s => s.colors);
+    public int cells => stageRows.Max(s => s.cells);
+    public double mechanicsPerStage => stageRows.Average(s => s.mechanicCount);
+}
+
+/// <summary>Measures every level of a content folder with the fair planner, the greedy and the random tapper, the
+/// auto-play solver in the live scene and the simulator, and reads real players' outcomes from analytics service logs.</summary>
 public static class LevelReport
 {
-    public sealed record Settings(int fairSeeds = 20, int autoplaySeeds = 10, int simulatorTests = 50, int jobs = 6);
+    /// <param name="fairSeeds">How many seeds each model player plays per stage.</param>
+    /// <param name="autoplaySeeds">Seeds the auto-play solver plays per level; 0 leaves it not measured.</param>
+    /// <param name="simulatorTests">Simulator tests per stage; 0 leaves it not measured.</param>
+    /// <param name="jobs">Levels measured at once.</param>
+    /// <param name="seedsFrom">The first of the model players' seeds; the retune tunes on seeds 1-20 and accepts on
+    /// 101-200, so seeds from 1001 on are ones it never saw.</param>
+    public sealed record Settings(int fairSeeds = 20, int autoplaySeeds = 10, int simulatorTests = 50, int jobs = 6, int seedsFrom = 1);
 
     public static LevelRow MeasureLevel(string contentDir, int level, Settings settings, string scratchDir)
     {
@@ -27,35 +50,75 @@ public static class LevelReport
             names.Add(LevelPaths.GetStageResource(loaded, s));
         if (names.Count == 0 && File.Exists(Path.Combine(contentDir, LevelPaths.GetLevelResource(loaded) + LevelPaths.fileExtension)))
             names.Add(LevelPaths.GetLevelResource(loaded));
+        if (names.Count == 0) throw new IOException(string.Create(CultureInfo.InvariantCulture, $"no level file for level {level} in {contentDir}"));
 
-        double fair = 1, simulator = 1;
-        int passengers = 0, colors = 0, maxW = 0, maxH = 0;
+        double fair = 1, greedy = 1, random = 1;
+        double? simulator = settings.simulatorTests > 0 ? 1 : null;
         var features = new SortedSet<string>(StringComparer.Ordinal);
         var tag = LevelTag.NA;
+        var stageRows = new List<StageRow>();
         foreach (var name in names)
         {
             var json = File.ReadAllText(Path.Combine(contentDir, name + LevelPaths.fileExtension));
             var data = LevelReader.Parse(json, name);
             if (tag == LevelTag.NA) tag = data.levelTag;
-            maxW = Math.Max(maxW, data.width);
-            maxH = Math.Max(maxH, data.height);
-            passengers += data.colorCountData.Sum(c => c.colorCount);
-            colors = Math.Max(colors, data.colorCountData.Count(c => c.colorCount > 0 && c.tileColor != TileColor.Hater));
             foreach (var f in Features(data)) features.Add(f);
-            fair *= StageStudies.Study(data, name, settings.fairSeeds, 0).fairWinRate;
-            simulator *= SimulatorRate(json, name, settings.simulatorTests);
+            var row = MeasureStage(data, name, level, stageRows.Count + 1, settings.seedsFrom, settings.fairSeeds);
+            stageRows.Add(row);
+            fair *= row.fair;
+            greedy *= row.greedy;
+            random *= row.random;
+            if (simulator is { } sim) simulator = SimulatorRate(json, name, settings.simulatorTests) is { } r ? sim * r : null;
         }
 
-        int wins = 0;
-        for (int seed = 1; seed <= settings.autoplaySeeds; seed++)
+        double? autoplay = null;
+        if (settings.autoplaySeeds > 0)
         {
-            var result = AutoplayCommand.PlayLevel(level, SolverSettings.defaultDepthLimit, seed, contentDir,
-                Path.Combine(scratchDir, string.Create(CultureInfo.InvariantCulture, $"l{level}s{seed}")));
-            if (result.outcome == AutoplayOutcome.Success) wins++;
+            int wins = 0;
+            for (int seed = 1; seed <= settings.autoplaySeeds; seed++)
+            {
+                var result = AutoplayCommand.PlayLevel(level, SolverSettings.defaultDepthLimit, seed, contentDir,
+                    Path.Combine(scratchDir, string.Create(CultureInfo.InvariantCulture, $"l{level}s{seed}")));
+                if (result.outcome == AutoplayOutcome.Success) wins++;
+            }
+            autoplay = (double)wins / settings.autoplaySeeds;
         }
-        double autoplay = settings.autoplaySeeds == 0 ? 0 : (double)wins / settings.autoplaySeeds;
-        return new LevelRow(level, names.Count, string.Create(CultureInfo.InvariantCulture, $"{maxW}x{maxH}"), passengers, colors,
-            string.Join(" ", features), tag, fair, autoplay, simulator, null, 0);
+        return new LevelRow(level, stageRows, string.Join(" ", features), tag, fair, greedy, random, autoplay, simulator, null, 0);
+    }
+
+    /// <summary>One stage played by the fair planner, the greedy tapper and the random tapper on the same seeds.</summary>
+    public static StageRow MeasureStage(in LevelData data, string name, int level, int stage, int seedsFrom, int seeds)
+    {
+        var board = new StageBoard(data, name);
+        var planner = new FairPlanner();
+        var greedyTapper = new Tapper(greedy: true);
+        var randomTapper = new Tapper(greedy: false);
+        int fair = 0, greedy = 0, random = 0;
+        for (int seed = seedsFrom; seed < seedsFrom + seeds; seed++)
+        {
+            if (planner.Play(StageModel.Start(board, seed))) fair++;
+            if (greedyTapper.Play(StageModel.Start(board, seed), seed)) greedy++;
+            if (randomTapper.Play(StageModel.Start(board, seed), seed)) random++;
+        }
+        var holes = new HashSet<GridCoord>(data.walls.Concat(data.emptySpaceCells));
+        int cells = data.width * data.height - holes.Count - data.undergroundCells.Count(c => !holes.Contains(c));
+        var directions = data.undergroundSpawnDirections;
+        var exits = data.undergroundCells.Select((c, k) => c + directions[k].ToStep()).ToHashSet();
+        int pinsOnExits = data.pinCellData?.Count(p => exits.Contains(p.BlockerCoord)) ?? 0;
+        return new StageRow(name, level, stage, data.width, data.height, cells, data.colorCountData.Sum(c => c.colorCount),
+            data.colorCountData.Count(c => c.colorCount > 0 && c.tileColor != TileColor.Hater), MechanicsOf(data), pinsOnExits,
+            (double)fair / seeds, (double)greedy / seeds, (double)random / seeds);
+    }
+
+    public static Mechanics MechanicsOf(in LevelData d)
+    {
+        var m = Mechanics.None;
+        if (d.undergroundCells.Count > 0) m |= Mechanics.Tunnels;
+        if (d.pinCellData is { Count: > 0 }) m |= Mechanics.Pins;
+        if (d.hiddenCells.Count > 0) m |= Mechanics.Hidden;
+        if (d.colorCountData.Any(c => c.tileColor == TileColor.Hater && c.colorCount > 0)) m |= Mechanics.Haters;
+        if (d.predefinedBusColors is { Length: > 0 }) m |= Mechanics.Sequence;
+        return m;
     }
 
     public static IEnumerable<string> Features(LevelData d)
@@ -69,9 +132,10 @@ public static class LevelReport
         if (d.stationSize != 7) yield return "station" + d.stationSize.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static double SimulatorRate(string json, string name, int tests)
+    /// <summary>The simulator's win rate, or null when it refuses the stage (it plays no Haters).</summary>
+    private static double? SimulatorRate(string json, string name, int tests)
     {
-        if (tests <= 0 || SimulateCommand.RefusalOf(json, name) is not null) return 0;
+        if (SimulateCommand.RefusalOf(json, name) is not null) return null;
         using var host = SimulateCommand.StartHost(1);
         var net = new BusNet(json, SimulateCommand.defaultDepthLimit, tests, name);
         try
@@ -80,7 +144,7 @@ public static class LevelReport
         }
         catch (LevelFileException)
         {
-            return 0;
+            return null;
         }
         // A series stops at a test where the player found no move; the tests it did not play count as lost.
         return (double)net.successCount / tests;
@@ -133,18 +197,52 @@ public static class LevelReport
     public static readonly (string name, int from, int to)[] bands =
         [("1-12", 1, 12), ("13-25", 13, 25), ("26-40", 26, 40), ("41-55", 41, 55), ("56-74", 56, 74)];
 
+    private static string N(double? v) => v is { } x ? x.ToString("0.000", CultureInfo.InvariantCulture) : "";
+
+    /// <summary>The table as CSV: the first columns as they always were, the growth and skill columns after them. A
+    /// rate that was not measured is an empty field.</summary>
     public static string Csv(IEnumerable<LevelRow> rows)
     {
-        var sb = new StringBuilder("level,stages,size,passengers,colors,features,tag,band_low,band_high,fair,autoplay,simulator,players,player_games\n");
+        var sb = new StringBuilder("level,stages,size,passengers,colors,features,tag,band_low,band_high,fair,autoplay,simulator,players,player_games,cells,mechanics_per_stage,greedy,random\n");
         foreach (var r in rows)
         {
             sb.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{r.level},{r.stages},{r.size},{r.passengers},{r.colors},{r.features},{r.tag},{r.band.low:0.000},{r.band.high:0.000},{r.fair:0.000},{r.autoplay:0.000},{r.simulator:0.000},{(r.players is { } p ? p.ToString("0.000", CultureInfo.InvariantCulture) : "")},{r.playerGames}\n"));
+                $"{r.level},{r.stages},{r.size},{r.passengers},{r.colors},{r.features},{r.tag},{r.band.low:0.000},{r.band.high:0.000},{r.fair:0.000},{N(r.autoplay)},{N(r.simulator)},{N(r.players)},{r.playerGames},{r.cells},{r.mechanicsPerStage:0.00},{r.greedy:0.000},{r.random:0.000}\n"));
         }
         return sb.ToString();
     }
 
-    /// <summary>The curve: each player's win rate per level over the band the generator aims at, hard levels marked.</summary>
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
+    /// <summary>Everything the report measured, and its checks, as one JSON document.</summary>
+    public static string Json(IReadOnlyList<LevelRow> rows, Settings settings, IReadOnlyList<LevelTargets.Result> checks)
+    {
+        var doc = new
+        {
+            seedsFrom = settings.seedsFrom,
+            seeds = settings.fairSeeds,
+            levels = rows.Select(r => new
+            {
+                r.level, r.stages, r.size, r.passengers, r.colors, r.cells, r.features, tag = r.tag.ToString(),
+                bandLow = r.band.low, bandHigh = r.band.high, r.fair, r.greedy, r.random, r.autoplay, r.simulator, r.players, r.playerGames,
+                stageRows = r.stageRows.Select(s => new
+                {
+                    s.name, s.stage, s.width, s.height, s.cells, s.passengers, s.colors, mechanics = s.mechanics.ToString(),
+                    s.mechanicCount, s.pinsOnExits, s.fair, s.greedy, s.random, band = LevelEditor.StageVerdict.BandOf(s.fair).ToString(),
+                }),
+            }),
+            bands = LevelTargets.Bands(rows).Select(b => new
+            {
+                b.name, b.target, b.fair, b.ordinary, b.medianPassengers, b.medianColors, b.medianCells, b.minPassengers,
+                b.mechanicsPerStage, b.twoOrMoreShare, b.tunnelShare, b.pinShare, b.hiddenShare, b.haterStages, b.sequenceStages, b.pinsOnExits,
+            }),
+            checks = checks.Select(c => new { kind = c.kind.ToString(), c.target, c.ok, c.detail }),
+        };
+        return JsonSerializer.Serialize(doc, indented);
+    }
+
+    /// <summary>Two panels side by side: each player's win rate per level over the band the generator aims at, hard
+    /// levels marked; and what each level is made of (passengers, playable cells, colours, mechanics per stage).</summary>
     public static void Plot(IReadOnlyList<LevelRow> rows, string path)
     {
         var plot = new ScottPlot.Plot();
@@ -159,25 +257,42 @@ public static class LevelReport
             line.Color = (r.tag == LevelTag.SuperHard ? ScottPlot.Colors.DarkRed : ScottPlot.Colors.OrangeRed).WithAlpha(0.35);
             line.LineWidth = 2;
         }
-        void Series(string label, Func<LevelRow, double?> value, ScottPlot.Color color, float width)
+        void Series(ScottPlot.Plot into, string label, Func<LevelRow, double?> value, ScottPlot.Color color, float width, double scale = 100)
         {
             var points = rows.Where(r => value(r) is not null).ToList();
             if (points.Count == 0) return;
-            var s = plot.Add.Scatter(points.Select(r => (double)r.level).ToArray(), points.Select(r => value(r)!.Value * 100).ToArray());
+            var s = into.Add.Scatter(points.Select(r => (double)r.level).ToArray(), points.Select(r => value(r)!.Value * scale).ToArray());
             s.LegendText = label;
             s.Color = color;
             s.LineWidth = width;
             s.MarkerSize = 5;
         }
-        Series("fair planner", r => r.fair, ScottPlot.Colors.Blue, 3);
-        Series("autoplay", r => r.autoplay, ScottPlot.Colors.Gray, 1.5f);
-        Series("simulator", r => r.simulator, ScottPlot.Colors.Purple, 1.5f);
-        Series("players", r => r.players, ScottPlot.Colors.Black, 2);
+        Series(plot, "fair planner", r => r.fair, ScottPlot.Colors.Blue, 3);
+        Series(plot, "greedy tapper", r => r.greedy, ScottPlot.Colors.Orange, 1.5f);
+        Series(plot, "random tapper", r => r.random, ScottPlot.Colors.Brown, 1);
+        Series(plot, "autoplay", r => r.autoplay, ScottPlot.Colors.Gray, 1.5f);
+        Series(plot, "simulator", r => r.simulator, ScottPlot.Colors.Purple, 1.5f);
+        Series(plot, "players", r => r.players, ScottPlot.Colors.Black, 2);
         plot.Axes.SetLimits(0.5, rows.Count + 0.5, 0, 102);
         plot.Title("Win rate per level (every stage in one go); hard levels marked");
         plot.XLabel("level");
         plot.YLabel("win rate (%)");
         plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
-        plot.SavePng(path, 1600, 800);
+
+        var growth = new ScottPlot.Plot();
+        Series(growth, "passengers per stage", r => r.passengers / (double)r.stages, ScottPlot.Colors.Teal, 2, 1);
+        Series(growth, "playable cells (largest stage)", r => r.cells, ScottPlot.Colors.SaddleBrown, 1.5f, 1);
+        Series(growth, "colours x 10", r => r.colors, ScottPlot.Colors.Magenta, 1.5f, 10);
+        Series(growth, "mechanics per stage x 10", r => r.mechanicsPerStage, ScottPlot.Colors.DarkGreen, 2, 10);
+        growth.Axes.SetLimits(0.5, rows.Count + 0.5, 0, Math.Max(80, rows.Max(r => Math.Max(r.cells, r.passengers / (double)r.stages)) + 5));
+        growth.Title("What each level is made of");
+        growth.XLabel("level");
+        growth.ShowLegend(ScottPlot.Alignment.UpperLeft);
+
+        var both = new ScottPlot.Multiplot();
+        ScottPlot.IMultiplotExtensions.Reset(both, plot);
+        ScottPlot.IMultiplotExtensions.AddPlot(both, growth);
+        both.Layout = new ScottPlot.MultiplotLayouts.Columns();
+        ScottPlot.IMultiplotExtensions.SavePng(both, path, 2800, 800);
     }
 }

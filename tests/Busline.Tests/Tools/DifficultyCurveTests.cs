@@ -14,7 +14,7 @@ public sealed class DifficultyCurveTests
         var bands = DifficultyCurve.All().ToList();
         Assert.Equal(LevelPaths.levelCount, bands.Count);
         Assert.True(bands[0].low >= 0.9, "the first level is nearly always won");
-        Assert.InRange(bands[^1].middle, 0.4, 0.6);
+        Assert.InRange(DifficultyCurve.Ordinary(LevelPaths.levelCount), 0.4, 0.6);
         foreach (var hard in DifficultyCurve.hardLevels)
         {
             var band = DifficultyCurve.For(hard);
@@ -38,6 +38,28 @@ public sealed class DifficultyCurveTests
         var lost = LevelReader.Parse(new SimLevel([.. Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse()]).Json(), "fixture");
         var tooHard = StageTuning.Judge(lost, "fixture", 0.4, 0.6);
         Assert.Equal((false, "too hard"), (tooHard.accepted, tooHard.why));
+    }
+
+    [Theory]
+    [InlineData(13)]
+    [InlineData(45)]
+    [InlineData(66)]
+    [InlineData(74)]
+    public void A_later_draw_changes_the_puzzle_but_never_shrinks_the_stage(int level)
+    {
+        // Retunes draw again and again; what the stage is made of must not depend on how often.
+        int count = LevelSet.StageCount(level);
+        var growth = GrowthCurve.For(level, count, count);
+        var drawn = Enumerable.Range(0, 60).Select(a => LevelSet.Candidate(level, count, count, a, out _)).OfType<GeneratedStage>().ToList();
+        Assert.True(drawn.Count >= 10, $"only {drawn.Count} of 60 draws of level {level} make a stage");
+        foreach (var stage in drawn)
+        {
+            var d = stage.data;
+            Assert.Equal((growth.width, growth.height), (d.width, d.height));
+            Assert.Equal(growth.colors, d.colorCountData.Count(c => c.colorCount > 0 && c.tileColor != TileColor.Hater));
+            Assert.Equal(growth.mechanics & ~Mechanics.PinOnExit, Busline.Tools.Solving.LevelReport.MechanicsOf(d));
+        }
+        Assert.True(drawn.Select(s => s.data.stationSize).Distinct().Count() > 1, "the station is one of the knobs a draw turns");
     }
 
     [Fact]
