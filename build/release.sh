@@ -82,6 +82,10 @@ drop_debugging_files() {
 linux_window_library() {
   local stage="$1" kept="$root/build/native/linux-x64"
   [ -f "$stage/libraylib.so" ] || { echo "release: the linux-x64 build has no libraylib.so to replace" >&2; return 1; }
+  local binding
+  binding="$(sed -n 's:.*<PackageVersion Include="Raylib-cs" Version="\([^"]*\)".*:\1:p' Directory.Packages.props)"
+  grep -qx "Raylib-cs $binding" "$kept/BUILT-FROM" \
+    || { echo "release: the kept window library was not built for Raylib-cs $binding ($kept/BUILT-FROM); build it again with build/native/build-raylib.sh" >&2; return 1; }
   (cd "$kept" && sha256sum --quiet --strict -c libraylib.so.sha256) \
     || { echo "release: $kept/libraylib.so does not match libraylib.so.sha256 (build/native/build-raylib.sh makes both)" >&2; return 1; }
   cp "$kept/libraylib.so" "$stage/libraylib.so"

@@ -16,6 +16,9 @@
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 
+# The raylib release the binding is made for (the binding's own build names it); a new binding
+# version needs these three looked at again.
+binding=7.0.2
 tag=5.5
 commit=c1ab645ca298a2801097931d1079b10ff7eb9df8
 suite=bullseye
@@ -37,6 +40,9 @@ while [ $# -gt 0 ]; do
 done
 [ "$(id -u)" -eq 0 ] || { echo "build-raylib: needs root (debootstrap and chroot)" >&2; exit 1; }
 command -v debootstrap >/dev/null 2>&1 || { echo "build-raylib: needs debootstrap (apt-get install debootstrap)" >&2; exit 1; }
+
+uses="$(sed -n 's:.*<PackageVersion Include="Raylib-cs" Version="\([^"]*\)".*:\1:p' "$here/../../Directory.Packages.props")"
+[ "$uses" = "$binding" ] || { echo "build-raylib: the game uses Raylib-cs $uses, this script builds raylib $tag for Raylib-cs $binding: find the raylib release $uses expects and pin it here" >&2; exit 1; }
 
 work="$(mktemp -d)"
 mounted=""
@@ -105,6 +111,9 @@ else
   mkdir -p "$(dirname "$kept")"
   cp "$built" "$kept"
   (cd "$(dirname "$kept")" && sha256sum libraylib.so >libraylib.so.sha256)
+  compiler="$(chroot "$root" gcc -dumpfullversion)"
+  printf 'raylib %s (commit %s)\nRaylib-cs %s\nDebian 11 (%s), gcc %s, needs glibc %s\n' \
+    "$tag" "$commit" "$binding" "$suite" "$compiler" "$need" >"$(dirname "$kept")/BUILT-FROM"
   echo "$kept: raylib $tag, needs glibc $need; $(cat "$kept.sha256")"
 fi
 rm -rf "$root/busline-native"
