@@ -10,6 +10,7 @@ public class WindowLibraryTests
         "it needs the GNU C library 2.35 or newer")]
     [InlineData("libGL.so.1: cannot open shared object file: No such file or directory", "install libGL.so.1 (on Debian and Ubuntu: apt install libgl1;")]
     [InlineData("libX11.so.6: cannot open shared object file: No such file or directory", "apt install libx11-6;")]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libGLX.so.0: file too short", "install libGLX.so.0 (on Debian and Ubuntu: apt install libglx0;")]
     [InlineData("libfoo.so.3: cannot open shared object file: No such file or directory", "install libfoo.so.3 with the system's package manager.")]
     [InlineData("/opt/busline/libraylib.so: cannot open shared object file: No such file or directory", "it is missing from the game's folder; unpack the archive again.")]
     [InlineData("/opt/busline/libraylib.so: wrong ELF class: ELFCLASS32", "made for another system")]
