@@ -8,7 +8,7 @@
 #
 # The archives are busline-<version>-win-x64.zip and busline-<version>-linux-x64.tar.gz from
 # build/release.sh. Needs wine64 (apt-get install wine64) and a display or xvfb-run; takes about
-# 30 seconds, most of it making the Wine prefix.
+# 20 seconds, most of it making the Wine prefix.
 set -euo pipefail
 [ $# -eq 2 ] && [ -f "$1" ] && [ -f "$2" ] || { echo "usage: build/check-windows-wine.sh WINDOWS-ZIP LINUX-ARCHIVE" >&2; exit 2; }
 wine=""
