@@ -47,8 +47,11 @@ hide=""
 for d in "${folders[@]}"; do hide+="mount --bind '$work/empty' '$d' && [ -z \"\$(ls -A '$d')\" ] && "; done
 shoot without-fonts unshare -m --propagation private sh -c "${hide}exec \"\$@\"" hide-fonts
 
-# Inside, the folders really were empty (the log names the font the game used).
-grep -h '\[Text\] font' "$work/data-with-fonts/busline.log" "$work/data-without-fonts/busline.log" | sed 's/^.*\[Text\]/  [Text]/' | sort -u
+# Both runs drew with the game's own font (two pictures in the built-in fallback font would match too).
+for run in with-fonts without-fonts; do
+  grep -q '\[Text\] font .*/content/Fonts/DejaVuSans.ttf' "$work/data-$run/busline.log" \
+    || { grep '\[Text\]' "$work/data-$run/busline.log" >&2; echo "check-fonts: the $run run did not draw with content/Fonts/DejaVuSans.ttf" >&2; exit 1; }
+done
 if cmp -s "$work/with-fonts.png" "$work/without-fonts.png"; then
   echo "identical screenshots with and without the system fonts (${folders[*]} hidden)"
 else
