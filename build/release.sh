@@ -89,6 +89,22 @@ linux_window_library() {
   (cd "$kept" && sha256sum --quiet --strict -c libraylib.so.sha256) \
     || { echo "release: $kept/libraylib.so does not match libraylib.so.sha256 (build/native/build-raylib.sh makes both)" >&2; return 1; }
   cp "$kept/libraylib.so" "$stage/libraylib.so"
+  oldest_glibc "$stage"
+}
+
+# Every program and library in the Linux archive must load with glibc 2.31 (Debian 11, Ubuntu 20.04):
+# the newest symbol version any of them asks for is checked (objdump, from binutils).
+oldest_glibc() {
+  local stage="$1" floor=2.31 f need
+  command -v objdump >/dev/null 2>&1 || { echo "release: objdump not found (apt-get install binutils): the C library versions were not checked" >&2; return 0; }
+  for f in "$stage/Busline" "$stage"/*.so; do
+    need="$(objdump -T "$f" 2>/dev/null | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -Vu | tail -1 || true)"
+    [ -n "$need" ] || continue
+    if [ "$(printf '%s\n%s\n' "$need" "$floor" | sort -V | tail -1)" != "$floor" ]; then
+      echo "release: $(basename "$f") needs glibc $need; the Linux archive must run on $floor" >&2
+      return 1
+    fi
+  done
 }
 
 # The AppStream description software centres read (installed beside the launcher entry). Checked with
