@@ -21,7 +21,7 @@ public static class DesktopCommandLine
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames, then quit", HelpName = "PATH" };
         public readonly Option<int?> frames = WholeNumber("--frames", $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})");
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
-        public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
+        public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: the DejaVu Sans the game carries)", HelpName = "PATH" };
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
         public readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the auto-play solver play the levels" };
         public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");

@@ -65,6 +65,11 @@ public sealed class DesktopHost
                 Console.Error.WriteLine($"busline: {why}");
                 return ExitNoDisplay;
             }
+            if (!WindowLibrary.TryLoad(out var problem))
+            {
+                Console.Error.WriteLine(problem);
+                return WindowLibrary.ExitCannotLoad;
+            }
             return RunWindow();
         }
         finally
@@ -213,7 +218,7 @@ public sealed class DesktopHost
         var shader = new LitShader();
         if (!shader.valid) Log.Warning("[Renderer] the lighting shader did not compile; shapes are drawn flat");
         var meshes = new MeshCache();
-        var fonts = new FontLibrary(options.fontPath);
+        var fonts = new FontLibrary(options.fontPath, contentDir);
         var text = new TextPainter(fonts);
         var portraits = new PortraitStudio();
         var sprites = new SpriteLibrary(contentDir, portraits);

@@ -96,7 +96,7 @@ public class CommandLineTests
         Assert.Equal(props.Descendants("Version").Single().Value, Busline.Platform.AppInfo.version);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Busline.sln"))) dir = dir.Parent;
