@@ -277,7 +277,7 @@ public sealed class DesktopHost
             {
                 var full = Path.GetFullPath(options.writeIcon);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                ok = Raylib.ExportImage(icon, full);
+                ok = ExportPng(icon, full);
                 if (ok) Console.WriteLine($"icon {full}");
                 else Console.Error.WriteLine($"busline: the icon could not be written to {full}");
             }
@@ -442,6 +442,24 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Encodes the picture as PNG in memory and replaces the file in one step (never through a link left at its temporary name).</summary>
+    private static unsafe bool ExportPng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size).ToArray());
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
     private static bool SaveScreenshot(string path)
     {
         try
@@ -451,7 +469,7 @@ public sealed class DesktopHost
             // Everything drawn so far must reach the frame before it is read back.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            bool ok = ExportPng(image, full);
             Raylib.UnloadImage(image);
             if (ok) Console.WriteLine($"screenshot {full}");
             else Console.Error.WriteLine($"busline: the screenshot could not be written to {full}");

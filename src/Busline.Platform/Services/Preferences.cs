@@ -129,8 +129,9 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private double retryAt;
 
-    /// <summary>Creates the temporary file a save is written to; tests hand in one that fails as a full disk does.</summary>
-    internal Func<string, Stream> createTemp = tmp => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+    /// <summary>Creates the temporary file a save is written to (null: the exclusive create of <see cref="AtomicFile"/>);
+    /// tests hand in one that fails as a full disk does.</summary>
+    internal Func<string, Stream>? createTemp;
 
     /// <summary>Writes the store if it changed. A failed write is logged once and retried every
     /// <see cref="retrySeconds"/> seconds until one succeeds.</summary>

@@ -145,17 +145,35 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
     {
         var store = new FilePreferencesStore(PrefsPath);
         store.SetInt("a", 5);
-        Directory.Delete(dir, recursive: true);
+        // A folder where the temporary file goes cannot be removed by the save, so it fails.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
 
         store.Save();
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text.Contains(PrefsPath, StringComparison.Ordinal));
 
         // The frame loop's saves wait a while after a failure (the clock here never moves); the host's last save does not.
-        Directory.CreateDirectory(dir);
+        Directory.Delete(PrefsPath + ".tmp");
         store.Save();
         Assert.False(File.Exists(PrefsPath));
         store.SaveNow();
         Assert.Equal(5, new FilePreferencesStore(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_during_play_is_made_again_with_everything_the_session_changed()
+    {
+        var store = new FilePreferencesStore(PrefsPath);
+        store.SetInt("current_level", 4);
+        store.Save();
+        Directory.Delete(dir, recursive: true);
+        store.SetInt("CoinAmount", 310);
+
+        store.Save();
+
+        Assert.Null(store.saveProblem);
+        var reopened = new FilePreferencesStore(PrefsPath);
+        Assert.Equal(4, reopened.GetInt("current_level"));
+        Assert.Equal(310, reopened.GetInt("CoinAmount"));
     }
 
     [Fact]
