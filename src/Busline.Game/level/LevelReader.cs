@@ -585,7 +585,8 @@ public sealed class LevelReadResult
     {
         this.resourceName = resourceName;
         this.level = level;
-        this.problems = problems;
+        // A problem found twice (two list entries broken the same way) is said once.
+        this.problems = problems.Distinct(StringComparer.Ordinal).ToList();
         this.warnings = warnings;
     }
 

@@ -88,10 +88,11 @@ public static class PersistenceManager
         [Util.shuffleBoosterAmountPrefKey] = (0, int.MaxValue),
         [Util.undoBoosterAmountPrefKey] = (0, int.MaxValue),
         [Util.tilesBackBoosterAmountPrefKey] = (0, int.MaxValue),
-        [Util.characterSkinIdCurrentPrefKey] = (0, Util.totalCharacterSkinCount - 1),
-        [Util.busSkinIdCurrentPrefKey] = (0, Util.totalBusSkinCount - 1),
-        [Util.unlockedSkinCountCharacterPrefKey] = (1, Util.totalCharacterSkinCount),
-        [Util.unlockedSkinCountBusPrefKey] = (1, Util.totalBusSkinCount),
+        // Skin ids and counts have no upper end here: the skin data decides how many there are.
+        [Util.characterSkinIdCurrentPrefKey] = (0, int.MaxValue),
+        [Util.busSkinIdCurrentPrefKey] = (0, int.MaxValue),
+        [Util.unlockedSkinCountCharacterPrefKey] = (1, int.MaxValue),
+        [Util.unlockedSkinCountBusPrefKey] = (1, int.MaxValue),
         [Util.currentUnlockProgressItemTypePrefKey] = (0, 1),
     };
 

@@ -109,15 +109,15 @@ public class InventoryTests
     {
         using var _ = new PlayerHost();
         PlayerPrefs.SetInt(Util.coinAmountPrefKey, -5);
-        PlayerPrefs.SetInt(Util.characterSkinIdCurrentPrefKey, 9);
+        PlayerPrefs.SetInt(Util.characterSkinIdCurrentPrefKey, -9);
 
         Assert.Equal(0, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
         Assert.Equal(0, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
-        Assert.Equal(Util.totalCharacterSkinCount - 1, PersistenceManager.GetCurrentCharacterSkinId());
+        Assert.Equal(0, PersistenceManager.GetCurrentCharacterSkinId());
         Assert.False(InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, 1));
 
         Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"CoinAmount\" holds -5", StringComparison.Ordinal));
-        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"characterSkinIdCurrent\" holds 9", StringComparison.Ordinal));
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"characterSkinIdCurrent\" holds -9", StringComparison.Ordinal));
     }
 
     [Fact]
