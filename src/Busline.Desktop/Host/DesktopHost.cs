@@ -25,6 +25,8 @@ public sealed class DesktopHost
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    /// <summary>Another game is running on the same data folder.</summary>
+    public const int ExitFolderInUse = 4;
 
     public const int StartWidth = 540, StartHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
@@ -78,6 +80,7 @@ public sealed class DesktopHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
             Log.Close();
+            folderLock?.Dispose();
         }
     }
 
@@ -90,6 +93,14 @@ public sealed class DesktopHost
         try
         {
             Directory.CreateDirectory(dataDir);
+            // Before anything in the folder is read or written: a second game on it would swing the saves
+            // between the two and interleave their logs.
+            folderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+            if (folderLock == null)
+            {
+                error.WriteLine($"busline: {inUse}");
+                return ExitFolderInUse;
+            }
             Application.persistentDataPath = dataDir;
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
             Log.Info($"{AppInfo.title} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
@@ -129,6 +140,9 @@ public sealed class DesktopHost
         }
         return ExitOk;
     }
+
+    /// <summary>Held from set-up until the process ends; the system lets it go however the process stops.</summary>
+    private DataFolderLock? folderLock;
 
     private LevelEditor.EditorSession? editorSession;
     private EditorWindow? editorWindow;
