@@ -143,6 +143,7 @@ public sealed class DesktopHost
 
     /// <summary>Held from set-up until the process ends; the system lets it go however the process stops.</summary>
     private DataFolderLock? folderLock;
+    private bool folderLostReported;
 
     private LevelEditor.EditorSession? editorSession;
     private EditorWindow? editorWindow;
@@ -390,6 +391,11 @@ public sealed class DesktopHost
                 Report(e);
             }
             frame++;
+            if (folderLock != null && !folderLock.KeepHeld() && !folderLostReported)
+            {
+                folderLostReported = true;
+                Log.Error($"[Host] the data folder {dataDir} was deleted and another game has taken it since; this game's saves may now mix with that one's");
+            }
             bool last = options.timed && frame >= options.frameLimit;
             bool saved = true;
             frameTarget.End();

@@ -9,11 +9,39 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string fileName = "busline.lock";
 
-    private readonly FileStream file;
+    private FileStream file;
+    private long nextLook;
 
     private DataFolderLock(FileStream file) => this.file = file;
 
     public string path => file.Name;
+
+    /// <summary>
+    /// At most once a second: when the folder was deleted (and so the lock file with it) the lock is taken
+    /// again on a new file, so a game started on the folder made again still finds it in use. False when
+    /// another game took the new file first.
+    /// </summary>
+    public bool KeepHeld()
+    {
+        long now = Environment.TickCount64;
+        if (now < nextLook) return true;
+        nextLook = now + 1000;
+        if (File.Exists(file.Name)) return true;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file.Name)!);
+            var again = TryTake(Path.GetDirectoryName(file.Name)!, out _);
+            if (again == null) return false;
+            file.Dispose();
+            file = again.file;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be made just now (the saves say so); look again in a second.
+            return true;
+        }
+    }
 
     /// <summary>Takes the folder's lock; null with <paramref name="why"/> when another process holds it.</summary>
     /// <exception cref="IOException">The lock file cannot be made at all (a folder that cannot be written).</exception>
