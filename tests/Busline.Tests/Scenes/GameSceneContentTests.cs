@@ -246,12 +246,10 @@ public sealed class GameSceneContentTests
         Assert.Equal(("Music", sound.musicVolume), host.audio.currentMusic);
     }
 
-    [Theory]
-    [InlineData("{ \"width\": 3, ")]
-    [InlineData("{\"\\ud800\": 1}")]
-    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu(string text)
+    /// <summary>The "Game" scene opened on level 1 whose stage file is <paramref name="text"/>.</summary>
+    private static HeadlessHost RefusedStage(string text)
     {
-        using var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessHost(new HostOptions
         {
             install = GameScenes.Install,
             extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = text },
@@ -259,6 +257,15 @@ public sealed class GameSceneContentTests
         host.prefs.SetInt(Util.currentLevelPrefKey, 1);
         host.LoadScene(GameScenes.gameScene);
         host.Steps(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 3, ")]
+    [InlineData("{\"\\ud800\": 1}")]
+    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu(string text)
+    {
+        using var host = RefusedStage(text);
 
         var view = host.Find<LevelLoadErrorView>()!;
         Assert.True(view.panel.activeInHierarchy);
@@ -277,14 +284,7 @@ public sealed class GameSceneContentTests
         var walls = Enumerable.Repeat("{ \"x\": 9, \"y\": 0 }, { \"x\": 9, \"y\": 1 }", 11)
             .Concat(Enumerable.Range(10, 18).Select(x => $"{{ \"x\": {x}, \"y\": 0 }}"));
         var text = $$"""{ "height": 1, "width": 3, "stationSize": 5, "colorCountData": [ { "tileColor": 0, "colorCount": 3 } ], "walls": [ {{string.Join(", ", walls)}} ], "cellsNextToStation": [], "emptySpaceCells": [], "cellsEmptyOnStart": [], "cellsEmptyOnStartAndStationAdjacent": [], "hiddenCells": [], "undergroundCells": [], "undergroundSpawnAmounts": [], "undergroundSpawnDirections": [], "predeterminedTileData": [] }""";
-        using var host = new HeadlessHost(new HostOptions
-        {
-            install = GameScenes.Install,
-            extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = text },
-        });
-        host.prefs.SetInt(Util.currentLevelPrefKey, 1);
-        host.LoadScene(GameScenes.gameScene);
-        host.Steps(2);
+        using var host = RefusedStage(text);
 
         var lines = host.Find<LevelLoadErrorView>()!.message.text.Split('\n');
         Assert.Equal("Levels0_v1.7/level1_1", lines[0]);
