@@ -32,7 +32,7 @@ public sealed class DataFolderLock : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file.Name)!);
             var again = TryTake(Path.GetDirectoryName(file.Name)!, out _);
             if (again == null) return false;
-            file.Dispose();
+            Dispose();
             file = again.file;
             return true;
         }
@@ -53,17 +53,30 @@ public sealed class DataFolderLock : IDisposable
         {
             // FileShare.None is an exclusive lock of the whole file that other processes see (flock on Unix, a
             // share-mode lock on Windows), not just a check inside this process.
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // The holder's process id, for a person looking at the folder; nobody reads it back.
-            stream.SetLength(0);
-            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-            stream.Flush();
+            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            WriteHolder(stream);
             return new DataFolderLock(stream);
         }
         catch (IOException e) when (File.Exists(lockPath) && IsSharingViolation(e))
         {
             why = $"the data folder \"{Path.GetDirectoryName(lockPath)}\" is in use by another Busline game ({lockPath} is locked); close that game first, or start this one with --data-dir and another folder";
             return null;
+        }
+    }
+
+    /// <summary>The holder's process id, for a person looking at the folder; nobody reads it back, so a full disk
+    /// that refuses it leaves the lock as good.</summary>
+    private static void WriteHolder(FileStream stream)
+    {
+        try
+        {
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // Only the note is missing.
         }
     }
 
@@ -76,5 +89,9 @@ public sealed class DataFolderLock : IDisposable
         return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose()
+    {
+        try { file.Dispose(); }
+        catch (IOException) { }
+    }
 }
