@@ -1,5 +1,6 @@
 using System.Text;
 using Busline.Platform;
+using Busline.Platform.Headless;
 
 namespace Busline.Tests.Platform;
 
@@ -83,5 +84,27 @@ public sealed class AtomicFileTests : IDisposable
         AtomicFile.Write(Path.Combine(nested, "prefs.json"), s => s.Write(Encoding.UTF8.GetBytes("{}")));
 
         Assert.Equal("{}", File.ReadAllText(Path.Combine(nested, "prefs.json")));
+    }
+
+    [Fact]
+    public void Reorder_levels_writes_through_none_of_the_links_planted_beside_its_output()
+    {
+        using var host = new HeadlessHost(new HostOptions { dataDir = Path.Combine(dir, "data") });
+        var levels = new MemoryResourceStore();
+        levels.texts["Levels backup/level40"] = "{\"forty\":1}";
+        var outDir = Path.Combine(dir, "out");
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Victim, "keep me");
+        File.CreateSymbolicLink(Path.Combine(outDir, "level2.txt.tmp"), Victim);
+        var table = Path.Combine(dir, "reorder.csv");
+        File.WriteAllText(table, "Level 1.5,New order,Levels backup\n,2,40\n");
+
+        var report = CSVWriter.UpdateLevelsFromBackup(table, outDir, levels);
+
+        Assert.Single(report.filesWritten);
+        Assert.Equal("keep me", File.ReadAllText(Victim));
+        var written = Path.Combine(outDir, "level2.txt");
+        Assert.Null(new FileInfo(written).LinkTarget);
+        Assert.Equal("{\"forty\":1}", File.ReadAllText(written));
     }
 }
