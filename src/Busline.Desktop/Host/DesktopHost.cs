@@ -25,6 +25,8 @@ public sealed class DesktopHost
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    /// <summary>Another game is running on the same data folder.</summary>
+    public const int ExitFolderInUse = 4;
 
     public const int StartWidth = 540, StartHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
@@ -83,6 +85,7 @@ public sealed class DesktopHost
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
             Log.Close();
+            folderLock?.Dispose();
         }
     }
 
@@ -95,6 +98,14 @@ public sealed class DesktopHost
         try
         {
             Directory.CreateDirectory(dataDir);
+            // Before anything in the folder is read or written: a second game on it would swing the saves
+            // between the two and interleave their logs.
+            folderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+            if (folderLock == null)
+            {
+                error.WriteLine($"busline: {inUse}");
+                return ExitFolderInUse;
+            }
             Application.persistentDataPath = dataDir;
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
             Log.Info($"{AppInfo.title} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
@@ -134,6 +145,10 @@ public sealed class DesktopHost
         }
         return ExitOk;
     }
+
+    /// <summary>Held from set-up until the process ends; the system lets it go however the process stops.</summary>
+    private DataFolderLock? folderLock;
+    private bool folderLostReported;
 
     private LevelEditor.EditorSession? editorSession;
     private EditorWindow? editorWindow;
@@ -282,7 +297,7 @@ public sealed class DesktopHost
             {
                 var full = Path.GetFullPath(options.writeIcon);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                ok = Raylib.ExportImage(icon, full);
+                ok = ExportPng(icon, full);
                 if (ok) Console.WriteLine($"icon {full}");
                 else Console.Error.WriteLine($"busline: the icon could not be written to {full}");
             }
@@ -381,6 +396,11 @@ public sealed class DesktopHost
                 Report(e);
             }
             frame++;
+            if (folderLock != null && !folderLock.KeepHeld() && !folderLostReported)
+            {
+                folderLostReported = true;
+                Log.Error($"[Host] the data folder {dataDir} was deleted and another game has taken it since; this game's saves may now mix with that one's");
+            }
             bool last = options.timed && frame >= options.frameLimit;
             bool saved = true;
             frameTarget.End();
@@ -447,6 +467,24 @@ public sealed class DesktopHost
         }
     }
 
+    /// <summary>Encodes the picture as PNG in memory and replaces the file in one step (never through a link left at its temporary name).</summary>
+    private static unsafe bool ExportPng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size).ToArray());
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+
     private static bool SaveScreenshot(string path)
     {
         try
@@ -456,7 +494,7 @@ public sealed class DesktopHost
             // Everything drawn so far must reach the frame before it is read back.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            bool ok = ExportPng(image, full);
             Raylib.UnloadImage(image);
             if (ok) Console.WriteLine($"screenshot {full}");
             else Console.Error.WriteLine($"busline: the screenshot could not be written to {full}");

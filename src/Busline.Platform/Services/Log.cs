@@ -122,6 +122,7 @@ internal sealed class LogState
     public void ToFile(string line)
     {
         if (path == null) return;
+        if (file != null && Time.realTime >= nextPresenceCheck) CheckStillThere();
         if (file == null && (Time.realTime < retryAt || !TryOpen()))
         {
             lostLines++;
@@ -145,6 +146,35 @@ internal sealed class LogState
             Fail(e);
         }
     }
+
+    /// <summary>Seconds of real time between looks at whether the open log file is still in its folder.</summary>
+    public const double presenceCheckSeconds = 1;
+
+    private double nextPresenceCheck;
+
+    /// <summary>A log file deleted with its folder while open would swallow every later line: start a new one,
+    /// making the folder again.</summary>
+    private void CheckStillThere()
+    {
+        nextPresenceCheck = Time.realTime + presenceCheckSeconds;
+        // Only a file the writer made on disk is looked for (a test's writer may have none).
+        if (!openedOnDisk || File.Exists(path)) return;
+        var old = file;
+        file = null;
+        try { old?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!TryOpen()) return;
+        try
+        {
+            file!.WriteLine(Log.FormatLine(LogLevel.Warning, "[Log] the log file was gone (its folder deleted?); a new one starts here"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    private bool openedOnDisk;
 
     public void Close()
     {
@@ -173,6 +203,7 @@ internal sealed class LogState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path!)!);
             file = open(path!);
+            openedOnDisk = File.Exists(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Busline.Platform;
 using Busline.Tools.Levels;
 
 namespace Busline.Tools.Commands;
@@ -77,7 +78,7 @@ public static partial class MakeLevelsCommand
             {
                 var gate = new object();
                 var tuned = LevelSet.Tune(jobs, tries, line => { lock (gate) output.WriteLine(line); });
-                File.WriteAllText(retuneTable, LevelSet.TableSource(tuned));
+                AtomicFile.WriteAllText(retuneTable, LevelSet.TableSource(tuned));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"retune: {tuned.Values.Count(v => v.verdict.accepted)} of {tuned.Count} stages in their band; table written to {retuneTable}"));
                 stages = LevelSet.Build(tuned.ToDictionary(t => t.Key, t => t.Value.attempt));
@@ -172,7 +173,7 @@ public static partial class MakeLevelsCommand
         {
             var path = Path.Combine(contentDir, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
 
         var levels = stages.Select(s => s.level).Distinct().Count();

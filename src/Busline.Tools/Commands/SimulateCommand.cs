@@ -86,19 +86,18 @@ public static class SimulateCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level: {levelFile}, depth limit: {depthLimit}, tests: {testCount}, seed: {usedSeed}"));
         var clock = Stopwatch.StartNew();
-        // The trace goes out as it is made, to a file beside the named one that takes its name once the run is over.
-        var partial = traceFull + ".partial";
+        // The trace goes out as it is made, to a temporary file beside the named one that takes its name once the run is over.
+        var partial = traceFull + ".tmp";
         try
         {
-            using (var writer = new StreamWriter(partial, false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
+            AtomicFile.Write(traceFull, stream =>
             {
+                using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
                 net.traceWriter = writer;
                 using var host = StartHost(usedSeed);
                 net.Run(tracePath: null);
                 writer.Write('\n');
-            }
-
-            File.Move(partial, traceFull, overwrite: true);
+            });
         }
         catch (LevelFileException e)
         {

@@ -270,11 +270,11 @@ public sealed class LevelFuzzer
         var textPath = Path.Combine(failureDir, name + (HasLoneSurrogate(input.text) ? utf16Extension : LevelPaths.fileExtension));
         if (textPath.EndsWith(utf16Extension, StringComparison.Ordinal))
         {
-            File.WriteAllBytes(textPath, MemoryMarshal.AsBytes(input.text.AsSpan()).ToArray());
+            AtomicFile.WriteAllBytes(textPath, MemoryMarshal.AsBytes(input.text.AsSpan()).ToArray());
         }
         else
         {
-            File.WriteAllText(textPath, input.text, new UTF8Encoding(false));
+            AtomicFile.WriteAllText(textPath, input.text);
         }
 
         var note = new StringBuilder()
@@ -282,7 +282,7 @@ public sealed class LevelFuzzer
             .AppendLine(CultureInfo.InvariantCulture, $"steps: {string.Join("; ", input.steps)}")
             .AppendLine(CultureInfo.InvariantCulture, $"play seed: {playSeed}")
             .AppendLine(CultureInfo.InvariantCulture, $"what went wrong: {reason}");
-        File.WriteAllText(Path.Combine(failureDir, name + ".txt"), note.ToString());
+        AtomicFile.WriteAllText(Path.Combine(failureDir, name + ".txt"), note.ToString());
         Failed?.Invoke(input.index, reason);
     }
 

@@ -291,6 +291,28 @@ public class DesktopSmokeTests
     }
 
     [Fact]
+    public void A_second_game_on_a_data_folder_another_process_holds_says_it_is_in_use_and_exits_with_code_four()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("busline-desktop").FullName;
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"current_level\": {\"t\": \"i\", \"v\": 5}}");
+        using (var held = Busline.Platform.DataFolderLock.TryTake(dataDir, out _))
+        {
+            Assert.NotNull(held);
+            var run = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dataDir);
+
+            Assert.Equal(4, run.exitCode);
+            Assert.Contains("is in use by another Busline game", run.stderr);
+            // Nothing in the folder was touched: no log opened, the save as it was.
+            Assert.False(File.Exists(Path.Combine(dataDir, "busline.log")));
+            Assert.Equal("{\"current_level\": {\"t\": \"i\", \"v\": 5}}", File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+        }
+
+        // Once the first game has gone the folder is free again (here the run stops at the missing display).
+        var after = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dataDir);
+        Assert.Equal(3, after.exitCode);
+    }
+
+    [Fact]
     public void Without_a_display_it_says_so_and_exits_with_code_three()
     {
         var run = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });

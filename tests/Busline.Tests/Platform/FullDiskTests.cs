@@ -95,6 +95,14 @@ public sealed class FullDiskTests : IDisposable
 
         Assert.Null(SaveStatus.problem);
         Assert.Contains("\"moves\"", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+        // Saving stopped once and started again once, whatever the frames in between wrote.
+        for (var i = 0; i < 200; i++)
+        {
+            PlayerPrefs.SetInt("moves", i);
+            host.Step();
+        }
+        Assert.Equal(1, CountOf("[Preferences] could not write"));
+        Assert.Equal(1, CountOf("is written again"));
         var written = failing.log.ToString();
         Assert.Contains("before the disk fills", written, StringComparison.Ordinal);
         Assert.Contains("the log file can be written again;", written, StringComparison.Ordinal);

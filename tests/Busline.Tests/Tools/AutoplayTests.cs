@@ -36,10 +36,8 @@ public sealed partial class AutoplayTests : IDisposable
     [Fact]
     public void The_solver_loses_a_column_of_seven_colours_and_the_log_says_so()
     {
-        var rows = Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse().ToArray();
-
         var result = AutoplayCommand.PlayLevel(1, depthLimit: 3, seed: 1, Content, Path.Combine(dir, "profile"),
-            LevelOne(new SimLevel(rows)));
+            LevelOne(SimLevel.SevenColourChain()));
 
         Assert.Null(result.error);
         Assert.Equal((AutoplayOutcome.Fail, 0), (result.outcome, result.buses));
