@@ -140,6 +140,7 @@ public static class FuzzLevelsCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"time: {clock.Elapsed.TotalSeconds:0.0} s, slowest read: {total.slowestRead:0.0} ms of processor time"));
         output.WriteLine(total.Summary());
+        output.WriteLine(total.PlaySummary());
         return total.crashes > 0 || total.slow > 0 ? ExitCodes.failed : ExitCodes.ok;
     }
 
