@@ -108,6 +108,14 @@ public sealed class ProgressBar : IDisposable
         terminal.Flush();
     }
 
+    /// <summary>Clears the bar's line so another line can be written there; the next report draws the bar again.</summary>
+    public void Clear()
+    {
+        if (terminal == null) return;
+        terminal.Write("\r\u001b[K");
+        lastDrawn = DateTime.MinValue;
+    }
+
     public void Dispose()
     {
         if (terminal == null) return;
