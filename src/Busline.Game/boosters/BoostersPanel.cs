@@ -166,9 +166,10 @@ public sealed class BoostersPanel : Component
         var tile = gc.clickedTilesStack[0];
         var from = tile.cellCache;
         // The way back is checked before anything is paid: a passenger walled in since (a shuffle closed the
-        // way) cannot walk back, and the booster is then not used at all.
+        // way) cannot walk back, nor can one whose cell another passenger has taken since (a tunnel's next
+        // passenger came out onto it, or a shuffle put one there); the booster is then not used at all.
         var path = from != null ? Pathfinder.instance?.FindPath(from, false) : null;
-        if (from == null || path == null)
+        if (from == null || path == null || (from.tile != null && from.tile != tile))
         {
             tile.OnInvalidClick();
             return;
