@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Spectre.Console;
 
 namespace Busline.Tools;
 
@@ -42,6 +43,21 @@ public static class ToolOutput
 
     /// <summary>A progress bar on <paramref name="errors"/> when it is a terminal; otherwise nothing is written.</summary>
     public static ProgressBar Progress(TextWriter errors, string label, long total) => new(IsTerminal(errors) ? errors : null, label, total);
+
+    /// <summary>A console that draws tables on <paramref name="output"/>: in colour on a terminal, as plain text when
+    /// the output is piped or kept, at least 100 columns wide.</summary>
+    public static IAnsiConsole TableConsole(TextWriter output)
+    {
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(output),
+            Ansi = IsTerminal(output) ? AnsiSupport.Detect : AnsiSupport.No,
+            ColorSystem = IsTerminal(output) ? ColorSystemSupport.Detect : ColorSystemSupport.NoColors,
+            Interactive = InteractionSupport.No,
+        });
+        console.Profile.Width = Math.Max(console.Profile.Width, 100);
+        return console;
+    }
 
     private static readonly JsonSerializerOptions jsonOptions = new()
     {

@@ -155,8 +155,7 @@ public static class AutoplayCommand
         }
         else
         {
-            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.No });
-            console.Profile.Width = Math.Max(console.Profile.Width, 100);
+            var console = ToolOutput.TableConsole(output);
             console.Write(BuildTable(results));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"levels: {results.Count}, success: {success}, fail: {fail}, errors: {errorCount}"));

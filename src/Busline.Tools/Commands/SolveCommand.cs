@@ -78,8 +78,7 @@ public static class SolveCommand
             return ExitCodes.ok;
         }
 
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.No });
-        console.Profile.Width = Math.Max(console.Profile.Width, 100);
+        var console = ToolOutput.TableConsole(output);
         var table = new Table().Border(TableBorder.Rounded);
         table.AddColumn(new TableColumn("seed").RightAligned());
         table.AddColumn("winning line");
