@@ -6,8 +6,9 @@ using Busline.Tools.Stress;
 namespace Busline.Tools.Commands;
 
 /// <summary><c>fuzz-levels [--seed N] [--inputs N] [--workers N] [--out DIR] [--replay PATH] [--json]</c>: mutates the shipped
-/// level files, feeds every input to the level reader and plays the accepted ones for a few seconds with random
-/// taps, in parallel across cores; prints inputs, refused, accepted, played, crashes and slow inputs.</summary>
+/// level files (most of them reshaped as levels, the rest made hostile), feeds every input to the level reader and
+/// plays the accepted ones for a few seconds with random taps and booster presses, in parallel across cores; prints
+/// inputs, refused, accepted, played, crashes and slow inputs, and how much of the game the plays reached.</summary>
 public static class FuzzLevelsCommand
 {
     public const int defaultInputs = 10_000;
@@ -37,7 +38,7 @@ public static class FuzzLevelsCommand
         var json = ToolOutput.JsonOption();
 
         var command = new Command("fuzz-levels",
-            "Feed mutated level files to the reader and play the accepted ones with random taps; report crashes and slow inputs.");
+            "Feed mutated level files to the reader and play the accepted ones at a level with every booster open, with random taps and booster presses; report crashes and slow inputs.");
         command.Options.Add(seed);
         command.Options.Add(inputs);
         command.Options.Add(workers);
