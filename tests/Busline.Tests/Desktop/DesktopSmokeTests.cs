@@ -287,7 +287,10 @@ public class DesktopSmokeTests
         }
         File.WriteAllText(Path.Combine(content, LevelPaths.GetStageResource(1, 1) + LevelPaths.fileExtension), "{ \"width\": ");
 
-        var run = Start(["--content", content, "--scene", "Game", "--frames", "20", "--seed", "3"], withDisplay: true);
+        string[] args = ["--content", content, "--scene", "Game", "--frames", "20", "--seed", "3"];
+        var run = Start(args, withDisplay: true);
+        // xvfb-run now and then fails to remove its own temporary folder and puts its 5 in place of the game's code.
+        if (run.exitCode == 5 && run.stderr.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal)) run = Start(args, withDisplay: true);
 
         Assert.True(run.exitCode == 1, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
         Assert.Contains("busline: the run logged", run.stderr, StringComparison.Ordinal);
