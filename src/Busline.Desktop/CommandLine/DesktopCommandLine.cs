@@ -61,11 +61,14 @@ public static class DesktopCommandLine
             {
                 var dir = Token(r);
                 if (string.IsNullOrWhiteSpace(dir) || !Directory.Exists(dir)) r.AddError($"--content folder \"{dir}\" does not exist.");
+                else if (!Directory.Exists(Path.Combine(dir, LevelPaths.rootFolder)))
+                    r.AddError($"--content folder \"{dir}\" has no \"{LevelPaths.rootFolder}\" folder; it is not the game's content.");
             });
             font.Validators.Add(r =>
             {
                 var file = Token(r);
                 if (string.IsNullOrWhiteSpace(file) || !File.Exists(file)) r.AddError($"--font file \"{file}\" does not exist.");
+                else if (FontFileProblem(file) is { } problem) r.AddError($"--font file \"{file}\" {problem}.");
             });
             dataDir.Validators.Add(r =>
             {
@@ -100,6 +103,25 @@ public static class DesktopCommandLine
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"{option.Name} must name a .png file, not \"{path}\".");
             else if (Directory.Exists(path)) r.AddError($"{option.Name} \"{path}\" is a folder; give a file name.");
         });
+
+        /// <summary>Why the file is not a font the window library can draw with (TrueType, OpenType or a collection of
+        /// them, told by the first four bytes), or null when it is one.</summary>
+        private static string? FontFileProblem(string file)
+        {
+            var head = new byte[4];
+            try
+            {
+                using var stream = File.OpenRead(file);
+                if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return "is too short to be a font";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "cannot be read: " + e.Message;
+            }
+            bool font = head is [0x00, 0x01, 0x00, 0x00] || head.AsSpan().SequenceEqual("true"u8) || head.AsSpan().SequenceEqual("OTTO"u8)
+                || head.AsSpan().SequenceEqual("ttcf"u8);
+            return font ? null : "is not a TrueType or OpenType font";
+        }
 
         /// <summary>The option's text as given. Validators read it rather than the converted value, which throws when conversion failed (the library reports that itself).</summary>
         private static string? Token(OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;

@@ -52,6 +52,11 @@ public sealed class DesktopHost
     private volatile bool quitRequested;
     private int errorCount;
     private string? lastError;
+    // Errors the game logged without throwing (a level that cannot be loaded, a save that failed): a timed run
+    // that met one has failed too.
+    private int loggedErrors;
+    private string? lastLoggedError;
+    private int reportedErrors;
 
     public DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -60,6 +65,8 @@ public sealed class DesktopHost
     {
         int prepared = Prepare(Console.Error);
         if (prepared != ExitOk) return prepared;
+        // After the engine has started: the log it writes to is the engine's.
+        Log.Written += CountLoggedError;
         try
         {
             if (!HasDisplay(out var why))
@@ -84,6 +91,7 @@ public sealed class DesktopHost
                 Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
+            Log.Written -= CountLoggedError;
             Log.Close();
             folderLock?.Dispose();
         }
@@ -421,6 +429,13 @@ public sealed class DesktopHost
                     Console.Error.WriteLine($"busline: {errorCount} error(s) during the run; the last: {lastError}");
                     return ExitFailure;
                 }
+                // The faults above log themselves once each; what is left was logged by the game.
+                int logged = Volatile.Read(ref loggedErrors) - reportedErrors;
+                if (logged > 0)
+                {
+                    Console.Error.WriteLine($"busline: the run logged {logged} error(s); the last: {Volatile.Read(ref lastLoggedError)}");
+                    return ExitFailure;
+                }
                 return ExitOk;
             }
         }
@@ -507,12 +522,23 @@ public sealed class DesktopHost
         }
     }
 
+    private void CountLoggedError(LogLevel level, string line)
+    {
+        if (level != LogLevel.Error) return;
+        Interlocked.Increment(ref loggedErrors);
+        Volatile.Write(ref lastLoggedError, line);
+    }
+
     /// <summary>A fault in the game is logged (each distinct one in full once) and the game goes on, as players would want.</summary>
     private void Report(Exception e)
     {
         errorCount++;
         var key = e.GetType().Name + ": " + e.Message;
-        if (key != lastError) Log.Error($"[Host] {e}");
+        if (key != lastError)
+        {
+            reportedErrors++;
+            Log.Error($"[Host] {e}");
+        }
         lastError = key;
     }
 }

@@ -52,10 +52,23 @@ public static partial class MakeLevelsCommand
             errors.WriteLine($"{ToolsApp.name}: --retune writes; it cannot be used with --check");
             return ExitCodes.badArguments;
         }
+        // Measuring takes minutes: a table that could not be written is said before, not after.
+        if (retuneTable != null && WritableFileProblem(retuneTable, "--retune") is { } tableProblem)
+        {
+            errors.WriteLine($"{ToolsApp.name}: {tableProblem}");
+            return ExitCodes.badArguments;
+        }
+
         string contentDir;
         if (outOption is not null)
         {
             contentDir = Path.GetFullPath(outOption);
+            if (File.Exists(contentDir))
+            {
+                errors.WriteLine($"{ToolsApp.name}: --out '{outOption}' is a file; name the content folder to write into");
+                return ExitCodes.badArguments;
+            }
+
             if (checkOnly && !Directory.Exists(contentDir))
             {
                 errors.WriteLine($"{ToolsApp.name}: the content folder '{outOption}' does not exist");
@@ -180,6 +193,39 @@ public static partial class MakeLevelsCommand
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"wrote {levels} levels, {stages.Count} stages and {files.Count - stages.Count} test copies to {contentDir}; removed {stale.Count} old files"));
         return ExitCodes.ok;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written as a file, or null when it can: a folder, a folder that
+    /// is not there, or a file or folder this user may not write. Nothing is left behind by the check.</summary>
+    public static string? WritableFileProblem(string path, string option)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} '{path}' is not a usable file name: {e.Message}";
+        }
+
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder; name the file to write";
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder)) return $"{option} '{path}': the folder '{folder}' does not exist";
+        var existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} '{path}' cannot be written: {e.Message}";
+        }
     }
 
     private static string FileName(int level, int stage) => stage == 0

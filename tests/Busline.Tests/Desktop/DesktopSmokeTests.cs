@@ -237,7 +237,8 @@ public class DesktopSmokeTests
 
         var run = Start(["--scene", "Game", "--frames", "120", "--seed", "3"], withDisplay: true, dataDir: disk.dir);
 
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        // The run goes on to its last frame; the errors it logged make the timed run fail.
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
         var said = run.stdout + run.stderr;
         Assert.Single(Regex.Matches(said, @"\[Log\] cannot write the log file"));
         Assert.Single(Regex.Matches(said, @"\[Preferences\] could not write"));
@@ -271,6 +272,29 @@ public class DesktopSmokeTests
         Assert.True(red > 200, $"the stage's red passengers are missing ({red} red pixels)");
         Assert.DoesNotContain("ERROR", File.ReadAllText(Path.Combine(run.dataDir, "busline.log")), StringComparison.Ordinal);
         Assert.Equal(doc.text, File.ReadAllText(level));
+    }
+
+    [Fact]
+    public void A_timed_run_that_logged_an_error_exits_with_one_and_says_so()
+    {
+        // The game shows a level it cannot read and goes on without an exception; the run has still failed.
+        var content = Directory.CreateTempSubdirectory("busline-content").FullName;
+        foreach (var file in Directory.GetFiles(Busline.Platform.FolderResourceStore.FindDefaultRoot(), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(Busline.Platform.FolderResourceStore.FindDefaultRoot(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(content, LevelPaths.GetStageResource(1, 1) + LevelPaths.fileExtension), "{ \"width\": ");
+
+        string[] args = ["--content", content, "--scene", "Game", "--frames", "20", "--seed", "3"];
+        var run = Start(args, withDisplay: true);
+        // xvfb-run now and then fails to remove its own temporary folder and puts its 5 in place of the game's code.
+        if (run.exitCode == 5 && run.stderr.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal)) run = Start(args, withDisplay: true);
+
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        Assert.Contains("busline: the run logged", run.stderr, StringComparison.Ordinal);
+        Assert.Contains("could not be loaded", run.stderr, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class SolveCommandTests : IDisposable
         Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", Path.Combine(dir, "missing.json")], new StringWriter(), errors));
         var broken = Path.Combine(dir, "broken.json");
         File.WriteAllText(broken, "{ \"width\": 3");
-        Assert.Equal(ExitCodes.failed, ToolsApp.Run(["solve", broken], new StringWriter(), new StringWriter()));
+        Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", broken], new StringWriter(), new StringWriter()));
         Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", file, "--seeds", "0"], new StringWriter(), new StringWriter()));
     }
 
