@@ -48,12 +48,16 @@ public sealed class DesktopHost
     private DebugPanelView? debugPanel;
     private readonly ScrollInput scroll = new();
     private volatile bool quitRequested;
-    private readonly GameWindow window = new();
+    private readonly GameWindow window;
     private FocusPause pause = null!;
     private int errorCount;
     private string? lastError;
 
-    public DesktopHost(DesktopOptions options) => this.options = options;
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        window = new GameWindow(options.timed);
+    }
 
     /// <summary>Set-up, the frame loop, and a clean close. Returns the process exit code.</summary>
     public int Run()
@@ -62,7 +66,7 @@ public sealed class DesktopHost
         if (prepared != ExitOk) return prepared;
         try
         {
-            if (!HasDisplay(out var why))
+            if (!HasDisplay(out var why) || !WorkArea.DisplayOpens(out why))
             {
                 Console.Error.WriteLine($"busline: {why}");
                 return ExitNoDisplay;
@@ -165,7 +169,7 @@ public sealed class DesktopHost
     {
         editorSession = null;
         editorWindow = null;
-        GameWindow.Refit();
+        window.Refit();
         Log.Info("[Host] level editor closed");
     }
 
@@ -196,7 +200,7 @@ public sealed class DesktopHost
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (openWidth, openHeight) = GameWindow.OpeningSize(PlayerPrefs.store);
+        var (openWidth, openHeight) = window.OpeningSize(PlayerPrefs.store);
         Raylib.InitWindow(openWidth, openHeight, AppInfo.name);
         if (!Raylib.IsWindowReady())
         {

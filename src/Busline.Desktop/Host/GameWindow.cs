@@ -8,7 +8,7 @@ namespace Busline.Desktop.Host;
 /// The window's place on the desktop: opened to fit the monitor it appears on, brought back where the
 /// player left it, and kept in step with the framebuffer the system really gave it.
 /// </summary>
-internal sealed class GameWindow
+internal sealed class GameWindow(bool timed)
 {
     private WindowGeometry? lastWindowed;
     private bool fullScreen;
@@ -21,14 +21,26 @@ internal sealed class GameWindow
     /// The size to open at: the remembered one (checked against the monitors once the window exists), else
     /// fitted to the desktop's work area as far as it can be known before a window exists.
     /// </summary>
-    public static (int width, int height) OpeningSize(IPreferencesStore prefs)
+    public (int width, int height) OpeningSize(IPreferencesStore prefs)
     {
-        if (WindowGeometry.Load(prefs) is { } stored) return (stored.box.width, stored.box.height);
+        if (!timed && WindowGeometry.Load(prefs) is { } stored) return (stored.box.width, stored.box.height);
         var area = WorkArea.Desktop() ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9);
-        var fit = WindowPlacement.Fit(area);
+        var fit = First(area);
         // Where the system scales new windows up (Windows above 100 %), it would otherwise open too big and be cut down.
         float scale = WorkArea.SystemScale();
         return (Math.Max(1, (int)(fit.width / scale)), Math.Max(1, (int)(fit.height / scale)));
+    }
+
+    /// <summary>
+    /// The first window on a work area. Timed runs (screenshots) take the game's own 540 x 960 wherever it
+    /// fits, so their pictures compare across machines; play takes the shape scaled to the work area.
+    /// </summary>
+    private Box First(Box workArea)
+    {
+        var fit = WindowPlacement.Fit(workArea);
+        if (!timed) return fit;
+        var own = new Box(workArea.x + (workArea.width - DesktopHost.StartWidth) / 2, workArea.y + (workArea.height - DesktopHost.StartHeight) / 2, DesktopHost.StartWidth, DesktopHost.StartHeight);
+        return workArea.Contains(own) ? own : fit;
     }
 
     /// <summary>The monitors as they are now, each with its work area.</summary>
@@ -50,7 +62,8 @@ internal sealed class GameWindow
     public void Place(IPreferencesStore prefs)
     {
         var monitors = Monitors();
-        var stored = WindowGeometry.Load(prefs);
+        // Timed runs neither read nor keep the player's window: each starts as the first run would.
+        var stored = timed ? null : WindowGeometry.Load(prefs);
         var restored = WindowPlacement.Restore(stored, monitors);
         Box box;
         if (restored != null)
@@ -62,7 +75,7 @@ internal sealed class GameWindow
         {
             int current = monitors.Count == 0 ? 0 : Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1);
             var work = monitors.Count == 0 ? WorkArea.Desktop() ?? new Box(0, 0, DesktopHost.StartWidth, DesktopHost.StartHeight) : monitors[current].workArea;
-            box = WindowPlacement.Fit(work);
+            box = First(work);
             if (stored != null) Log.Info($"[Host] the remembered window ({stored.box}) fits no monitor now; fitted to {work} instead");
         }
         Raylib.SetWindowMinSize(Math.Min(DesktopHost.MinWidth, box.width), Math.Min(DesktopHost.MinHeight, box.height));
@@ -75,12 +88,12 @@ internal sealed class GameWindow
     }
 
     /// <summary>Sizes and centres the window for the game on the monitor it is on (after the level editor's wider window).</summary>
-    public static void Refit()
+    public void Refit()
     {
         var monitors = Monitors();
         if (monitors.Count == 0) return;
         int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1);
-        Apply(WindowPlacement.Fit(monitors[current].workArea));
+        Apply(First(monitors[current].workArea));
     }
 
     private static void Apply(Box box)
@@ -134,7 +147,7 @@ internal sealed class GameWindow
     /// <summary>Remembers the windowed place, the monitor and full screen in the preferences (saved with them at exit).</summary>
     public void Remember(IPreferencesStore prefs)
     {
-        if (lastWindowed == null) return;
+        if (lastWindowed == null || timed) return;
         var geometry = lastWindowed with { fullScreen = fullScreen, monitor = fullScreen ? Raylib.GetCurrentMonitor() : lastWindowed.monitor };
         geometry.Save(prefs);
         Log.Info($"[Host] window {geometry.box} on monitor {geometry.monitor}{(geometry.fullScreen ? ", full screen" : "")} remembered");

@@ -55,6 +55,32 @@ internal static partial class WorkArea
         return 1f;
     }
 
+    /// <summary>
+    /// False only when the X display named by DISPLAY is known to refuse a connection (the window library
+    /// crashes on that instead of failing); true where it cannot tell.
+    /// </summary>
+    public static bool DisplayOpens(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        try
+        {
+            nint display = XOpenDisplay(null);
+            if (display != 0)
+            {
+                _ = XCloseDisplay(display);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return true;
+        }
+        reason = $"the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not accept the window (is the X server running, and may this user use it?).";
+        return false;
+    }
+
     // ---- X11: _NET_WORKAREA on the root window (per virtual desktop), else the screen's size ----
 
     private const string X11 = "libX11.so.6";
