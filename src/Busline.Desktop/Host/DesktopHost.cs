@@ -29,6 +29,7 @@ public sealed class DesktopHost
     public const int StartWidth = 540, StartHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
     private const float MaxFrameStep = 0.1f;
+    private const int PausedFrameRate = 10;
     private static readonly Platform.Color NoCameraBackground = new(0.12f, 0.14f, 0.2f);
 
     public DesktopOptions options { get; }
@@ -309,7 +310,11 @@ public sealed class DesktopHost
     private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, TextPainter text)
     {
         pause = new FocusPause(exempt: options.autoplay || options.timed);
-        pause.Changed += paused => Log.Info(paused ? "[Host] paused: the window is in the background" : "[Host] resumed");
+        pause.Changed += paused =>
+        {
+            Log.Info(paused ? "[Host] paused: the window is in the background" : "[Host] resumed");
+            audio.Hold(paused);
+        };
         var pausedLabel = new PausedLabel(text);
         var engine = Engine.Require();
         var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
@@ -333,12 +338,13 @@ public sealed class DesktopHost
         int fps = -1;
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
-            int want = options.timed ? 0 : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            bool paused = pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            // A game waiting in the background draws a few frames a second: enough for the tag and a resize, little for the processor.
+            int want = options.timed ? 0 : paused ? PausedFrameRate : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
             if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
 
             window.Follow();
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            bool paused = pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             float pixelsPerUnit = GameWindow.PixelsPerUnit();
             SampleInput();
             editorWindow?.Intercept(touches, keys);
