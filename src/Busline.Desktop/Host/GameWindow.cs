@@ -13,6 +13,13 @@ internal sealed class GameWindow(bool timed)
     private WindowGeometry? lastWindowed;
     private bool fullScreen;
     private bool toldMismatch;
+    private int mismatchFrames;
+
+    /// <summary>
+    /// Frames the window library's size may disagree with the framebuffer's before the framebuffer is taken
+    /// as the truth: a resize the game asked for shows in the framebuffer only once the system has done it.
+    /// </summary>
+    private const int MismatchFrames = 5;
 
     /// <summary>Whether the window library's sizes are in points that the framebuffer doubles (macOS); elsewhere a window pixel is a framebuffer pixel.</summary>
     public static bool scaledByTheSystem => OperatingSystem.IsMacOS();
@@ -61,6 +68,8 @@ internal sealed class GameWindow(bool timed)
     /// <summary>Places the freshly opened (still hidden) window: where it was last time if that still fits a monitor, else fitted to the one it opened on.</summary>
     public void Place(IPreferencesStore prefs)
     {
+        // The pointer in window pixels, which are framebuffer pixels here (the library scales it by the size it asked for).
+        if (!scaledByTheSystem) Raylib.SetMouseScale(1f, 1f);
         var monitors = Monitors();
         // Timed runs neither read nor keep the player's window: each starts as the first run would.
         var stored = timed ? null : WindowGeometry.Load(prefs);
@@ -112,18 +121,21 @@ internal sealed class GameWindow(bool timed)
     }
 
     /// <summary>
-    /// Once a frame, before the layout reads the size: the framebuffer the system gave the window is the
-    /// truth. When the window library still holds the size that was asked for (a system that cut an
-    /// oversized window down while it was being made), it is told the real one, so the layout, the pointer
-    /// and the picture all use the framebuffer's size. Also notes the windowed place for next time.
+    /// Once a frame, before the layout reads the size: the layout always follows the framebuffer. When the
+    /// window library goes on holding a size that was asked for and never came (a system that cut an
+    /// oversized window down while it was being made), it is told the real one, so the pointer and the
+    /// picture use the framebuffer's size too. Also notes the windowed place for next time.
     /// </summary>
     public void Follow()
     {
         if (!scaledByTheSystem)
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (w > 0 && h > 0 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h))
+            bool differ = w > 0 && h > 0 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h);
+            mismatchFrames = differ ? mismatchFrames + 1 : 0;
+            if (mismatchFrames >= MismatchFrames)
             {
+                mismatchFrames = 0;
                 if (!toldMismatch) Log.Info($"[Host] the window is {w} x {h}, not the {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} asked for; the layout follows the window");
                 toldMismatch = true;
                 Raylib.SetWindowSize(w, h);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Reflection;
 using Busline.Desktop.Host;
 using Busline.Platform;
 using Busline.Tests.Platform;
@@ -63,6 +65,57 @@ public class WindowPlacementTests
         prefs.SetInt(WindowGeometry.WidthKey, 450);
         prefs.DeleteKey(WindowGeometry.YKey);
         Assert.Null(WindowGeometry.Load(prefs));
+    }
+}
+
+/// <summary>
+/// The real window, played (not a timed run) under a virtual screen without a window manager, which puts
+/// a window exactly where it is asked to: the window a player left comes back there and is kept again.
+/// </summary>
+public class WindowMemoryTests
+{
+    private static string DesktopDll =>
+        typeof(WindowMemoryTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "DesktopDll").Value!;
+
+    /// <summary>Plays until the window is placed, then ends the game as the system would (SIGTERM); returns what it kept.</summary>
+    private static (WindowGeometry? kept, string log) PlayOnce(string dataDir)
+    {
+        var xvfb = DesktopSmokeTests.FindOnPath("xvfb-run");
+        Assert.SkipWhen(xvfb == null, "no xvfb-run: the window test needs a virtual screen (apt-get install xvfb)");
+        var log = Path.Combine(dataDir, "busline.log");
+        var psi = new ProcessStartInfo(xvfb!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var first = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x1024x24", "/bin/sh", "-c",
+                     "dotnet \"$0\" --data-dir \"$1\" & p=$!; i=0; " +
+                     "while [ $i -lt 600 ] && ! grep -q -e 'back where it was' -e 'fits no monitor' \"$1/busline.log\" 2>/dev/null; do sleep 0.1; i=$((i+1)); done; " +
+                     "sleep 2; kill -TERM $p; wait $p",
+                     DesktopDll, dataDir })
+            psi.ArgumentList.Add(a);
+        var (exit, stdout, stderr) = DesktopSmokeTests.RunToEnd(psi, "the desktop host");
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}\n{text}");
+        return (WindowGeometry.Load(new FilePreferencesStore(Path.Combine(dataDir, "prefs.json"))), text);
+    }
+
+    [Fact]
+    public void A_moved_and_resized_window_comes_back_where_it_was_and_one_that_fits_no_screen_is_fitted_anew()
+    {
+        var dir = Kit.TempDir();
+        var left = new WindowGeometry(new Box(37, 61, 450, 800), 0, false);
+        var prefs = new FilePreferencesStore(Path.Combine(dir, "prefs.json"));
+        left.Save(prefs);
+        prefs.Save();
+
+        var (kept, log) = PlayOnce(dir);
+        Assert.Contains("window back where it was", log);
+        Assert.Equal(left, kept);
+
+        prefs = new FilePreferencesStore(Path.Combine(dir, "prefs.json"));
+        (left with { box = new Box(1100, 61, 450, 800) }).Save(prefs);
+        prefs.Save();
+        (kept, log) = PlayOnce(dir);
+        Assert.Contains("fits no monitor now", log);
+        Assert.Equal(WindowPlacement.Fit(new Box(0, 0, 1280, 1024)), kept!.box);
     }
 }
 
