@@ -25,13 +25,18 @@ internal sealed class GameWindow(bool timed)
     public static bool scaledByTheSystem => OperatingSystem.IsMacOS();
 
     /// <summary>
-    /// The size to open at: the remembered one (checked against the monitors once the window exists), else
-    /// fitted to the desktop's work area as far as it can be known before a window exists.
+    /// The size to open at: the remembered one while it is no bigger than the desktop (its place is checked
+    /// against the monitors once the window exists), else fitted to the desktop's work area as far as it can
+    /// be known before a window exists. A window made bigger than the screen is cut down by some systems
+    /// while it is being made, behind the window library's back.
     /// </summary>
     public (int width, int height) OpeningSize(IPreferencesStore prefs)
     {
-        if (!timed && WindowGeometry.Load(prefs) is { } stored) return (stored.box.width, stored.box.height);
-        var area = WorkArea.Desktop() ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9);
+        var desktop = WorkArea.Desktop();
+        if (!timed && WindowGeometry.Load(prefs) is { } stored
+            && (desktop is not { } d || (stored.box.width <= d.width && stored.box.height <= d.height)))
+            return (stored.box.width, stored.box.height);
+        var area = desktop ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9);
         var fit = First(area);
         // Where the system scales new windows up (Windows above 100 %), it would otherwise open too big and be cut down.
         float scale = WorkArea.SystemScale();
