@@ -33,14 +33,15 @@ internal sealed class GameWindow(bool timed)
     public (int width, int height) OpeningSize(IPreferencesStore prefs)
     {
         var desktop = WorkArea.Desktop();
+        Box size;
         if (!timed && WindowGeometry.Load(prefs) is { } stored
             && (desktop is not { } d || (stored.box.width <= d.width && stored.box.height <= d.height)))
-            return (stored.box.width, stored.box.height);
-        var area = desktop ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9);
-        var fit = First(area);
+            size = stored.box;
+        else
+            size = First(desktop ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9));
         // Where the system scales new windows up (Windows above 100 %), it would otherwise open too big and be cut down.
         float scale = WorkArea.SystemScale();
-        return (Math.Max(1, (int)(fit.width / scale)), Math.Max(1, (int)(fit.height / scale)));
+        return (Math.Max(1, (int)(size.width / scale)), Math.Max(1, (int)(size.height / scale)));
     }
 
     /// <summary>
