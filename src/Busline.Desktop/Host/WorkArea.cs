@@ -66,12 +66,7 @@ internal static partial class WorkArea
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
         try
         {
-            nint display = XOpenDisplay(null);
-            if (display != 0)
-            {
-                _ = XCloseDisplay(display);
-                return true;
-            }
+            if (Connection() != 0) return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -85,22 +80,28 @@ internal static partial class WorkArea
 
     private const string X11 = "libX11.so.6";
 
+    private static nint connection;
+
+    /// <summary>
+    /// One connection for the whole run, left open: an X server with no client left resets itself, and a
+    /// virtual screen whose only client was this check would then refuse the window library's connection
+    /// made a moment later.
+    /// </summary>
+    private static nint Connection()
+    {
+        if (connection == 0) connection = XOpenDisplay(null);
+        return connection;
+    }
+
     private static Box? X11Desktop(bool wholeScreen)
     {
-        nint display = XOpenDisplay(null);
+        nint display = Connection();
         if (display == 0) return null;
-        try
-        {
-            int screen = XDefaultScreen(display);
-            var whole = new Box(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-            var announced = NetWorkArea(display, XRootWindow(display, screen));
-            if (announced is { } a && !a.isEmpty) return a;
-            return wholeScreen ? whole : null;
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
+        int screen = XDefaultScreen(display);
+        var whole = new Box(0, 0, XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        var announced = NetWorkArea(display, XRootWindow(display, screen));
+        if (announced is { } a && !a.isEmpty) return a;
+        return wholeScreen ? whole : null;
     }
 
     private static unsafe Box? NetWorkArea(nint display, nuint root)
@@ -138,7 +139,6 @@ internal static partial class WorkArea
     }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
-    [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(X11)] private static partial int XDefaultScreen(nint display);
     [LibraryImport(X11)] private static partial nuint XRootWindow(nint display, int screen);
     [LibraryImport(X11)] private static partial int XDisplayWidth(nint display, int screen);
