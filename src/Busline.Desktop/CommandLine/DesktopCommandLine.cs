@@ -1,5 +1,6 @@
 using Busline.Platform;
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
 namespace Busline.Desktop.CommandLine;
@@ -49,7 +50,7 @@ public static class DesktopCommandLine
             },
         };
 
-        public RootCommand Root()
+        public Command Root(string programName)
         {
             frames.Validators.Add(r =>
             {
@@ -93,7 +94,12 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } file && (Directory.Exists(file) || !File.Exists(file))) r.AddError($"--editor: the level file \"{file}\" does not exist.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, antialias, writeIcon };
+            // A plain command named as the program was started: the library's root command always takes the name of the assembly.
+            return new Command(programName, "Busline: the desktop game.")
+            {
+                new HelpOption(), new VersionOption(),
+                dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, antialias, writeIcon,
+            };
         }
 
         private static void PngPath(Option<string> option) => option.Validators.Add(r =>
@@ -150,10 +156,10 @@ public static class DesktopCommandLine
     /// Parses the arguments. Returns the options to run with, or null with the exit code to stop
     /// with: 0 after printing help or the version, 2 after printing what was wrong.
     /// </summary>
-    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode, string? programName = null)
     {
         var declared = new Declared();
-        var root = declared.Root();
+        var root = declared.Root(programName ?? StartedAs());
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -177,5 +183,23 @@ public static class DesktopCommandLine
         }
         exitCode = ExitOk;
         return declared.Bind(result);
+    }
+
+    /// <summary>
+    /// The program's name as the player started it: "Busline" from the archives, the launcher's name from a
+    /// build folder; started through dotnet, the name of the program it was given.
+    /// </summary>
+    public static string StartedAs()
+    {
+        var path = Environment.ProcessPath;
+        var name = path == null ? "" : Path.GetFileNameWithoutExtension(path);
+        if (name is "" or "dotnet")
+        {
+            var args = Environment.GetCommandLineArgs();
+            name = args.Length > 0 ? Path.GetFileNameWithoutExtension(args[0]) : "";
+        }
+        // The parser takes a name without spaces.
+        name = string.Concat(name.Where(c => !char.IsWhiteSpace(c)));
+        return name.Length > 0 ? name : "busline";
     }
 }

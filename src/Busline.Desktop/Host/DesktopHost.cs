@@ -31,6 +31,7 @@ public sealed class DesktopHost
     public const int StartWidth = 540, StartHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
     private const float MaxFrameStep = 0.1f;
+    private const int PausedFrameRate = 10;
     private static readonly Platform.Color NoCameraBackground = new(0.12f, 0.14f, 0.2f);
 
     public DesktopOptions options { get; }
@@ -50,6 +51,8 @@ public sealed class DesktopHost
     private DebugPanelView? debugPanel;
     private readonly ScrollInput scroll = new();
     private volatile bool quitRequested;
+    private readonly GameWindow window;
+    private FocusPause pause = null!;
     private int errorCount;
     private string? lastError;
     // Errors the game logged without throwing (a level that cannot be loaded, a save that failed): a timed run
@@ -58,7 +61,11 @@ public sealed class DesktopHost
     private string? lastLoggedError;
     private int reportedErrors;
 
-    public DesktopHost(DesktopOptions options) => this.options = options;
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        window = new GameWindow(options.timed);
+    }
 
     /// <summary>Set-up, the frame loop, and a clean close. Returns the process exit code.</summary>
     public int Run()
@@ -69,7 +76,7 @@ public sealed class DesktopHost
         Log.Written += CountLoggedError;
         try
         {
-            if (!HasDisplay(out var why))
+            if (!HasDisplay(out var why) || !WorkArea.DisplayOpens(out why))
             {
                 Console.Error.WriteLine($"busline: {why}");
                 return ExitNoDisplay;
@@ -191,7 +198,7 @@ public sealed class DesktopHost
     {
         editorSession = null;
         editorWindow = null;
-        EditorWindow.SizeWindow(StartWidth, StartHeight);
+        window.Refit();
         Log.Info("[Host] level editor closed");
     }
 
@@ -217,17 +224,19 @@ public sealed class DesktopHost
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Opened hidden at a size that fits the desktop, then placed and shown.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+        var (openWidth, openHeight) = window.OpeningSize(PlayerPrefs.store);
+        Raylib.InitWindow(openWidth, openHeight, AppInfo.name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");
             return ExitFailure;
         }
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        window.Place(PlayerPrefs.store);
         if (editorSession != null) EditorWindow.SizeWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -262,10 +271,11 @@ public sealed class DesktopHost
             if (!SetIcon(world)) return ExitFailure;
             if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget);
+            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget, text);
         }
         finally
         {
+            if (options.writeIcon == null && editorSession == null) window.Remember(PlayerPrefs.store);
             Audio.output = new RecordingAudio();
             audio.Dispose();
             world.Dispose();
@@ -325,13 +335,20 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
+    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, TextPainter text)
     {
+        pause = new FocusPause(exempt: options.autoplay || options.timed);
+        pause.Changed += paused =>
+        {
+            Log.Info(paused ? "[Host] paused: the window is in the background" : "[Host] resumed");
+            audio.Hold(paused);
+        };
+        var pausedLabel = new PausedLabel(text);
         var engine = Engine.Require();
         var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
         try
         {
-            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget);
+            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget, pausedLabel);
         }
         finally
         {
@@ -343,18 +360,21 @@ public sealed class DesktopHost
         }
     }
 
-    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
+    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, PausedLabel pausedLabel)
     {
         int frame = 0;
         int fps = -1;
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
-            int want = options.timed ? 0 : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            bool paused = pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            // A game waiting in the background draws a few frames a second: enough for the tag and a resize, little for the processor.
+            int want = options.timed ? 0 : paused ? PausedFrameRate : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
             if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
 
+            window.Follow();
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            float pixelsPerUnit = PixelsPerUnit();
-            SampleInput(pixelsPerUnit);
+            float pixelsPerUnit = GameWindow.PixelsPerUnit();
+            SampleInput();
             editorWindow?.Intercept(touches, keys);
             editorSession?.Update();
             if (editorSession is { hasLeft: true }) CloseEditor();
@@ -364,7 +384,7 @@ public sealed class DesktopHost
             stats?.BeginUpdate();
             try
             {
-                FrameLoop.Step(dt, touches, keys);
+                pause.Step(dt, touches, keys);
             }
             catch (Exception e)
             {
@@ -390,13 +410,17 @@ public sealed class DesktopHost
             {
                 world.DrawFrame3D(engine, ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground), frameTarget);
                 Rlgl.PushMatrix();
-                Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
+                // Everything below is laid out in framebuffer pixels. Where those are the window's own, the
+                // window library's start-up scale (which a later resize leaves behind) is dropped.
+                if (GameWindow.scaledByTheSystem) Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
+                else Rlgl.LoadIdentity();
                 world.DrawTexts();
                 ui.Draw(pixelsPerUnit);
                 notice.Draw();
                 editorWindow?.Draw();
                 debugPanel?.Draw();
                 overlay.Draw();
+                if (paused) pausedLabel.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)
@@ -442,25 +466,11 @@ public sealed class DesktopHost
         return ExitOk;
     }
 
-    private static float PixelsPerUnit()
-    {
-        int screenW = Raylib.GetScreenWidth();
-        return screenW > 0 ? MathF.Max(1f, Raylib.GetRenderWidth() / (float)screenW) : 1f;
-    }
-
-    private static void ToggleFullScreen()
-    {
-        // Borderless full screen keeps the reported window size in step (plain full screen does not under X).
-        Raylib.ToggleBorderlessWindowed();
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Log.Info($"[Host] full screen {(full ? "on" : "off")}");
-    }
-
-    private void SampleInput(float pixelsPerUnit)
+    private void SampleInput()
     {
         touches.Clear();
         keys.Clear();
-        var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
+        var pointer = GameWindow.Pointer();
         ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
         if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t
             && debugPanel?.TakesTouch(t) != true)
@@ -474,7 +484,7 @@ public sealed class DesktopHost
             // A quick Ctrl+Z can be pressed and let go within one frame: a Ctrl in the queue counts as held for
             // the keys after it.
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
-            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
+            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { window.ToggleFullScreen(); continue; }
             if (debugPanel?.HandleKey(key) == true) continue;
             if (key == KeyboardKey.F3 && !ctrl) { overlay.Toggle(); continue; }
             // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
@@ -508,7 +518,7 @@ public sealed class DesktopHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // Everything drawn so far must reach the frame before it is read back.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
+            var image = ReadFramebuffer();
             bool ok = ExportPng(image, full);
             Raylib.UnloadImage(image);
             if (ok) Console.WriteLine($"screenshot {full}");
@@ -527,6 +537,13 @@ public sealed class DesktopHost
         if (level != LogLevel.Error) return;
         Interlocked.Increment(ref loggedErrors);
         Volatile.Write(ref lastLoggedError, line);
+    }
+
+    /// <summary>The whole framebuffer as an image (the window library's own copy goes by a size that can lag behind the framebuffer's).</summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>A fault in the game is logged (each distinct one in full once) and the game goes on, as players would want.</summary>

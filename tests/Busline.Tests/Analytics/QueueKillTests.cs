@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using Busline.Tests.Platform;
 using Tarn.Framework.Analytics;
-using Xunit.Abstractions;
 
 namespace Busline.Tests.Analytics;
 
@@ -62,7 +61,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                 player.BeginErrorReadLine();
                 try
                 {
-                    if (!started.Wait(TimeSpan.FromSeconds(60))) Assert.Fail($"round {round}: the player did not start");
+                    if (!started.Wait(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken)) Assert.Fail($"round {round}: the player did not start");
                     Thread.Sleep(rng.Next(300, 7000));
                 }
                 finally

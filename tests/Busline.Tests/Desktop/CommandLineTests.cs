@@ -94,6 +94,17 @@ public class CommandLineTests
             Assert.Contains(name, output);
     }
 
+    [Theory]
+    [InlineData("Busline")]
+    [InlineData("Busline.Desktop")]
+    public void Help_names_the_program_as_it_was_started(string program)
+    {
+        var output = new StringWriter();
+        DesktopCommandLine.Parse(["--help"], output, new StringWriter(), out int code, program);
+        Assert.Equal(0, code);
+        Assert.Contains($"Usage:\n  {program} [options]", output.ToString().ReplaceLineEndings("\n"));
+    }
+
     [Fact]
     public void Version_prints_the_games_version_from_the_build_and_stops()
     {

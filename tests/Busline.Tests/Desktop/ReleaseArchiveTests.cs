@@ -13,14 +13,14 @@ public class ReleaseArchiveTests
 {
     private const string ArchiveVariable = "BUSLINE_RELEASE_ARCHIVE";
 
-    [SkippableFact]
+    [Fact]
     public void The_linux_archive_runs_without_the_sdk_and_draws_the_menu()
     {
         var archive = Environment.GetEnvironmentVariable(ArchiveVariable);
-        Skip.If(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
+        Assert.SkipWhen(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = DesktopSmokeTests.FindOnPath("xvfb-run");
-        Skip.IfNot(display || xvfb != null, "no display and no xvfb-run (apt-get install xvfb)");
+        Assert.SkipUnless(display || xvfb != null, "no display and no xvfb-run (apt-get install xvfb)");
         Assert.True(File.Exists(archive), $"no archive at {archive}");
         Assert.Contains($"busline-{Busline.Platform.AppInfo.version}-linux-x64.tar.gz", Path.GetFileName(archive));
 

@@ -171,7 +171,7 @@ public class LevelCheckTests
 
         var read = Task.Run(() => LevelReader.Read(LevelFixtures.resource, json));
 
-        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the checker is still walking the pins");
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)) == read, "the checker is still walking the pins");
         Assert.Contains((await read).problems, p => p.Contains("has length 2147483647 and would reach", StringComparison.Ordinal));
     }
 

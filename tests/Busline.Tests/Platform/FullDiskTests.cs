@@ -22,11 +22,11 @@ public sealed class FullDiskTests : IDisposable
 
     private static int CountOf(string fragment) => Log.Recent.Count(l => l.text.Contains(fragment, StringComparison.Ordinal));
 
-    [SkippableFact]
+    [Fact]
     public void On_a_full_file_system_the_game_plays_reports_each_failed_write_once_and_writes_again_once_there_is_room()
     {
         var why = disk.TryMount();
-        Skip.If(why != null, why);
+        if (why != null) Assert.Skip(why);
         var filler = disk.fillerPath;
 
         using (var host = new HeadlessHost(new HostOptions { dataDir = dir, install = GameScenes.Install }))

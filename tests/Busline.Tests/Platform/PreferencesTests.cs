@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Busline.Platform;
-using Xunit.Abstractions;
 
 namespace Busline.Tests.Platform;
 
