@@ -53,6 +53,15 @@ public sealed class ModelRandom
 
     public ModelRandom Clone() => new(this);
 
+    /// <summary>Takes the state of <paramref name="from"/>: from here on it draws exactly what that one draws.</summary>
+    public void CopyFrom(ModelRandom from)
+    {
+        Array.Copy(from.seeds, seeds, seeds.Length);
+        next = from.next;
+        nextP = from.nextP;
+        draws = from.draws;
+    }
+
     private int Sample()
     {
         int a = next + 1;

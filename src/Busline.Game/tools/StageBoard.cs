@@ -36,8 +36,25 @@ public sealed class StageBoard
     public readonly int[] targets;
     public readonly bool[] isTarget;
 
+    /// <summary>The play-mode graph (a tap's way out) and its search.</summary>
     public readonly IndexGraph graph;
     public readonly PathSearchCore core;
+
+    /// <summary>The depth-mode search on a graph of its own: each start keeps its answer while nothing its
+    /// searches read changed, so after a tap only the passengers whose searches saw the changed cells search again.
+    /// The answers hold for whichever model wrote the graph last, on any way the models took to it.</summary>
+    public readonly PathSearchKept depthSearch;
+
+    /// <summary>The state (see <see cref="NewState"/>) each graph was last written for, or 0.</summary>
+    internal long playGraphState, depthGraphState;
+    private long lastState;
+
+    /// <summary>A number for a model's new state, never given before on this board: a model that changes takes a new
+    /// one, a copy takes its source's, so a graph written for a number holds for every model that has it.</summary>
+    internal long NewState() => ++lastState;
+
+    /// <summary>The depth answers and ways out worked out per arrangement of the board, for every model of it.</summary>
+    internal readonly ArrangementMemo memo;
 
     public readonly int stationSize;
     public readonly TileColor[] fixedBusColors;
@@ -229,6 +246,8 @@ public sealed class StageBoard
                 isTarget[x * height] = true;
             }
         targets = targetList.ToArray();
+        depthSearch = new PathSearchKept(new IndexGraph(xs, ys, neighbours), targets);
+        memo = new ArrangementMemo(colorOf.Length);
     }
 
     private readonly List<int> dealCells;
@@ -364,4 +383,65 @@ public sealed class StageBoard
         into?.Add(taken);
         return taken;
     }
+}
+
+/// <summary>
+/// What a model works out again and again for one arrangement of its board (who stands on which node, which pins
+/// still stand): each passenger's depth answer and whether a tap would find it a way out. Both depend on the
+/// arrangement alone, and a search meets the same arrangement on many ways to it (the same passengers gone in
+/// another order), with the station, the buses or the random source different; so they are worked out once per
+/// arrangement and read back. Past a size limit everything is dropped and worked out anew; <see cref="generation"/>
+/// tells a model its arrangement number is out of date.
+/// </summary>
+internal sealed class ArrangementMemo(int passengers)
+{
+    public const ushort unknownDepth = ushort.MaxValue;
+
+    /// <summary>Depths kept at most, for all arrangements together, before everything is dropped.</summary>
+    private const int depthLimit = 1 << 24;
+
+    private readonly KeySet keys = new();
+    private readonly int passengers = passengers;
+    private ushort[] depths = [];
+    private sbyte[] ways = [];
+    private ushort[] key = [];
+
+    /// <summary>Counts up each time everything is dropped.</summary>
+    public int generation { get; private set; }
+
+    /// <summary>Scratch for the owner to write an arrangement into before <see cref="Arrangement"/>.</summary>
+    public ushort[] KeyBuffer(int length)
+    {
+        if (key.Length < length) key = new ushort[length];
+        return key;
+    }
+
+    /// <summary>The number of the arrangement written in the first <paramref name="length"/> values of the key buffer.</summary>
+    public int Arrangement(int length)
+    {
+        var k = key.AsSpan(0, length);
+        int e = keys.IndexOf(k);
+        if (e >= 0) return e;
+        if ((long)(keys.Count + 1) * passengers > depthLimit)
+        {
+            keys.Clear();
+            generation++;
+        }
+        e = keys.Add(k);
+        int need = (e + 1) * passengers;
+        if (depths.Length < need)
+        {
+            int size = Math.Max(need, Math.Max(1024, depths.Length * 2));
+            Array.Resize(ref depths, size);
+            Array.Resize(ref ways, size);
+        }
+        depths.AsSpan(e * passengers, passengers).Fill(unknownDepth);
+        ways.AsSpan(e * passengers, passengers).Clear();
+        return e;
+    }
+
+    public ref ushort Depth(int arrangement, int id) => ref depths[arrangement * passengers + id];
+
+    /// <summary>Whether a tap finds the passenger a way out: 0 not worked out, 1 yes, −1 no.</summary>
+    public ref sbyte Way(int arrangement, int id) => ref ways[arrangement * passengers + id];
 }

@@ -82,6 +82,7 @@ public sealed class StageModel
         station = new int[board.stationSize];
         waiting = [];
         rules = new StageRules<ModelPassenger>();
+        state = board.NewState();
     }
 
     /// <summary>
@@ -127,8 +128,23 @@ public sealed class StageModel
         return m;
     }
 
-    private StageModel(StageModel from) : this(from.board, from.random.Clone())
+    /// <summary>A copy that plays on independently, its random source included.</summary>
+    public StageModel Clone()
     {
+        var copy = new StageModel(board, random.Clone());
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Becomes a copy of <paramref name="from"/> (a stage of the same board still being played), its random
+    /// source included, without allocating: a search keeps one model per depth and copies the position into it.</summary>
+    public void CopyFrom(StageModel from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (from.board != board) throw new ArgumentException("a model copies a stage of its own board only", nameof(from));
+        if (from.outcome != StageOutcome.Playing) throw new InvalidOperationException("an ended stage is not branched");
+        if (from == this) return;
+        random.CopyFrom(from.random);
         Array.Copy(from.passengers, passengers, passengers.Length);
         Array.Copy(from.occupant, occupant, occupant.Length);
         Array.Copy(from.at, at, at.Length);
@@ -139,21 +155,32 @@ public sealed class StageModel
         Array.Copy(from.depth, depth, depth.Length);
         Array.Copy(from.hidden, hidden, hidden.Length);
         Array.Copy(from.boarded, boarded, boarded.Length);
+        queue.Clear();
         queue.AddRange(from.queue);
         Array.Copy(from.station, station, station.Length);
+        waiting.Clear();
         waiting.AddRange(from.waiting);
         currentColor = from.currentColor;
         nextColor = from.nextColor;
         moves = from.moves;
+        state = from.state;
+        arrangement = from.arrangement;
+        arrangementGeneration = from.arrangementGeneration;
         // The rule state a settled stage still needs: counts, the bus sequence and whether the last bus came.
-        rules.Begin([.. from.rules.remainingTilesCount], from.rules.predefinedBusColors, 2, 0, 0f);
+        var counts = rules.remainingTilesCount;
+        counts.Clear();
+        counts.AddRange(from.rules.remainingTilesCount);
+        rules.Begin(counts, from.rules.predefinedBusColors, 2, 0, 0f);
         foreach (var color in from.rules.busSequence) rules.RecordBusColor(color);
         rules.pendingLevelSuccess = from.rules.pendingLevelSuccess;
-        if (from.outcome != StageOutcome.Playing) throw new InvalidOperationException("an ended stage is not branched");
     }
 
-    /// <summary>A copy that plays on independently, its random source included.</summary>
-    public StageModel Clone() => new(this);
+    /// <summary>The number of the board state this model stands in (see <see cref="StageBoard.NewState"/>).</summary>
+    private long state;
+
+    /// <summary>The number of the board's arrangement in the board's memo (see <see cref="ArrangementMemo"/>), −1
+    /// until looked up, valid while the memo's generation is the one noted.</summary>
+    private int arrangement = -1, arrangementGeneration;
 
     // ----- what can be seen -----
 
@@ -267,7 +294,7 @@ public sealed class StageModel
         {
             int node = at[id];
             if (node < 0 || node >= board.boardCells || depth[id] != 0) continue;
-            if (HasPlayPath(node)) into.Add(id);
+            if (CanLeave(id, node)) into.Add(id);
         }
         into.Sort();
     }
@@ -279,7 +306,7 @@ public sealed class StageModel
     {
         if ((uint)id >= (uint)passengers.Length || !AcceptsTaps()) return false;
         int node = at[id];
-        return node >= 0 && node < board.boardCells && HasPlayPath(node);
+        return node >= 0 && node < board.boardCells && CanLeave(id, node);
     }
 
     // ----- a move -----
@@ -289,6 +316,8 @@ public sealed class StageModel
     {
         if (!CanTap(id)) return false;
         int node = at[id];
+        state = board.NewState();
+        arrangement = -1;
 
         // Its place in the station (or the waiting line) is taken before it leaves.
         int slot = TakeSlot(id, out bool inStation);
@@ -505,19 +534,18 @@ public sealed class StageModel
 
     private readonly List<(int id, int depth, float key)> orderScratch = [];
     private readonly List<int> blockerScratch = [];
-    private readonly int[] targetScratch = new int[64];
 
     private void InitQueue()
     {
         queue.Clear();
-        RefreshDepthGraph();
+        board.depthSearch.BeginBatch();
         for (int x = 0; x < board.width; x++)
             for (int y = 0; y < board.height; y++)
             {
                 int node = x * board.height + y;
                 int t = occupant[node];
                 if (t < 0) continue;
-                depth[t] = ComputeDepth(t, null);
+                depth[t] = DepthFor(t);
                 queue.Add(t);
                 int tunnel = board.exitOfTunnel[node];
                 if (tunnel < 0) continue;
@@ -525,22 +553,24 @@ public sealed class StageModel
                 {
                     int q = occupant[slot];
                     if (q < 0) continue;
-                    depth[q] = ComputeDepth(q, null);
+                    depth[q] = DepthFor(q);
                     queue.Add(q);
                 }
             }
+        board.depthSearch.EndBatch();
         Reorder();
     }
 
     private void UpdateDepths(bool skipZeroDepth)
     {
-        RefreshDepthGraph();
+        board.depthSearch.BeginBatch();
         foreach (int t in queue)
         {
             if (at[t] < 0) continue;
             if (depth[t] == 0 && skipZeroDepth) continue;
-            depth[t] = ComputeDepth(t, null);
+            depth[t] = DepthFor(t);
         }
+        board.depthSearch.EndBatch();
         Reorder();
     }
 
@@ -562,6 +592,44 @@ public sealed class StageModel
         }
     }
 
+    /// <summary>The number of the board's arrangement as it stands, looked up (or added) once per arrangement.</summary>
+    private int Arrangement()
+    {
+        var memo = board.memo;
+        if (arrangement >= 0 && arrangementGeneration == memo.generation) return arrangement;
+        int length = board.nodeCount + pinStanding.Length;
+        var key = memo.KeyBuffer(length);
+        for (int n = 0; n < board.nodeCount; n++) key[n] = (ushort)occupant[n];
+        for (int p = 0; p < pinStanding.Length; p++) key[board.nodeCount + p] = pinStanding[p] ? (ushort)1 : (ushort)0;
+        arrangement = memo.Arrangement(length);
+        arrangementGeneration = memo.generation;
+        return arrangement;
+    }
+
+    /// <summary>The depth the live search gives the passenger on the board as it stands: it depends on the
+    /// arrangement alone, so it is searched once per arrangement.</summary>
+    private int DepthFor(int id)
+    {
+        int e = Arrangement();
+        int kept = board.memo.Depth(e, id);
+        if (kept != ArrangementMemo.unknownDepth) return kept;
+        RefreshDepthGraph();
+        int found = ComputeDepth(id, null);
+        board.memo.Depth(e, id) = (ushort)found;
+        return found;
+    }
+
+    /// <summary>Whether a tap finds the passenger on <paramref name="node"/> a way out, searched once per arrangement.</summary>
+    private bool CanLeave(int id, int node)
+    {
+        int e = Arrangement();
+        int kept = board.memo.Way(e, id);
+        if (kept != 0) return kept > 0;
+        bool way = HasPlayPath(node);
+        board.memo.Way(e, id) = way ? (sbyte)1 : (sbyte)-1;
+        return way;
+    }
+
     /// <summary>The passengers in the way of <paramref name="id"/> (itself last), as the live depth search finds them.</summary>
     public void Blockers(int id, List<int> into)
     {
@@ -579,13 +647,9 @@ public sealed class StageModel
         else if (board.isTarget[start]) path = true;
         else
         {
-            int count = 0;
-            var targets = board.targets;
-            var scratch = targets.Length <= targetScratch.Length ? targetScratch : new int[targets.Length];
-            foreach (int tg in targets) scratch[count++] = tg;
-            path = board.core.FindBest(start, scratch.AsSpan(0, count));
+            path = board.depthSearch.Find(start, PathSearchCore.unknownSlack, out var nodes);
             if (path)
-                foreach (int n in board.core.Path)
+                foreach (int n in nodes)
                     if (occupant[n] is var o and >= 0 && o != id) found.Add(o);
         }
         if (start >= 0 && !path)
@@ -616,24 +680,25 @@ public sealed class StageModel
         return distinct - 1;
     }
 
-    /// <summary>The depth-mode prices of the live search for the board as it stands.</summary>
+    /// <summary>The depth-mode prices of the live search for the board as it stands, written where they differ from
+    /// what the depth graph holds (nothing when it was last written for this very state).</summary>
     private void RefreshDepthGraph()
     {
-        var g = board.graph;
+        if (board.depthGraphState == state) return;
+        var kept = board.depthSearch;
         bool freeSteps = false;
+        kept.BeginRefresh();
         for (int n = 0; n < board.nodeCount; n++)
         {
             bool occupied = occupant[n] >= 0;
-            g.passable[n] = n >= board.boardCells || board.walkable[n];
-            g.pathPrice[n] = (occupied ? tileCost : 0) + (pinOn[n] >= 0 ? tileCost : 0);
-            g.price[n] = EntryCost(n);
-            g.targetPrice[n] = occupied ? tileCost : 0;
-            g.freeGroup[n] = pinOn[n];
             int pin = pinOn[n];
-            g.freeLink[n] = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
-            freeSteps |= pin >= 0 || g.freeLink[n] >= 0;
+            int link = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
+            freeSteps |= pin >= 0 || link >= 0;
+            kept.Set(n, n >= board.boardCells || board.walkable[n], EntryCost(n), occupied ? tileCost : 0,
+                (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0), pin, link);
         }
-        g.hasFreeSteps = freeSteps;
+        kept.EndRefresh(freeSteps);
+        board.depthGraphState = state;
     }
 
     private int EntryCost(int n)
@@ -656,26 +721,40 @@ public sealed class StageModel
     {
         if (board.isTarget[start]) return true;
         if (Surrounded(start)) return false;
+        RefreshPlayGraph();
+        var g = board.graph;
+        // The start is left by its own passenger, so it is passable for its own search.
+        bool before = g.passable[start];
+        g.passable[start] = (start >= board.boardCells || board.walkable[start]) && pinOn[start] < 0;
+        int count = 0;
+        foreach (int tg in board.targets)
+            if (occupant[tg] < 0) board.targetScratch[count++] = tg;
+        bool found = board.core.FindBest(start, board.targetScratch.AsSpan(0, count));
+        g.passable[start] = before;
+        return found;
+    }
+
+    /// <summary>The play-mode graph for the board as it stands (every passenger's cell closed), unless it was last
+    /// written for this very state. A free step changes no price here: every price is 0.</summary>
+    private void RefreshPlayGraph()
+    {
+        if (board.playGraphState == state) return;
         var g = board.graph;
         for (int n = 0; n < board.nodeCount; n++)
         {
             bool occupied = occupant[n] >= 0;
             bool walk = n >= board.boardCells || board.walkable[n];
-            g.passable[n] = walk && (!occupied || n == start) && pinOn[n] < 0;
-            g.pathPrice[n] = (occupied ? tileCost : 0) + (pinOn[n] >= 0 ? tileCost : 0);
+            int pin = pinOn[n];
+            g.passable[n] = walk && !occupied && pin < 0;
+            g.pathPrice[n] = (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0);
             g.price[n] = 0;
             g.targetPrice[n] = 0;
-            g.freeGroup[n] = pinOn[n];
-            int pin = pinOn[n];
+            g.freeGroup[n] = pin;
             g.freeLink[n] = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
         }
-        int count = 0;
-        foreach (int tg in board.targets)
-            if (occupant[tg] < 0) targetScratch2[count++] = tg;
-        return board.core.FindBest(start, targetScratch2.AsSpan(0, count));
+        g.hasFreeSteps = false;
+        board.playGraphState = state;
     }
-
-    private int[] targetScratch2 => board.targetScratch;
 
     private bool Surrounded(int node)
     {
