@@ -40,13 +40,11 @@ public sealed class StageBoard
     public readonly IndexGraph graph;
     public readonly PathSearchCore core;
 
-    /// <summary>The depth-mode search on a graph of its own: each start keeps its answer while nothing its
-    /// searches read changed, so after a tap only the passengers whose searches saw the changed cells search again.
-    /// The answers hold for whichever model wrote the graph last, on any way the models took to it.</summary>
-    public readonly PathSearchKept depthSearch;
+    /// <summary>The depth-mode graph and search the models share.</summary>
+    internal readonly DepthGraph depthGraph;
 
-    /// <summary>The state (see <see cref="NewState"/>) each graph was last written for, or 0.</summary>
-    internal long playGraphState, depthGraphState;
+    /// <summary>The state (see <see cref="NewState"/>) the play graph was last written for, or 0.</summary>
+    internal long playGraphState;
     private long lastState;
 
     /// <summary>A number for a model's new state, never given before on this board: a model that changes takes a new
@@ -246,7 +244,7 @@ public sealed class StageBoard
                 isTarget[x * height] = true;
             }
         targets = targetList.ToArray();
-        depthSearch = new PathSearchKept(new IndexGraph(xs, ys, neighbours), targets);
+        depthGraph = new DepthGraph(new IndexGraph(xs, ys, neighbours), targets);
         memo = new ArrangementMemo(colorOf.Length);
     }
 
@@ -444,4 +442,35 @@ internal sealed class ArrangementMemo(int passengers)
 
     /// <summary>Whether a tap finds the passenger a way out: 0 not worked out, 1 yes, −1 no.</summary>
     public ref sbyte Way(int arrangement, int id) => ref ways[arrangement * passengers + id];
+}
+
+/// <summary>
+/// A depth-mode search on a graph of its own, written by one model at a time. Within one board state the lowest
+/// possible costs of the targets are worked out once, from the second search on, for all the searches that follow.
+/// </summary>
+internal sealed class DepthGraph(IndexGraph graph, int[] targets)
+{
+    public readonly IndexGraph graph = graph;
+    public readonly PathSearchCore core = new(graph);
+    public readonly int[] targets = targets;
+
+    /// <summary>The model state (see <see cref="StageBoard.NewState"/>) the graph was last written for, or 0.</summary>
+    public long state;
+    private int searches;
+
+    /// <summary>The graph was written anew: the targets' lowest costs are out of date.</summary>
+    public void Written()
+    {
+        core.ForgetTargetBounds();
+        searches = 0;
+    }
+
+    /// <summary>The live depth search's path from <paramref name="start"/> (see <see cref="PathSearchCore.FindBest"/>).</summary>
+    public bool Find(int start, out ReadOnlySpan<int> path)
+    {
+        if (++searches == 2 && !core.TargetBoundsPrepared) core.PrepareTargetBounds(targets);
+        bool found = core.FindBest(start, targets);
+        path = core.Path;
+        return found;
+    }
 }

@@ -533,13 +533,17 @@ public sealed class StageModel
     // ----- depths -----
 
     private readonly List<(int id, int depth, float key)> orderScratch = [];
+    private long[] sortKeys = [];
+    private int[] sortIds = [];
+    private float[] drawn = [];
+    private const int placeBits = 16, keyBits = 30, depthBits = 10;
+    private const long placeMask = (1L << placeBits) - 1;
     private readonly List<int> blockerScratch = [];
 
     private void InitQueue()
     {
         queue.Clear();
-        board.depthSearch.BeginBatch();
-        for (int x = 0; x < board.width; x++)
+                for (int x = 0; x < board.width; x++)
             for (int y = 0; y < board.height; y++)
             {
                 int node = x * board.height + y;
@@ -557,33 +561,61 @@ public sealed class StageModel
                     queue.Add(q);
                 }
             }
-        board.depthSearch.EndBatch();
-        Reorder();
+                Reorder();
     }
 
     private void UpdateDepths(bool skipZeroDepth)
     {
-        board.depthSearch.BeginBatch();
-        foreach (int t in queue)
+                foreach (int t in queue)
         {
             if (at[t] < 0) continue;
             if (depth[t] == 0 && skipZeroDepth) continue;
             depth[t] = DepthFor(t);
         }
-        board.depthSearch.EndBatch();
-        Reorder();
+                Reorder();
     }
 
     private void Reorder()
     {
-        orderScratch.Clear();
-        foreach (int t in queue) orderScratch.Add((t, depth[t], random.Value()));
-        orderScratch.Sort(static (a, b) =>
+        int n = queue.Count;
+        if (sortKeys.Length < n)
         {
-            int byDepth = a.depth.CompareTo(b.depth);
-            return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
-        });
-        for (int i = 0; i < orderScratch.Count; i++) queue[i] = orderScratch[i].id;
+            sortKeys = new long[n * 2];
+            sortIds = new int[n * 2];
+            drawn = new float[n * 2];
+        }
+        // Each passenger's depth and drawn key packed with its place in one number, sorted as numbers (a key is a
+        // float in [0, 1], whose bits rise with it). Only an equal depth with an equal key could come out of the list
+        // sort in another order; then the list sort decides, on the passengers in queue order.
+        bool packed = n <= 1 << placeBits;
+        for (int i = 0; i < n; i++)
+        {
+            int t = queue[i];
+            float key = random.Value();
+            sortIds[i] = t;
+            drawn[i] = key;
+            packed &= (uint)depth[t] < 1 << depthBits;
+            sortKeys[i] = ((long)depth[t] << (keyBits + placeBits)) | ((long)BitConverter.SingleToInt32Bits(key) << placeBits) | (uint)i;
+        }
+        var keys = sortKeys.AsSpan(0, n);
+        if (packed)
+        {
+            keys.Sort();
+            for (int i = 1; i < n && packed; i++) packed = keys[i] >> placeBits != keys[i - 1] >> placeBits;
+        }
+        if (packed)
+            for (int i = 0; i < n; i++) queue[i] = sortIds[(int)(keys[i] & placeMask)];
+        else
+        {
+            orderScratch.Clear();
+            for (int i = 0; i < n; i++) orderScratch.Add((sortIds[i], depth[sortIds[i]], drawn[i]));
+            orderScratch.Sort(static (a, b) =>
+            {
+                int byDepth = a.depth.CompareTo(b.depth);
+                return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
+            });
+            for (int i = 0; i < n; i++) queue[i] = orderScratch[i].id;
+        }
         // The front of the queue at depth 0 shows its colours.
         foreach (int t in queue)
         {
@@ -647,7 +679,7 @@ public sealed class StageModel
         else if (board.isTarget[start]) path = true;
         else
         {
-            path = board.depthSearch.Find(start, PathSearchCore.unknownSlack, out var nodes);
+            path = board.depthGraph.Find(start, out var nodes);
             if (path)
                 foreach (int n in nodes)
                     if (occupant[n] is var o and >= 0 && o != id) found.Add(o);
@@ -684,21 +716,25 @@ public sealed class StageModel
     /// what the depth graph holds (nothing when it was last written for this very state).</summary>
     private void RefreshDepthGraph()
     {
-        if (board.depthGraphState == state) return;
-        var kept = board.depthSearch;
+        var depthGraph = board.depthGraph;
+        if (depthGraph.state == state) return;
+        var g = depthGraph.graph;
         bool freeSteps = false;
-        kept.BeginRefresh();
         for (int n = 0; n < board.nodeCount; n++)
         {
             bool occupied = occupant[n] >= 0;
             int pin = pinOn[n];
-            int link = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
-            freeSteps |= pin >= 0 || link >= 0;
-            kept.Set(n, n >= board.boardCells || board.walkable[n], EntryCost(n), occupied ? tileCost : 0,
-                (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0), pin, link);
+            g.passable[n] = n >= board.boardCells || board.walkable[n];
+            g.pathPrice[n] = (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0);
+            g.price[n] = EntryCost(n);
+            g.targetPrice[n] = occupied ? tileCost : 0;
+            g.freeGroup[n] = pin;
+            g.freeLink[n] = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
+            freeSteps |= pin >= 0 || g.freeLink[n] >= 0;
         }
-        kept.EndRefresh(freeSteps);
-        board.depthGraphState = state;
+        g.hasFreeSteps = freeSteps;
+        depthGraph.Written();
+        depthGraph.state = state;
     }
 
     private int EntryCost(int n)
