@@ -3,22 +3,24 @@ using BenchmarkDotNet.Attributes;
 namespace Busline.Benchmarks;
 
 /// <summary>
-/// The strong player and the fair planner: one stage's search for seed 1 with a fixed budget (positions expanded
-/// are printed at setup, so positions per second = positions / mean time), and one fair game. Stages: shipped ones
-/// (the late hard ones among them) and two bigger boards of our own under stages/ (8 × 9 with 66 passengers in 7
+/// The strong player and the fair planner: one stage's search for one seed with a fixed budget (positions expanded
+/// are printed at setup, so positions per second = positions / mean time), and one fair game. Each stage is given
+/// as "name/seed", the seed one whose fair game is lost so the search has work to do. Stages: shipped ones (the
+/// late hard ones among them) and two bigger boards of our own under stages/ (8 × 9 with 66 passengers in 7
 /// colours, 7 × 9 with 60 in 6; both with two tunnels, pins, one of them held by a tunnel exit, and hidden
 /// passengers).
 /// </summary>
 [MemoryDiagnoser]
 public class StrongPlayerBenchmarks
 {
-    [Params("level4_1", "level12_2", "level30_1", "level45_1", "level45_2", "level45_3", "level59_1", "level60_1",
-        "level66_1", "level66_2", "big8x9_a", "big7x9_b")]
+    [Params("level4_1/10", "level45_1/10", "level45_2/12", "level45_3/6", "level59_1/9", "level60_1/4", "level66_1/1",
+        "level66_2/9", "big8x9_a/2", "big7x9_b/1")]
     public string stage = "";
 
     public const long budget = 2000;
 
     private StageBoard board = null!;
+    private int seed;
 
     /// <summary>The file of a stage: a shipped level by name, or one of the bench's own stages.</summary>
     public static string StageFile(string stage)
@@ -32,14 +34,16 @@ public class StrongPlayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        board = new StageBoard(LevelReader.Parse(File.ReadAllText(StageFile(stage)), stage), stage);
-        var result = new StrongPlayer(budget).Search(StageModel.Start(board, 1));
+        var name = stage.Split('/')[0];
+        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        board = new StageBoard(LevelReader.Parse(File.ReadAllText(StageFile(name)), name), name);
+        var result = new StrongPlayer(budget).Search(StageModel.Start(board, seed));
         Console.WriteLine($"// {stage}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
 
     [Benchmark]
-    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(board, 1)).states;
+    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(board, seed)).states;
 
     [Benchmark]
-    public bool FairGame() => new FairPlanner().Play(StageModel.Start(board, 1));
+    public bool FairGame() => new FairPlanner().Play(StageModel.Start(board, seed));
 }
