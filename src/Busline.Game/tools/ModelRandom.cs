@@ -95,7 +95,8 @@ public sealed class ModelRandom
     /// <summary>As <see cref="Busline.Platform.GameRandom.value"/>.</summary>
     public float Value()
     {
-        float k = Next(0, int.MaxValue) / (float)(int.MaxValue - 1);
-        return Math.Min(k, 1f);
+        // Next(0, int.MaxValue), written out: a search draws one per passenger per tap.
+        int n = (int)(Sample() * (1.0 / big) * (double)int.MaxValue);
+        return Math.Min(n / (float)(int.MaxValue - 1), 1f);
     }
 }

@@ -402,22 +402,17 @@ internal sealed class ArrangementMemo(int passengers)
     private readonly int passengers = passengers;
     private ushort[] depths = [];
     private sbyte[] ways = [];
-    private ushort[] key = [];
+    private byte[] key = [];
 
     /// <summary>Counts up each time everything is dropped.</summary>
     public int generation { get; private set; }
 
-    /// <summary>Scratch for the owner to write an arrangement into before <see cref="Arrangement"/>.</summary>
-    public ushort[] KeyBuffer(int length)
-    {
-        if (key.Length < length) key = new ushort[length];
-        return key;
-    }
+    /// <summary>A writer for an arrangement's key of at most <paramref name="values"/> values, for <see cref="Arrangement"/>.</summary>
+    public KeyWriter Writer(int values) => new(passengers, ref key, values);
 
-    /// <summary>The number of the arrangement written in the first <paramref name="length"/> values of the key buffer.</summary>
-    public int Arrangement(int length)
+    /// <summary>The number of the arrangement whose key is <paramref name="k"/>.</summary>
+    public int Arrangement(ReadOnlySpan<byte> k)
     {
-        var k = key.AsSpan(0, length);
         int e = keys.IndexOf(k);
         if (e >= 0) return e;
         if ((long)(keys.Count + 1) * passengers > depthLimit)

@@ -629,11 +629,10 @@ public sealed class StageModel
     {
         var memo = board.memo;
         if (arrangement >= 0 && arrangementGeneration == memo.generation) return arrangement;
-        int length = board.nodeCount + pinStanding.Length;
-        var key = memo.KeyBuffer(length);
-        for (int n = 0; n < board.nodeCount; n++) key[n] = (ushort)occupant[n];
-        for (int p = 0; p < pinStanding.Length; p++) key[board.nodeCount + p] = pinStanding[p] ? (ushort)1 : (ushort)0;
-        arrangement = memo.Arrangement(length);
+        var key = memo.Writer(board.nodeCount + pinStanding.Length);
+        for (int n = 0; n < board.nodeCount; n++) key.Passenger(occupant[n]);
+        foreach (bool p in pinStanding) key.Byte(p ? 1 : 0);
+        arrangement = memo.Arrangement(key.Written);
         arrangementGeneration = memo.generation;
         return arrangement;
     }

@@ -33,7 +33,7 @@ public sealed class StrongPlayer
     private readonly List<int> line = [];
     private readonly List<StageModel> models = [];
     private readonly List<List<int>> moveLists = [];
-    private ushort[] key = [];
+    private byte[] key = [];
     private int[] score = [];
     private long states, hits;
 
@@ -123,36 +123,29 @@ public sealed class StrongPlayer
     }
 
     /// <summary>Everything the future of a settled position depends on, written into the key buffer.</summary>
-    private ReadOnlySpan<ushort> Key(StageModel m)
+    private ReadOnlySpan<byte> Key(StageModel m)
     {
         var board = m.board;
-        int size = board.nodeCount + board.stationSize + StageModel.waitingLineSize + m.passengerCount * 2 + board.pinHead.Length + 16;
-        if (key.Length < size) key = new ushort[size];
-        var k = key;
-        int at = 0;
-        // Passengers, nodes and depths all fit 16 bits (depths are capped by the passengers, or unreachable).
-        for (int n = 0; n < board.nodeCount; n++) k[at++] = (ushort)m.OccupantOf(n);
-        foreach (int s in m.Station) k[at++] = (ushort)s;
-        k[at++] = separator;
-        foreach (int w in m.WaitingLine) k[at++] = (ushort)w;
-        k[at++] = separator;
+        var w = new KeyWriter(board.passengerCount, ref key,
+            board.nodeCount + board.stationSize + StageModel.waitingLineSize + m.passengerCount * 2 + board.pinHead.Length + 24);
+        for (int n = 0; n < board.nodeCount; n++) w.Passenger(m.OccupantOf(n));
+        foreach (int s in m.Station) w.Passenger(s);
+        foreach (int q in m.WaitingLine) w.Passenger(q);
+        w.Separator();
         foreach (int q in m.DepthQueue)
         {
-            k[at++] = (ushort)q;
-            k[at++] = (ushort)m.DepthOf(q);
+            w.Passenger(q);
+            w.Depth(m.DepthOf(q));
         }
-        k[at++] = separator;
-        k[at++] = (ushort)m.currentBusColor;
-        k[at++] = m.nextBusColor is { } next ? (ushort)next : separator;
-        k[at++] = (ushort)m.BusSequence.Count;
-        k[at++] = m.pendingLastBus ? (ushort)1 : (ushort)0;
-        for (int p = 0; p < board.pinHead.Length; p++) k[at++] = m.IsPinStanding(p) ? (ushort)1 : (ushort)0;
-        long draws = m.randomDraws;
-        for (int shift = 0; shift < 64; shift += 16) k[at++] = (ushort)(draws >> shift);
-        return k.AsSpan(0, at);
+        w.Separator();
+        w.Byte((int)m.currentBusColor);
+        w.Byte(m.nextBusColor is { } next ? (int)next : 0xFF);
+        w.Byte(m.pendingLastBus ? 1 : 0);
+        for (int p = 0; p < board.pinHead.Length; p++) w.Byte(m.IsPinStanding(p) ? 1 : 0);
+        w.Long(m.BusSequence.Count);
+        w.Long(m.randomDraws);
+        return w.Written;
     }
-
-    private const ushort separator = 0xFFF9;
 
     private sealed class BudgetSpent : Exception;
 }
