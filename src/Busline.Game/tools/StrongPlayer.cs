@@ -24,7 +24,7 @@ public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, 
 /// </summary>
 public sealed class StrongPlayer
 {
-    public const long defaultBudget = 200_000;
+    public const long defaultBudget = 1_000_000;
 
     /// <summary>Positions expanded before the answer is "unknown".</summary>
     public readonly long budget;
