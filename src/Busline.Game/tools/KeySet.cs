@@ -25,10 +25,16 @@ public sealed class KeySet
     public int IndexOf(ReadOnlySpan<byte> key) => Find(key, Hash(key));
 
     /// <summary>The index of the key, added first when it is not in the set yet.</summary>
-    public int Add(ReadOnlySpan<byte> key)
+    public int Add(ReadOnlySpan<byte> key) => Add(key, out _);
+
+    /// <inheritdoc cref="Add(ReadOnlySpan{byte})"/>
+    /// <param name="key">The key.</param>
+    /// <param name="added">Whether it was added now.</param>
+    public int Add(ReadOnlySpan<byte> key, out bool added)
     {
         int h = Hash(key);
         int found = Find(key, h);
+        added = found < 0;
         if (found >= 0) return found;
         int e = Count, used = start[e];
         if (used + key.Length > store.Length) Array.Resize(ref store, Math.Max(store.Length * 2, used + key.Length));

@@ -413,14 +413,15 @@ internal sealed class ArrangementMemo(int passengers)
     /// <summary>The number of the arrangement whose key is <paramref name="k"/>.</summary>
     public int Arrangement(ReadOnlySpan<byte> k)
     {
-        int e = keys.IndexOf(k);
-        if (e >= 0) return e;
-        if ((long)(keys.Count + 1) * passengers > depthLimit)
+        if ((long)(keys.Count + 1) * passengers > depthLimit && keys.IndexOf(k) < 0)
         {
             keys.Clear();
+            Array.Clear(afterKeys);
+            afterCount = 0;
             generation++;
         }
-        e = keys.Add(k);
+        int e = keys.Add(k, out bool added);
+        if (!added) return e;
         int need = (e + 1) * passengers;
         if (depths.Length < need)
         {
@@ -431,6 +432,52 @@ internal sealed class ArrangementMemo(int passengers)
         depths.AsSpan(e * passengers, passengers).Fill(unknownDepth);
         ways.AsSpan(e * passengers, passengers).Clear();
         return e;
+    }
+
+    // The arrangement a tap leads to from another (it depends on the two alone): the key is the arrangement times
+    // the passenger count plus the passenger, plus one; 0 marks an empty slot. At most half full.
+    private long[] afterKeys = new long[4096];
+    private int[] afterArrangement = new int[4096];
+    private int afterCount;
+
+    /// <summary>The arrangement a tap on <paramref name="id"/> led to from <paramref name="arrangement"/>, or −1 when
+    /// not noted yet (in this generation).</summary>
+    public int After(int arrangement, int id)
+    {
+        long k = (long)arrangement * passengers + id + 1;
+        int mask = afterKeys.Length - 1;
+        for (int i = (int)((ulong)(k * -7046029254386353131L) >> 40) & mask; ; i = (i + 1) & mask)
+        {
+            long at = afterKeys[i];
+            if (at == k) return afterArrangement[i];
+            if (at == 0) return -1;
+        }
+    }
+
+    /// <summary>Notes where a tap led (both arrangements of this generation).</summary>
+    public void NoteAfter(int arrangement, int id, int next)
+    {
+        if ((afterCount + 1) * 2 > afterKeys.Length)
+        {
+            var oldKeys = afterKeys;
+            var oldNext = afterArrangement;
+            afterKeys = new long[oldKeys.Length * 2];
+            afterArrangement = new int[oldKeys.Length * 2];
+            afterCount = 0;
+            for (int i = 0; i < oldKeys.Length; i++)
+                if (oldKeys[i] != 0) Put(oldKeys[i], oldNext[i]);
+        }
+        Put((long)arrangement * passengers + id + 1, next);
+    }
+
+    private void Put(long k, int next)
+    {
+        int mask = afterKeys.Length - 1;
+        int i = (int)((ulong)(k * -7046029254386353131L) >> 40) & mask;
+        while (afterKeys[i] != 0 && afterKeys[i] != k) i = (i + 1) & mask;
+        if (afterKeys[i] == 0) afterCount++;
+        afterKeys[i] = k;
+        afterArrangement[i] = next;
     }
 
     public ref ushort Depth(int arrangement, int id) => ref depths[arrangement * passengers + id];

@@ -316,6 +316,9 @@ public sealed class StageModel
     {
         if (!CanTap(id)) return false;
         int node = at[id];
+        // The arrangement after the tap depends on the one before and the passenger alone: noted once, read back.
+        var memo = board.memo;
+        int before = Arrangement(), generation = memo.generation;
         state = board.NewState();
         arrangement = -1;
 
@@ -334,6 +337,13 @@ public sealed class StageModel
             pinHeld[id] = -1;
             PinHolderLeft(pin);
         }
+
+        if (memo.After(before, id) is var after and >= 0)
+        {
+            arrangement = after;
+            arrangementGeneration = generation;
+        }
+        else if (Arrangement() is var reached && memo.generation == generation) memo.NoteAfter(before, id, reached);
 
         UpdateDepths(skipZeroDepth: true);
         rules.RecordMove(passengers[id], false);
