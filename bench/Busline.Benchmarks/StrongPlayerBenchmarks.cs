@@ -3,9 +3,9 @@ using BenchmarkDotNet.Attributes;
 namespace Busline.Benchmarks;
 
 /// <summary>
-/// The strong player and the fair planner: one stage's search for one seed with a fixed budget (positions expanded
-/// are printed at setup, so positions per second = positions / mean time), and one fair game. Each stage is given
-/// as "name/seed", the seed one whose fair game is lost so the search has work to do. Stages: shipped ones (the
+/// The strong player: one stage's search for one seed with a fixed budget (positions expanded are printed at setup,
+/// so positions per second = positions / mean time); a short search (most positions new to it) and a longer one.
+/// Each stage is given as "name/seed", the seed one whose fair game is lost so the search has work to do. Stages: shipped ones (the
 /// late hard ones among them) and two bigger boards of our own under stages/ (8 × 9 with 66 passengers in 7
 /// colours, 7 × 9 with 60 in 6; both with two tunnels, pins, one of them held by a tunnel exit, and hidden
 /// passengers).
@@ -17,7 +17,8 @@ public class StrongPlayerBenchmarks
         "level66_2/9", "big8x9_a/2", "big7x9_b/1")]
     public string stage = "";
 
-    public const long budget = 2000;
+    [Params(2000, 20000)]
+    public long budget;
 
     private StageBoard board = null!;
     private int seed;
@@ -38,11 +39,32 @@ public class StrongPlayerBenchmarks
         seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
         board = new StageBoard(LevelReader.Parse(File.ReadAllText(StageFile(name)), name), name);
         var result = new StrongPlayer(budget).Search(StageModel.Start(board, seed));
-        Console.WriteLine($"// {stage}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
+        Console.WriteLine($"// {stage}, budget {budget}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
 
     [Benchmark]
     public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(board, seed)).states;
+}
+
+/// <summary>The fair planner's game on the stages of <see cref="StrongPlayerBenchmarks"/> (same seeds).</summary>
+[MemoryDiagnoser]
+public class FairPlannerBenchmarks
+{
+    [ParamsSource(nameof(Stages))]
+    public string stage = "";
+
+    public static IEnumerable<string> Stages() => ["level45_2/12", "level59_1/9", "level66_2/9", "big8x9_a/2"];
+
+    private StageBoard board = null!;
+    private int seed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var name = stage.Split('/')[0];
+        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        board = new StageBoard(LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name), name);
+    }
 
     [Benchmark]
     public bool FairGame() => new FairPlanner().Play(StageModel.Start(board, seed));
