@@ -78,6 +78,27 @@ public sealed class ModelRandom
         return value;
     }
 
+    /// <summary>As many <see cref="Value"/> draws as <paramref name="into"/> holds, in order, into it.</summary>
+    public void Values(Span<float> into)
+    {
+        var s = seeds;
+        int a = next, b = nextP;
+        foreach (ref float k in into)
+        {
+            if (++a >= 56) a = 1;
+            if (++b >= 56) b = 1;
+            int value = s[a] - s[b];
+            if (value == big) value--;
+            if (value < 0) value += big;
+            s[a] = value;
+            int n = (int)(value * (1.0 / big) * (double)int.MaxValue);
+            k = Math.Min(n / (float)(int.MaxValue - 1), 1f);
+        }
+        next = a;
+        nextP = b;
+        draws += into.Length;
+    }
+
     /// <summary>As <see cref="Random.Next(int)"/>.</summary>
     public int Next(int maxValue) => (int)(Sample() * (1.0 / big) * maxValue);
 

@@ -598,12 +598,12 @@ public sealed class StageModel
         // float in [0, 1], whose bits rise with it). Only an equal depth with an equal key could come out of the list
         // sort in another order; then the list sort decides, on the passengers in queue order.
         bool packed = n <= 1 << placeBits;
+        random.Values(drawn.AsSpan(0, n));
         for (int i = 0; i < n; i++)
         {
             int t = queue[i];
-            float key = random.Value();
+            float key = drawn[i];
             sortIds[i] = t;
-            drawn[i] = key;
             packed &= (uint)depth[t] < 1 << depthBits;
             sortKeys[i] = ((long)depth[t] << (keyBits + placeBits)) | ((long)BitConverter.SingleToInt32Bits(key) << placeBits) | (uint)i;
         }
