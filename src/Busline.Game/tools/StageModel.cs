@@ -14,8 +14,11 @@ public sealed class ModelPassenger(int id)
 /// copy of the engine's random source, and the path search core (<see cref="PathSearchCore"/>) on the graph the
 /// live board builds. Pins, the stage's station size, the waiting line, tunnels and their queues, hidden
 /// passengers, Haters, fixed passengers and fixed bus sequences all work as they do in the live game. The extra
-/// cells stay empty: only a booster fills them, and a model plays no boosters. <see cref="Clone"/> branches the
-/// stage's future, random draws included.
+/// cells stay empty: only a booster fills them, and a model plays no boosters. <see cref="Clone"/> and
+/// <see cref="CopyFrom"/> branch the stage's future, random draws included.
+/// <para>Depths and ways out depend on the arrangement of the board alone (who stands where, which pins stand), so
+/// the board keeps them per arrangement for all its models (see <see cref="ArrangementMemo"/>): a search that meets
+/// an arrangement again on another way to it reads them back instead of searching paths.</para>
 /// </summary>
 public sealed class StageModel
 {
