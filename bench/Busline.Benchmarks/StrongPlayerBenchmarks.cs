@@ -5,7 +5,9 @@ namespace Busline.Benchmarks;
 /// <summary>
 /// The strong player: one stage's search for one seed with a fixed budget (positions expanded are printed at setup,
 /// so positions per second = positions / mean time); a short search (most positions new to it) and a longer one.
-/// Each stage is given as "name/seed", the seed one whose fair game is lost so the search has work to do. Stages: shipped ones (the
+/// Each stage is given as "name/seed", the seed one whose fair game is lost so the search has work to do. Every
+/// operation builds its board anew: a board keeps what its models worked out, and a search on a board that served
+/// the same search before would find it all done. Stages: shipped ones (the
 /// late hard ones among them) and two bigger boards of our own under stages/ (8 × 9 with 66 passengers in 7
 /// colours, 7 × 9 with 60 in 6; both with two tunnels, pins, one of them held by a tunnel exit, and hidden
 /// passengers).
@@ -20,7 +22,8 @@ public class StrongPlayerBenchmarks
     [Params(2000, 20000)]
     public long budget;
 
-    private StageBoard board = null!;
+    private LevelData level;
+    private string name = "";
     private int seed;
 
     /// <summary>The file of a stage: a shipped level by name, or one of the bench's own stages.</summary>
@@ -35,15 +38,15 @@ public class StrongPlayerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var name = stage.Split('/')[0];
+        name = stage.Split('/')[0];
         seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
-        board = new StageBoard(LevelReader.Parse(File.ReadAllText(StageFile(name)), name), name);
-        var result = new StrongPlayer(budget).Search(StageModel.Start(board, seed));
+        level = LevelReader.Parse(File.ReadAllText(StageFile(name)), name);
+        var result = new StrongPlayer(budget).Search(StageModel.Start(new StageBoard(level, name), seed));
         Console.WriteLine($"// {stage}, budget {budget}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
 
     [Benchmark]
-    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(board, seed)).states;
+    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(new StageBoard(level, name), seed)).states;
 }
 
 /// <summary>The fair planner's game on the stages of <see cref="StrongPlayerBenchmarks"/> (same seeds).</summary>
@@ -55,17 +58,18 @@ public class FairPlannerBenchmarks
 
     public static IEnumerable<string> Stages() => ["level45_2/12", "level59_1/9", "level66_2/9", "big8x9_a/2"];
 
-    private StageBoard board = null!;
+    private LevelData level;
+    private string name = "";
     private int seed;
 
     [GlobalSetup]
     public void Setup()
     {
-        var name = stage.Split('/')[0];
+        name = stage.Split('/')[0];
         seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
-        board = new StageBoard(LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name), name);
+        level = LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name);
     }
 
     [Benchmark]
-    public bool FairGame() => new FairPlanner().Play(StageModel.Start(board, seed));
+    public bool FairGame() => new FairPlanner().Play(StageModel.Start(new StageBoard(level, name), seed));
 }
