@@ -6,11 +6,11 @@
 /// </summary>
 public sealed class KeySet
 {
-    private byte[] store = new byte[1 << 16];
+    private byte[] store = new byte[4096];
     // Where each key starts; key e runs to where key e + 1 starts.
-    private int[] start = new int[1025];
+    private int[] start = new int[65];
     // Hash in the high half, index + 1 in the low half, 0 when empty; the table is kept at most half full.
-    private long[] slots = new long[2048];
+    private long[] slots = new long[128];
 
     /// <summary>Keys in the set.</summary>
     public int Count { get; private set; }

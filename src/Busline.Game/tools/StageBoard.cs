@@ -436,8 +436,8 @@ internal sealed class ArrangementMemo(int passengers)
 
     // The arrangement a tap leads to from another (it depends on the two alone): the key is the arrangement times
     // the passenger count plus the passenger, plus one; 0 marks an empty slot. At most half full.
-    private long[] afterKeys = new long[4096];
-    private int[] afterArrangement = new int[4096];
+    private long[] afterKeys = new long[256];
+    private int[] afterArrangement = new int[256];
     private int afterCount;
 
     /// <summary>The arrangement a tap on <paramref name="id"/> led to from <paramref name="arrangement"/>, or −1 when
