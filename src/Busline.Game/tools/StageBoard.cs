@@ -487,8 +487,9 @@ internal sealed class ArrangementMemo(int passengers)
 }
 
 /// <summary>
-/// A depth-mode search on a graph of its own, written by one model at a time. Within one board state the lowest
-/// possible costs of the targets are worked out once, from the second search on, for all the searches that follow.
+/// A depth-mode search on a graph of its own, written by one model at a time. When many searches are to come on one
+/// board state, the lowest possible costs of the targets are worked out once for all of them (a sweep per target),
+/// instead of a sweep from each start.
 /// </summary>
 internal sealed class DepthGraph(IndexGraph graph, int[] targets)
 {
@@ -498,19 +499,23 @@ internal sealed class DepthGraph(IndexGraph graph, int[] targets)
 
     /// <summary>The model state (see <see cref="StageBoard.NewState"/>) the graph was last written for, or 0.</summary>
     public long state;
-    private int searches;
+    private bool prepare;
 
     /// <summary>The graph was written anew: the targets' lowest costs are out of date.</summary>
     public void Written()
     {
         core.ForgetTargetBounds();
-        searches = 0;
+        prepare = false;
     }
+
+    /// <summary>About <paramref name="searches"/> searches are to come on the board as written: past four per target
+    /// the targets' sweeps pay for themselves.</summary>
+    public void Expect(int searches) => prepare = searches >= 4 * targets.Length;
 
     /// <summary>The live depth search's path from <paramref name="start"/> (see <see cref="PathSearchCore.FindBest"/>).</summary>
     public bool Find(int start, out ReadOnlySpan<int> path)
     {
-        if (++searches == 2 && !core.TargetBoundsPrepared) core.PrepareTargetBounds(targets);
+        if (prepare && !core.TargetBoundsPrepared) core.PrepareTargetBounds(targets);
         bool found = core.FindBest(start, targets);
         path = core.Path;
         return found;

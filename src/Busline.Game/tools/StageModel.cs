@@ -556,6 +556,7 @@ public sealed class StageModel
     private void InitQueue()
     {
         queue.Clear();
+        ExpectSearches(passengers.Length);
                 for (int x = 0; x < board.width; x++)
             for (int y = 0; y < board.height; y++)
             {
@@ -579,13 +580,17 @@ public sealed class StageModel
 
     private void UpdateDepths(bool skipZeroDepth)
     {
-                foreach (int t in queue)
+        int e = Arrangement(), unknown = 0;
+        foreach (int t in queue)
+            if (at[t] >= 0 && !(depth[t] == 0 && skipZeroDepth) && board.memo.Depth(e, t) == ArrangementMemo.unknownDepth) unknown++;
+        ExpectSearches(unknown);
+        foreach (int t in queue)
         {
             if (at[t] < 0) continue;
             if (depth[t] == 0 && skipZeroDepth) continue;
             depth[t] = DepthFor(t);
         }
-                Reorder();
+        Reorder();
     }
 
     private void Reorder()
@@ -648,6 +653,14 @@ public sealed class StageModel
         arrangement = memo.Arrangement(key.Written);
         arrangementGeneration = memo.generation;
         return arrangement;
+    }
+
+    /// <summary>Tells the depth graph, written for the board as it stands, how many searches are to come.</summary>
+    private void ExpectSearches(int searches)
+    {
+        if (searches == 0) return;
+        RefreshDepthGraph();
+        board.depthGraph.Expect(searches);
     }
 
     /// <summary>The depth the live search gives the passenger on the board as it stands: it depends on the
