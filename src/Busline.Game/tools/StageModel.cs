@@ -557,7 +557,7 @@ public sealed class StageModel
     {
         queue.Clear();
         ExpectSearches(passengers.Length);
-                for (int x = 0; x < board.width; x++)
+        for (int x = 0; x < board.width; x++)
             for (int y = 0; y < board.height; y++)
             {
                 int node = x * board.height + y;
@@ -575,7 +575,7 @@ public sealed class StageModel
                     queue.Add(q);
                 }
             }
-                Reorder();
+        Reorder();
     }
 
     private void UpdateDepths(bool skipZeroDepth)
@@ -737,8 +737,8 @@ public sealed class StageModel
         return distinct - 1;
     }
 
-    /// <summary>The depth-mode prices of the live search for the board as it stands, written where they differ from
-    /// what the depth graph holds (nothing when it was last written for this very state).</summary>
+    /// <summary>The depth-mode prices of the live search for the board as it stands, unless the depth graph was last
+    /// written for this very state.</summary>
     private void RefreshDepthGraph()
     {
         var depthGraph = board.depthGraph;
