@@ -439,6 +439,7 @@ internal sealed class ArrangementMemo(int passengers)
     private long[] afterKeys = new long[256];
     private int[] afterArrangement = new int[256];
     private int afterCount;
+    private const int afterLimit = 1 << 22;
 
     /// <summary>The arrangement a tap on <paramref name="id"/> led to from <paramref name="arrangement"/>, or −1 when
     /// not noted yet (in this generation).</summary>
@@ -457,6 +458,12 @@ internal sealed class ArrangementMemo(int passengers)
     /// <summary>Notes where a tap led (both arrangements of this generation).</summary>
     public void NoteAfter(int arrangement, int id, int next)
     {
+        if ((afterCount + 1) * 2 > afterKeys.Length && afterKeys.Length >= afterLimit)
+        {
+            // A note is only a shortcut: past the limit they are dropped rather than grown.
+            Array.Clear(afterKeys);
+            afterCount = 0;
+        }
         if ((afterCount + 1) * 2 > afterKeys.Length)
         {
             var oldKeys = afterKeys;
