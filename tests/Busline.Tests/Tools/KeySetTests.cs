@@ -36,4 +36,30 @@ public sealed class KeySetTests
         Assert.Equal(-1, set.IndexOf(KeyOf(7, 3 + 7 % 5)));
         Assert.Equal(0, set.Add(KeyOf(7, 3 + 7 % 5)));
     }
+
+    private static byte[] Written(int passengers, params int[] ids)
+    {
+        byte[] buffer = [];
+        var w = new KeyWriter(passengers, ref buffer, ids.Length + 2);
+        foreach (int id in ids) w.Passenger(id);
+        w.Separator();
+        w.Depth(StageModel.unreachableDepth);
+        return w.Written.ToArray();
+    }
+
+    [Theory]
+    [InlineData(60, 44, 45)]
+    [InlineData(249, 248, 247)]
+    // From 250 passengers on every value takes two bytes: 300 and 44 agree in their low byte only.
+    [InlineData(400, 300, 44)]
+    [InlineData(400, 399, 143)]
+    public void Keys_of_other_passengers_differ_and_none_reads_as_a_separator_or_an_unreachable_depth(int passengers, int a, int b)
+    {
+        Assert.NotEqual(Written(passengers, a), Written(passengers, b));
+        Assert.NotEqual(Written(passengers, a, -1), Written(passengers, -1, a));
+        // A run of passengers ends where the separator stands: a passenger never writes what the separator writes.
+        var separator = Written(passengers)[..^(passengers >= 250 ? 2 : 1)];
+        var one = Written(passengers, a);
+        Assert.False(one.AsSpan(0, separator.Length).SequenceEqual(separator));
+    }
 }
