@@ -40,7 +40,8 @@ public interface IEventAnalyticsService
     /// <summary>The service's default app handle.</summary>
     object DefaultInstance { get; }
     void SetUserId(string id);
-    void LogEvent(string name, FirebaseParameter[] parameters);
+    /// <summary>Takes one event into the service's delivery, with the id and time it got when it happened.</summary>
+    void LogEvent(string name, FirebaseParameter[] parameters, EventStamp stamp);
     void SetAnalyticsCollectionEnabled(bool enabled);
     void ResetAnalyticsData();
     /// <summary>Completes once every event logged before it has reached the service: true when all did.</summary>
@@ -101,6 +102,7 @@ public static class AnalyticsServices
         public IProgressionAnalyticsService? progression;
         public IAttributionService? attribution;
         public readonly List<IDisposable> owned = new();
+        public HttpOptions? http;
     }
 
     private static State S => World.Of<State>();
@@ -118,15 +120,30 @@ public static class AnalyticsServices
         if (attribution != null) s.attribution = attribution;
     }
 
+    /// <summary>How the standard clients made in this world deliver to an endpoint (tests shorten the waits).</summary>
+    public static void UseHttp(HttpOptions http) => S.http = http;
+
+    /// <summary>The standard clients of this world, for tests and tools that look at their channels.</summary>
+    public static IEnumerable<ServiceChannel> Channels() => S.owned.Select(o => o switch
+    {
+        EventAnalyticsClient e => e.channel,
+        ProgressionAnalyticsClient p => p.channel,
+        AttributionClient a => a.channel,
+        _ => null,
+    }).OfType<ServiceChannel>();
+
     /// <summary>The standard clients: local service logs in the data folder, and the endpoint when the settings name one.</summary>
     internal static void MakeMissing(TarnSettings settings, HttpOptions? http = null)
     {
         var s = S;
+        http ??= s.http;
         var dir = Application.persistentDataPath;
         string endpoint = settings.ServiceEndpoint;
+        if (string.IsNullOrWhiteSpace(endpoint)) endpoint = Environment.GetEnvironmentVariable(TarnSettings.collectorVariable) ?? "";
         if (s.events == null)
         {
-            var c = new EventAnalyticsClient(new ServiceChannel(eventServiceName, dir, endpoint, http));
+            // The platform keeps this service's events in its own queue file until they are delivered.
+            var c = new EventAnalyticsClient(new ServiceChannel(eventServiceName, dir, endpoint, http, durable: false));
             s.owned.Add(c);
             s.events = c;
         }

@@ -1,0 +1,261 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+
+namespace Busline.Tests.Analytics;
+
+/// <summary>One attribute value as the wire carried it.</summary>
+internal readonly record struct OtlpValue(string kind, object value)
+{
+    public override string ToString() => $"{kind}:{value}";
+}
+
+/// <summary>One log record as an OTLP receiver decodes it, with the resource and scope it came under.</summary>
+internal sealed record OtlpRecord(
+    IReadOnlyDictionary<string, OtlpValue> resource,
+    string scope,
+    ulong timeUnixNano,
+    ulong observedUnixNano,
+    string eventName,
+    string body,
+    IReadOnlyList<KeyValuePair<string, OtlpValue>> attributes)
+{
+    public string id => (string)Attr("event.id").value;
+    public string service => (string)Attr("tarn.service").value;
+    public string call => (string)Attr("tarn.call").value;
+    public DateTime time => DateTime.UnixEpoch.AddTicks((long)(timeUnixNano / 100));
+    public OtlpValue Attr(string key) => attributes.First(a => a.Key == key).Value;
+    public bool Has(string key) => attributes.Any(a => a.Key == key);
+}
+
+/// <summary>One request the receiver got: its headers, its raw body and the records decoded from it.</summary>
+internal sealed record OtlpRequest(string path, string contentType, string userAgent, string headers, byte[] body, IReadOnlyList<OtlpRecord> records, DateTime at);
+
+/// <summary>
+/// An OTLP/HTTP logs receiver on a loopback port, decoding the protobuf itself (field by field, written from the
+/// OpenTelemetry proto definitions, independent of the game's encoder). Each request takes the next step of its
+/// script: an answer code, optionally with Retry-After, or a hang; 200 once the script is empty. It can stop and
+/// start again on the same port, as a collector killed and restarted.
+/// </summary>
+internal sealed class OtlpReceiver : IDisposable
+{
+    public readonly record struct Step(int status, int? retryAfterSeconds = null, TimeSpan? hang = null);
+
+    public readonly ConcurrentQueue<Step> script = new();
+    public readonly ConcurrentQueue<OtlpRequest> requests = new();
+    public readonly int port;
+    public string url => $"http://127.0.0.1:{port}";
+    private HttpListener? listener;
+    private Task? loop;
+    private readonly object gate = new();
+
+    public OtlpReceiver()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Start();
+    }
+
+    /// <summary>Every record received with a success answer... and also those answered otherwise (they were sent).</summary>
+    public List<OtlpRecord> Records() => requests.SelectMany(r => r.records).ToList();
+
+    /// <summary>Records of requests that were answered with success.</summary>
+    public readonly ConcurrentQueue<OtlpRecord> accepted = new();
+
+    public void Start()
+    {
+        lock (gate)
+        {
+            if (listener != null) return;
+            var l = new HttpListener();
+            l.Prefixes.Add(url + "/");
+            l.Start();
+            listener = l;
+            loop = Task.Run(() => Serve(l));
+        }
+    }
+
+    public void Stop()
+    {
+        lock (gate)
+        {
+            var l = listener;
+            listener = null;
+            if (l == null) return;
+            l.Abort();
+            try { loop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        }
+    }
+
+    private async Task Serve(HttpListener l)
+    {
+        while (l.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await l.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    using var body = new MemoryStream();
+                    await ctx.Request.InputStream.CopyToAsync(body);
+                    var bytes = body.ToArray();
+                    var step = script.TryDequeue(out var s) ? s : new Step(200);
+                    var records = Decode(bytes);
+                    var headers = string.Join("\n", ctx.Request.Headers.AllKeys.Select(k => k + ": " + ctx.Request.Headers[k]));
+                    requests.Enqueue(new OtlpRequest(ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", ctx.Request.UserAgent ?? "", headers, bytes, records, DateTime.UtcNow));
+                    if (step.hang is { } hang)
+                    {
+                        await Task.Delay(hang);
+                        ctx.Response.Abort();
+                        return;
+                    }
+                    if (step.status is >= 200 and < 300) foreach (var r in records) accepted.Enqueue(r);
+                    ctx.Response.StatusCode = step.status;
+                    if (step.retryAfterSeconds is { } ra) ctx.Response.AddHeader("Retry-After", ra.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    ctx.Response.ContentType = "application/x-protobuf";
+                    ctx.Response.Close();
+                }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException) { }
+            });
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    // ---- protobuf, by field number (opentelemetry/proto/collector/logs/v1, logs/v1, common/v1, resource/v1) ----
+
+    public static List<OtlpRecord> Decode(byte[] body)
+    {
+        var records = new List<OtlpRecord>();
+        var input = new CodedInputStream(body);
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            if (WireFormat.GetTagFieldNumber(tag) == 1) ResourceLogs(input.ReadBytes(), records);
+            else input.SkipLastField();
+        }
+        return records;
+    }
+
+    private static void ResourceLogs(ByteString bytes, List<OtlpRecord> records)
+    {
+        var resource = new Dictionary<string, OtlpValue>();
+        var scopes = new List<ByteString>();
+        var input = bytes.CreateCodedInput();
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            switch (WireFormat.GetTagFieldNumber(tag))
+            {
+                case 1:
+                    var r = input.ReadBytes().CreateCodedInput();
+                    uint rt;
+                    while ((rt = r.ReadTag()) != 0)
+                    {
+                        if (WireFormat.GetTagFieldNumber(rt) == 1) { var kv = KeyValue(r.ReadBytes()); resource[kv.Key] = kv.Value; }
+                        else r.SkipLastField();
+                    }
+                    break;
+                case 2: scopes.Add(input.ReadBytes()); break;
+                default: input.SkipLastField(); break;
+            }
+        }
+        foreach (var s in scopes) ScopeLogs(s, resource, records);
+    }
+
+    private static void ScopeLogs(ByteString bytes, Dictionary<string, OtlpValue> resource, List<OtlpRecord> records)
+    {
+        string scope = "";
+        var raw = new List<ByteString>();
+        var input = bytes.CreateCodedInput();
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            switch (WireFormat.GetTagFieldNumber(tag))
+            {
+                case 1:
+                    var sc = input.ReadBytes().CreateCodedInput();
+                    uint st;
+                    while ((st = sc.ReadTag()) != 0)
+                    {
+                        if (WireFormat.GetTagFieldNumber(st) == 1) scope = sc.ReadString();
+                        else sc.SkipLastField();
+                    }
+                    break;
+                case 2: raw.Add(input.ReadBytes()); break;
+                default: input.SkipLastField(); break;
+            }
+        }
+        foreach (var r in raw) records.Add(Record(r, resource, scope));
+    }
+
+    private static OtlpRecord Record(ByteString bytes, Dictionary<string, OtlpValue> resource, string scope)
+    {
+        ulong time = 0, observed = 0;
+        string name = "", body = "";
+        var attributes = new List<KeyValuePair<string, OtlpValue>>();
+        var input = bytes.CreateCodedInput();
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            switch (WireFormat.GetTagFieldNumber(tag))
+            {
+                case 1: time = input.ReadFixed64(); break;
+                case 5: body = (string)Any(input.ReadBytes()).value; break;
+                case 6: attributes.Add(KeyValue(input.ReadBytes())); break;
+                case 11: observed = input.ReadFixed64(); break;
+                case 12: name = input.ReadString(); break;
+                default: input.SkipLastField(); break;
+            }
+        }
+        return new OtlpRecord(resource, scope, time, observed, name, body, attributes);
+    }
+
+    private static KeyValuePair<string, OtlpValue> KeyValue(ByteString bytes)
+    {
+        string key = "";
+        OtlpValue value = new("none", "");
+        var input = bytes.CreateCodedInput();
+        uint tag;
+        while ((tag = input.ReadTag()) != 0)
+        {
+            switch (WireFormat.GetTagFieldNumber(tag))
+            {
+                case 1: key = input.ReadString(); break;
+                case 2: value = Any(input.ReadBytes()); break;
+                default: input.SkipLastField(); break;
+            }
+        }
+        return new(key, value);
+    }
+
+    private static OtlpValue Any(ByteString bytes)
+    {
+        var input = bytes.CreateCodedInput();
+        uint tag;
+        OtlpValue value = new("none", "");
+        while ((tag = input.ReadTag()) != 0)
+        {
+            value = WireFormat.GetTagFieldNumber(tag) switch
+            {
+                1 => new OtlpValue("string", input.ReadString()),
+                2 => new OtlpValue("bool", input.ReadBool()),
+                3 => new OtlpValue("int", input.ReadInt64()),
+                4 => new OtlpValue("double", input.ReadDouble()),
+                _ => Skip(input),
+            };
+        }
+        return value;
+    }
+
+    private static OtlpValue Skip(CodedInputStream input)
+    {
+        input.SkipLastField();
+        return new OtlpValue("other", "");
+    }
+}
