@@ -48,7 +48,7 @@ public sealed class ServiceChannel : IDisposable
     public Uri? endpoint { get; }
 
     private readonly HttpOptions http;
-    private readonly Channel<Item> inbox = Channel.CreateUnbounded<Item>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Item> inbox = Channel.CreateUnbounded<Item>();
     private readonly Task worker;
     private readonly CancellationTokenSource stopping = new();
     private readonly List<string> recent = new();
@@ -126,9 +126,13 @@ public sealed class ServiceChannel : IDisposable
     /// <summary>Requests made to the endpoint, readiness checks included.</summary>
     public int requests => Volatile.Read(ref requestCount);
 
+    /// <summary>Told of every call as it is queued, on the caller's thread (test players print them).</summary>
+    public event Action<string>? Queued;
+
     /// <summary>Queues one call (a JSON line with its id and time); returns at once.</summary>
     public void Send(string line)
     {
+        Queued?.Invoke(line);
         Interlocked.Increment(ref inboxCount);
         if (!inbox.Writer.TryWrite(new Item(line, null))) Interlocked.Decrement(ref inboxCount);
     }
@@ -192,6 +196,10 @@ public sealed class ServiceChannel : IDisposable
         var reader = inbox.Reader;
         var token = stopping.Token;
         bool open = true;
+        // One delivery at a time; while it is under way the worker goes on taking calls into the queue file.
+        Task<Answer>? flight = null;
+        List<string>? flightBatch = null;
+        Task<bool>? readWait = null;
         try
         {
             while (!token.IsCancellationRequested)
@@ -199,37 +207,48 @@ public sealed class ServiceChannel : IDisposable
                 open &= Take(reader);
                 SaveQueue();
                 CompleteMarks();
-                if (pending.Count == 0)
+                if (flight is { IsCompleted: true })
                 {
+                    Apply(flightBatch!, await flight.ConfigureAwait(false));
+                    flight = null;
+                    continue;
+                }
+                if (flight == null && pending.Count == 0 && !open) break;
+                TimeSpan? wait = null;
+                if (flight == null && pending.Count > 0)
+                {
+                    var now = DateTime.UtcNow;
+                    var due = retryAt;
+                    if (client != null && pending.Count < batchLimit && open)
+                    {
+                        var gathered = gatherSince + http.linger;
+                        if (gathered > due) due = gathered;
+                    }
+                    if (now >= due)
+                    {
+                        flightBatch = pending.GetRange(0, Math.Min(batchLimit, pending.Count));
+                        flight = Attempt(flightBatch);
+                        continue;
+                    }
+                    // Closing while the endpoint asked to wait: what is left stays in the queue file.
                     if (!open) break;
-                    if (!await reader.WaitToReadAsync(token).ConfigureAwait(false)) open = false;
-                    continue;
+                    wait = due - now;
                 }
-                var now = DateTime.UtcNow;
-                var due = retryAt;
-                if (client != null && pending.Count < batchLimit && open)
+                var waits = new List<Task>(3);
+                if (open)
                 {
-                    var gathered = gatherSince + http.linger;
-                    if (gathered > due) due = gathered;
+                    readWait ??= reader.WaitToReadAsync(token).AsTask();
+                    waits.Add(readWait);
                 }
-                if (now < due)
+                if (flight != null) waits.Add(flight);
+                if (wait is { } w) waits.Add(Task.Delay(w, token));
+                var first = await Task.WhenAny(waits).ConfigureAwait(false);
+                if (readWait is { IsCompleted: true })
                 {
-                    // Wait for the due time; a new call wakes the worker early to write the queue file.
-                    var wait = due - now;
-                    if (open)
-                    {
-                        var more = reader.WaitToReadAsync(token).AsTask();
-                        var first = await Task.WhenAny(more, Task.Delay(wait, token)).ConfigureAwait(false);
-                        if (first == more && !await more.ConfigureAwait(false)) open = false;
-                    }
-                    else
-                    {
-                        // Closing while the endpoint asked to wait: what is left stays in the queue file.
-                        break;
-                    }
-                    continue;
+                    if (!await readWait.ConfigureAwait(false)) open = false;
+                    readWait = null;
                 }
-                await DeliverBatch().ConfigureAwait(false);
+                if (first.IsCanceled) break;
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { }
@@ -293,25 +312,25 @@ public sealed class ServiceChannel : IDisposable
 
     private readonly record struct Answer(Outcome kind, string why, TimeSpan? retryAfter = null);
 
-    private async Task DeliverBatch()
+    /// <summary>One try at delivering <paramref name="batch"/> (the head of the queue).</summary>
+    private async Task<Answer> Attempt(List<string> batch)
     {
-        int n = Math.Min(batchLimit, pending.Count);
-        var batch = pending.GetRange(0, n);
-        Answer answer;
+        if (client == null)
+            return WriteLog(batch, required: true) ? new Answer(Outcome.Delivered, "") : new Answer(Outcome.Failed, "the service log cannot be written");
+        byte[]? body = null;
         string? encodeError = null;
-        if (client != null)
-        {
-            byte[]? body = null;
-            try { body = OtlpLogs.Encode(service, batch, DateTime.UtcNow); }
-            catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { encodeError = e.Message; }
-            // A line that cannot be read cannot be sent either; it goes aside with its batch.
-            answer = body == null ? new Answer(Outcome.Refused, "a call that is not whole JSON: " + encodeError) : await Post(body).ConfigureAwait(false);
-            if (answer.kind == Outcome.Delivered) WriteLog(batch, required: false);
-        }
-        else
-        {
-            answer = WriteLog(batch, required: true) ? new Answer(Outcome.Delivered, "") : new Answer(Outcome.Failed, "the service log cannot be written");
-        }
+        try { body = OtlpLogs.Encode(service, batch, DateTime.UtcNow); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { encodeError = e.Message; }
+        // A line that cannot be read cannot be sent either; it goes aside with its batch.
+        var answer = body == null ? new Answer(Outcome.Refused, "a call that is not whole JSON: " + encodeError) : await Post(body).ConfigureAwait(false);
+        if (answer.kind == Outcome.Delivered) WriteLog(batch, required: false);
+        return answer;
+    }
+
+    /// <summary>What a try's answer does to the queue.</summary>
+    private void Apply(List<string> batch, Answer answer)
+    {
+        int n = batch.Count;
         switch (answer.kind)
         {
             case Outcome.Delivered:

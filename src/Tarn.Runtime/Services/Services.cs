@@ -103,6 +103,14 @@ public static class AnalyticsServices
         public IAttributionService? attribution;
         public readonly List<IDisposable> owned = new();
         public HttpOptions? http;
+        public Action<ServiceChannel>? channelMade;
+    }
+
+    /// <summary>Told of each standard client's channel as this world makes it (test players watch what is queued).</summary>
+    public static event Action<ServiceChannel>? ChannelMade
+    {
+        add => S.channelMade += value;
+        remove => S.channelMade -= value;
     }
 
     private static State S => World.Of<State>();
@@ -146,20 +154,25 @@ public static class AnalyticsServices
             var c = new EventAnalyticsClient(new ServiceChannel(eventServiceName, dir, endpoint, http, durable: false));
             s.owned.Add(c);
             s.events = c;
+            Made(s, c.channel);
         }
         if (s.progression == null)
         {
             var c = new ProgressionAnalyticsClient(new ServiceChannel(progressionServiceName, dir, endpoint, http));
             s.owned.Add(c);
             s.progression = c;
+            Made(s, c.channel);
         }
         if (s.attribution == null)
         {
             var c = new AttributionClient(new ServiceChannel(attributionServiceName, dir, endpoint, http), dir);
             s.owned.Add(c);
             s.attribution = c;
+            Made(s, c.channel);
         }
     }
+
+    private static void Made(State s, ServiceChannel channel) => s.channelMade?.Invoke(channel);
 
     /// <summary>Ends the clients this world made (the host's end).</summary>
     internal static void Close()
