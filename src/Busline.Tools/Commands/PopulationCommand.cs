@@ -5,6 +5,7 @@ using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Tools.Stress;
 using Tarn.Framework.Analytics;
+using AnalyticsPlatform = Tarn.Framework.Analytics.Platform;
 
 namespace Busline.Tools.Commands;
 
@@ -110,17 +111,18 @@ public static class PopulationCommand
             if (outcome == true) level++;
             else if (rng.NextDouble() < stopAfterLoss) break;
         }
+        if (!Drain(dataDir)) errors++;
         return new PlayerResult(group, skill, plays, Math.Min(level, maxLevel), errors);
     }
 
-    /// <summary>One level on the player's profile: true won, false lost, null broken. The event queue is let out
-    /// before the host ends, so the service logs hold the level's events.</summary>
+    /// <summary>One level on the player's profile: true won, false lost, null broken. The level ends at its own
+    /// events (the last stage's success or a failure), before the game goes on into another level; what is still
+    /// queued stays in the player's queue files for the next level or the drain.</summary>
     private static bool? PlayOnce(int level, int depthLimit, int seed, int group, string contentDir, string dataDir)
     {
-        bool? outcome = null;
+        int stages = LevelPaths.CountStages(LevelPaths.GetLoadedLevelIndex(level), r => File.Exists(Path.Combine(contentDir, r + LevelPaths.fileExtension)));
+        var watch = new LevelWatch(Num(level), Num(stages));
         bool broken = false;
-        var won = $"SOLVER: level {Num(level)} success";
-        var lost = $"SOLVER: level {Num(level)} fail";
         using var host = new HeadlessHost(new HostOptions
         {
             seed = seed,
@@ -135,29 +137,60 @@ public static class PopulationCommand
             },
         });
         Log.echoToConsole = false;
-        Log.Written += (l, text) =>
-        {
-            if (text == won) outcome ??= true;
-            else if (text == lost) outcome ??= false;
-            else if (l == LogLevel.Error) broken = true;
-        };
+        Log.Written += (l, _) => broken |= l == LogLevel.Error;
         PlayerPrefs.SetInt(Util.abGroupPrefKey, group);
         PlayerPrefs.SetInt(Util.lifeAmountPrefKey, 5);
         PlayerPrefs.SetInt(Util.seenTutorialPrefKey, 1);
         PlayerPrefs.SetInt(Util.currentLevelPrefKey, level);
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
         PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 0);
-        host.LoadScene(GameScenes.gameScene);
-        for (int frame = 0; outcome == null && !broken && frame < AutoplayCommand.maxFramesPerStage * 3; frame++)
+        SceneManager.sceneLoaded += _ =>
         {
-            host.Step();
-            // Won the moment the level number moves on, before the game goes on into the next level.
-            if (PlayerPrefs.GetInt(Util.currentLevelPrefKey, level) > level) outcome = true;
+            if (!Analytics.platforms.Contains(watch)) Analytics.platforms.Add(watch);
+        };
+        host.LoadScene(GameScenes.gameScene);
+        for (int frame = 0; watch.outcome == null && !broken && frame < AutoplayCommand.maxFramesPerStage * 3; frame++) host.Step();
+        return broken ? null : watch.outcome;
+    }
+
+    /// <summary>The analytics alone on the player's folder, no scene, until every queue is out: the event service's
+    /// batches leave every 5 s of the host's clock.</summary>
+    private static bool Drain(string dataDir)
+    {
+        using var host = new HeadlessHost(new HostOptions { dataDir = dataDir, logToConsole = false, install = GameScenes.Install });
+        Log.echoToConsole = false;
+        Analytics.Init();
+        var firebase = Analytics.platforms.OfType<FirebasePlatform>().Single();
+        if (!SpinWait.SpinUntil(() => firebase.isFirebaseInitialized, TimeSpan.FromSeconds(30))) return false;
+        static int Waiting() => FirebasePlatform.eventList.Count + AnalyticsServices.Channels().Sum(c => c.pendingCalls);
+        // The channels write on workers of their own: the loop gives them wall-clock time too.
+        var clock = Stopwatch.StartNew();
+        while ((Waiting() > 0 || firebase.isWebRequestRunning) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            host.Step(0.1f);
+            Thread.Sleep(1);
         }
-        // Off the level, so the success flow does not go on into the next one, then the batches leave every 5 s of the host's clock.
-        host.LoadScene(GameScenes.menuScene);
-        var firebase = Analytics.platforms.OfType<FirebasePlatform>().FirstOrDefault();
-        for (int i = 0; i < 400 && firebase != null && (FirebasePlatform.eventList.Count > 0 || firebase.isWebRequestRunning); i++) host.Step(0.1f);
-        return broken ? null : outcome;
+        return Waiting() == 0;
+    }
+
+    /// <summary>Sees the level's end among the events the hub sends.</summary>
+    private sealed class LevelWatch(string level, string lastStage) : AnalyticsPlatform
+    {
+        public bool? outcome;
+
+        public void SendDefinedEvent(DefinedEventType definedEventType, Dictionary<string, object> parameters)
+        {
+            if (outcome != null || !Equals(parameters.GetValueOrDefault("level_index"), level)) return;
+            if (definedEventType == DefinedEventType.LevelFailed) outcome = false;
+            else if (definedEventType == DefinedEventType.LevelSucceeded && Equals(parameters.GetValueOrDefault("stage_index"), lastStage)) outcome = true;
+        }
+
+        public void Initialize() { }
+        public void Save() { }
+        public void SendCustomEvent(string eventName, Dictionary<string, object> parameters) { }
+        public void Update(float deltaTime) { }
+        public void DeletePlatformData() { }
+        public void SetUserId(string id) { }
+        public void ResumePlatformData() { }
     }
 }
