@@ -9,9 +9,9 @@ using DuckDB.NET.Data;
 namespace Busline.Tools.Commands;
 
 /// <summary>
-/// <c>funnel DIR... [--predicted CSV] [--plot FILE.png] [--sql QUERY]</c>: the events of any number of players (one data
-/// folder each, found anywhere under the folders given) read through an embedded DuckDB, as SQL over the event
-/// service's JSON-lines logs. Per level: players who started, won, failed, retried, continued, used each booster and
+/// <c>funnel DIR|FILE... [--predicted CSV] [--plot FILE.png] [--sql QUERY]</c>: the events of any number of players (one
+/// data folder each, found anywhere under the folders given, or an OTLP collector's JSON file export) read through an
+/// embedded DuckDB, as SQL over the event service's JSON lines. Per level: players who started, won, failed, retried, continued, used each booster and
 /// stopped there for good; the real win rate beside the fair planner's and autoplay's predictions (a table that
 /// <c>levels-report --csv</c> wrote); the same per A/B group. Events delivered twice count once (by event id).
 /// </summary>
@@ -21,7 +21,7 @@ public static class FunnelCommand
 
     public static Command Create()
     {
-        var folders = new Argument<string[]>("DIR") { Description = "Folders holding players' data folders (searched to any depth).", Arity = ArgumentArity.OneOrMore };
+        var folders = new Argument<string[]>("DIR") { Description = "Folders holding players' data folders (searched to any depth), or OTLP JSON exports of a collector.", Arity = ArgumentArity.OneOrMore };
         var predicted = new Option<string?>("--predicted") { Description = "A table written by levels-report --csv: its fair and autoplay win rates go beside the real ones.", HelpName = "CSV" };
         var plot = new Option<string?>("--plot") { Description = "Draw the funnel and the real against the predicted win rate per level into this PNG.", HelpName = "FILE.png" };
         var sql = new Option<string?>("--sql") { Description = "Run this query over the table 'events' instead of the report.", HelpName = "QUERY" };
@@ -41,9 +41,9 @@ public static class FunnelCommand
     {
         foreach (var f in folders)
         {
-            if (!Directory.Exists(f))
+            if (!Directory.Exists(f) && !File.Exists(f))
             {
-                errors.WriteLine($"{ToolsApp.name}: the events folder '{f}' does not exist");
+                errors.WriteLine($"{ToolsApp.name}: the events folder or OTLP export '{f}' does not exist");
                 return ExitCodes.badArguments;
             }
         }
@@ -66,10 +66,11 @@ public static class FunnelCommand
         }
 
         var clock = Stopwatch.StartNew();
-        var logs = folders.SelectMany(f => Directory.EnumerateFiles(f, "firebase.jsonl*", SearchOption.AllDirectories))
+        var exports = folders.Where(File.Exists).Select(Path.GetFullPath).ToList();
+        var logs = folders.Where(Directory.Exists).SelectMany(f => Directory.EnumerateFiles(f, "firebase.jsonl*", SearchOption.AllDirectories))
             .Where(p => Path.GetFileName(p) is var n && (n == "firebase.jsonl" || n.StartsWith("firebase.jsonl.", StringComparison.Ordinal)) && !n.Contains("refused", StringComparison.Ordinal))
             .Select(Path.GetFullPath).ToList();
-        if (logs.Count == 0)
+        if (logs.Count == 0 && exports.Count == 0)
         {
             errors.WriteLine($"{ToolsApp.name}: no event service log (analytics/firebase.jsonl) under {string.Join(", ", folders)}");
             return ExitCodes.failed;
@@ -79,7 +80,7 @@ public static class FunnelCommand
         db.Open();
         try
         {
-            Load(db, logs);
+            Load(db, logs, exports);
         }
         catch (DbException e)
         {
@@ -102,7 +103,7 @@ public static class FunnelCommand
         }
 
         var rows = Levels(db, predictions, null);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{events} events of {players} players from {logs.Count} logs, read in {loaded.TotalSeconds:0.00} s"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{events} events of {players} players from {logs.Count} logs and {exports.Count} OTLP exports, read in {loaded.TotalSeconds:0.00} s"));
         output.WriteLine();
         WriteTable(rows, output);
         foreach (var group in Groups(db))
@@ -119,37 +120,67 @@ public static class FunnelCommand
         {
             var old = Stopwatch.StartNew();
             long finished = 0;
-            foreach (var f in folders) finished += LevelReport.ReadEvents(f).Values.Sum(v => (long)v.won + v.lost);
+            foreach (var f in folders.Where(Directory.Exists)) finished += LevelReport.ReadEvents(f).Values.Sum(v => (long)v.won + v.lost);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"levels-report --events reader on the same folders: {finished} finished levels in {old.Elapsed.TotalSeconds:0.00} s"));
         }
         return ExitCodes.ok;
     }
 
-    /// <summary>The table <c>events</c>: one row per event (the first copy of each id), with the player's folder, the
-    /// event's time, session, A/B group, name, level, end type, attempt and every parameter.</summary>
-    private static void Load(DuckDBConnection db, List<string> logs)
+    /// <summary>The table <c>events</c>: one row per event (the first copy of each id), with the player (its data
+    /// folder's name; in an OTLP export its user id), the event's time, session, A/B group, name, level, end type,
+    /// attempt and every parameter.</summary>
+    private static void Load(DuckDBConnection db, List<string> logs, List<string> exports)
     {
-        var list = "[" + string.Join(", ", logs.Select(p => "'" + p.Replace("'", "''", StringComparison.Ordinal) + "'")) + "]";
+        static string List(List<string> paths) => "[" + string.Join(", ", paths.Select(p => "'" + p.Replace("'", "''", StringComparison.Ordinal) + "'")) + "]";
         Exec(db, """
             CREATE MACRO param(ps, k) AS json_extract_string(list_filter(ps, p -> p.name = k)[1].value, '$');
             """);
+        var parts = new List<string>();
+        if (logs.Count > 0)
+        {
+            parts.Add($$"""
+                SELECT regexp_extract(replace(filename, '\', '/'), '([^/]+)/analytics/[^/]+$', 1) AS player, id,
+                    TRY_CAST(substr(time, 1, 26) AS TIMESTAMP) AS time, session, nullif(ab_group, '') AS ab_group, name, parameters
+                FROM read_json({{List(logs)}}, format = 'newline_delimited', filename = true, ignore_errors = true,
+                    columns = {id: 'VARCHAR', time: 'VARCHAR', session: 'VARCHAR', ab_group: 'VARCHAR', call: 'VARCHAR', name: 'VARCHAR',
+                               parameters: 'STRUCT(name VARCHAR, kind VARCHAR, value JSON)[]'})
+                WHERE call = 'logEvent'
+                """);
+        }
+        if (exports.Count > 0)
+        {
+            // A collector's file export: one ExportLogsServiceRequest a line in the protobuf JSON mapping.
+            parts.Add($$"""
+                SELECT coalesce(param(ps, 'user_id'), json_extract_string(list_filter(rattrs, a -> a.key = 'session.id')[1].value, '$.stringValue')) AS player,
+                    param(ps, 'event.id') AS id,
+                    make_timestamp(CAST(r.timeUnixNano AS BIGINT) // 1000) AS time,
+                    json_extract_string(list_filter(rattrs, a -> a.key = 'session.id')[1].value, '$.stringValue') AS session,
+                    nullif(json_extract_string(list_filter(rattrs, a -> a.key = 'ab_group')[1].value, '$.stringValue'), '') AS ab_group,
+                    r.eventName AS name, ps AS parameters
+                FROM (
+                    SELECT rattrs, scope, r,
+                        list_transform(r.attributes, a -> {name: a.key, kind: 'otlp',
+                            value: coalesce(a.value -> 'stringValue', a.value -> 'intValue', a.value -> 'doubleValue', a.value -> 'boolValue')}) AS ps
+                    FROM (
+                        SELECT rattrs, sl.scope.name AS scope, unnest(sl.logRecords) AS r
+                        FROM (
+                            SELECT rl.resource.attributes AS rattrs, unnest(rl.scopeLogs) AS sl
+                            FROM (
+                                SELECT unnest(from_json(resourceLogs, '[{"resource":{"attributes":[{"key":"VARCHAR","value":"JSON"}]},"scopeLogs":[{"scope":{"name":"VARCHAR"},"logRecords":[{"timeUnixNano":"VARCHAR","eventName":"VARCHAR","attributes":[{"key":"VARCHAR","value":"JSON"}]}]}]}]')) AS rl
+                                FROM read_json({{List(exports)}}, format = 'newline_delimited', ignore_errors = true, columns = {resourceLogs: 'JSON'})))))
+                WHERE scope = 'tarn.firebase' AND param(ps, 'tarn.call') = 'logEvent'
+                """);
+        }
         Exec(db, $$"""
             CREATE TABLE events AS
-            SELECT DISTINCT ON (id)
-                regexp_extract(filename, '([^/\\]+)[/\\]analytics[/\\][^/\\]+$', 1) AS player,
-                id,
-                TRY_CAST(substr(time, 1, 26) AS TIMESTAMP) AS time,
-                session,
-                coalesce(nullif(ab_group, ''), param(parameters, 'ab_group')) AS ab_group,
-                name,
+            SELECT DISTINCT ON (id) player, id, time, session,
+                coalesce(ab_group, param(parameters, 'ab_group')) AS ab_group, name,
                 TRY_CAST(param(parameters, 'level_index') AS INTEGER) AS level,
                 param(parameters, 'level_end_type') AS end_type,
                 TRY_CAST(param(parameters, 'attempt_count') AS INTEGER) AS attempt,
                 parameters
-            FROM read_json({{list}}, format = 'newline_delimited', filename = true, ignore_errors = true,
-                columns = {id: 'VARCHAR', time: 'VARCHAR', session: 'VARCHAR', ab_group: 'VARCHAR', call: 'VARCHAR', name: 'VARCHAR',
-                           parameters: 'STRUCT(name VARCHAR, kind VARCHAR, value JSON)[]'})
-            WHERE call = 'logEvent' AND id IS NOT NULL
+            FROM ({{string.Join(" UNION ALL BY NAME ", parts.Select(p => "(" + p + ")"))}})
+            WHERE id IS NOT NULL
             ORDER BY id, time;
             """);
     }
@@ -266,13 +297,14 @@ public static class FunnelCommand
         Line(r => r.fair, ScottPlot.Colors.ForestGreen, "fair planner %", ScottPlot.LinePattern.Dashed);
         Line(r => r.autoplay, ScottPlot.Colors.DarkOrange, "autoplay %", ScottPlot.LinePattern.Dotted);
         plot.Axes.Right.Label.Text = "win rate (%)";
-        plot.Axes.Right.Min = 0;
-        plot.Axes.Right.Max = 105;
         plot.Axes.Left.Label.Text = "players";
         plot.Axes.Bottom.Label.Text = "level";
         plot.Axes.Margins(bottom: 0);
         plot.Title("Funnel: players per level, and real against predicted win rates");
-        plot.ShowLegend(ScottPlot.Alignment.UpperRight);
+        plot.ShowLegend(ScottPlot.Alignment.LowerLeft);
+        plot.Axes.AutoScale();
+        plot.Axes.SetLimitsY(0, 105, plot.Axes.Right);
+        plot.Axes.SetLimitsY(0, rows.Count == 0 ? 1 : rows.Max(r => r.started) * 1.05, plot.Axes.Left);
         plot.SavePng(path, 1200, 700);
     }
 

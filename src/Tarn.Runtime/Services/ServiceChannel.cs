@@ -11,7 +11,7 @@ namespace Tarn.Framework.Analytics;
 /// long as it says, up to <see cref="retryAfterLimit"/>), and how long calls gather into one batch before it goes.</summary>
 public sealed record HttpOptions(TimeSpan timeout, TimeSpan firstBackoff, TimeSpan maxBackoff, TimeSpan linger)
 {
-    public static readonly HttpOptions standard = new(TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(1));
+    public static readonly HttpOptions standard = new(TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(500), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(5));
     public static readonly TimeSpan retryAfterLimit = TimeSpan.FromMinutes(10);
 }
 
@@ -463,11 +463,14 @@ public sealed class ServiceChannel : IDisposable
         return null;
     }
 
+    /// <summary>Stops taking calls; the worker delivers what it can without waiting out a pause (several channels close side by side).</summary>
+    public void BeginClose() => inbox.Writer.TryComplete();
+
     /// <summary>Stops taking calls, gives the worker a moment to deliver what is queued, then ends it. Calls not
     /// delivered stay in the queue file (a durable channel) for the next run.</summary>
     public void Dispose()
     {
-        inbox.Writer.TryComplete();
+        BeginClose();
         bool done;
         try { done = worker.Wait(TimeSpan.FromSeconds(2)); }
         catch (AggregateException) { done = true; }

@@ -178,6 +178,7 @@ public static class AnalyticsServices
     internal static void Close()
     {
         var s = S;
+        foreach (var c in Channels()) c.BeginClose();
         foreach (var c in s.owned) c.Dispose();
         s.owned.Clear();
     }

@@ -20,7 +20,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
 
     private static string PlayerDll() => Kit.BuiltBeside("AnalyticsPlayerDll", "analytics player");
 
-    private static Process Start(string dir, string mode, string key)
+    internal static Process Start(string dir, string mode, string key)
     {
         var dotnet = Kit.DotnetHost();
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -73,7 +73,11 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
 
             // Whatever moment the kill hit, every queue file is the old or the new whole list.
             var file = Path.Combine(dir, FirebasePlatform.queueFileName);
-            if (File.Exists(file)) FirebasePlatform.ReadQueueFile(file, out int brokenEvents).ForEach(_ => { });
+            if (File.Exists(file))
+            {
+                FirebasePlatform.ReadQueueFile(file, out int brokenEvents);
+                Assert.Equal(0, brokenEvents);
+            }
             foreach (var q in Directory.GetFiles(Path.Combine(dir, ServiceChannel.folderName), "*.queue"))
             {
                 CallQueueFile.Read(q, out int broken);
@@ -84,16 +88,15 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         return (queued.ToList(), killedAt);
     }
 
-    private void Drain(int lane, string key)
+    internal static void Drain(string dir, string key)
     {
-        var dir = Path.Combine(root, "lane" + lane);
         using var drain = Start(dir, "drain", key);
         var errors = new System.Text.StringBuilder();
         drain.ErrorDataReceived += (_, line) => { lock (errors) errors.AppendLine(line.Data); };
         drain.BeginErrorReadLine();
         string outText = drain.StandardOutput.ReadToEnd();
         drain.WaitForExit();
-        if (drain.ExitCode != 0) Assert.Fail($"lane {lane}: drain said {outText} {errors}");
+        if (drain.ExitCode != 0) Assert.Fail($"{dir}: drain said {outText} {errors}");
     }
 
     [Fact]
@@ -134,7 +137,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         SpinWait.SpinUntil(() => chaos.IsCompleted, TimeSpan.FromSeconds(10));
         receiver.Start();
         receiver.script.Clear();
-        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane => Drain(lane, key));
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane => Drain(Path.Combine(root, "lane" + lane), key));
 
         var got = receiver.accepted.ToList();
         var byId = got.GroupBy(r => r.id).ToDictionary(g => g.Key, g => g.First());
@@ -168,5 +171,55 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         });
         foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
             Assert.DoesNotContain(key, File.ReadAllText(file), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A session of play against a healthy collector: its calls leave in far fewer requests than calls.</summary>
+public sealed class SessionWireTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string dir = Path.Combine(HubHost.TempDir(), "session");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_session_of_play_sends_its_calls_batched_in_far_fewer_requests_than_calls_each_call_once()
+    {
+        using var receiver = new OtlpReceiver();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, TarnSettings.localSettingsFile), "{ \"ServiceEndpoint\": \"" + receiver.url + "\" }");
+        using (var player = QueueKillTests.Start(dir, "play", "dev-KEY-session-77"))
+        {
+            var started = new ManualResetEventSlim();
+            player.OutputDataReceived += (_, line) => { if (line.Data == "playing") started.Set(); };
+            player.ErrorDataReceived += (_, _) => { };
+            player.BeginOutputReadLine();
+            player.BeginErrorReadLine();
+            try
+            {
+                Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the player did not start");
+                Thread.Sleep(12000);
+            }
+            finally
+            {
+                if (!player.HasExited) player.Kill();
+                player.WaitForExit();
+            }
+        }
+        QueueKillTests.Drain(dir, "dev-KEY-session-77");
+
+        var records = receiver.accepted.ToList();
+        int requests = receiver.requests.Count;
+        // The readiness checks of the play and of the drain are empty requests; every other one carries a batch.
+        int carrying = receiver.requests.Count(r => r.records.Count > 0);
+        var perService = records.GroupBy(r => r.service).ToDictionary(g => g.Key, g => g.Count());
+        output.WriteLine($"{records.Count} calls in {requests} requests, {carrying} of them with calls ({(double)records.Count / carrying:0.0} calls a request): " +
+                         string.Join(", ", perService.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value}")));
+        Assert.Equal(3, perService.Count);
+        Assert.Equal(records.Count, records.Select(r => r.id).Distinct().Count());
+        Assert.Equal(2, requests - carrying);
+        Assert.True(records.Count >= 3 * carrying, $"{records.Count} calls took {carrying} requests");
     }
 }
