@@ -21,9 +21,19 @@ public sealed class FirebasePlatform : Platform
     /// <summary>Seconds before a failed write of the queue file is tried again.</summary>
     public const float saveRetryDelay = 2f;
     private const int fileVersion = 2;
-    /// <summary>The first wait before the readiness check is tried again after a failure; doubled each time up to <see cref="readinessMaxBackoff"/>.</summary>
-    public TimeSpan readinessFirstBackoff = TimeSpan.FromSeconds(1);
+    /// <summary>The first wait before the readiness check is tried again after a failure (in this world); doubled each time up to <see cref="readinessMaxBackoff"/>.</summary>
+    public static TimeSpan readinessFirstBackoff
+    {
+        get => World.Of<Readiness>().firstBackoff;
+        set => World.Of<Readiness>().firstBackoff = value;
+    }
+
     public static readonly TimeSpan readinessMaxBackoff = TimeSpan.FromSeconds(60);
+
+    private sealed class Readiness
+    {
+        public TimeSpan firstBackoff = TimeSpan.FromSeconds(1);
+    }
 
     /// <summary>The pending list of this world, oldest first; each event with the id and time it got when it happened.</summary>
     public static List<(string name, FirebaseParameter[] parameters, EventStamp stamp)> eventList => World.Of<Queue>().events;
@@ -77,9 +87,15 @@ public sealed class FirebasePlatform : Platform
 
     /// <summary>The readiness check, tried again after a growing pause until the service says it is available.
     /// Runs on workers of the task system; it touches neither the list nor the file.</summary>
-    private Task CheckUntilReady() => Task.Run(async () =>
+    private Task CheckUntilReady()
     {
-        var wait = readinessFirstBackoff;
+        var first = readinessFirstBackoff;
+        return Task.Run(() => CheckUntilReady(first));
+    }
+
+    private async Task CheckUntilReady(TimeSpan first)
+    {
+        var wait = first;
         while (true)
         {
             Interlocked.Increment(ref checks);
@@ -91,7 +107,7 @@ public sealed class FirebasePlatform : Platform
             await Task.Delay(wait).ConfigureAwait(false);
             wait = wait * 2 > readinessMaxBackoff ? readinessMaxBackoff : wait * 2;
         }
-    });
+    }
 
     private bool OnDependencies(DependencyStatus status)
     {

@@ -29,7 +29,7 @@ public static class OtlpLogs
     private const int severityInfo = 9;
 
     /// <summary>Fields of a line that are the record's own, not arguments.</summary>
-    private static readonly HashSet<string> ownFields = ["id", "time", "session", "ab_group", "call"];
+    private static bool IsOwnField(string name) => name is "id" or "time" or "session" or "ab_group" or "call";
 
     /// <summary>The request for <paramref name="lines"/> (JSON lines as <see cref="ServiceLine"/> writes them) of <paramref name="service"/>.</summary>
     public static byte[] Encode(string service, IReadOnlyList<string> lines, DateTime observedUtc)
@@ -124,7 +124,7 @@ public static class OtlpLogs
         Attribute(o, recordAttributes, "tarn.call", call);
         foreach (var p in line.EnumerateObject())
         {
-            if (ownFields.Contains(p.Name) || (p.Name == "name" && name == p.Value.GetString()) || (p.Name == "eventId" && p.Value.ValueKind == JsonValueKind.String)) continue;
+            if (IsOwnField(p.Name) || (p.Name == "name" && name == p.Value.GetString()) || (p.Name == "eventId" && p.Value.ValueKind == JsonValueKind.String)) continue;
             switch (p.Value.ValueKind)
             {
                 case JsonValueKind.Array:

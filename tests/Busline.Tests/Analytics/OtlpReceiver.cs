@@ -59,7 +59,7 @@ internal sealed class OtlpReceiver : IDisposable
         Start();
     }
 
-    /// <summary>Every record received with a success answer... and also those answered otherwise (they were sent).</summary>
+    /// <summary>Every record that reached the receiver, whatever it answered.</summary>
     public List<OtlpRecord> Records() => requests.SelectMany(r => r.records).ToList();
 
     /// <summary>Records of requests that were answered with success.</summary>

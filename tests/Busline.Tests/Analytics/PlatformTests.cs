@@ -78,6 +78,7 @@ public sealed class PlatformTests : IDisposable
         using var host = HubHost.Make(dataDir: dir);
         var service = new ScriptedReadiness(DependencyStatus.UnavailableOther, DependencyStatus.UnavailableOther, DependencyStatus.UnavailableOther);
         AnalyticsServices.Use(service, new FakeProgressionService(), new FakeAttribution());
+        FirebasePlatform.readinessFirstBackoff = TimeSpan.FromMilliseconds(40);
         Hub.Init();
         var firebase = HubHost.Firebase;
         Queue(2);
@@ -85,7 +86,7 @@ public sealed class PlatformTests : IDisposable
         Assert.Empty(service.logged);
         Assert.Equal(["e0", "e1"], FileNames());
 
-        // 1 + 2 + 4 s of backoff after the three failures; the fourth check succeeds.
+        // 40 + 80 + 160 ms of backoff after the three failures; the fourth check succeeds.
         Assert.True(SpinWait.SpinUntil(() => firebase.readinessCheck.IsCompleted, TimeSpan.FromSeconds(20)), "the check was not tried again");
         Assert.True(firebase.isFirebaseInitialized);
         Assert.Equal(4, firebase.readinessAttempts);

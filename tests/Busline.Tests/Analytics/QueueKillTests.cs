@@ -88,6 +88,13 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         return (queued.ToList(), killedAt);
     }
 
+    /// <summary>What the lane's log says of a service, for a failure's message.</summary>
+    private string LaneLog(int lane, string service)
+    {
+        var log = Path.Combine(root, "lane" + lane, "busline.log");
+        return File.Exists(log) ? string.Join("\n", File.ReadLines(log).Where(l => l.Contains(service, StringComparison.Ordinal) || l.Contains("INFO  Busline", StringComparison.Ordinal)).TakeLast(40)) : "(no log)";
+    }
+
     internal static void Drain(string dir, string key)
     {
         using var drain = Start(dir, "drain", key);
@@ -153,7 +160,8 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                 if (q.at > kill - 1.0) { late++; continue; }
                 owed++;
                 perService[q.service] = perService.GetValueOrDefault(q.service) + 1;
-                Assert.True(byId.TryGetValue(q.id, out var r), $"lane {lane}: {q.service} {q.name} ({q.id}) queued {kill - q.at:0.00} s before a kill never reached the collector");
+                Assert.True(byId.TryGetValue(q.id, out var r), $"lane {lane}: {q.service} {q.name} ({q.id}) queued {kill - q.at:0.00} s before a kill never reached the collector; " +
+                    $"sent {receiver.Records().Count(x => x.id == q.id)} times; its log:\n{LaneLog(lane, q.service)}");
                 Assert.Equal((q.service, EventStamp.ParseTime(q.time)), (r!.service, r.time));
             }
         }

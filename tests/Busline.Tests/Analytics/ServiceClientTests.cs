@@ -8,8 +8,9 @@ using Hub = Tarn.Framework.Analytics.Analytics;
 
 namespace Busline.Tests.Analytics;
 
-[Collection(AttributionKeyTests.name)]
-public sealed class ServiceClientTests : IDisposable
+/// <summary>One service's channel on its own: batches over OTLP, answers that ask to wait, refusals, a dead or hung
+/// collector, a broken queue file and a full disk. No environment is touched, so these run beside other tests.</summary>
+public sealed class ServiceChannelTests : IDisposable
 {
     // Short waits so the retries of a test take fractions of a second; a request may still take long on a loaded machine.
     private static readonly HttpOptions quick = new(TimeSpan.FromSeconds(10), TimeSpan.FromMilliseconds(50), TimeSpan.FromMilliseconds(400), TimeSpan.FromMilliseconds(100));
@@ -169,6 +170,24 @@ public sealed class ServiceClientTests : IDisposable
         Assert.Single(log, l => l.Contains("the log file can be written again", StringComparison.Ordinal));
         Assert.Contains(log, l => l.EndsWith("after there is room", StringComparison.Ordinal));
     }
+}
+
+[Collection(AttributionKeyTests.name)]
+public sealed class ServiceClientTests : IDisposable
+{
+    private readonly string dir = HubHost.TempDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static void Wait(Task task, string what) => Assert.True(task.Wait(TimeSpan.FromSeconds(30)), what + " did not complete");
+
+    private List<JsonElement> Lines(string service) => LinesOf(Path.Combine(dir, ServiceChannel.folderName, service + ".jsonl"));
+
+    private static List<JsonElement> LinesOf(string path) =>
+        File.Exists(path) ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList() : [];
 
     [Theory]
     [InlineData(true)]
