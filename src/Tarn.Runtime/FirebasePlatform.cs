@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Busline.Platform;
@@ -44,6 +45,11 @@ public sealed class FirebasePlatform : Platform
     }
 
     private readonly object lockObj = new();
+    // Taken around every write of the queue file, so writes from the frames and from the watchdog land in order.
+    private readonly object fileLock = new();
+    /// <summary>This world's pending list, kept here so the watchdog's thread reaches the same one.</summary>
+    private readonly List<(string, FirebaseParameter[], EventStamp)> events = World.Of<Queue>().events;
+    private volatile bool retired;
     public float lastSend;
     public float sendInterval = 5f;
     public float initialSendInterval = 5f;
@@ -58,6 +64,9 @@ public sealed class FirebasePlatform : Platform
     /// <summary>The batch handed to the service and not yet confirmed; still written to the file.</summary>
     private List<(string, FirebaseParameter[], EventStamp)>? inFlight;
     private float unsavedSince = -1f;
+    // The same deadline on the wall clock: a run whose frames come slowly (a loaded machine, the first frames) still
+    // writes the file within the delay of real time.
+    private long unsavedWallDue;
     private bool saveFailing;
     private Task? readiness;
 
@@ -83,6 +92,18 @@ public sealed class FirebasePlatform : Platform
         sendInterval = 5f;
         initialSendInterval = 5f;
         LoadEventList();
+        if (queuePath != null) _ = Task.Run(Watchdog);
+    }
+
+    /// <summary>Checks a few times a second that what was queued reaches the file in time, until the game quits.</summary>
+    private async Task Watchdog()
+    {
+        while (!retired)
+        {
+            await Task.Delay(100).ConfigureAwait(false);
+            if (retired) return;
+            SaveIfOverdue();
+        }
     }
 
     /// <summary>The readiness check, tried again after a growing pause until the service says it is available.
@@ -156,17 +177,30 @@ public sealed class FirebasePlatform : Platform
                 _ => FirebaseParameter.Of(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? ""),
             };
         }
-        eventList.Add((eventName, converted, EventStamp.Now()));
-        if (unsavedSince < 0f) unsavedSince = Now;
+        // Under the lock: the watchdog may be taking a snapshot of the list on another thread.
+        lock (lockObj)
+        {
+            events.Add((eventName, converted, EventStamp.Now()));
+            MarkUnsaved(saveDelay);
+        }
     }
 
     private static float Now => Time.realtimeSinceStartup;
+
+    private void MarkUnsaved(float within)
+    {
+        if (unsavedSince >= 0f) return;
+        unsavedSince = Now;
+        unsavedWallDue = WallDue(within);
+    }
+
+    private static long WallDue(float seconds) => Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
 
     public void Update(float deltaTime)
     {
         lock (lockObj)
         {
-            if (unsavedSince >= 0f && Now - unsavedSince >= saveDelay) SaveEventList();
+            if (unsavedSince >= 0f && (Now - unsavedSince >= saveDelay || Stopwatch.GetTimestamp() >= unsavedWallDue)) SaveEventList();
             if (eventList.Count > 0 && lastSend < Now - sendInterval && !isWebRequestRunning)
             {
                 var host = Analytics.instance;
@@ -230,41 +264,91 @@ public sealed class FirebasePlatform : Platform
     }
 
     /// <summary>The whole of <see cref="Save"/>: writes the queue file now.</summary>
-    public void Save() => SaveEventList();
+    /// <summary>At quit the watchdog ends too.</summary>
+    public void Save()
+    {
+        SaveEventList();
+        retired = true;
+    }
 
     private void SaveEventList()
     {
         if (queuePath == null)
         {
-            unsavedSince = -1f;
+            lock (lockObj) unsavedSince = -1f;
             return;
         }
-        lock (lockObj)
+        lock (fileLock)
         {
+            List<(string, FirebaseParameter[], EventStamp)> snapshot;
+            lock (lockObj) snapshot = Snapshot();
+            Write(snapshot);
+        }
+    }
+
+    /// <summary>From the watchdog: writes the file when the frames have not done so in time (the main thread is busy
+    /// or stalled). Never waits for the list's lock while holding the file's, so it cannot deadlock with a batch.</summary>
+    private void SaveIfOverdue()
+    {
+        if (queuePath == null) return;
+        lock (fileLock)
+        {
+            if (!Monitor.TryEnter(lockObj)) return;
+            List<(string, FirebaseParameter[], EventStamp)> snapshot;
             try
             {
-                AtomicFile.Write(queuePath, WriteList);
-                unsavedSince = -1f;
-                if (saveFailing) Log.Info("[analytics] the event list is written again");
-                saveFailing = false;
+                if (unsavedSince < 0f || Stopwatch.GetTimestamp() < unsavedWallDue) return;
+                snapshot = Snapshot();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            finally
             {
-                if (!saveFailing) Log.Error("[analytics] Event List Save Error: " + e.Message);
-                saveFailing = true;
-                unsavedSince = Now - saveDelay + saveRetryDelay;
+                Monitor.Exit(lockObj);
+            }
+            Write(snapshot);
+        }
+    }
+
+    /// <summary>What the file is to hold: the batch handed over and not yet confirmed, then the pending list. Under the list's lock.</summary>
+    private List<(string, FirebaseParameter[], EventStamp)> Snapshot()
+    {
+        var all = new List<(string, FirebaseParameter[], EventStamp)>((inFlight?.Count ?? 0) + events.Count);
+        if (inFlight != null) all.AddRange(inFlight);
+        all.AddRange(events);
+        unsavedSince = -1f;
+        return all;
+    }
+
+    /// <summary>Writes a snapshot; under the file's lock, so a later snapshot always lands later.</summary>
+    private void Write(List<(string, FirebaseParameter[], EventStamp)> snapshot)
+    {
+        try
+        {
+            AtomicFile.Write(queuePath!, st => WriteList(st, snapshot));
+            if (saveFailing) Log.Info("[analytics] the event list is written again");
+            saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing) Log.Error("[analytics] Event List Save Error: " + e.Message);
+            saveFailing = true;
+            lock (lockObj)
+            {
+                if (unsavedSince < 0f)
+                {
+                    unsavedSince = Now - saveDelay + saveRetryDelay;
+                    unsavedWallDue = WallDue(saveRetryDelay);
+                }
             }
         }
     }
 
-    private void WriteList(Stream s)
+    private static void WriteList(Stream s, List<(string, FirebaseParameter[], EventStamp)> snapshot)
     {
         using var w = new Utf8JsonWriter(s);
         w.WriteStartObject();
         w.WriteNumber("version", fileVersion);
         w.WriteStartArray("events");
-        if (inFlight != null) foreach (var e in inFlight) WriteEvent(w, e);
-        foreach (var e in eventList) WriteEvent(w, e);
+        foreach (var e in snapshot) WriteEvent(w, e);
         w.WriteEndArray();
         w.WriteEndObject();
     }
@@ -309,7 +393,7 @@ public sealed class FirebasePlatform : Platform
                     // The whole ones stay queued; the file as it was is kept for a look and the next write holds only them.
                     var aside = CallQueueFile.MoveAside(queuePath, "firebase");
                     Log.Warning($"[analytics] LoadEventList: {broken} broken event(s) left out, {events.Count} kept" + (aside != null ? "; the file as it was is kept in " + aside : ""));
-                    if (unsavedSince < 0f) unsavedSince = Now;
+                    MarkUnsaved(saveDelay);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

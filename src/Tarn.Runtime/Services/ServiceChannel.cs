@@ -209,7 +209,14 @@ public sealed class ServiceChannel : IDisposable
                 CompleteMarks();
                 if (flight is { IsCompleted: true })
                 {
-                    Apply(flightBatch!, await flight.ConfigureAwait(false));
+                    Answer answer;
+                    try { answer = await flight.ConfigureAwait(false); }
+                    catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
+                    {
+                        // Whatever went wrong, the worker goes on and the batch stays queued.
+                        answer = new Answer(Outcome.Failed, e.GetType().Name + ": " + e.Message);
+                    }
+                    Apply(flightBatch!, answer);
                     flight = null;
                     continue;
                 }
@@ -252,6 +259,11 @@ public sealed class ServiceChannel : IDisposable
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Said once: from here the calls of this run wait in the queue file (as far as it was written) for the next run.
+            Log.Error($"[analytics] {service}: the delivery worker stopped: {e.GetType().Name}: {e.Message}");
+        }
         finally
         {
             SaveQueue();
@@ -320,7 +332,7 @@ public sealed class ServiceChannel : IDisposable
         byte[]? body = null;
         string? encodeError = null;
         try { body = OtlpLogs.Encode(service, batch, DateTime.UtcNow); }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException) { encodeError = e.Message; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException) { encodeError = e.Message; }
         // A line that cannot be read cannot be sent either; it goes aside with its batch.
         var answer = body == null ? new Answer(Outcome.Refused, "a call that is not whole JSON: " + encodeError) : await Post(body).ConfigureAwait(false);
         if (answer.kind == Outcome.Delivered) WriteLog(batch, required: false);
@@ -444,8 +456,9 @@ public sealed class ServiceChannel : IDisposable
         {
             return new Answer(Outcome.Failed, string.Create(CultureInfo.InvariantCulture, $"no answer within {http.timeout.TotalSeconds:0.##} s"));
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException or ObjectDisposedException or InvalidOperationException)
         {
+            // A connection reset, refused or cut part way: the batch stays and goes again.
             return new Answer(Outcome.Failed, e.Message);
         }
     }

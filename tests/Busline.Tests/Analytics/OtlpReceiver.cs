@@ -30,7 +30,7 @@ internal sealed record OtlpRecord(
 }
 
 /// <summary>One request the receiver got: its headers, its raw body and the records decoded from it.</summary>
-internal sealed record OtlpRequest(string path, string contentType, string userAgent, string headers, byte[] body, IReadOnlyList<OtlpRecord> records, DateTime at);
+internal sealed record OtlpRequest(string path, string contentType, string userAgent, string headers, byte[] body, IReadOnlyList<OtlpRecord> records, DateTime at, long contentLength, int status);
 
 /// <summary>
 /// An OTLP/HTTP logs receiver on a loopback port, decoding the protobuf itself (field by field, written from the
@@ -44,15 +44,21 @@ internal sealed class OtlpReceiver : IDisposable
 
     public readonly ConcurrentQueue<Step> script = new();
     public readonly ConcurrentQueue<OtlpRequest> requests = new();
+    /// <summary>Requests the receiver could not read to the end or answer.</summary>
+    public readonly ConcurrentQueue<string> errors = new();
     public readonly int port;
-    public string url => $"http://127.0.0.1:{port}";
+    public readonly string address;
+    public string url => $"http://{address}:{port}";
     private HttpListener? listener;
     private Task? loop;
     private readonly object gate = new();
 
-    public OtlpReceiver()
+    /// <param name="address">A loopback address of its own keeps a receiver that stops and starts again clear of the
+    /// other tests' listeners, which may take its port on 127.0.0.1 while it is down.</param>
+    public OtlpReceiver(string address = "127.0.0.1")
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        this.address = address;
+        var probe = new TcpListener(IPAddress.Parse(address), 0);
         probe.Start();
         port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
@@ -97,6 +103,9 @@ internal sealed class OtlpReceiver : IDisposable
             HttpListenerContext ctx;
             try { ctx = await l.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            // The listener sends whatever status the response holds when a connection is cut or closed under it (200 by
+            // default), so a request is refused until the script's answer is set: a cut never reads as success.
+            ctx.Response.StatusCode = 503;
             _ = Task.Run(async () =>
             {
                 try
@@ -107,7 +116,8 @@ internal sealed class OtlpReceiver : IDisposable
                     var step = script.TryDequeue(out var s) ? s : new Step(200);
                     var records = Decode(bytes);
                     var headers = string.Join("\n", ctx.Request.Headers.AllKeys.Select(k => k + ": " + ctx.Request.Headers[k]));
-                    requests.Enqueue(new OtlpRequest(ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", ctx.Request.UserAgent ?? "", headers, bytes, records, DateTime.UtcNow));
+                    requests.Enqueue(new OtlpRequest(ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", ctx.Request.UserAgent ?? "", headers, bytes, records, DateTime.UtcNow,
+                        ctx.Request.ContentLength64, step.hang != null ? -1 : step.status));
                     if (step.hang is { } hang)
                     {
                         await Task.Delay(hang);
@@ -120,7 +130,10 @@ internal sealed class OtlpReceiver : IDisposable
                     ctx.Response.ContentType = "application/x-protobuf";
                     ctx.Response.Close();
                 }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException) { }
+                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
+                {
+                    errors.Enqueue(e.GetType().Name + ": " + e.Message);
+                }
             });
         }
     }

@@ -15,6 +15,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        if (keep) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
@@ -32,19 +33,21 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         return Process.Start(psi)!;
     }
 
-    private sealed record Queued(double at, string service, string id, string time, string name);
+    /// <summary>A call the player printed as queued: when the test read the line, and when the run it came from was killed.</summary>
+    private sealed record Queued(double at, double killedAt, string service, string id, string time, string name);
 
     /// <summary>One data folder played and killed <paramref name="kills"/> times, then drained; what was queued and when each kill came.</summary>
-    private (List<Queued> queued, List<double> kills) Lane(int lane, int kills, int seed, Stopwatch clock, string endpoint, string key)
+    private List<Queued> Lane(int lane, int kills, int seed, Stopwatch clock, string endpoint, string key)
     {
         var rng = new Random(seed);
         var dir = Path.Combine(root, "lane" + lane);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, TarnSettings.localSettingsFile), "{ \"ServiceEndpoint\": \"" + endpoint + "\" }");
-        var queued = new ConcurrentQueue<Queued>();
-        var killedAt = new List<double>();
+        var queued = new List<Queued>();
         for (int round = 0; round < kills; round++)
         {
+            var lines = new ConcurrentQueue<(double at, string[] f)>();
+            double killedAt;
             using var player = Start(dir, "play", key);
             var started = new ManualResetEventSlim();
             player.OutputDataReceived += (_, line) =>
@@ -52,8 +55,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                 if (line.Data == "playing") started.Set();
                 else if (line.Data?.StartsWith("queued ", StringComparison.Ordinal) == true)
                 {
-                    var f = line.Data.Split(' ');
-                    queued.Enqueue(new Queued(clock.Elapsed.TotalSeconds, f[1], f[2], f[3], f[4]));
+                    lines.Enqueue((clock.Elapsed.TotalSeconds, line.Data.Split(' ')));
                 }
             };
             player.ErrorDataReceived += (_, _) => { };
@@ -67,9 +69,11 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
             finally
             {
                 if (!player.HasExited) player.Kill(); // SIGKILL
-                killedAt.Add(clock.Elapsed.TotalSeconds);
+                killedAt = clock.Elapsed.TotalSeconds;
+                // Until the output is read to its end: a line still in the pipe at the kill belongs to this run.
                 player.WaitForExit();
             }
+            queued.AddRange(lines.Select(l => new Queued(l.at, killedAt, l.f[1], l.f[2], l.f[3], l.f[4])));
 
             // Whatever moment the kill hit, every queue file is the old or the new whole list.
             var file = Path.Combine(dir, FirebasePlatform.queueFileName);
@@ -85,8 +89,20 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
             }
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*", SearchOption.AllDirectories));
         }
-        return (queued.ToList(), killedAt);
+        return queued;
     }
+
+    private bool keep;
+
+    private string Keep()
+    {
+        keep = true;
+        return root;
+    }
+
+    /// <summary>The lane's files that hold <paramref name="id"/>, for a failure's message.</summary>
+    private string FilesHolding(int lane, string id) =>
+        string.Join(", ", Directory.GetFiles(Path.Combine(root, "lane" + lane), "*", SearchOption.AllDirectories).Where(f => File.ReadAllText(f).Contains(id, StringComparison.Ordinal)).Select(Path.GetFileName)) is { Length: > 0 } names ? names : "none";
 
     /// <summary>What the lane's log says of a service, for a failure's message.</summary>
     private string LaneLog(int lane, string service)
@@ -111,7 +127,8 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
     {
         const string key = "dev-KEY-kill-4d2c9e";
         const int lanes = 8, killsPerLane = 4;
-        using var receiver = new OtlpReceiver();
+        // Stopped and started again below: on a loopback address no other test listens on.
+        using var receiver = new OtlpReceiver("127.0.0.29");
         // The collector fails its first requests.
         for (int i = 0; i < 8; i++) receiver.script.Enqueue(new OtlpReceiver.Step(503));
         var clock = Stopwatch.StartNew();
@@ -137,7 +154,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
             }
         });
 
-        var results = new (List<Queued> queued, List<double> kills)[lanes];
+        var results = new List<Queued>[lanes];
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
             results[lane] = Lane(lane, killsPerLane, 20261223 + lane, clock, receiver.url, key));
         chaosStop.Cancel();
@@ -152,16 +169,16 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
         var perService = new Dictionary<string, int>();
         for (int lane = 0; lane < lanes; lane++)
         {
-            var (queued, kills) = results[lane];
+            var queued = results[lane];
             foreach (var q in queued)
             {
                 // The kill that ended the run in which this call was queued.
-                double kill = kills.First(k => k >= q.at);
+                double kill = q.killedAt;
                 if (q.at > kill - 1.0) { late++; continue; }
                 owed++;
                 perService[q.service] = perService.GetValueOrDefault(q.service) + 1;
                 Assert.True(byId.TryGetValue(q.id, out var r), $"lane {lane}: {q.service} {q.name} ({q.id}) queued {kill - q.at:0.00} s before a kill never reached the collector; " +
-                    $"sent {receiver.Records().Count(x => x.id == q.id)} times; its log:\n{LaneLog(lane, q.service)}");
+                    $"sent {receiver.Records().Count(x => x.id == q.id)} times; in the lane's files: {FilesHolding(lane, q.id)} ({Keep()}); requests whose body fell short: {receiver.requests.Count(x => x.body.Length < x.contentLength)}, empty ones answered 200: {receiver.requests.Count(x => x.body.Length == 0 && x.status == 200)}; receiver errors: {receiver.errors.Count} {string.Join(" | ", receiver.errors.Distinct().Take(3))}; its log:\n{LaneLog(lane, q.service)}");
                 Assert.Equal((q.service, EventStamp.ParseTime(q.time)), (r!.service, r.time));
             }
         }

@@ -98,7 +98,7 @@ public sealed class ServiceChannelTests : IDisposable
     public void Calls_wait_in_the_queue_file_while_the_endpoint_is_down_or_hangs_and_the_next_run_delivers_them_with_their_ids_and_times()
     {
         Engine.StartNew();
-        using var receiver = new OtlpReceiver();
+        using var receiver = new OtlpReceiver("127.0.0.31");
         receiver.Stop();
         var queue = Path.Combine(dir, ServiceChannel.folderName, "appsflyer.queue");
         using (var channel = new ServiceChannel("appsflyer", dir, receiver.url, quick))
@@ -149,9 +149,10 @@ public sealed class ServiceChannelTests : IDisposable
         using (var host = new HeadlessHost(new HostOptions { dataDir = disk.dir }))
         {
             using var channel = new ServiceChannel("firebase", disk.dir, null, quick, durable: false);
+            // One batch of about 12 KB: more than a failed line of the log can give back when it is cut off again.
+            for (int i = 0; i < 40; i++) channel.Send(Call(i));
             for (int i = 0; i < 40; i++)
             {
-                channel.Send(Call(i));
                 Log.Info("a line long enough to need room on the disk " + new string('x', 60 + i));
                 Thread.Sleep(5);
             }
