@@ -33,7 +33,8 @@ internal sealed record OtlpRecord(
 internal sealed record OtlpRequest(string path, string contentType, string userAgent, string headers, byte[] body, IReadOnlyList<OtlpRecord> records, DateTime at, long contentLength, int status);
 
 /// <summary>
-/// An OTLP/HTTP logs receiver on a loopback port, decoding the protobuf itself (field by field, written from the
+/// An OTLP/HTTP logs receiver on a loopback port (plain HTTP/1.1 over a socket of its own, so stopping it is a collector
+/// killed: connections reset, nothing answered), decoding the protobuf itself (field by field, written from the
 /// OpenTelemetry proto definitions, independent of the game's encoder). Each request takes the next step of its
 /// script: an answer code, optionally with Retry-After, or a hang; 200 once the script is empty. It can stop and
 /// start again on the same port, as a collector killed and restarted.
@@ -49,8 +50,9 @@ internal sealed class OtlpReceiver : IDisposable
     public readonly int port;
     public readonly string address;
     public string url => $"http://{address}:{port}";
-    private HttpListener? listener;
+    private TcpListener? listener;
     private Task? loop;
+    private readonly List<TcpClient> open = new();
     private readonly object gate = new();
 
     /// <param name="address">A loopback address of its own keeps a receiver that stops and starts again clear of the
@@ -71,19 +73,21 @@ internal sealed class OtlpReceiver : IDisposable
     /// <summary>Records of requests that were answered with success.</summary>
     public readonly ConcurrentQueue<OtlpRecord> accepted = new();
 
+    /// <summary>Listens on its port (again).</summary>
     public void Start()
     {
         lock (gate)
         {
             if (listener != null) return;
-            var l = new HttpListener();
-            l.Prefixes.Add(url + "/");
+            var l = new TcpListener(IPAddress.Parse(address), port);
+            l.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
             l.Start();
             listener = l;
             loop = Task.Run(() => Serve(l));
         }
     }
 
+    /// <summary>As a collector killed: the port closes and every open connection is reset, with no answer to what was under way.</summary>
     public void Stop()
     {
         lock (gate)
@@ -91,51 +95,105 @@ internal sealed class OtlpReceiver : IDisposable
             var l = listener;
             listener = null;
             if (l == null) return;
-            l.Abort();
+            l.Stop();
+            lock (open)
+            {
+                foreach (var c in open)
+                {
+                    try { c.Client.LingerState = new LingerOption(true, 0); c.Close(); }
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+                }
+                open.Clear();
+            }
             try { loop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         }
     }
 
-    private async Task Serve(HttpListener l)
+    private async Task Serve(TcpListener l)
     {
-        while (l.IsListening)
+        while (true)
         {
-            HttpListenerContext ctx;
-            try { ctx = await l.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            // The listener sends whatever status the response holds when a connection is cut or closed under it (200 by
-            // default), so a request is refused until the script's answer is set: a cut never reads as success.
-            ctx.Response.StatusCode = 503;
-            _ = Task.Run(async () =>
+            TcpClient client;
+            try { client = await l.AcceptTcpClientAsync(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
+            lock (open) open.Add(client);
+            _ = Task.Run(() => Connection(client));
+        }
+    }
+
+    /// <summary>HTTP/1.1 requests one after another on one connection: the request line, the headers, a body of
+    /// Content-Length bytes; each answered with the next step of the script once it was read whole.</summary>
+    private async Task Connection(TcpClient client)
+    {
+        try
+        {
+            using (client)
             {
-                try
+                var stream = client.GetStream();
+                var buffer = new List<byte>();
+                var chunk = new byte[16384];
+                while (true)
                 {
-                    using var body = new MemoryStream();
-                    await ctx.Request.InputStream.CopyToAsync(body);
-                    var bytes = body.ToArray();
-                    var step = script.TryDequeue(out var s) ? s : new Step(200);
-                    var records = Decode(bytes);
-                    var headers = string.Join("\n", ctx.Request.Headers.AllKeys.Select(k => k + ": " + ctx.Request.Headers[k]));
-                    requests.Enqueue(new OtlpRequest(ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType ?? "", ctx.Request.UserAgent ?? "", headers, bytes, records, DateTime.UtcNow,
-                        ctx.Request.ContentLength64, step.hang != null ? -1 : step.status));
+                    int headerEnd;
+                    while ((headerEnd = IndexOfHeaderEnd(buffer)) < 0)
+                    {
+                        int n = await stream.ReadAsync(chunk);
+                        if (n == 0) return;
+                        buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+                    }
+                    var head = System.Text.Encoding.ASCII.GetString(buffer.GetRange(0, headerEnd).ToArray());
+                    var lines = head.Split("\r\n");
+                    var path = lines[0].Split(' ') is { Length: >= 2 } rl ? rl[1] : "";
+                    var headers = lines.Skip(1).Where(x => x.Contains(':', StringComparison.Ordinal))
+                        .Select(x => (name: x[..x.IndexOf(':', StringComparison.Ordinal)].Trim(), value: x[(x.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim())).ToList();
+                    string Header(string name) => headers.FirstOrDefault(h => string.Equals(h.name, name, StringComparison.OrdinalIgnoreCase)).value ?? "";
+                    long length = long.TryParse(Header("Content-Length"), out var cl) ? cl : 0;
+                    int bodyStart = headerEnd + 4;
+                    while (buffer.Count - bodyStart < length)
+                    {
+                        int n = await stream.ReadAsync(chunk);
+                        if (n == 0) return;
+                        buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+                    }
+                    var bytes = buffer.GetRange(bodyStart, (int)length).ToArray();
+                    buffer.RemoveRange(0, bodyStart + (int)length);
+
+                    var step = script.TryDequeue(out var st) ? st : new Step(200);
+                    List<OtlpRecord> records;
+                    try { records = Decode(bytes); }
+                    catch (InvalidProtocolBufferException e)
+                    {
+                        errors.Enqueue("undecodable body: " + e.Message);
+                        records = [];
+                    }
+                    requests.Enqueue(new OtlpRequest(path, Header("Content-Type"), Header("User-Agent"), string.Join("\n", headers.Select(h => h.name + ": " + h.value)),
+                        bytes, records, DateTime.UtcNow, length, step.hang != null ? -1 : step.status));
                     if (step.hang is { } hang)
                     {
+                        // No answer; the connection is cut once the wait is over.
                         await Task.Delay(hang);
-                        ctx.Response.Abort();
+                        client.Client.LingerState = new LingerOption(true, 0);
                         return;
                     }
                     if (step.status is >= 200 and < 300) foreach (var r in records) accepted.Enqueue(r);
-                    ctx.Response.StatusCode = step.status;
-                    if (step.retryAfterSeconds is { } ra) ctx.Response.AddHeader("Retry-After", ra.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                    ctx.Response.ContentType = "application/x-protobuf";
-                    ctx.Response.Close();
+                    var answer = $"HTTP/1.1 {step.status} {(step.status < 300 ? "OK" : "Not OK")}\r\nContent-Type: application/x-protobuf\r\nContent-Length: 0\r\n" +
+                                 (step.retryAfterSeconds is { } ra ? $"Retry-After: {ra.ToString(System.Globalization.CultureInfo.InvariantCulture)}\r\n" : "") + "\r\n";
+                    await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(answer));
                 }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or IOException)
-                {
-                    errors.Enqueue(e.GetType().Name + ": " + e.Message);
-                }
-            });
+            }
         }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException) { }
+        finally
+        {
+            lock (open) open.Remove(client);
+        }
+    }
+
+    private static int IndexOfHeaderEnd(List<byte> b)
+    {
+        for (int i = 0; i + 3 < b.Count; i++)
+            if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
+        return -1;
     }
 
     public void Dispose() => Stop();

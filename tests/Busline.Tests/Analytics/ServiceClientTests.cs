@@ -149,7 +149,14 @@ public sealed class ServiceChannelTests : IDisposable
         using (var host = new HeadlessHost(new HostOptions { dataDir = disk.dir }))
         {
             using var channel = new ServiceChannel("firebase", disk.dir, null, quick, durable: false);
-            // One batch of about 12 KB: more than a failed line of the log can give back when it is cut off again.
+            // Whatever room the start of the host left or gave back is taken too.
+            var refill = Path.Combine(disk.dir, "filler2");
+            using (var fs = new FileStream(refill, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                var block = new byte[512];
+                try { while (true) fs.Write(block); }
+                catch (IOException) { }
+            }
             for (int i = 0; i < 40; i++) channel.Send(Call(i));
             for (int i = 0; i < 40; i++)
             {
@@ -158,6 +165,7 @@ public sealed class ServiceChannelTests : IDisposable
             }
             Thread.Sleep(300);
             File.Delete(disk.fillerPath);
+            File.Delete(refill);
             host.StepSeconds(6);
             Wait(channel.Mark(), "the delivery after the disk has room");
             Log.Info("after there is room");
