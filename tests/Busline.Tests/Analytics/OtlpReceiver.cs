@@ -100,7 +100,12 @@ internal sealed class OtlpReceiver : IDisposable
             {
                 foreach (var c in open)
                 {
-                    try { c.Client.LingerState = new LingerOption(true, 0); c.Close(); }
+                    // A connection that ended on its own has let go of its socket already.
+                    try
+                    {
+                        if (c.Client is { } socket) socket.LingerState = new LingerOption(true, 0);
+                        c.Close();
+                    }
                     catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
                 }
                 open.Clear();
