@@ -81,7 +81,9 @@ public static class Log
         lock (s.gate) s.Close();
     }
 
-    internal static string FormatLine(LogLevel level, string text) => $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text}";
+    /// <summary>One line: local date and time to the millisecond, the level, the text.</summary>
+    internal static string FormatLine(LogLevel level, string text) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {text}");
 }
 
 /// <summary>One world's log: its file, its recent lines and its listeners.</summary>
@@ -98,9 +100,12 @@ internal sealed class LogState
     public LogLevel consoleLevel = LogLevel.Info;
     public Action<LogLevel, string>? written;
 
+    /// <summary>Bytes the log file may reach before it is rotated, and how many old files are kept.</summary>
+    public const long fileCap = 2 * 1024 * 1024;
+    public const int filesKept = 3;
+
     /// <summary>Opens the file for appending; tests hand in a writer that fails as a full disk does.</summary>
-    public Func<string, TextWriter> open = path =>
-        new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    public Func<string, TextWriter> open = path => new LineFileWriter(new RotatingFile(path, fileCap, filesKept));
 
     private string? path;
     private bool isFailing;
@@ -228,5 +233,26 @@ internal sealed class LogState
         // On the terminal whatever the echo setting: nobody else will hear of it.
         Console.Error.WriteLine(Log.FormatLine(LogLevel.Error, text));
         failureToReport = text;
+    }
+}
+
+/// <summary>Writes each line to a <see cref="RotatingFile"/> in one append, so a full disk never leaves half a line.</summary>
+internal sealed class LineFileWriter(RotatingFile file) : TextWriter
+{
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void WriteLine(string? value) => file.Append((value ?? "") + "\n");
+
+    public override void Write(char value) => file.Append(value.ToString());
+
+    public override void Write(string? value)
+    {
+        if (!string.IsNullOrEmpty(value)) file.Append(value);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) file.Dispose();
+        base.Dispose(disposing);
     }
 }
