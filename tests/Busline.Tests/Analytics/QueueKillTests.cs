@@ -151,7 +151,7 @@ public sealed class QueueKillTests(ITestOutputHelper output) : IDisposable
                 }
                 chaosStop.Token.WaitHandle.WaitOne(rng.Next(500, 2000));
             }
-        });
+        }, TestContext.Current.CancellationToken);
 
         var results = new List<Queued>[lanes];
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
@@ -223,7 +223,7 @@ public sealed class SessionWireTests(ITestOutputHelper output) : IDisposable
             player.BeginErrorReadLine();
             try
             {
-                Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the player did not start");
+                Assert.True(started.Wait(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken), "the player did not start");
                 Thread.Sleep(12000);
             }
             finally
