@@ -144,6 +144,8 @@ internal sealed class LogState
                 lostLines = 0;
             }
             file!.WriteLine(line);
+            // The file writer makes its file with the first line it writes.
+            openedOnDisk = openedOnDisk || File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -58,7 +58,7 @@ public static class FunnelCommand
             errors.WriteLine($"{ToolsApp.name}: --plot takes a .png file in a folder that exists, not '{plotPath}'");
             return ExitCodes.badArguments;
         }
-        Dictionary<int, (double fair, double autoplay)> predictions = new();
+        Dictionary<int, (double fair, double? autoplay)> predictions = new();
         if (predictedPath != null && !TryReadPredictions(predictedPath, out predictions, out var why))
         {
             errors.WriteLine($"{ToolsApp.name}: --predicted '{predictedPath}': {why}");
@@ -196,7 +196,7 @@ public static class FunnelCommand
     }
 
     /// <summary>The funnel per level, over every player or one A/B group.</summary>
-    public static List<LevelFunnel> Levels(DuckDBConnection db, Dictionary<int, (double fair, double autoplay)> predictions, string? group)
+    public static List<LevelFunnel> Levels(DuckDBConnection db, Dictionary<int, (double fair, double? autoplay)> predictions, string? group)
     {
         var where = group == null ? "" : "AND ab_group = $group";
         var sql = $$"""
@@ -247,7 +247,7 @@ public static class FunnelCommand
             int level = r.GetInt32(0);
             long L(int i) => Convert.ToInt64(r.GetValue(i), CultureInfo.InvariantCulture);
             long wins = L(10), fails = L(11);
-            var p = predictions.TryGetValue(level, out var pr) ? pr : ((double, double)?)null;
+            var p = predictions.TryGetValue(level, out var pr) ? pr : ((double, double?)?)null;
             rows.Add(new LevelFunnel(level, L(1), L(2), L(3), L(4), L(5), [L(6), L(7), L(8)], L(9), wins, fails,
                 wins + fails == 0 ? null : (double)wins / (wins + fails), p?.Item1, p?.Item2));
         }
@@ -309,7 +309,7 @@ public static class FunnelCommand
     }
 
     /// <summary>The level, fair and autoplay columns of a levels-report CSV (its header names them).</summary>
-    public static bool TryReadPredictions(string path, out Dictionary<int, (double fair, double autoplay)> predictions, out string why)
+    public static bool TryReadPredictions(string path, out Dictionary<int, (double fair, double? autoplay)> predictions, out string why)
     {
         predictions = new();
         why = "";
@@ -325,12 +325,13 @@ public static class FunnelCommand
             if (f.Length != header.Length
                 || !int.TryParse(f[li], NumberStyles.None, CultureInfo.InvariantCulture, out int level)
                 || !double.TryParse(f[fi], NumberStyles.Float, CultureInfo.InvariantCulture, out double fair)
-                || !double.TryParse(f[ai], NumberStyles.Float, CultureInfo.InvariantCulture, out double autoplay))
+                || (f[ai].Length > 0 && !double.TryParse(f[ai], NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
             {
                 why = string.Create(CultureInfo.InvariantCulture, $"line {i + 1} is not a row of the table");
                 return false;
             }
-            predictions[level] = (fair, autoplay);
+            // An empty autoplay field is a level the report did not play with autoplay: not measured.
+            predictions[level] = (fair, f[ai].Length == 0 ? null : double.Parse(f[ai], NumberStyles.Float, CultureInfo.InvariantCulture));
         }
         return true;
     }

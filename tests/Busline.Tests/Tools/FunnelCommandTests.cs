@@ -84,6 +84,19 @@ public sealed class FunnelCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_report_that_did_not_play_autoplay_gives_the_planner_s_prediction_alone()
+    {
+        // levels-report leaves a player it did not run empty (--autoplay-seeds 0), and writes its growth columns after.
+        var csv = Path.Combine(root, "report.csv");
+        File.WriteAllText(csv,
+            "level,stages,size,passengers,colors,features,tag,band_low,band_high,fair,autoplay,simulator,players,player_games,cells,mechanics_per_stage,greedy,random\n" +
+            "1,1,5x4,12,2,,NoBrainer,0.900,1.000,1.000,,,,0,20,0.00,1.000,0.870\n2,1,5x5,18,2,tunnels,VeryEasy,0.900,1.000,0.980,0.900,,,0,25,1.00,0.500,0.100\n");
+        Assert.True(Busline.Tools.Commands.FunnelCommand.TryReadPredictions(csv, out var predictions, out var why), why);
+        Assert.Equal((1.0, (double?)null), predictions[1]);
+        Assert.Equal((0.98, (double?)0.9), predictions[2]);
+    }
+
+    [Fact]
     public void A_designers_query_runs_over_the_same_table()
     {
         Fixture();
