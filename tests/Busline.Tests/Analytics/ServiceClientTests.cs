@@ -163,7 +163,10 @@ public sealed class ServiceChannelTests : IDisposable
                 Log.Info("a line long enough to need room on the disk " + new string('x', 60 + i));
                 Thread.Sleep(5);
             }
-            Thread.Sleep(300);
+            // The service log is written off the test's thread: room comes back only once it has met the full disk,
+            // however busy the machine is.
+            Assert.True(SpinWait.SpinUntil(() => Log.Recent.Any(l => l.text.Contains("the service log", StringComparison.Ordinal)
+                && l.text.Contains("cannot be written", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)), "the service log never met the full disk");
             File.Delete(disk.fillerPath);
             File.Delete(refill);
             host.StepSeconds(6);
