@@ -27,6 +27,8 @@ while [ $# -gt 0 ]; do
 done
 [ "${#platforms[@]}" -gt 0 ] || platforms=(linux-x64 win-x64 osx-arm64)
 
+app_id_domain=io.busline
+app_id=$app_id_domain.Busline
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)"
 [ -n "$version" ] || { echo "release: no <Version> in Directory.Build.props" >&2; exit 1; }
 mkdir -p "$out"
@@ -64,9 +66,102 @@ png_to_ico() {
   } >"$ico"
 }
 
+# The runtime's debugging helpers (crash dumps, the debugger's access libraries, the other garbage
+# collectors, the tracing provider): players never use them, and the runtime starts without them.
+drop_debugging_files() {
+  local stage="$1"
+  rm -f "$stage"/createdump "$stage"/createdump.exe \
+    "$stage"/libmscordaccore.so "$stage"/libmscordbi.so "$stage"/libclrgc*.so "$stage"/libcoreclrtraceptprovider.so \
+    "$stage"/libmscordaccore.dylib "$stage"/libmscordbi.dylib "$stage"/libclrgc*.dylib \
+    "$stage"/mscordaccore.dll "$stage"/mscordaccore_*.dll "$stage"/mscordbi.dll "$stage"/clrgc*.dll
+}
+
+# The binding package's window library needs a newer C library than many players have; the one built
+# by build/native/build-raylib.sh (same raylib release, against glibc 2.31) replaces it, if it still
+# matches the checksum recorded when it was built.
+linux_window_library() {
+  local stage="$1" kept="$root/build/native/linux-x64"
+  [ -f "$stage/libraylib.so" ] || { echo "release: the linux-x64 build has no libraylib.so to replace" >&2; return 1; }
+  local binding
+  binding="$(sed -n 's:.*<PackageVersion Include="Raylib-cs" Version="\([^"]*\)".*:\1:p' Directory.Packages.props)"
+  grep -qx "Raylib-cs $binding" "$kept/BUILT-FROM" \
+    || { echo "release: the kept window library was not built for Raylib-cs $binding ($kept/BUILT-FROM); build it again with build/native/build-raylib.sh" >&2; return 1; }
+  (cd "$kept" && sha256sum --quiet --strict -c libraylib.so.sha256) \
+    || { echo "release: $kept/libraylib.so does not match libraylib.so.sha256 (build/native/build-raylib.sh makes both)" >&2; return 1; }
+  cp "$kept/libraylib.so" "$stage/libraylib.so"
+  oldest_glibc "$stage"
+}
+
+# Every program and library in the Linux archive must load with glibc 2.31 (Debian 11, Ubuntu 20.04):
+# the newest symbol version any of them asks for is checked (objdump, from binutils).
+oldest_glibc() {
+  local stage="$1" floor=2.31 f need
+  command -v objdump >/dev/null 2>&1 || { echo "release: objdump not found (apt-get install binutils): the C library versions were not checked" >&2; return 0; }
+  for f in "$stage/Busline" "$stage"/*.so; do
+    need="$(objdump -T "$f" 2>/dev/null | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -Vu | tail -1 || true)"
+    [ -n "$need" ] || continue
+    if [ "$(printf '%s\n%s\n' "$need" "$floor" | sort -V | tail -1)" != "$floor" ]; then
+      echo "release: $(basename "$f") needs glibc $need; the Linux archive must run on $floor" >&2
+      return 1
+    fi
+  done
+}
+
+# The AppStream description software centres read (installed beside the launcher entry). Checked with
+# appstreamcli where it is installed (apt-get install appstream).
+metainfo() {
+  local file="$1" date
+  date="$(git log -1 --format=%cs 2>/dev/null || date -u +%F)"
+  cat >"$file" <<EOF
+<?xml version="1.0" encoding="UTF-8"?>
+<component type="desktop-application">
+  <id>$app_id</id>
+  <name>Busline</name>
+  <summary>Get everyone on the right bus</summary>
+  <metadata_license>CC0-1.0</metadata_license>
+  <project_license>LicenseRef-proprietary</project_license>
+  <developer id="$app_id_domain">
+    <name>The Busline developers</name>
+  </developer>
+  <description>
+    <p>
+      A 3D puzzle game. Each level is a small board crowded with coloured passengers, with a bus
+      station in front of it and a bus of one colour waiting there. Tap a passenger that has a free
+      way out: it walks to the station, and as soon as three passengers of the waiting bus's colour
+      stand there they board and the next bus pulls in.
+    </p>
+    <p>
+      Clear the board to win the level; fill the station with passengers no bus will take and the
+      level is lost. Later levels bring holes, tunnels, pins and hidden passengers.
+    </p>
+  </description>
+  <launchable type="desktop-id">busline.desktop</launchable>
+  <icon type="stock">busline</icon>
+  <categories>
+    <category>Game</category>
+    <category>LogicGame</category>
+  </categories>
+  <content_rating type="oars-1.1"/>
+  <supports>
+    <control>pointing</control>
+    <control>keyboard</control>
+  </supports>
+  <releases>
+    <release version="$version" date="$date"/>
+  </releases>
+</component>
+EOF
+  if command -v appstreamcli >/dev/null 2>&1; then
+    appstreamcli validate --no-net --explain "$file" >"$work/appstream.log" 2>&1 \
+      || { cat "$work/appstream.log" >&2; echo "release: the AppStream metainfo does not validate" >&2; return 1; }
+  fi
+}
+
 linux_extras() {
   local stage="$1"
+  linux_window_library "$stage"
   cp "$work/busline.png" "$stage/busline.png"
+  metainfo "$stage/$app_id.metainfo.xml"
   cat >"$stage/busline.desktop" <<EOF
 [Desktop Entry]
 Type=Application
@@ -84,8 +179,10 @@ set -eu
 here="$(cd "$(dirname "$0")" && pwd)"
 apps="${XDG_DATA_HOME:-$HOME/.local/share}/applications"
 icons="${XDG_DATA_HOME:-$HOME/.local/share}/icons/hicolor/256x256/apps"
-mkdir -p "$apps" "$icons"
+metainfo="${XDG_DATA_HOME:-$HOME/.local/share}/metainfo"
+mkdir -p "$apps" "$icons" "$metainfo"
 cp "$here/busline.png" "$icons/busline.png"
+cp "$here"/*.metainfo.xml "$metainfo/"
 sed -e "s|^Exec=.*|Exec=\"$here/Busline\"|" -e "s|^Icon=.*|Icon=$icons/busline.png|" "$here/busline.desktop" >"$apps/busline.desktop"
 echo "Busline is in the application menu ($apps/busline.desktop)."
 EOF
@@ -104,6 +201,7 @@ for rid in "${platforms[@]}"; do
     -p:BuslineRelease=true -p:BuslineTrim="$trim" -p:BuslineIcon="$work/busline.ico" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "release: publishing $rid failed" >&2; exit 1; }
   rm -f "$stage"/*.pdb
+  drop_debugging_files "$stage"
   # Players start "Busline"; the launcher inside still finds Busline.Desktop.dll by its own record.
   case "$rid" in
     win-*) mv "$stage/Busline.Desktop.exe" "$stage/Busline.exe" ;;

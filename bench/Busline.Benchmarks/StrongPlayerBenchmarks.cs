@@ -3,31 +3,73 @@ using BenchmarkDotNet.Attributes;
 namespace Busline.Benchmarks;
 
 /// <summary>
-/// The strong player and the fair planner on shipped stages: one stage's search for seed 1 with a fixed budget
-/// (positions expanded are printed at setup, so positions per second = positions / mean time), and one fair game.
+/// The strong player: one stage's search for one seed with a fixed budget (positions expanded are printed at setup,
+/// so positions per second = positions / mean time); a short search (most positions new to it) and a longer one.
+/// Each stage is given as "name/seed", the seed one whose fair game is lost so the search has work to do. Every
+/// operation builds its board anew: a board keeps what its models worked out, and a search on a board that served
+/// the same search before would find it all done. Stages: shipped ones (the
+/// late hard ones among them) and two bigger boards of our own under stages/ (8 × 9 with 66 passengers in 7
+/// colours, 7 × 9 with 60 in 6; both with two tunnels, pins, one of them held by a tunnel exit, and hidden
+/// passengers).
 /// </summary>
 [MemoryDiagnoser]
 public class StrongPlayerBenchmarks
 {
-    [Params("level4_1", "level12_2", "level30_1", "level60_1")]
+    [Params("level4_1/10", "level45_1/10", "level45_2/12", "level45_3/6", "level59_1/9", "level60_1/4", "level66_1/1",
+        "level66_2/9", "big8x9_a/2", "big7x9_b/1")]
     public string stage = "";
 
-    public const long budget = 5000;
+    [Params(2000, 20000)]
+    public long budget;
 
-    private StageBoard board = null!;
+    private LevelData level;
+    private string name = "";
+    private int seed;
+
+    /// <summary>The file of a stage: a shipped level by name, or one of the bench's own stages.</summary>
+    public static string StageFile(string stage)
+    {
+        var own = Path.Combine(AppContext.BaseDirectory, "stages", stage + ".json");
+        return File.Exists(own)
+            ? own
+            : Path.Combine(Busline.Platform.FolderResourceStore.FindDefaultRoot(), LevelPaths.rootFolder, stage + LevelPaths.fileExtension);
+    }
 
     [GlobalSetup]
     public void Setup()
     {
-        var json = File.ReadAllText(Path.Combine(Busline.Platform.FolderResourceStore.FindDefaultRoot(), LevelPaths.rootFolder, stage + LevelPaths.fileExtension));
-        board = new StageBoard(LevelReader.Parse(json, stage), stage);
-        var result = new StrongPlayer(budget).Search(StageModel.Start(board, 1));
-        Console.WriteLine($"// {stage}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
+        name = stage.Split('/')[0];
+        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        level = LevelReader.Parse(File.ReadAllText(StageFile(name)), name);
+        var result = new StrongPlayer(budget).Search(StageModel.Start(new StageBoard(level, name), seed));
+        Console.WriteLine($"// {stage}, budget {budget}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
 
     [Benchmark]
-    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(board, 1)).states;
+    public long StrongSearch() => new StrongPlayer(budget).Search(StageModel.Start(new StageBoard(level, name), seed)).states;
+}
+
+/// <summary>The fair planner's game on the stages of <see cref="StrongPlayerBenchmarks"/> (same seeds).</summary>
+[MemoryDiagnoser]
+public class FairPlannerBenchmarks
+{
+    [ParamsSource(nameof(Stages))]
+    public string stage = "";
+
+    public static IEnumerable<string> Stages() => ["level45_2/12", "level59_1/9", "level66_2/9", "big8x9_a/2"];
+
+    private LevelData level;
+    private string name = "";
+    private int seed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        name = stage.Split('/')[0];
+        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        level = LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name);
+    }
 
     [Benchmark]
-    public bool FairGame() => new FairPlanner().Play(StageModel.Start(board, 1));
+    public bool FairGame() => new FairPlanner().Play(StageModel.Start(new StageBoard(level, name), seed));
 }

@@ -32,6 +32,8 @@ public static class ToolsApp
         yield return SolveCommand.Create();
         yield return LevelsReportCommand.Create();
         yield return ReorderLevelsCommand.Create();
+        yield return FunnelCommand.Create();
+        yield return PopulationCommand.Create();
     }
 
     public static RootCommand BuildRoot()

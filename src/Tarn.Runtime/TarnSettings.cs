@@ -27,12 +27,15 @@ public sealed class TarnSettings
     public const string localSettingsFile = "tarn_settings.json";
     /// <summary>The environment variable that may carry the attribution developer key.</summary>
     public const string attributionKeyVariable = "TARN_APPSFLYER_DEV_KEY";
+    /// <summary>The standard OpenTelemetry variable naming a collector; used when the settings name no endpoint.</summary>
+    public const string collectorVariable = "OTEL_EXPORTER_OTLP_ENDPOINT";
 
     /// <summary>Developer key of the attribution service. A secret: never read from the content, never logged.</summary>
     public string AppsFlyerSDKKey = "";
     public string AppsFlyerAppId = "";
     public List<ABTestElement> ABTests = new();
-    /// <summary>Base address the services' calls are posted to as JSON; empty keeps them in the local service logs only.</summary>
+    /// <summary>An OpenTelemetry collector's OTLP/HTTP address (its base, or the full ".../v1/logs"); the services' calls go
+    /// there as OTLP logs. Empty keeps them in the local service logs only.</summary>
     public string ServiceEndpoint = "";
 
     /// <summary>

@@ -1,5 +1,6 @@
 using Busline.Platform;
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
 namespace Busline.Desktop.CommandLine;
@@ -21,7 +22,7 @@ public static class DesktopCommandLine
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames, then quit", HelpName = "PATH" };
         public readonly Option<int?> frames = WholeNumber("--frames", $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})");
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
-        public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: a common system font)", HelpName = "PATH" };
+        public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: the DejaVu Sans the game carries)", HelpName = "PATH" };
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
         public readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the auto-play solver play the levels" };
         public readonly Option<int?> depthLimit = WholeNumber("--depth-limit", "How many blockers deep the solver plans (default: 3; needs --autoplay)");
@@ -49,7 +50,7 @@ public static class DesktopCommandLine
             },
         };
 
-        public RootCommand Root()
+        public Command Root(string programName)
         {
             frames.Validators.Add(r =>
             {
@@ -61,11 +62,14 @@ public static class DesktopCommandLine
             {
                 var dir = Token(r);
                 if (string.IsNullOrWhiteSpace(dir) || !Directory.Exists(dir)) r.AddError($"--content folder \"{dir}\" does not exist.");
+                else if (!Directory.Exists(Path.Combine(dir, LevelPaths.rootFolder)))
+                    r.AddError($"--content folder \"{dir}\" has no \"{LevelPaths.rootFolder}\" folder; it is not the game's content.");
             });
             font.Validators.Add(r =>
             {
                 var file = Token(r);
                 if (string.IsNullOrWhiteSpace(file) || !File.Exists(file)) r.AddError($"--font file \"{file}\" does not exist.");
+                else if (FontFileProblem(file) is { } problem) r.AddError($"--font file \"{file}\" {problem}.");
             });
             dataDir.Validators.Add(r =>
             {
@@ -90,7 +94,12 @@ public static class DesktopCommandLine
             {
                 if (Token(r) is { } file && (Directory.Exists(file) || !File.Exists(file))) r.AddError($"--editor: the level file \"{file}\" does not exist.");
             });
-            return new RootCommand("Busline: the desktop game.") { dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, antialias, writeIcon };
+            // A plain command named as the program was started: the library's root command always takes the name of the assembly.
+            return new Command(programName, "Busline: the desktop game.")
+            {
+                new HelpOption(), new VersionOption(),
+                dataDir, seed, screenshot, frames, content, font, scene, autoplay, depthLimit, stats, editor, debug, antialias, writeIcon,
+            };
         }
 
         private static void PngPath(Option<string> option) => option.Validators.Add(r =>
@@ -100,6 +109,25 @@ public static class DesktopCommandLine
             else if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"{option.Name} must name a .png file, not \"{path}\".");
             else if (Directory.Exists(path)) r.AddError($"{option.Name} \"{path}\" is a folder; give a file name.");
         });
+
+        /// <summary>Why the file is not a font the window library can draw with (TrueType, OpenType or a collection of
+        /// them, told by the first four bytes), or null when it is one.</summary>
+        private static string? FontFileProblem(string file)
+        {
+            var head = new byte[4];
+            try
+            {
+                using var stream = File.OpenRead(file);
+                if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return "is too short to be a font";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "cannot be read: " + e.Message;
+            }
+            bool font = head is [0x00, 0x01, 0x00, 0x00] || head.AsSpan().SequenceEqual("true"u8) || head.AsSpan().SequenceEqual("OTTO"u8)
+                || head.AsSpan().SequenceEqual("ttcf"u8);
+            return font ? null : "is not a TrueType or OpenType font";
+        }
 
         /// <summary>The option's text as given. Validators read it rather than the converted value, which throws when conversion failed (the library reports that itself).</summary>
         private static string? Token(OptionResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
@@ -128,10 +156,10 @@ public static class DesktopCommandLine
     /// Parses the arguments. Returns the options to run with, or null with the exit code to stop
     /// with: 0 after printing help or the version, 2 after printing what was wrong.
     /// </summary>
-    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    public static DesktopOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode, string? programName = null)
     {
         var declared = new Declared();
-        var root = declared.Root();
+        var root = declared.Root(programName ?? StartedAs());
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -155,5 +183,23 @@ public static class DesktopCommandLine
         }
         exitCode = ExitOk;
         return declared.Bind(result);
+    }
+
+    /// <summary>
+    /// The program's name as the player started it: "Busline" from the archives, the launcher's name from a
+    /// build folder; started through dotnet, the name of the program it was given.
+    /// </summary>
+    public static string StartedAs()
+    {
+        var path = Environment.ProcessPath;
+        var name = path == null ? "" : Path.GetFileNameWithoutExtension(path);
+        if (name is "" or "dotnet")
+        {
+            var args = Environment.GetCommandLineArgs();
+            name = args.Length > 0 ? Path.GetFileNameWithoutExtension(args[0]) : "";
+        }
+        // The parser takes a name without spaces.
+        name = string.Concat(name.Where(c => !char.IsWhiteSpace(c)));
+        return name.Length > 0 ? name : "busline";
     }
 }

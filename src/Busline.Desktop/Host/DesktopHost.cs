@@ -25,10 +25,13 @@ public sealed class DesktopHost
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    /// <summary>Another game is running on the same data folder.</summary>
+    public const int ExitFolderInUse = 4;
 
     public const int StartWidth = 540, StartHeight = 960;
     public const int MinWidth = 360, MinHeight = 640;
     private const float MaxFrameStep = 0.1f;
+    private const int PausedFrameRate = 10;
     private static readonly Platform.Color NoCameraBackground = new(0.12f, 0.14f, 0.2f);
 
     public DesktopOptions options { get; }
@@ -48,22 +51,40 @@ public sealed class DesktopHost
     private DebugPanelView? debugPanel;
     private readonly ScrollInput scroll = new();
     private volatile bool quitRequested;
+    private readonly GameWindow window;
+    private FocusPause pause = null!;
     private int errorCount;
     private string? lastError;
+    // Errors the game logged without throwing (a level that cannot be loaded, a save that failed): a timed run
+    // that met one has failed too.
+    private int loggedErrors;
+    private string? lastLoggedError;
+    private int reportedErrors;
 
-    public DesktopHost(DesktopOptions options) => this.options = options;
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        window = new GameWindow(options.timed);
+    }
 
     /// <summary>Set-up, the frame loop, and a clean close. Returns the process exit code.</summary>
     public int Run()
     {
         int prepared = Prepare(Console.Error);
         if (prepared != ExitOk) return prepared;
+        // After the engine has started: the log it writes to is the engine's.
+        Log.Written += CountLoggedError;
         try
         {
-            if (!HasDisplay(out var why))
+            if (!HasDisplay(out var why) || !WorkArea.DisplayOpens(out why))
             {
                 Console.Error.WriteLine($"busline: {why}");
                 return ExitNoDisplay;
+            }
+            if (!WindowLibrary.TryLoad(out var problem))
+            {
+                Console.Error.WriteLine(problem);
+                return WindowLibrary.ExitCannotLoad;
             }
             return RunWindow();
         }
@@ -77,7 +98,9 @@ public sealed class DesktopHost
                 Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
+            Log.Written -= CountLoggedError;
             Log.Close();
+            folderLock?.Dispose();
         }
     }
 
@@ -90,6 +113,14 @@ public sealed class DesktopHost
         try
         {
             Directory.CreateDirectory(dataDir);
+            // Before anything in the folder is read or written: a second game on it would swing the saves
+            // between the two and interleave their logs.
+            folderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+            if (folderLock == null)
+            {
+                error.WriteLine($"busline: {inUse}");
+                return ExitFolderInUse;
+            }
             Application.persistentDataPath = dataDir;
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
             Log.Info($"{AppInfo.title} starting on {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture})");
@@ -130,6 +161,10 @@ public sealed class DesktopHost
         return ExitOk;
     }
 
+    /// <summary>Held from set-up until the process ends; the system lets it go however the process stops.</summary>
+    private DataFolderLock? folderLock;
+    private bool folderLostReported;
+
     private LevelEditor.EditorSession? editorSession;
     private EditorWindow? editorWindow;
 
@@ -163,7 +198,7 @@ public sealed class DesktopHost
     {
         editorSession = null;
         editorWindow = null;
-        EditorWindow.SizeWindow(StartWidth, StartHeight);
+        window.Refit();
         Log.Info("[Host] level editor closed");
     }
 
@@ -189,17 +224,19 @@ public sealed class DesktopHost
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Opened hidden at a size that fits the desktop, then placed and shown.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         // Timed runs go as fast as they can; play follows the display.
         if (!options.timed) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(StartWidth, StartHeight, AppInfo.name);
+        var (openWidth, openHeight) = window.OpeningSize(PlayerPrefs.store);
+        Raylib.InitWindow(openWidth, openHeight, AppInfo.name);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");
             return ExitFailure;
         }
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        window.Place(PlayerPrefs.store);
         if (editorSession != null) EditorWindow.SizeWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -213,7 +250,7 @@ public sealed class DesktopHost
         var shader = new LitShader();
         if (!shader.valid) Log.Warning("[Renderer] the lighting shader did not compile; shapes are drawn flat");
         var meshes = new MeshCache();
-        var fonts = new FontLibrary(options.fontPath);
+        var fonts = new FontLibrary(options.fontPath, contentDir);
         var text = new TextPainter(fonts);
         var portraits = new PortraitStudio();
         var sprites = new SpriteLibrary(contentDir, portraits);
@@ -234,10 +271,11 @@ public sealed class DesktopHost
             if (!SetIcon(world)) return ExitFailure;
             if (options.writeIcon != null) return ExitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget);
+            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget, text);
         }
         finally
         {
+            if (options.writeIcon == null && editorSession == null) window.Remember(PlayerPrefs.store);
             Audio.output = new RecordingAudio();
             audio.Dispose();
             world.Dispose();
@@ -277,7 +315,7 @@ public sealed class DesktopHost
             {
                 var full = Path.GetFullPath(options.writeIcon);
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                ok = Raylib.ExportImage(icon, full);
+                ok = ExportPng(icon, full);
                 if (ok) Console.WriteLine($"icon {full}");
                 else Console.Error.WriteLine($"busline: the icon could not be written to {full}");
             }
@@ -297,13 +335,20 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
+    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, TextPainter text)
     {
+        pause = new FocusPause(exempt: options.autoplay || options.timed);
+        pause.Changed += paused =>
+        {
+            Log.Info(paused ? "[Host] paused: the window is in the background" : "[Host] resumed");
+            audio.Hold(paused);
+        };
+        var pausedLabel = new PausedLabel(text);
         var engine = Engine.Require();
         var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
         try
         {
-            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget);
+            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget, pausedLabel);
         }
         finally
         {
@@ -315,18 +360,21 @@ public sealed class DesktopHost
         }
     }
 
-    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget)
+    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, PausedLabel pausedLabel)
     {
         int frame = 0;
         int fps = -1;
         while (!quitRequested && !Raylib.WindowShouldClose())
         {
-            int want = options.timed ? 0 : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            bool paused = pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            // A game waiting in the background draws a few frames a second: enough for the tag and a resize, little for the processor.
+            int want = options.timed ? 0 : paused ? PausedFrameRate : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
             if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
 
+            window.Follow();
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            float pixelsPerUnit = PixelsPerUnit();
-            SampleInput(pixelsPerUnit);
+            float pixelsPerUnit = GameWindow.PixelsPerUnit();
+            SampleInput();
             editorWindow?.Intercept(touches, keys);
             editorSession?.Update();
             if (editorSession is { hasLeft: true }) CloseEditor();
@@ -336,7 +384,7 @@ public sealed class DesktopHost
             stats?.BeginUpdate();
             try
             {
-                FrameLoop.Step(dt, touches, keys);
+                pause.Step(dt, touches, keys);
             }
             catch (Exception e)
             {
@@ -362,13 +410,17 @@ public sealed class DesktopHost
             {
                 world.DrawFrame3D(engine, ColorConvert.ToRaylib(cam?.backgroundColor ?? NoCameraBackground), frameTarget);
                 Rlgl.PushMatrix();
-                Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
+                // Everything below is laid out in framebuffer pixels. Where those are the window's own, the
+                // window library's start-up scale (which a later resize leaves behind) is dropped.
+                if (GameWindow.scaledByTheSystem) Rlgl.Scalef(1f / pixelsPerUnit, 1f / pixelsPerUnit, 1f);
+                else Rlgl.LoadIdentity();
                 world.DrawTexts();
                 ui.Draw(pixelsPerUnit);
                 notice.Draw();
                 editorWindow?.Draw();
                 debugPanel?.Draw();
                 overlay.Draw();
+                if (paused) pausedLabel.Draw();
                 Rlgl.PopMatrix();
             }
             catch (Exception e)
@@ -376,6 +428,11 @@ public sealed class DesktopHost
                 Report(e);
             }
             frame++;
+            if (folderLock != null && !folderLock.KeepHeld() && !folderLostReported)
+            {
+                folderLostReported = true;
+                Log.Error($"[Host] the data folder {dataDir} was deleted and another game has taken it since; this game's saves may now mix with that one's");
+            }
             bool last = options.timed && frame >= options.frameLimit;
             bool saved = true;
             frameTarget.End();
@@ -396,31 +453,24 @@ public sealed class DesktopHost
                     Console.Error.WriteLine($"busline: {errorCount} error(s) during the run; the last: {lastError}");
                     return ExitFailure;
                 }
+                // The faults above log themselves once each; what is left was logged by the game.
+                int logged = Volatile.Read(ref loggedErrors) - reportedErrors;
+                if (logged > 0)
+                {
+                    Console.Error.WriteLine($"busline: the run logged {logged} error(s); the last: {Volatile.Read(ref lastLoggedError)}");
+                    return ExitFailure;
+                }
                 return ExitOk;
             }
         }
         return ExitOk;
     }
 
-    private static float PixelsPerUnit()
-    {
-        int screenW = Raylib.GetScreenWidth();
-        return screenW > 0 ? MathF.Max(1f, Raylib.GetRenderWidth() / (float)screenW) : 1f;
-    }
-
-    private static void ToggleFullScreen()
-    {
-        // Borderless full screen keeps the reported window size in step (plain full screen does not under X).
-        Raylib.ToggleBorderlessWindowed();
-        bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Log.Info($"[Host] full screen {(full ? "on" : "off")}");
-    }
-
-    private void SampleInput(float pixelsPerUnit)
+    private void SampleInput()
     {
         touches.Clear();
         keys.Clear();
-        var pointer = Raylib.GetMousePosition() * pixelsPerUnit;
+        var pointer = GameWindow.Pointer();
         ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
         if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t
             && debugPanel?.TakesTouch(t) != true)
@@ -434,11 +484,29 @@ public sealed class DesktopHost
             // A quick Ctrl+Z can be pressed and let go within one frame: a Ctrl in the queue counts as held for
             // the keys after it.
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
-            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { ToggleFullScreen(); continue; }
+            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { window.ToggleFullScreen(); continue; }
             if (debugPanel?.HandleKey(key) == true) continue;
             if (key == KeyboardKey.F3 && !ctrl) { overlay.Toggle(); continue; }
             // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
             if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);
+        }
+    }
+
+    /// <summary>Encodes the picture as PNG in memory and replaces the file in one step (never through a link left at its temporary name).</summary>
+    private static unsafe bool ExportPng(Image image, string path)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) return false;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size).ToArray());
+            return true;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 
@@ -450,8 +518,8 @@ public sealed class DesktopHost
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             // Everything drawn so far must reach the frame before it is read back.
             Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, full);
+            var image = ReadFramebuffer();
+            bool ok = ExportPng(image, full);
             Raylib.UnloadImage(image);
             if (ok) Console.WriteLine($"screenshot {full}");
             else Console.Error.WriteLine($"busline: the screenshot could not be written to {full}");
@@ -464,12 +532,30 @@ public sealed class DesktopHost
         }
     }
 
+    private void CountLoggedError(LogLevel level, string line)
+    {
+        if (level != LogLevel.Error) return;
+        Interlocked.Increment(ref loggedErrors);
+        Volatile.Write(ref lastLoggedError, line);
+    }
+
+    /// <summary>The whole framebuffer as an image (the window library's own copy goes by a size that can lag behind the framebuffer's).</summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     /// <summary>A fault in the game is logged (each distinct one in full once) and the game goes on, as players would want.</summary>
     private void Report(Exception e)
     {
         errorCount++;
         var key = e.GetType().Name + ": " + e.Message;
-        if (key != lastError) Log.Error($"[Host] {e}");
+        if (key != lastError)
+        {
+            reportedErrors++;
+            Log.Error($"[Host] {e}");
+        }
         lastError = key;
     }
 }

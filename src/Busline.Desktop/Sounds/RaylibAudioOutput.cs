@@ -109,10 +109,22 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (musicStreamLoaded) Raylib.SetAudioStreamVolume(musicStream, musicVolume);
     }
 
+    private bool musicHeld;
+
+    /// <summary>While the game is paused the music waits where it is; it goes on from there.</summary>
+    public void Hold(bool hold)
+    {
+        if (hold == musicHeld) return;
+        musicHeld = hold;
+        if (!ready || !musicPlaying) return;
+        if (hold) Raylib.PauseAudioStream(musicStream);
+        else Raylib.ResumeAudioStream(musicStream);
+    }
+
     /// <summary>Once a frame: starts or stops the music as asked and keeps its stream fed.</summary>
     public void Update()
     {
-        if (!ready) return;
+        if (!ready || musicHeld) return;
         if (musicWanted == null)
         {
             if (musicPlaying) { Raylib.StopAudioStream(musicStream); musicPlaying = false; }

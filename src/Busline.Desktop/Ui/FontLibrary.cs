@@ -5,36 +5,19 @@ using Raylib_cs;
 namespace Busline.Desktop.Ui;
 
 /// <summary>
-/// TrueType fonts for interface and world text. The font is baked at a few sizes (the smallest one
-/// at least as large as the drawn size is used, with mipmaps and trilinear filtering, so text stays
-/// crisp from small labels to titles). Characters outside the baked set are added when a text first
-/// uses them. Without any usable font file, Raylib's built-in font is used after one warning.
+/// TrueType fonts for interface and world text. The game carries its own font (DejaVu Sans, in
+/// content/Fonts), so text looks the same on every machine whatever fonts it has; --font chooses
+/// another file. The font is baked at a few sizes (the smallest one at least as large as the drawn
+/// size is used, with mipmaps and trilinear filtering, so text stays crisp from small labels to
+/// titles). Characters outside the baked set are added when a text first uses them. Without a usable
+/// font file, Raylib's built-in font is used after one warning.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
     private static readonly int[] Tiers = [32, 64, 128];
 
-    /// <summary>Regular and bold faces of common system fonts, most preferred first.</summary>
-    public static readonly (string regular, string bold)[] KnownFonts =
-    [
-        ("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf", "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/liberation2/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/liberation-sans/LiberationSans-Regular.ttf", "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/liberation/LiberationSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf"),
-        ("/usr/share/fonts/noto/NotoSans-Regular.ttf", "/usr/share/fonts/noto/NotoSans-Bold.ttf"),
-        ("/usr/share/fonts/google-noto/NotoSans-Regular.ttf", "/usr/share/fonts/google-noto/NotoSans-Bold.ttf"),
-        ("/usr/share/fonts/truetype/freefont/FreeSans.ttf", "/usr/share/fonts/truetype/freefont/FreeSansBold.ttf"),
-        ("/usr/share/fonts/truetype/ubuntu/Ubuntu-R.ttf", "/usr/share/fonts/truetype/ubuntu/Ubuntu-B.ttf"),
-        (@"C:\Windows\Fonts\segoeui.ttf", @"C:\Windows\Fonts\segoeuib.ttf"),
-        (@"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\arialbd.ttf"),
-        ("/System/Library/Fonts/Supplemental/Arial.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf"),
-        ("/Library/Fonts/Arial.ttf", "/Library/Fonts/Arial Bold.ttf"),
-    ];
+    /// <summary>The game's own faces, inside the content folder.</summary>
+    public const string FontFolder = "Fonts", RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
 
     private readonly string? regularPath;
     private readonly string? boldPath;
@@ -50,23 +33,28 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>True when bold text is drawn from the regular face twice, slightly offset.</summary>
     public bool fauxBold => boldPath == null;
 
-    public FontLibrary(string? fontOption)
+    public FontLibrary(string? fontOption, string contentDir)
     {
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 256; c++) codepoints.Add(c);
         foreach (var c in "–—‘’“”•…€←↑→↓★☆♥✓✔✗✘▶∞❤") codepoints.Add(c);
-        (regularPath, boldPath) = Resolve(fontOption);
-        if (regularPath == null) UseDefault($"no TrueType font was found (looked in {KnownFonts.Length} usual places)");
+        (regularPath, boldPath) = Resolve(fontOption, contentDir);
+        if (regularPath == null) UseDefault($"the game's font {Path.Combine(contentDir, FontFolder, RegularFile)} is missing");
         else Log.Info($"[Text] font {regularPath}" + (boldPath != null ? $", bold {boldPath}" : " (bold drawn from the regular face)"));
     }
 
-    /// <summary>The font file for <paramref name="fontOption"/> (a file the caller checked exists) or the first known system font, and a bold face beside it.</summary>
-    public static (string? regular, string? bold) Resolve(string? fontOption)
+    /// <summary>
+    /// The font file for <paramref name="fontOption"/> (a file the caller checked exists) and a bold
+    /// face beside it, or else the game's own faces in <paramref name="contentDir"/>. The machine's
+    /// fonts are never looked at.
+    /// </summary>
+    public static (string? regular, string? bold) Resolve(string? fontOption, string contentDir)
     {
         if (fontOption != null) return (fontOption, BoldBeside(fontOption));
-        foreach (var (r, b) in KnownFonts)
-            if (File.Exists(r)) return (r, File.Exists(b) ? b : null);
-        return (null, null);
+        var folder = Path.Combine(contentDir, FontFolder);
+        var r = Path.Combine(folder, RegularFile);
+        var b = Path.Combine(folder, BoldFile);
+        return File.Exists(r) ? (r, File.Exists(b) ? b : null) : (null, null);
     }
 
     private static string? BoldBeside(string file)

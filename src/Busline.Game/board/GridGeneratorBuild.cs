@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Busline.Platform;
+using Managers;
 
 // Building the board from the stage read at creation, and handing it over at start.
 public partial class GridGenerator
@@ -182,7 +183,7 @@ public partial class GridGenerator
     {
         remainingTilesCount = [0, 0, 0, 0, 0, 0, 0];
         createdTiles.Clear();
-        int skin = PlayerPrefs.GetInt(Util.characterSkinIdCurrentPrefKey, 0);
+        int skin = PersistenceManager.ReadInt(Util.characterSkinIdCurrentPrefKey, 0);
         if (skin < 0 || skin >= tileTemplates.Length)
         {
             Log.Warning($"[GridGenerator] no passenger template for character skin {skin}; using skin 0");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Busline.Platform;
+using Managers;
 
 // Choosing and reading the stage to play.
 public partial class GridGenerator
@@ -20,8 +21,8 @@ public partial class GridGenerator
             LoadEditedStage();
             return;
         }
-        int levelToTest = PlayerPrefs.GetInt(Util.levelToTestPrefKey, 0);
-        int stageToTest = PlayerPrefs.GetInt(Util.stageToTestPrefKey, 0);
+        int levelToTest = PersistenceManager.ReadInt(Util.levelToTestPrefKey, 0);
+        int stageToTest = PersistenceManager.ReadInt(Util.stageToTestPrefKey, 0);
         string? resource;
         bool isTestRequest = levelToTest != 0;
         if (isTestRequest)
@@ -36,10 +37,10 @@ public partial class GridGenerator
         }
         else
         {
-            currentLevelIndex = PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0);
-            if (PlayerPrefs.GetInt(Util.useCurrentStagePrefKey, 0) == 1)
+            currentLevelIndex = PersistenceManager.ReadInt(Util.currentLevelPrefKey, 0);
+            if (PersistenceManager.ReadInt(Util.useCurrentStagePrefKey, 0) == 1)
             {
-                currentStageIndex = PlayerPrefs.GetInt(Util.currentStagePrefKey, 1);
+                currentStageIndex = PersistenceManager.ReadInt(Util.currentStagePrefKey, 1);
             }
             else
             {
@@ -138,7 +139,7 @@ public partial class GridGenerator
     public void TryShuffleColors()
     {
         convertedTileColors.Clear();
-        if (PlayerPrefs.GetInt(Util.maxSeenStageForCurrentLevelPrefKey, 0) < currentStageIndex) return;
+        if (PersistenceManager.ReadInt(Util.maxSeenStageForCurrentLevelPrefKey, 0) < currentStageIndex) return;
 
         while (colorCountData.Count < 7) colorCountData.Add(new ColorCountData((TileColor)colorCountData.Count, 0));
 

@@ -166,9 +166,10 @@ public sealed class BoostersPanel : Component
         var tile = gc.clickedTilesStack[0];
         var from = tile.cellCache;
         // The way back is checked before anything is paid: a passenger walled in since (a shuffle closed the
-        // way) cannot walk back, and the booster is then not used at all.
+        // way) cannot walk back, nor can one whose cell another passenger has taken since (a tunnel's next
+        // passenger came out onto it, or a shuffle put one there); the booster is then not used at all.
         var path = from != null ? Pathfinder.instance?.FindPath(from, false) : null;
-        if (from == null || path == null)
+        if (from == null || path == null || (from.tile != null && from.tile != tile))
         {
             tile.OnInvalidClick();
             return;
@@ -221,6 +222,7 @@ public sealed class BoostersPanel : Component
         Util.Shuffle(shuffleCells);
 
         gc.rules.StartBooster(holdsTaps: true);
+        shuffleInFlight = true;
         int n = shuffleTiles.Count;
         for (int i = 0; i < n; i++)
         {
@@ -230,6 +232,7 @@ public sealed class BoostersPanel : Component
         }
         Tweens.DelayedCall((n + 1) * shuffleStepDelay + Tile.shuffleTime, () =>
         {
+            shuffleInFlight = false;
             var controller = GameController.instance;
             if (controller == null) return;
             controller.UpdateDepthPriorityQueue(false);
@@ -248,6 +251,11 @@ public sealed class BoostersPanel : Component
             shuffleTiles.Add(t);
         }
     }
+
+    /// <summary>From the press of Shuffle until the last passenger has landed. Meanwhile a passenger that has set off
+    /// already holds its new cell while its old one still names it, and one that has not set off may find its cell
+    /// taken by one that landed first; each shuffled passenger's own cell is where it is.</summary>
+    public bool shuffleInFlight { get; private set; }
 
     /// <summary>The passengers the last shuffle moved (or would move), in queue order.</summary>
     public IReadOnlyList<Tile> shuffledTiles => shuffleTiles;

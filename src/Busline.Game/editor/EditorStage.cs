@@ -9,7 +9,8 @@ namespace LevelEditor;
 public sealed class EditorStage
 {
     public const int ordinaryColorCount = 7;
-    public const int maxSide = 12;
+    /// <summary>The editor makes the boards the level checker accepts: one limit for both.</summary>
+    public const int maxSide = LevelValidator.maxBoardSide;
 
     public readonly int width;
     public readonly int height;

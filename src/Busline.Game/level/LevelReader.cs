@@ -8,9 +8,9 @@ using System.Text.Json;
 /// names the resource and what is wrong.</summary>
 public static class LevelReader
 {
-    /// <summary>Level files are a few kilobytes; anything far larger is not a level file. The bound leaves room for
-    /// a 64 × 64 board with every cell listed, and keeps a hostile file from costing the reader more than a few
-    /// milliseconds.</summary>
+    /// <summary>Level files are a few kilobytes; anything far larger is not a level file. The bound leaves room many
+    /// times over for the largest board the checker accepts with every cell listed, and keeps a hostile file from
+    /// costing the reader more than a few milliseconds.</summary>
     public const int maxTextLength = 512 * 1024;
 
     /// <summary>At most this many problems are listed for one file; the rest are counted.</summary>
@@ -585,7 +585,8 @@ public sealed class LevelReadResult
     {
         this.resourceName = resourceName;
         this.level = level;
-        this.problems = problems;
+        // A problem found twice (two list entries broken the same way) is said once.
+        this.problems = problems.Distinct(StringComparer.Ordinal).ToList();
         this.warnings = warnings;
     }
 

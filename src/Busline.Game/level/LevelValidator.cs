@@ -18,14 +18,22 @@ public sealed class LevelCheck
 /// the passengers).</summary>
 public static class LevelValidator
 {
-    /// <summary>Largest board side we accept; the game's boards are under 10.</summary>
-    public const int maxBoardSide = 64;
+    /// <summary>Largest board side we accept, and the largest the editor makes. A 12 × 12 board filled with
+    /// passengers still plays at 60 frames a second in the window on software GL; the game's boards are under 10.</summary>
+    public const int maxBoardSide = 12;
+
+    /// <summary>Most passengers a stage may have in all (board, tunnels and fixed cells): about three times the
+    /// largest stage we ship, and still a board that builds and shuffles at once.</summary>
+    public const int maxPassengers = 250;
 
     public const int minStationSize = 3;
     public const int maxStationSize = 20;
 
-    /// <summary>Largest tunnel queue we accept; the counter shows two digits.</summary>
-    public const int maxSpawnAmount = 99;
+    /// <summary>Largest tunnel queue we accept: a few times the longest queue we ship, so a tunnel empties within a stage.</summary>
+    public const int maxSpawnAmount = 30;
+
+    /// <summary>Cells a problem names one by one before the rest are counted.</summary>
+    private const int cellsNamed = 5;
 
     private const int busSeats = 3;
     private const int ordinaryColorCount = 7;
@@ -64,6 +72,8 @@ public static class LevelValidator
         board.CheckPins();
         board.CheckTunnelExits();
         board.CheckPassengerTotals();
+        board.CheckPassengerCap();
+        board.CheckEveryPassengerCanLeave();
 
         if (check.isValid)
         {
@@ -571,6 +581,97 @@ public static class LevelValidator
                 {
                     problems.Add(Inv($"{ColorName((TileColor)c)} has {Count(have, "passenger", "passengers")} in \"colorCountData\", but {perColor[c]} fixed or tunnel passengers are {ColorName((TileColor)c)}"));
                 }
+            }
+        }
+
+        /// <summary>The stage's passengers in all stay under <see cref="maxPassengers"/>, counted both ways (colour
+        /// counts, and the cells and queues that place them) so neither can run away on its own.</summary>
+        public void CheckPassengerCap()
+        {
+            long byColour = record.colorCounts.Where(e => e is not null && e.colorCount > 0).Sum(e => (long)e.colorCount);
+            long inTunnels = record.amounts.Where(a => a > 0).Sum(a => (long)a);
+            long placed = layout.poolCells.Count + inTunnels + record.fixedTiles.Count;
+            long most = Math.Max(byColour, placed);
+            if (most > maxPassengers)
+            {
+                problems.Add(Inv($"the stage has {most} passengers ({layout.poolCells.Count} on cells filled from the pool + {inTunnels} in tunnels + {record.fixedTiles.Count} fixed; the colour counts add up to {byColour}); a stage holds at most {maxPassengers}"));
+            }
+        }
+
+        /// <summary>Every passenger has a way to the station once the others have left: a chain of cells that can be
+        /// walked on from its cell to row 0. Pins count as open once their holder can leave.</summary>
+        public void CheckEveryPassengerCanLeave()
+        {
+            int width = record.level.width, height = record.level.height;
+            var reached = new bool[width, height];
+            var queue = new Queue<GridCoord>();
+            var pinOpen = new bool[pins.Count];
+
+            bool Passable(GridCoord c) => layout.IsWalkable(c) && (layout.PinAt(c) is var p && (p < 0 || pinOpen[p]));
+            void Reach(GridCoord c)
+            {
+                if (!layout.IsOnBoard(c) || reached[c.x, c.y] || !Passable(c)) return;
+                reached[c.x, c.y] = true;
+                queue.Enqueue(c);
+            }
+
+            for (var x = 0; x < width; x++) Reach(new GridCoord(x, 0));
+            while (true)
+            {
+                while (queue.Count > 0)
+                {
+                    var c = queue.Dequeue();
+                    Reach(c + GridCoord.up);
+                    Reach(c + GridCoord.down);
+                    Reach(c + GridCoord.left);
+                    Reach(c + GridCoord.right);
+                }
+
+                // A pin whose holder can leave opens; its cells may join the way out of others.
+                var opened = false;
+                for (var p = 0; p < pins.Count; p++)
+                {
+                    var holder = pins[p].BlockerCoord;
+                    if (pinOpen[p] || !layout.IsOnBoard(holder) || !reached[holder.x, holder.y]) continue;
+                    pinOpen[p] = opened = true;
+                    for (var i = 0; i < pins[p].length; i++)
+                    {
+                        var c = pins[p].CoveredCell(i);
+                        if (!layout.IsOnBoard(c)) break;
+                        foreach (var step in new[] { GridCoord.up, GridCoord.down, GridCoord.left, GridCoord.right })
+                        {
+                            var n = c + step;
+                            if (c.y == 0 || layout.IsOnBoard(n) && reached[n.x, n.y])
+                            {
+                                Reach(c);
+                                break;
+                            }
+                        }
+                    }
+                }
+
+                if (!opened) break;
+            }
+
+            var stuck = new List<GridCoord>();
+            for (var x = 0; x < width; x++)
+            {
+                for (var y = 0; y < height; y++)
+                {
+                    var c = new GridCoord(x, y);
+                    if (layout.HoldsPassengerAtStart(c) && !reached[x, y]) stuck.Add(c);
+                }
+            }
+
+            if (stuck.Count == 0) return;
+            foreach (var c in stuck.Take(cellsNamed))
+            {
+                problems.Add($"the passenger at {c} can never reach the station: holes, tunnels, closed pins and the board's edge cut its cell off from row 0");
+            }
+
+            if (stuck.Count > cellsNamed)
+            {
+                problems.Add(Inv($"{stuck.Count - cellsNamed} more passengers are cut off from the station the same way"));
             }
         }
     }

@@ -109,7 +109,7 @@ public partial class GameController : Component
 
         int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
-            PlayerPrefs.GetInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
+            PersistenceManager.ReadInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
         PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
 
         InitDepthPriorityQueue();
@@ -296,7 +296,7 @@ public partial class GameController : Component
     {
         var board = GridGenerator.instance;
         if (board == null) return false;
-        int next = PlayerPrefs.GetInt(Util.currentStagePrefKey, 0) + 1;
+        int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
         return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
     }
 

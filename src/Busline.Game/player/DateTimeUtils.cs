@@ -5,11 +5,13 @@ public static class DateTimeUtils
 {
     private static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
+    private static readonly DateTime utcEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     /// <summary>
-    /// Local wall-clock seconds since 1970-01-01 00:00, cut toward zero. Despite the name no time-zone
-    /// correction is made: every stored life-timer value is on this scale, so it must stay as it is.
+    /// Universal-time seconds since 1970-01-01 00:00, cut toward zero. A change of time zone or of summer
+    /// time does not move it; the life timer's stored start is on this scale.
     /// </summary>
-    public static int GetSecondsSinceEpochUTC() => ToInt((WallClock.Now - epoch).TotalSeconds);
+    public static int GetSecondsSinceEpochUTC() => ToInt((WallClock.UtcNow - utcEpoch).TotalSeconds);
 
     /// <summary>The life-timer text: "0s", then plain seconds, then "m : ss", then "Hh MMm".</summary>
     public static string GetSecondsString(int secondsLeft)
@@ -21,13 +23,13 @@ public static class DateTimeUtils
             int minutes = secondsLeft / 60, seconds = secondsLeft % 60;
             return $"{minutes} : {(seconds < 10 ? "0" : "")}{seconds}";
         }
-        // Only reached when the device clock went back inside a refill period; hours and minutes are enough.
+        // The life timer never shows this (a start in the future is taken as now); hours and minutes are enough.
         int hours = secondsLeft / 3600, rest = secondsLeft % 3600 / 60;
         return $"{hours}h {rest:00}m";
     }
 
     /// <summary>Whole days since 1970-01-01 by the universal clock.</summary>
-    public static int GetDayUTC() => ToInt((WallClock.UtcNow - DateTime.SpecifyKind(epoch, DateTimeKind.Utc)).TotalDays);
+    public static int GetDayUTC() => ToInt((WallClock.UtcNow - utcEpoch).TotalDays);
 
     /// <summary>Whole days since 1970-01-01 by the local clock.</summary>
     public static int GetDayLocal() => ToInt((WallClock.Now - epoch).TotalDays);

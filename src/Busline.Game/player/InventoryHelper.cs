@@ -47,8 +47,9 @@ public static class InventoryHelper
         foreach (var observer in observers.ToArray()) observer(value);
     }
 
+    /// <summary>Adds (or with a negative amount takes) items; the count stays from 0 to int.MaxValue instead of wrapping.</summary>
     public static void AddInventoryItem(InventoryItemType type, int amount) =>
-        SetInventoryItemCount(type, GetInventoryItemCount(type) + amount);
+        SetInventoryItemCount(type, (int)Math.Clamp((long)GetInventoryItemCount(type) + amount, 0, int.MaxValue));
 
     public static void AddInventoryItem(RewardData rewardData) => AddInventoryItem(rewardData.type, rewardData.amount);
 

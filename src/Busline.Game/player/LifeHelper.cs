@@ -69,10 +69,11 @@ public static class LifeHelper
     /// <summary>Adds lives; reaching the maximum stores 5 and clears the borrowed life.</summary>
     public static void AddLife(int amount)
     {
-        int total = GetLifeAmount() + amount;
+        // In long: a huge gain (a clock far ahead) must not wrap round to a negative count.
+        long total = (long)GetLifeAmount() + amount;
         if (total < maxLife)
         {
-            PersistenceManager.SetLifeAmount(total);
+            PersistenceManager.SetLifeAmount((int)Math.Max(0, total));
         }
         else
         {
@@ -86,8 +87,10 @@ public static class LifeHelper
     public static (bool full, int seconds) GetSecondsLeftForNextLife()
     {
         if (GetShownLifeAmount() >= maxLife) return (true, 0);
-        int start = PersistenceManager.GetLifeCountdownStartSeconds();
-        return (false, start + intervalSeconds - DateTimeUtils.GetSecondsSinceEpochUTC());
+        int now = DateTimeUtils.GetSecondsSinceEpochUTC();
+        // A start in the future (the clock was set back) counts as now: the wait is never above one period.
+        int start = Math.Min(PersistenceManager.GetLifeCountdownStartSeconds(), now);
+        return (false, (int)Math.Clamp((long)start + intervalSeconds - now, int.MinValue, int.MaxValue));
     }
 
     /// <summary>The refill step; the life manager runs it once a second.</summary>
@@ -95,6 +98,13 @@ public static class LifeHelper
     {
         int now = DateTimeUtils.GetSecondsSinceEpochUTC();
         int start = PersistenceManager.GetLifeCountdownStartSeconds();
+        if (start > now)
+        {
+            // The clock went back (or the stored start was written ahead of it): the period starts again now
+            // rather than making the player wait for the clock to catch up.
+            start = now;
+            PersistenceManager.SetLifeCountdownStartSeconds(now);
+        }
         long elapsed = (long)now - start;
         if (elapsed >= intervalSeconds)
         {

@@ -16,6 +16,7 @@ public static class GameScenes
         SceneManager.Register(menuScene, MenuSceneBuilder.Build);
         SceneManager.Register(gameScene, GameSceneBuilder.Build);
         SceneManager.Register(LevelEditor.EditorSceneBuilder.sceneName, LevelEditor.EditorSceneBuilder.Build);
+        Tarn.Framework.Analytics.AnalyticsSession.UseABGroup(() => Util.GetABGroup().ToString(System.Globalization.CultureInfo.InvariantCulture));
         Tarn.Framework.Analytics.Analytics.InitInternal();
     }
 }

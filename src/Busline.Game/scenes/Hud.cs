@@ -202,7 +202,8 @@ public static class LoadErrorLayout
         var panel = Panel(screen.transform, "Box", center, Vector2.Zero, new Vector2(920, 900), Palette.errorPanel, UiStyle.panelRadius,
             UiStyle.panelOutline, UiStyle.panelOutlineWidth).transform;
         Label(panel, "Title", "CAN'T OPEN THIS LEVEL", UiStyle.headingSize, Palette.errorText, top, new Vector2(0, 110), new Vector2(860, 90), bold: true);
-        view.message = Label(panel, "Reason", "", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 380), new Vector2(820, 400));
+        // The reason fills the room between the title (down to 155) and the button (from 710), with a margin to each.
+        view.message = Label(panel, "Reason", "", UiStyle.bodySize * 0.8f, UiStyle.textMuted, top, new Vector2(0, 430), new Vector2(820, 480));
         view.menuButton = TextButton(panel, "MenuButton", "MENU", bottom, new Vector2(0, -130), UiStyle.buttonSize, UiStyle.buttonSecondary, UiStyle.buttonSecondaryEdge);
         view.panel = screen;
         screen.SetActive(false);

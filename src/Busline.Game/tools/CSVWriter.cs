@@ -63,20 +63,44 @@ public static class CSVWriter
     }
 
     /// <summary>Reads <paramref name="tablePath"/> whole before writing anything, then writes one file per sound
-    /// row into <paramref name="outFolder"/>, each replaced atomically.</summary>
-    public static ReorderReport UpdateLevelsFromBackup(string tablePath, string outFolder, IResourceStore resources)
+    /// row into <paramref name="outFolder"/>, each replaced atomically. Rows that give the same new number are all
+    /// refused: which of them was meant cannot be told, and one would silently overwrite the other.
+    /// <paramref name="progress"/> hears (rows done, rows in all) as the rows are written.</summary>
+    public static ReorderReport UpdateLevelsFromBackup(string tablePath, string outFolder, IResourceStore resources,
+        Action<int, int>? progress = null)
     {
         var report = new ReorderReport();
         var rows = ReadTable(tablePath, report);
         if (rows == null) return report;
 
-        var outRoot = Path.GetFullPath(outFolder);
+        var plans = new List<(long line, string resource, string newNumber)>(rows.Count);
         foreach (var (line, row) in rows)
         {
             if (!TryPlan(row, out var resource, out var newNumber, out var reason))
             {
-                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{logPrefix}line {line} refused: {reason}"));
-                report.refused.Add((line, reason));
+                RefuseRow(report, line, reason);
+                continue;
+            }
+            plans.Add((line, resource, newNumber));
+        }
+
+        var linesOfNumber = new Dictionary<string, List<long>>(StringComparer.Ordinal);
+        foreach (var (line, _, newNumber) in plans)
+        {
+            if (!linesOfNumber.TryGetValue(newNumber, out var lines)) linesOfNumber[newNumber] = lines = new List<long>(1);
+            lines.Add(line);
+        }
+
+        var outRoot = Path.GetFullPath(outFolder);
+        int done = 0;
+        foreach (var (line, resource, newNumber) in plans)
+        {
+            progress?.Invoke(++done, plans.Count);
+            var sameNumber = linesOfNumber[newNumber];
+            if (sameNumber.Count > 1)
+            {
+                RefuseRow(report, line, "the new level number " + newNumber + " is given on lines " + Lines(sameNumber) +
+                    "; each new number may be given once");
                 continue;
             }
             var target = Path.Combine(outRoot, "level" + newNumber + ".txt");
@@ -98,14 +122,28 @@ public static class CSVWriter
                 Refuse(report, line, "cannot write '" + target + "': " + ex.Message);
             }
         }
+        report.refused.Sort((a, b) => a.line.CompareTo(b.line));
         return report;
     }
 
+    /// <summary>A row whose level could not be read or written: the error line says which row and why.</summary>
     private static void Refuse(ReorderReport report, long line, string reason)
     {
-        Log.Error("EXCEPTION");
-        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{logPrefix}line {line}: {reason}"));
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"EXCEPTION: {logPrefix}line {line}: {reason}"));
         report.refused.Add((line, reason));
+    }
+
+    /// <summary>A row the table itself gets wrong: refused before anything is read for it.</summary>
+    private static void RefuseRow(ReorderReport report, long line, string reason)
+    {
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{logPrefix}line {line} refused: {reason}"));
+        report.refused.Add((line, reason));
+    }
+
+    private static string Lines(List<long> lines)
+    {
+        var shown = string.Join(", ", lines.Take(5).Select(l => l.ToString(CultureInfo.InvariantCulture)));
+        return lines.Count > 5 ? string.Create(CultureInfo.InvariantCulture, $"{shown} and {lines.Count - 5} more") : shown;
     }
 
     /// <summary>The rows with their lines in the file, or null (and the reason in the report) when the table
@@ -125,6 +163,7 @@ public static class CSVWriter
         }
 
         var rows = new List<(long, NewLevelOrder)>();
+        int extra = 0;
         var options = new CsvReaderOptions
         {
             Separator = ',',
@@ -146,8 +185,16 @@ public static class CSVWriter
                     var why = string.Create(CultureInfo.InvariantCulture, $"line {line} has {csv.FieldCount} fields, 3 are needed");
                     Log.Error(logPrefix + why);
                     report.stopped = why;
-                    report.rowsRead = rows.Count;
+                    report.rowsRead = rows.Count + extra;
                     return null;
+                }
+                if (csv.FieldCount > 3)
+                {
+                    // A shifted row: its fields may not mean what their places say, so it writes nothing.
+                    RefuseRow(report, line, string.Create(CultureInfo.InvariantCulture,
+                        $"it has {csv.FieldCount} fields; a row has 3 (1.5 level, new level, backup level)"));
+                    extra++;
+                    continue;
                 }
                 rows.Add((line, new NewLevelOrder(csv.GetString(0), csv.GetString(1), csv.GetString(2))));
             }
@@ -156,10 +203,10 @@ public static class CSVWriter
         {
             Log.Error(logPrefix + "'" + tablePath + "' is not a readable table: " + ex.Message);
             report.stopped = "malformed table: " + ex.Message;
-            report.rowsRead = rows.Count;
+            report.rowsRead = rows.Count + extra;
             return null;
         }
-        report.rowsRead = rows.Count;
+        report.rowsRead = rows.Count + extra;
         return rows;
     }
 

@@ -53,6 +53,15 @@ public sealed class ModelRandom
 
     public ModelRandom Clone() => new(this);
 
+    /// <summary>Takes the state of <paramref name="from"/>: from here on it draws exactly what that one draws.</summary>
+    public void CopyFrom(ModelRandom from)
+    {
+        Array.Copy(from.seeds, seeds, seeds.Length);
+        next = from.next;
+        nextP = from.nextP;
+        draws = from.draws;
+    }
+
     private int Sample()
     {
         int a = next + 1;
@@ -67,6 +76,27 @@ public sealed class ModelRandom
         nextP = b;
         draws++;
         return value;
+    }
+
+    /// <summary>As many <see cref="Value"/> draws as <paramref name="into"/> holds, in order, into it.</summary>
+    public void Values(Span<float> into)
+    {
+        var s = seeds;
+        int a = next, b = nextP;
+        foreach (ref float k in into)
+        {
+            if (++a >= 56) a = 1;
+            if (++b >= 56) b = 1;
+            int value = s[a] - s[b];
+            if (value == big) value--;
+            if (value < 0) value += big;
+            s[a] = value;
+            int n = (int)(value * (1.0 / big) * (double)int.MaxValue);
+            k = Math.Min(n / (float)(int.MaxValue - 1), 1f);
+        }
+        next = a;
+        nextP = b;
+        draws += into.Length;
     }
 
     /// <summary>As <see cref="Random.Next(int)"/>.</summary>
@@ -86,7 +116,8 @@ public sealed class ModelRandom
     /// <summary>As <see cref="Busline.Platform.GameRandom.value"/>.</summary>
     public float Value()
     {
-        float k = Next(0, int.MaxValue) / (float)(int.MaxValue - 1);
-        return Math.Min(k, 1f);
+        // Next(0, int.MaxValue), written out: a search draws one per passenger per tap.
+        int n = (int)(Sample() * (1.0 / big) * (double)int.MaxValue);
+        return Math.Min(n / (float)(int.MaxValue - 1), 1f);
     }
 }

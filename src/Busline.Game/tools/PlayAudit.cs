@@ -14,8 +14,9 @@ public sealed class PlayAudit
     /// <summary>Passengers of the stage, taken at the first check.</summary>
     public int totalPassengers { get; private set; } = -1;
 
-    /// <summary>The first broken rule, in words, or null when everything adds up.</summary>
-    public string? Check(GameController gc, StationController station, GridGenerator board)
+    /// <summary>The first broken rule, in words, or null when everything adds up. With the stage's
+    /// <paramref name="boosters"/>, a shuffle in flight is understood: its passengers are where they say they are.</summary>
+    public string? Check(GameController gc, StationController station, GridGenerator board, BoostersPanel? boosters = null)
     {
         if (CheckStation(station.station) is { } stationProblem) return stationProblem;
 
@@ -29,10 +30,20 @@ public sealed class PlayAudit
             else present.Add(tile);
         }
 
+        // Mid-shuffle the board's cells lag behind the passengers moving between them.
+        var moving = boosters is { shuffleInFlight: true } ? boosters.shuffledTiles : null;
+        if (moving != null)
+        {
+            foreach (var tile in moving)
+            {
+                if (tile.cell != null) Add(tile, "cell " + tile.cell.coord);
+            }
+        }
+
         foreach (var cell in board.grid)
         {
             if (cell == null) continue;
-            Add(cell.tile, "cell " + cell.coord);
+            if (moving == null || cell.tile == null || !Contains(moving, cell.tile)) Add(cell.tile, "cell " + cell.coord);
             foreach (var place in cell.logicalCellChildren) Add(place.tile, "the tunnel at " + cell.coord);
         }
 
@@ -110,6 +121,16 @@ public sealed class PlayAudit
         }
 
         return null;
+    }
+
+    private static bool Contains(IReadOnlyList<Tile> tiles, Tile tile)
+    {
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            if (tiles[i] == tile) return true;
+        }
+
+        return false;
     }
 
     private static string Name(Tile tile) => $"{tile.tileColor} passenger \"{tile.gameObject.name}\"";

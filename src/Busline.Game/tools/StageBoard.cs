@@ -36,8 +36,23 @@ public sealed class StageBoard
     public readonly int[] targets;
     public readonly bool[] isTarget;
 
+    /// <summary>The play-mode graph (a tap's way out) and its search.</summary>
     public readonly IndexGraph graph;
     public readonly PathSearchCore core;
+
+    /// <summary>The depth-mode graph and search the models share.</summary>
+    internal readonly DepthGraph depthGraph;
+
+    /// <summary>The state (see <see cref="NewState"/>) the play graph was last written for, or 0.</summary>
+    internal long playGraphState;
+    private long lastState;
+
+    /// <summary>A number for a model's new state, never given before on this board: a model that changes takes a new
+    /// one, a copy takes its source's, so a graph written for a number holds for every model that has it.</summary>
+    internal long NewState() => ++lastState;
+
+    /// <summary>The depth answers and ways out worked out per arrangement of the board, for every model of it.</summary>
+    internal readonly ArrangementMemo memo;
 
     public readonly int stationSize;
     public readonly TileColor[] fixedBusColors;
@@ -229,6 +244,8 @@ public sealed class StageBoard
                 isTarget[x * height] = true;
             }
         targets = targetList.ToArray();
+        depthGraph = new DepthGraph(new IndexGraph(xs, ys, neighbours), targets);
+        memo = new ArrangementMemo(colorOf.Length);
     }
 
     private readonly List<int> dealCells;
@@ -363,5 +380,151 @@ public sealed class StageBoard
         from.RemoveAt(index);
         into?.Add(taken);
         return taken;
+    }
+}
+
+/// <summary>
+/// What a model works out again and again for one arrangement of its board (who stands on which node, which pins
+/// still stand): each passenger's depth answer and whether a tap would find it a way out. Both depend on the
+/// arrangement alone, and a search meets the same arrangement on many ways to it (the same passengers gone in
+/// another order), with the station, the buses or the random source different; so they are worked out once per
+/// arrangement and read back. Past a size limit everything is dropped and worked out anew; <see cref="generation"/>
+/// tells a model its arrangement number is out of date.
+/// </summary>
+internal sealed class ArrangementMemo(int passengers)
+{
+    public const ushort unknownDepth = ushort.MaxValue;
+
+    /// <summary>Depths kept at most, for all arrangements together, before everything is dropped.</summary>
+    private const int depthLimit = 1 << 24;
+
+    private readonly KeySet keys = new();
+    private readonly int passengers = passengers;
+    private ushort[] depths = [];
+    private sbyte[] ways = [];
+    private byte[] key = [];
+
+    /// <summary>Counts up each time everything is dropped.</summary>
+    public int generation { get; private set; }
+
+    /// <summary>A writer for an arrangement's key of at most <paramref name="values"/> values, for <see cref="Arrangement"/>.</summary>
+    public KeyWriter Writer(int values) => new(passengers, ref key, values);
+
+    /// <summary>The number of the arrangement whose key is <paramref name="k"/>.</summary>
+    public int Arrangement(ReadOnlySpan<byte> k)
+    {
+        if ((long)(keys.Count + 1) * passengers > depthLimit && keys.IndexOf(k) < 0)
+        {
+            keys.Clear();
+            Array.Clear(afterKeys);
+            afterCount = 0;
+            generation++;
+        }
+        int e = keys.Add(k, out bool added);
+        if (!added) return e;
+        int need = (e + 1) * passengers;
+        if (depths.Length < need)
+        {
+            int size = Math.Max(need, Math.Max(1024, depths.Length * 2));
+            Array.Resize(ref depths, size);
+            Array.Resize(ref ways, size);
+        }
+        depths.AsSpan(e * passengers, passengers).Fill(unknownDepth);
+        ways.AsSpan(e * passengers, passengers).Clear();
+        return e;
+    }
+
+    // The arrangement a tap leads to from another (it depends on the two alone): the key is the arrangement times
+    // the passenger count plus the passenger, plus one; 0 marks an empty slot. At most half full.
+    private long[] afterKeys = new long[256];
+    private int[] afterArrangement = new int[256];
+    private int afterCount;
+    private const int afterLimit = 1 << 22;
+
+    /// <summary>The arrangement a tap on <paramref name="id"/> led to from <paramref name="arrangement"/>, or −1 when
+    /// not noted yet (in this generation).</summary>
+    public int After(int arrangement, int id)
+    {
+        long k = (long)arrangement * passengers + id + 1;
+        int mask = afterKeys.Length - 1;
+        for (int i = (int)((ulong)(k * -7046029254386353131L) >> 40) & mask; ; i = (i + 1) & mask)
+        {
+            long at = afterKeys[i];
+            if (at == k) return afterArrangement[i];
+            if (at == 0) return -1;
+        }
+    }
+
+    /// <summary>Notes where a tap led (both arrangements of this generation).</summary>
+    public void NoteAfter(int arrangement, int id, int next)
+    {
+        if ((afterCount + 1) * 2 > afterKeys.Length && afterKeys.Length >= afterLimit)
+        {
+            // A note is only a shortcut: past the limit they are dropped rather than grown.
+            Array.Clear(afterKeys);
+            afterCount = 0;
+        }
+        if ((afterCount + 1) * 2 > afterKeys.Length)
+        {
+            var oldKeys = afterKeys;
+            var oldNext = afterArrangement;
+            afterKeys = new long[oldKeys.Length * 2];
+            afterArrangement = new int[oldKeys.Length * 2];
+            afterCount = 0;
+            for (int i = 0; i < oldKeys.Length; i++)
+                if (oldKeys[i] != 0) Put(oldKeys[i], oldNext[i]);
+        }
+        Put((long)arrangement * passengers + id + 1, next);
+    }
+
+    private void Put(long k, int next)
+    {
+        int mask = afterKeys.Length - 1;
+        int i = (int)((ulong)(k * -7046029254386353131L) >> 40) & mask;
+        while (afterKeys[i] != 0 && afterKeys[i] != k) i = (i + 1) & mask;
+        if (afterKeys[i] == 0) afterCount++;
+        afterKeys[i] = k;
+        afterArrangement[i] = next;
+    }
+
+    public ref ushort Depth(int arrangement, int id) => ref depths[arrangement * passengers + id];
+
+    /// <summary>Whether a tap finds the passenger a way out: 0 not worked out, 1 yes, −1 no.</summary>
+    public ref sbyte Way(int arrangement, int id) => ref ways[arrangement * passengers + id];
+}
+
+/// <summary>
+/// A depth-mode search on a graph of its own, written by one model at a time. When many searches are to come on one
+/// board state, the lowest possible costs of the targets are worked out once for all of them (a sweep per target),
+/// instead of a sweep from each start.
+/// </summary>
+internal sealed class DepthGraph(IndexGraph graph, int[] targets)
+{
+    public readonly IndexGraph graph = graph;
+    public readonly PathSearchCore core = new(graph);
+    public readonly int[] targets = targets;
+
+    /// <summary>The model state (see <see cref="StageBoard.NewState"/>) the graph was last written for, or 0.</summary>
+    public long state;
+    private bool prepare;
+
+    /// <summary>The graph was written anew: the targets' lowest costs are out of date.</summary>
+    public void Written()
+    {
+        core.ForgetTargetBounds();
+        prepare = false;
+    }
+
+    /// <summary>About <paramref name="searches"/> searches are to come on the board as written: past four per target
+    /// the targets' sweeps pay for themselves.</summary>
+    public void Expect(int searches) => prepare = searches >= 4 * targets.Length;
+
+    /// <summary>The live depth search's path from <paramref name="start"/> (see <see cref="PathSearchCore.FindBest"/>).</summary>
+    public bool Find(int start, out ReadOnlySpan<int> path)
+    {
+        if (prepare && !core.TargetBoundsPrepared) core.PrepareTargetBounds(targets);
+        bool found = core.FindBest(start, targets);
+        path = core.Path;
+        return found;
     }
 }

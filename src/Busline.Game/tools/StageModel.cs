@@ -14,8 +14,11 @@ public sealed class ModelPassenger(int id)
 /// copy of the engine's random source, and the path search core (<see cref="PathSearchCore"/>) on the graph the
 /// live board builds. Pins, the stage's station size, the waiting line, tunnels and their queues, hidden
 /// passengers, Haters, fixed passengers and fixed bus sequences all work as they do in the live game. The extra
-/// cells stay empty: only a booster fills them, and a model plays no boosters. <see cref="Clone"/> branches the
-/// stage's future, random draws included.
+/// cells stay empty: only a booster fills them, and a model plays no boosters. <see cref="Clone"/> and
+/// <see cref="CopyFrom"/> branch the stage's future, random draws included.
+/// <para>Depths and ways out depend on the arrangement of the board alone (who stands where, which pins stand), so
+/// the board keeps them per arrangement for all its models (see <see cref="ArrangementMemo"/>): a search that meets
+/// an arrangement again on another way to it reads them back instead of searching paths.</para>
 /// </summary>
 public sealed class StageModel
 {
@@ -82,6 +85,7 @@ public sealed class StageModel
         station = new int[board.stationSize];
         waiting = [];
         rules = new StageRules<ModelPassenger>();
+        state = board.NewState();
     }
 
     /// <summary>
@@ -127,8 +131,23 @@ public sealed class StageModel
         return m;
     }
 
-    private StageModel(StageModel from) : this(from.board, from.random.Clone())
+    /// <summary>A copy that plays on independently, its random source included.</summary>
+    public StageModel Clone()
     {
+        var copy = new StageModel(board, random.Clone());
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Becomes a copy of <paramref name="from"/> (a stage of the same board still being played), its random
+    /// source included, without allocating: a search keeps one model per depth and copies the position into it.</summary>
+    public void CopyFrom(StageModel from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        if (from.board != board) throw new ArgumentException("a model copies a stage of its own board only", nameof(from));
+        if (from.outcome != StageOutcome.Playing) throw new InvalidOperationException("an ended stage is not branched");
+        if (from == this) return;
+        random.CopyFrom(from.random);
         Array.Copy(from.passengers, passengers, passengers.Length);
         Array.Copy(from.occupant, occupant, occupant.Length);
         Array.Copy(from.at, at, at.Length);
@@ -139,21 +158,32 @@ public sealed class StageModel
         Array.Copy(from.depth, depth, depth.Length);
         Array.Copy(from.hidden, hidden, hidden.Length);
         Array.Copy(from.boarded, boarded, boarded.Length);
+        queue.Clear();
         queue.AddRange(from.queue);
         Array.Copy(from.station, station, station.Length);
+        waiting.Clear();
         waiting.AddRange(from.waiting);
         currentColor = from.currentColor;
         nextColor = from.nextColor;
         moves = from.moves;
+        state = from.state;
+        arrangement = from.arrangement;
+        arrangementGeneration = from.arrangementGeneration;
         // The rule state a settled stage still needs: counts, the bus sequence and whether the last bus came.
-        rules.Begin([.. from.rules.remainingTilesCount], from.rules.predefinedBusColors, 2, 0, 0f);
+        var counts = rules.remainingTilesCount;
+        counts.Clear();
+        counts.AddRange(from.rules.remainingTilesCount);
+        rules.Begin(counts, from.rules.predefinedBusColors, 2, 0, 0f);
         foreach (var color in from.rules.busSequence) rules.RecordBusColor(color);
         rules.pendingLevelSuccess = from.rules.pendingLevelSuccess;
-        if (from.outcome != StageOutcome.Playing) throw new InvalidOperationException("an ended stage is not branched");
     }
 
-    /// <summary>A copy that plays on independently, its random source included.</summary>
-    public StageModel Clone() => new(this);
+    /// <summary>The number of the board state this model stands in (see <see cref="StageBoard.NewState"/>).</summary>
+    private long state;
+
+    /// <summary>The number of the board's arrangement in the board's memo (see <see cref="ArrangementMemo"/>), −1
+    /// until looked up, valid while the memo's generation is the one noted.</summary>
+    private int arrangement = -1, arrangementGeneration;
 
     // ----- what can be seen -----
 
@@ -267,7 +297,7 @@ public sealed class StageModel
         {
             int node = at[id];
             if (node < 0 || node >= board.boardCells || depth[id] != 0) continue;
-            if (HasPlayPath(node)) into.Add(id);
+            if (CanLeave(id, node)) into.Add(id);
         }
         into.Sort();
     }
@@ -279,7 +309,7 @@ public sealed class StageModel
     {
         if ((uint)id >= (uint)passengers.Length || !AcceptsTaps()) return false;
         int node = at[id];
-        return node >= 0 && node < board.boardCells && HasPlayPath(node);
+        return node >= 0 && node < board.boardCells && CanLeave(id, node);
     }
 
     // ----- a move -----
@@ -289,6 +319,11 @@ public sealed class StageModel
     {
         if (!CanTap(id)) return false;
         int node = at[id];
+        // The arrangement after the tap depends on the one before and the passenger alone: noted once, read back.
+        var memo = board.memo;
+        int before = Arrangement(), generation = memo.generation;
+        state = board.NewState();
+        arrangement = -1;
 
         // Its place in the station (or the waiting line) is taken before it leaves.
         int slot = TakeSlot(id, out bool inStation);
@@ -305,6 +340,13 @@ public sealed class StageModel
             pinHeld[id] = -1;
             PinHolderLeft(pin);
         }
+
+        if (memo.After(before, id) is var after and >= 0)
+        {
+            arrangement = after;
+            arrangementGeneration = generation;
+        }
+        else if (Arrangement() is var reached && memo.generation == generation) memo.NoteAfter(before, id, reached);
 
         UpdateDepths(skipZeroDepth: true);
         rules.RecordMove(passengers[id], false);
@@ -504,20 +546,24 @@ public sealed class StageModel
     // ----- depths -----
 
     private readonly List<(int id, int depth, float key)> orderScratch = [];
+    private long[] sortKeys = [];
+    private int[] sortIds = [];
+    private float[] drawn = [];
+    private const int placeBits = 16, keyBits = 30, depthBits = 10;
+    private const long placeMask = (1L << placeBits) - 1;
     private readonly List<int> blockerScratch = [];
-    private readonly int[] targetScratch = new int[64];
 
     private void InitQueue()
     {
         queue.Clear();
-        RefreshDepthGraph();
+        ExpectSearches(passengers.Length);
         for (int x = 0; x < board.width; x++)
             for (int y = 0; y < board.height; y++)
             {
                 int node = x * board.height + y;
                 int t = occupant[node];
                 if (t < 0) continue;
-                depth[t] = ComputeDepth(t, null);
+                depth[t] = DepthFor(t);
                 queue.Add(t);
                 int tunnel = board.exitOfTunnel[node];
                 if (tunnel < 0) continue;
@@ -525,7 +571,7 @@ public sealed class StageModel
                 {
                     int q = occupant[slot];
                     if (q < 0) continue;
-                    depth[q] = ComputeDepth(q, null);
+                    depth[q] = DepthFor(q);
                     queue.Add(q);
                 }
             }
@@ -534,32 +580,111 @@ public sealed class StageModel
 
     private void UpdateDepths(bool skipZeroDepth)
     {
-        RefreshDepthGraph();
+        int e = Arrangement(), unknown = 0;
+        foreach (int t in queue)
+            if (at[t] >= 0 && !(depth[t] == 0 && skipZeroDepth) && board.memo.Depth(e, t) == ArrangementMemo.unknownDepth) unknown++;
+        ExpectSearches(unknown);
         foreach (int t in queue)
         {
             if (at[t] < 0) continue;
             if (depth[t] == 0 && skipZeroDepth) continue;
-            depth[t] = ComputeDepth(t, null);
+            depth[t] = DepthFor(t);
         }
         Reorder();
     }
 
     private void Reorder()
     {
-        orderScratch.Clear();
-        foreach (int t in queue) orderScratch.Add((t, depth[t], random.Value()));
-        orderScratch.Sort(static (a, b) =>
+        int n = queue.Count;
+        if (sortKeys.Length < n)
         {
-            int byDepth = a.depth.CompareTo(b.depth);
-            return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
-        });
-        for (int i = 0; i < orderScratch.Count; i++) queue[i] = orderScratch[i].id;
+            sortKeys = new long[n * 2];
+            sortIds = new int[n * 2];
+            drawn = new float[n * 2];
+        }
+        // Each passenger's depth and drawn key packed with its place in one number, sorted as numbers (a key is a
+        // float in [0, 1], whose bits rise with it). Only an equal depth with an equal key could come out of the list
+        // sort in another order; then the list sort decides, on the passengers in queue order.
+        bool packed = n <= 1 << placeBits;
+        random.Values(drawn.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+        {
+            int t = queue[i];
+            float key = drawn[i];
+            sortIds[i] = t;
+            packed &= (uint)depth[t] < 1 << depthBits;
+            sortKeys[i] = ((long)depth[t] << (keyBits + placeBits)) | ((long)BitConverter.SingleToInt32Bits(key) << placeBits) | (uint)i;
+        }
+        var keys = sortKeys.AsSpan(0, n);
+        if (packed)
+        {
+            keys.Sort();
+            for (int i = 1; i < n && packed; i++) packed = keys[i] >> placeBits != keys[i - 1] >> placeBits;
+        }
+        if (packed)
+            for (int i = 0; i < n; i++) queue[i] = sortIds[(int)(keys[i] & placeMask)];
+        else
+        {
+            orderScratch.Clear();
+            for (int i = 0; i < n; i++) orderScratch.Add((sortIds[i], depth[sortIds[i]], drawn[i]));
+            orderScratch.Sort(static (a, b) =>
+            {
+                int byDepth = a.depth.CompareTo(b.depth);
+                return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
+            });
+            for (int i = 0; i < n; i++) queue[i] = orderScratch[i].id;
+        }
         // The front of the queue at depth 0 shows its colours.
         foreach (int t in queue)
         {
             if (depth[t] != 0) break;
             if (at[t] >= 0) hidden[t] = false;
         }
+    }
+
+    /// <summary>The number of the board's arrangement as it stands, looked up (or added) once per arrangement.</summary>
+    private int Arrangement()
+    {
+        var memo = board.memo;
+        if (arrangement >= 0 && arrangementGeneration == memo.generation) return arrangement;
+        var key = memo.Writer(board.nodeCount + pinStanding.Length);
+        for (int n = 0; n < board.nodeCount; n++) key.Passenger(occupant[n]);
+        foreach (bool p in pinStanding) key.Byte(p ? 1 : 0);
+        arrangement = memo.Arrangement(key.Written);
+        arrangementGeneration = memo.generation;
+        return arrangement;
+    }
+
+    /// <summary>Tells the depth graph, written for the board as it stands, how many searches are to come.</summary>
+    private void ExpectSearches(int searches)
+    {
+        if (searches == 0) return;
+        RefreshDepthGraph();
+        board.depthGraph.Expect(searches);
+    }
+
+    /// <summary>The depth the live search gives the passenger on the board as it stands: it depends on the
+    /// arrangement alone, so it is searched once per arrangement.</summary>
+    private int DepthFor(int id)
+    {
+        int e = Arrangement();
+        int kept = board.memo.Depth(e, id);
+        if (kept != ArrangementMemo.unknownDepth) return kept;
+        RefreshDepthGraph();
+        int found = ComputeDepth(id, null);
+        board.memo.Depth(e, id) = (ushort)found;
+        return found;
+    }
+
+    /// <summary>Whether a tap finds the passenger on <paramref name="node"/> a way out, searched once per arrangement.</summary>
+    private bool CanLeave(int id, int node)
+    {
+        int e = Arrangement();
+        int kept = board.memo.Way(e, id);
+        if (kept != 0) return kept > 0;
+        bool way = HasPlayPath(node);
+        board.memo.Way(e, id) = way ? (sbyte)1 : (sbyte)-1;
+        return way;
     }
 
     /// <summary>The passengers in the way of <paramref name="id"/> (itself last), as the live depth search finds them.</summary>
@@ -579,13 +704,9 @@ public sealed class StageModel
         else if (board.isTarget[start]) path = true;
         else
         {
-            int count = 0;
-            var targets = board.targets;
-            var scratch = targets.Length <= targetScratch.Length ? targetScratch : new int[targets.Length];
-            foreach (int tg in targets) scratch[count++] = tg;
-            path = board.core.FindBest(start, scratch.AsSpan(0, count));
+            path = board.depthGraph.Find(start, out var nodes);
             if (path)
-                foreach (int n in board.core.Path)
+                foreach (int n in nodes)
                     if (occupant[n] is var o and >= 0 && o != id) found.Add(o);
         }
         if (start >= 0 && !path)
@@ -616,24 +737,29 @@ public sealed class StageModel
         return distinct - 1;
     }
 
-    /// <summary>The depth-mode prices of the live search for the board as it stands.</summary>
+    /// <summary>The depth-mode prices of the live search for the board as it stands, unless the depth graph was last
+    /// written for this very state.</summary>
     private void RefreshDepthGraph()
     {
-        var g = board.graph;
+        var depthGraph = board.depthGraph;
+        if (depthGraph.state == state) return;
+        var g = depthGraph.graph;
         bool freeSteps = false;
         for (int n = 0; n < board.nodeCount; n++)
         {
             bool occupied = occupant[n] >= 0;
+            int pin = pinOn[n];
             g.passable[n] = n >= board.boardCells || board.walkable[n];
-            g.pathPrice[n] = (occupied ? tileCost : 0) + (pinOn[n] >= 0 ? tileCost : 0);
+            g.pathPrice[n] = (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0);
             g.price[n] = EntryCost(n);
             g.targetPrice[n] = occupied ? tileCost : 0;
-            g.freeGroup[n] = pinOn[n];
-            int pin = pinOn[n];
+            g.freeGroup[n] = pin;
             g.freeLink[n] = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
             freeSteps |= pin >= 0 || g.freeLink[n] >= 0;
         }
         g.hasFreeSteps = freeSteps;
+        depthGraph.Written();
+        depthGraph.state = state;
     }
 
     private int EntryCost(int n)
@@ -656,26 +782,40 @@ public sealed class StageModel
     {
         if (board.isTarget[start]) return true;
         if (Surrounded(start)) return false;
+        RefreshPlayGraph();
+        var g = board.graph;
+        // The start is left by its own passenger, so it is passable for its own search.
+        bool before = g.passable[start];
+        g.passable[start] = (start >= board.boardCells || board.walkable[start]) && pinOn[start] < 0;
+        int count = 0;
+        foreach (int tg in board.targets)
+            if (occupant[tg] < 0) board.targetScratch[count++] = tg;
+        bool found = board.core.FindBest(start, board.targetScratch.AsSpan(0, count));
+        g.passable[start] = before;
+        return found;
+    }
+
+    /// <summary>The play-mode graph for the board as it stands (every passenger's cell closed), unless it was last
+    /// written for this very state. A free step changes no price here: every price is 0.</summary>
+    private void RefreshPlayGraph()
+    {
+        if (board.playGraphState == state) return;
         var g = board.graph;
         for (int n = 0; n < board.nodeCount; n++)
         {
             bool occupied = occupant[n] >= 0;
             bool walk = n >= board.boardCells || board.walkable[n];
-            g.passable[n] = walk && (!occupied || n == start) && pinOn[n] < 0;
-            g.pathPrice[n] = (occupied ? tileCost : 0) + (pinOn[n] >= 0 ? tileCost : 0);
+            int pin = pinOn[n];
+            g.passable[n] = walk && !occupied && pin < 0;
+            g.pathPrice[n] = (occupied ? tileCost : 0) + (pin >= 0 ? tileCost : 0);
             g.price[n] = 0;
             g.targetPrice[n] = 0;
-            g.freeGroup[n] = pinOn[n];
-            int pin = pinOn[n];
+            g.freeGroup[n] = pin;
             g.freeLink[n] = pin >= 0 && board.pinHead[pin] == n ? board.pinHolder[pin] : -1;
         }
-        int count = 0;
-        foreach (int tg in board.targets)
-            if (occupant[tg] < 0) targetScratch2[count++] = tg;
-        return board.core.FindBest(start, targetScratch2.AsSpan(0, count));
+        g.hasFreeSteps = false;
+        board.playGraphState = state;
     }
-
-    private int[] targetScratch2 => board.targetScratch;
 
     private bool Surrounded(int node)
     {

@@ -16,20 +16,25 @@ public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, 
 
 /// <summary>
 /// Whether a stage can be won for one seed, seeing everything (hidden colours, the buses to come): a depth-first
-/// search over settled taps on <see cref="StageModel"/> copies, with a transposition table of positions proven lost.
-/// A position is everything its future depends on, the random source's place included, so a position found lost
-/// once is lost on every way to it. Only fully searched positions are stored, and a search that runs out of budget
-/// answers <see cref="LineVerdict.Unknown"/>: neither answer is ever given without proof.
+/// search over settled taps, with a transposition table of positions proven lost. Each depth of the search has a
+/// model of its own that the position is copied into before a tap, so a search allocates next to nothing once it is
+/// as deep as it goes. A position is everything its future depends on, the random source's place included, so a
+/// position found lost once is lost on every way to it. Only fully searched positions are stored, and a search that
+/// runs out of budget answers <see cref="LineVerdict.Unknown"/>: neither answer is ever given without proof.
 /// </summary>
 public sealed class StrongPlayer
 {
-    public const long defaultBudget = 200_000;
+    public const long defaultBudget = 1_000_000;
 
     /// <summary>Positions expanded before the answer is "unknown".</summary>
     public readonly long budget;
 
-    private readonly HashSet<int[]> lost = new(KeyComparer.instance);
+    private readonly KeySet lost = new();
     private readonly List<int> line = [];
+    private readonly List<StageModel> models = [];
+    private readonly List<List<int>> moveLists = [];
+    private byte[] key = [];
+    private int[] score = [];
     private long states, hits;
 
     public StrongPlayer(long budget = defaultBudget)
@@ -40,13 +45,15 @@ public sealed class StrongPlayer
 
     public LineSearchResult Search(StageModel start)
     {
+        ArgumentNullException.ThrowIfNull(start);
         lost.Clear();
         line.Clear();
         states = hits = 0;
         if (start.outcome == StageOutcome.Won) return new(LineVerdict.Winnable, [], 0, 0);
+        if (models.Count > 0 && models[0].board != start.board) models.Clear();
         try
         {
-            return Dive(start)
+            return Dive(start, 0)
                 ? new(LineVerdict.Winnable, [.. line], states, hits)
                 : new(LineVerdict.Unwinnable, [], states, hits);
         }
@@ -56,91 +63,89 @@ public sealed class StrongPlayer
         }
     }
 
-    private bool Dive(StageModel position)
+    private bool Dive(StageModel position, int ply)
     {
         if (position.outcome == StageOutcome.Won) return true;
         if (position.isOver) return false;
-        var key = Key(position);
-        if (lost.Contains(key))
+        var k = Key(position);
+        if (lost.IndexOf(k) >= 0)
         {
             hits++;
             return false;
         }
         if (++states > budget) throw new BudgetSpent();
 
-        var moves = new List<int>();
+        if (moveLists.Count == ply) moveLists.Add([]);
+        var moves = moveLists[ply];
         position.LegalMoves(moves);
         Order(position, moves);
+        if (models.Count == ply) models.Add(position.Clone());
+        var next = models[ply];
         foreach (int id in moves)
         {
-            var next = position.Clone();
+            next.CopyFrom(position);
             next.Tap(id);
             line.Add(id);
-            if (Dive(next)) return true;
+            if (Dive(next, ply + 1)) return true;
             line.RemoveAt(line.Count - 1);
         }
-        lost.Add(key);
+        // The key buffer was written over by the deeper positions.
+        lost.Add(Key(position));
         return false;
     }
 
-    /// <summary>The bus's colour first, then colours already waiting in the station, most first.</summary>
-    private static void Order(StageModel position, List<int> moves)
+    /// <summary>The bus's colour first, then colours already waiting in the station, most first; ties keep their
+    /// order.</summary>
+    private void Order(StageModel position, List<int> moves)
     {
         Span<int> inStation = stackalloc int[8];
         foreach (int s in position.Station)
             if (s >= 0) inStation[(int)position.ColorOf(s)]++;
         var bus = position.currentBusColor;
-        int[] score = new int[moves.Count];
-        for (int i = 0; i < moves.Count; i++)
+        if (score.Length < moves.Count) score = new int[Math.Max(16, moves.Count * 2)];
+        var ids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moves);
+        for (int i = 0; i < ids.Length; i++)
         {
-            var c = position.ColorOf(moves[i]);
-            score[i] = (c == bus ? 100 : 0) + inStation[(int)c] * 10;
+            var c = position.ColorOf(ids[i]);
+            int sc = (c == bus ? 100 : 0) + inStation[(int)c] * 10;
+            // Insertion from the back, past lower scores only: a stable sort, highest first.
+            int j = i;
+            int id = ids[i];
+            while (j > 0 && score[j - 1] < sc)
+            {
+                score[j] = score[j - 1];
+                ids[j] = ids[j - 1];
+                j--;
+            }
+            score[j] = sc;
+            ids[j] = id;
         }
-        var keyed = moves.Select((id, i) => (id, s: score[i], i)).OrderByDescending(t => t.s).ThenBy(t => t.i).Select(t => t.id).ToList();
-        moves.Clear();
-        moves.AddRange(keyed);
     }
 
-    /// <summary>Everything the future of a settled position depends on.</summary>
-    private static int[] Key(StageModel m)
+    /// <summary>Everything the future of a settled position depends on, written into the key buffer.</summary>
+    private ReadOnlySpan<byte> Key(StageModel m)
     {
         var board = m.board;
-        var key = new List<int>(board.nodeCount + m.passengerCount * 2 + 32);
-        for (int n = 0; n < board.nodeCount; n++) key.Add(m.OccupantOf(n));
-        foreach (int s in m.Station) key.Add(s);
-        key.Add(-7);
-        foreach (int w in m.WaitingLine) key.Add(w);
-        key.Add(-7);
+        var w = new KeyWriter(board.passengerCount, ref key,
+            board.nodeCount + board.stationSize + StageModel.waitingLineSize + m.passengerCount * 2 + board.pinHead.Length + 24);
+        for (int n = 0; n < board.nodeCount; n++) w.Passenger(m.OccupantOf(n));
+        foreach (int s in m.Station) w.Passenger(s);
+        foreach (int q in m.WaitingLine) w.Passenger(q);
+        w.Separator();
         foreach (int q in m.DepthQueue)
         {
-            key.Add(q);
-            key.Add(m.DepthOf(q));
+            w.Passenger(q);
+            w.Depth(m.DepthOf(q));
         }
-        key.Add(-7);
-        key.Add((int)m.currentBusColor);
-        key.Add(m.nextBusColor is { } next ? (int)next : -1);
-        key.Add(m.BusSequence.Count);
-        key.Add(m.pendingLastBus ? 1 : 0);
-        for (int p = 0; p < board.pinHead.Length; p++) key.Add(m.IsPinStanding(p) ? 1 : 0);
-        long draws = m.randomDraws;
-        key.Add((int)draws);
-        key.Add((int)(draws >> 32));
-        return key.ToArray();
+        w.Separator();
+        w.Byte((int)m.currentBusColor);
+        w.Byte(m.nextBusColor is { } next ? (int)next : 0xFF);
+        w.Byte(m.pendingLastBus ? 1 : 0);
+        for (int p = 0; p < board.pinHead.Length; p++) w.Byte(m.IsPinStanding(p) ? 1 : 0);
+        w.Long(m.BusSequence.Count);
+        w.Long(m.randomDraws);
+        return w.Written;
     }
 
     private sealed class BudgetSpent : Exception;
-
-    private sealed class KeyComparer : IEqualityComparer<int[]>
-    {
-        public static readonly KeyComparer instance = new();
-
-        public bool Equals(int[]? a, int[]? b) => a.AsSpan().SequenceEqual(b);
-
-        public int GetHashCode(int[] key)
-        {
-            var h = new HashCode();
-            h.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(key.AsSpan()));
-            return h.ToHashCode();
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using Busline.Platform;
+using Managers;
 using Busline.Platform.UI;
 
 namespace UI;
@@ -37,7 +38,7 @@ public sealed class StageContainer : Component
     {
         var board = GridGenerator.instance;
         currentLevelStageCount = CountStages(board != null ? board.loadedLevelIndex : 0);
-        currentLevelStageIndex = PlayerPrefs.GetInt(Util.currentStagePrefKey, 1);
+        currentLevelStageIndex = PersistenceManager.ReadInt(Util.currentStagePrefKey, 1);
         Apply();
     }
 

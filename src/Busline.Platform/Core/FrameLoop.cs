@@ -56,6 +56,21 @@ public static class FrameLoop
         PlayerPrefs.Save();
     }
 
+    /// <summary>
+    /// A frame of a paused game (the window lost focus or was minimised): no clock moves, so no game
+    /// time, routine, tween, delayed call or animation goes on, and nothing reads input; the interface
+    /// is still laid out for the current screen size and changed preferences are still written.
+    /// </summary>
+    public static void Hold()
+    {
+        var e = Engine.Require();
+        Input.Set([], null);
+        Mark("layout");
+        e.RunLayout();
+        Mark("save");
+        PlayerPrefs.Save();
+    }
+
     private static void Mark(string step) => Engine.world.stepBegan?.Invoke(step);
 
     /// <summary>

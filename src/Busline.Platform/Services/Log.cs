@@ -81,7 +81,9 @@ public static class Log
         lock (s.gate) s.Close();
     }
 
-    internal static string FormatLine(LogLevel level, string text) => $"{DateTime.Now:HH:mm:ss.fff} {Tag(level)} {text}";
+    /// <summary>One line: local date and time to the millisecond, the level, the text.</summary>
+    internal static string FormatLine(LogLevel level, string text) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Tag(level)} {text}");
 }
 
 /// <summary>One world's log: its file, its recent lines and its listeners.</summary>
@@ -98,9 +100,12 @@ internal sealed class LogState
     public LogLevel consoleLevel = LogLevel.Info;
     public Action<LogLevel, string>? written;
 
+    /// <summary>Bytes the log file may reach before it is rotated, and how many old files are kept.</summary>
+    public const long fileCap = 2 * 1024 * 1024;
+    public const int filesKept = 3;
+
     /// <summary>Opens the file for appending; tests hand in a writer that fails as a full disk does.</summary>
-    public Func<string, TextWriter> open = path =>
-        new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+    public Func<string, TextWriter> open = path => new LineFileWriter(new RotatingFile(path, fileCap, filesKept));
 
     private string? path;
     private bool isFailing;
@@ -122,6 +127,7 @@ internal sealed class LogState
     public void ToFile(string line)
     {
         if (path == null) return;
+        if (file != null && Time.realTime >= nextPresenceCheck) CheckStillThere();
         if (file == null && (Time.realTime < retryAt || !TryOpen()))
         {
             lostLines++;
@@ -138,6 +144,8 @@ internal sealed class LogState
                 lostLines = 0;
             }
             file!.WriteLine(line);
+            // The file writer makes its file with the first line it writes.
+            openedOnDisk = openedOnDisk || File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,6 +153,35 @@ internal sealed class LogState
             Fail(e);
         }
     }
+
+    /// <summary>Seconds of real time between looks at whether the open log file is still in its folder.</summary>
+    public const double presenceCheckSeconds = 1;
+
+    private double nextPresenceCheck;
+
+    /// <summary>A log file deleted with its folder while open would swallow every later line: start a new one,
+    /// making the folder again.</summary>
+    private void CheckStillThere()
+    {
+        nextPresenceCheck = Time.realTime + presenceCheckSeconds;
+        // Only a file the writer made on disk is looked for (a test's writer may have none).
+        if (!openedOnDisk || File.Exists(path)) return;
+        var old = file;
+        file = null;
+        try { old?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!TryOpen()) return;
+        try
+        {
+            file!.WriteLine(Log.FormatLine(LogLevel.Warning, "[Log] the log file was gone (its folder deleted?); a new one starts here"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    private bool openedOnDisk;
 
     public void Close()
     {
@@ -173,6 +210,7 @@ internal sealed class LogState
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path!)!);
             file = open(path!);
+            openedOnDisk = File.Exists(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -197,5 +235,26 @@ internal sealed class LogState
         // On the terminal whatever the echo setting: nobody else will hear of it.
         Console.Error.WriteLine(Log.FormatLine(LogLevel.Error, text));
         failureToReport = text;
+    }
+}
+
+/// <summary>Writes each line to a <see cref="RotatingFile"/> in one append, so a full disk never leaves half a line.</summary>
+internal sealed class LineFileWriter(RotatingFile file) : TextWriter
+{
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void WriteLine(string? value) => file.Append((value ?? "") + "\n");
+
+    public override void Write(char value) => file.Append(value.ToString());
+
+    public override void Write(string? value)
+    {
+        if (!string.IsNullOrEmpty(value)) file.Append(value);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) file.Dispose();
+        base.Dispose(disposing);
     }
 }

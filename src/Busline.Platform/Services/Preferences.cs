@@ -73,6 +73,10 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         Load();
     }
 
+    /// <summary>The entries the last load dropped, each with why (a wrong type, a number out of range, an unknown type tag).</summary>
+    public IReadOnlyList<string> droppedEntries => dropped;
+    private readonly List<string> dropped = [];
+
     private void Load()
     {
         if (!File.Exists(path)) return;
@@ -82,21 +86,23 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var o = p.Value;
-                if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("t", out var t) || !o.TryGetProperty("v", out var v))
-                    throw new JsonException($"entry \"{p.Name}\" is malformed");
-                values[p.Name] = t.GetString() switch
+                // One bad entry costs that entry only: the rest of the profile is read as it is.
+                if (ReadEntry(p.Value, out var value) is { } why)
                 {
-                    "i" => new PrefValue(PrefKind.Int, v.GetInt32(), 0, null),
-                    "f" => new PrefValue(PrefKind.Float, 0, ReadFloat(v), null),
-                    "s" => new PrefValue(PrefKind.String, 0, 0, v.GetString() ?? ""),
-                    _ => throw new JsonException($"entry \"{p.Name}\" has an unknown type"),
-                };
+                    dropped.Add($"\"{p.Name}\": {why}");
+                    values.Remove(p.Name);
+                    Log.Warning($"[Preferences] the entry \"{p.Name}\" of {path} was dropped ({why}); its default is used");
+                    continue;
+                }
+                values[p.Name] = value;
             }
+            // The file on disk still holds the dropped entries; the next save writes it without them.
+            if (dropped.Count > 0) dirty = true;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
+            dropped.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
@@ -111,13 +117,53 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
         }
     }
 
-    private static float ReadFloat(JsonElement v)
+    /// <summary>One entry, {"t": type tag, "v": value}; null when it reads, else why it does not.</summary>
+    private static string? ReadEntry(JsonElement o, out PrefValue value)
     {
-        if (v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        value = default;
+        if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty("t", out var t) || !o.TryGetProperty("v", out var v))
+            return "it is not an object with a type \"t\" and a value \"v\"";
+        var tag = t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        switch (tag)
+        {
+            case "i":
+                if (v.ValueKind != JsonValueKind.Number) return $"an integer entry holds {Describe(v)}";
+                if (!v.TryGetInt32(out var i)) return $"{v.GetRawText()} is not a whole number from {int.MinValue} to {int.MaxValue}";
+                value = new PrefValue(PrefKind.Int, i, 0, null);
+                return null;
+            case "f":
+                if (!TryReadFloat(v, out var f)) return $"a float entry holds {Describe(v)}";
+                value = new PrefValue(PrefKind.Float, 0, f, null);
+                return null;
+            case "s":
+                if (v.ValueKind != JsonValueKind.String) return $"a text entry holds {Describe(v)}";
+                value = new PrefValue(PrefKind.String, 0, 0, v.GetString() ?? "");
+                return null;
+            default:
+                return $"its type {t.GetRawText()} is none of \"i\", \"f\", \"s\"";
+        }
+    }
+
+    private static string Describe(JsonElement v)
+    {
+        var raw = v.GetRawText();
+        return v.ValueKind switch
+        {
+            JsonValueKind.String => $"the text {(raw.Length > 40 ? raw[..40] + "…\"" : raw)}",
+            JsonValueKind.Number => $"the number {raw}",
+            JsonValueKind.True or JsonValueKind.False => $"the value {raw}",
+            JsonValueKind.Null => "null",
+            JsonValueKind.Array => "a list",
+            _ => "an object",
+        };
+    }
+
+    private static bool TryReadFloat(JsonElement v, out float f)
+    {
+        f = 0;
+        if (v.ValueKind == JsonValueKind.Number) return v.TryGetSingle(out f) && float.IsFinite(f);
         // Non-finite floats are written as text; JSON numbers cannot hold them.
-        if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && !float.IsFinite(f))
-            return f;
-        throw new JsonException("a float entry holds no number");
+        return v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f) && !float.IsFinite(f);
     }
 
     /// <summary>Seconds of real time between attempts to write after a write failed.</summary>
@@ -129,8 +175,9 @@ public sealed class FilePreferencesStore : MemoryPreferencesStore
 
     private double retryAt;
 
-    /// <summary>Creates the temporary file a save is written to; tests hand in one that fails as a full disk does.</summary>
-    internal Func<string, Stream> createTemp = tmp => new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+    /// <summary>Creates the temporary file a save is written to (null: the exclusive create of <see cref="AtomicFile"/>);
+    /// tests hand in one that fails as a full disk does.</summary>
+    internal Func<string, Stream>? createTemp;
 
     /// <summary>Writes the store if it changed. A failed write is logged once and retried every
     /// <see cref="retrySeconds"/> seconds until one succeeds.</summary>

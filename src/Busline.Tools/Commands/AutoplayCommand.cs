@@ -21,7 +21,7 @@ public enum AutoplayOutcome
 public sealed record AutoplayLevelResult(int level, int stagesPlayed, int stageCount, AutoplayOutcome outcome,
     int taps, int buses, double gameSeconds, string? error);
 
-/// <summary><c>autoplay [--levels FROM-TO] [--depth-limit N] [--seed N]</c>: plays the real "Game" scene headless
+/// <summary><c>autoplay [--levels FROM-TO] [--depth-limit N] [--seed N] [--json]</c>: plays the real "Game" scene headless
 /// with the auto-play solver, every stage of each level, each level on a fresh profile, checking the station and
 /// the passengers' bookkeeping after every frame.</summary>
 public static class AutoplayCommand
@@ -29,7 +29,8 @@ public static class AutoplayCommand
     /// <summary>A stage that has not ended after this many frames (ten minutes of game time) counts as broken.</summary>
     public const int maxFramesPerStage = 60 * 60 * 10;
 
-    public const int maxLevel = 10_000;
+    /// <summary>The last level with files of its own; the game plays later numbers from the same files again.</summary>
+    public const int maxLevel = LevelPaths.levelCount;
 
     public static Command Create()
     {
@@ -48,16 +49,18 @@ public static class AutoplayCommand
             SolverSettings.defaultDepthLimit, 0, SimulateCommand.maxDepthLimit);
         var seed = WholeNumberOption.Optional("--seed",
             "Seed of the random sources for every level; the same seed repeats a run (default: from the clock, printed).");
+        var json = ToolOutput.JsonOption();
         var command = new Command("autoplay", "Play levels headless with the auto-play solver and check the play loop's bookkeeping.");
         command.Options.Add(levels);
         command.Options.Add(depthLimit);
         command.Options.Add(seed);
+        command.Options.Add(json);
         command.SetAction(parse =>
         {
             // The option's validator has already refused a range that does not parse.
             _ = TryParseLevels(parse.GetValue(levels)!, out var from, out var to, out _);
             return Run(from, to, parse.GetValue(depthLimit), parse.GetValue(seed), parse.InvocationConfiguration.Output,
-                parse.InvocationConfiguration.Error);
+                parse.InvocationConfiguration.Error, parse.GetValue(json));
         });
         return command;
     }
@@ -77,60 +80,45 @@ public static class AutoplayCommand
             return false;
         }
 
-        if (from < 1 || to < from || to > maxLevel)
+        if (from < 1 || to < from)
         {
-            problem = string.Create(CultureInfo.InvariantCulture, $"--levels must run upward from level 1 to at most {maxLevel}, not '{text}'");
+            problem = string.Create(CultureInfo.InvariantCulture, $"--levels must run upward from level 1, not '{text}'");
+            return false;
+        }
+
+        if (to > maxLevel)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"--levels goes up to level {maxLevel}, the last with files of its own (later levels replay levels {LevelPaths.levelLoopStart}-{maxLevel - 1}), not '{text}'");
             return false;
         }
 
         return true;
     }
 
-    public static int Run(int from, int to, int depthLimit, int? seed, TextWriter output, TextWriter errors)
+    public static int Run(int from, int to, int depthLimit, int? seed, TextWriter output, TextWriter errors, bool json = false)
     {
         if (ContentFolder.FindOrReport(errors) is not { } contentDir) return ExitCodes.badArguments;
 
         var usedSeed = seed ?? Environment.TickCount;
         var dataRoot = Path.Combine(Path.GetTempPath(), "busline-autoplay-" + Guid.NewGuid().ToString("N")[..12]);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels: {from}-{to}, depth limit: {depthLimit}, seed: {usedSeed}, content: {contentDir}"));
+        var heading = string.Create(CultureInfo.InvariantCulture, $"levels: {from}-{to}, depth limit: {depthLimit}, seed: {usedSeed}, content: {contentDir}");
+        if (!json) output.WriteLine(heading);
 
-        var console = AnsiConsole.Create(new AnsiConsoleSettings
-        {
-            Out = new AnsiConsoleOutput(output),
-            Interactive = InteractionSupport.Detect,
-        });
-        console.Profile.Width = Math.Max(console.Profile.Width, 100);
         var results = new List<AutoplayLevelResult>();
         var clock = Stopwatch.StartNew();
-        void PlayAll(Action<int>? advance)
+        // The bar only where someone watches the error stream; the output gets the table alone.
+        using (var bar = ToolOutput.Progress(errors, "autoplay", to - from + 1))
         {
             for (var level = from; level <= to; level++)
             {
+                bar.Report(level - from, string.Create(CultureInfo.InvariantCulture, $"level {level}"));
                 results.Add(PlayLevel(level, depthLimit, usedSeed, contentDir, Path.Combine(dataRoot, "level" + level.ToString(CultureInfo.InvariantCulture))));
-                advance?.Invoke(level);
             }
+
+            bar.Report(to - from + 1);
         }
 
-        // The bar only where someone watches; a redirected run gets the table alone.
-        if (ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected)
-        {
-            console.Progress().AutoClear(true).Start(ctx =>
-            {
-                var task = ctx.AddTask("autoplay", maxValue: to - from + 1);
-                PlayAll(level =>
-                {
-                    task.Description = string.Create(CultureInfo.InvariantCulture, $"level {level}");
-                    task.Increment(1);
-                });
-            });
-        }
-        else
-        {
-            PlayAll(null);
-        }
-
-        console.Write(BuildTable(results));
         var success = results.Count(r => r.outcome == AutoplayOutcome.Success);
         var fail = results.Count(r => r.outcome == AutoplayOutcome.Fail);
         var errorCount = results.Count(r => r.outcome == AutoplayOutcome.Error);
@@ -148,9 +136,32 @@ public static class AutoplayCommand
             TryDelete(dataRoot);
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"levels: {results.Count}, success: {success}, fail: {fail}, errors: {errorCount}"));
+        if (json)
+        {
+            ToolOutput.WriteJson(output, new
+            {
+                levels = new { from, to },
+                depthLimit,
+                seed = usedSeed,
+                content = contentDir,
+                results = results.Select(r => new
+                {
+                    r.level, r.stagesPlayed, r.stageCount, r.outcome, r.taps, r.buses,
+                    gameSeconds = ToolOutput.Measured(r.gameSeconds, r.stagesPlayed > 0), r.error,
+                }),
+                totals = new { levels = results.Count, success, fail, errors = errorCount },
+                seconds = clock.Elapsed.TotalSeconds,
+            });
+        }
+        else
+        {
+            var console = ToolOutput.TableConsole(output);
+            console.Write(BuildTable(results));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"levels: {results.Count}, success: {success}, fail: {fail}, errors: {errorCount}"));
+        }
+
+        ToolOutput.Status(errors, string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
         return errorCount > 0 ? ExitCodes.failed : ExitCodes.ok;
     }
 
@@ -317,7 +328,7 @@ public static class AutoplayCommand
                 outcome,
                 r.taps.ToString(CultureInfo.InvariantCulture),
                 r.buses.ToString(CultureInfo.InvariantCulture),
-                r.gameSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+                ToolOutput.Cell(r.stagesPlayed > 0 ? r.gameSeconds : null, "0.0"));
         }
 
         return table;

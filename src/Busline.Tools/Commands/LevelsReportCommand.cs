@@ -28,7 +28,7 @@ public static class LevelsReportCommand
         var tests = WholeNumberOption.Create("--tests", "Simulator tests per stage (0 to 10000; 0: not measured).", 50, 0, 10_000);
         var jobs = WholeNumberOption.Create("--jobs", "Levels measured at once (1 to 64).", Math.Min(6, Environment.ProcessorCount), 1, 64);
         var check = new Option<bool>("--check") { Description = "Check the level set's targets (growth, skill, shape, one ruler); exit with 1 when one is missed." };
-        var json = new Option<bool>("--json") { Description = "Print the whole report as JSON instead of tables." };
+        var json = ToolOutput.JsonOption();
         var command = new Command("levels-report", "Measure every level with five players and report the difficulty curve and the growth of the levels.");
         foreach (var o in new Option[] { content, plot, csv, events, seeds, seedsFrom, autoplay, tests, jobs, check, json }) command.Options.Add(o);
         command.SetAction(parse => Run(parse.GetValue(content), parse.GetValue(plot), parse.GetValue(csv), parse.GetValue(events),
@@ -66,13 +66,12 @@ public static class LevelsReportCommand
             }
         }
 
-        var status = json ? errors : output;
-        status.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        ToolOutput.Status(errors, string.Create(CultureInfo.InvariantCulture,
             $"content: {contentDir}; fair planner and tappers seeds {settings.seedsFrom}-{settings.seedsFrom + settings.fairSeeds - 1} per stage, autoplay {settings.autoplaySeeds} seeds per level, simulator {settings.simulatorTests} tests per stage, {settings.jobs} at once"));
         var scratch = Path.Combine(Path.GetTempPath(), "busline-report-" + Guid.NewGuid().ToString("N")[..12]);
         var rows = new LevelRow[lastLevel];
         string? failure = null;
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.No, Ansi = AnsiSupport.Detect });
+        var console = ToolOutput.TableConsole(output);
         console.Profile.Width = Math.Max(console.Profile.Width, 160);
         void MeasureAll(Action? advance)
         {
@@ -92,19 +91,10 @@ public static class LevelsReportCommand
         try
         {
             // Progress goes to the terminal's error stream, so the tables on the output stream can be piped.
-            if (ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected)
-            {
-                var progress = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
-                progress.Progress().AutoClear(true).Start(ctx =>
-                {
-                    var task = ctx.AddTask("measuring levels", maxValue: lastLevel);
-                    MeasureAll(() => task.Increment(1));
-                });
-            }
-            else
-            {
-                MeasureAll(null);
-            }
+            using var bar = ToolOutput.Progress(errors, "measuring levels", lastLevel);
+            var gate = new object();
+            int measured = 0;
+            MeasureAll(() => { lock (gate) bar.Report(++measured); });
         }
         finally
         {
@@ -123,7 +113,7 @@ public static class LevelsReportCommand
             for (int i = 0; i < rows.Length; i++)
                 if (events.TryGetValue(rows[i].level, out var e) && e.won + e.lost > 0)
                     rows[i] = rows[i] with { players = (double)e.won / (e.won + e.lost), playerGames = e.won + e.lost };
-            status.WriteLine(string.Create(CultureInfo.InvariantCulture, $"events: {events.Values.Sum(e => e.won + e.lost)} finished levels read from {eventsFolder}"));
+            ToolOutput.Status(errors, string.Create(CultureInfo.InvariantCulture, $"events: {events.Values.Sum(e => e.won + e.lost)} finished levels read from {eventsFolder}"));
         }
 
         var checks = LevelTargets.Run(rows);
@@ -145,7 +135,7 @@ public static class LevelsReportCommand
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"targets: {checks.Count(c => c.ok)} met, {checks.Count(c => !c.ok)} missed"));
             }
         }
-        if (csvPath != null) File.WriteAllText(csvPath, LevelReport.Csv(rows));
+        if (csvPath != null) Busline.Platform.AtomicFile.WriteAllText(csvPath, LevelReport.Csv(rows));
         if (plotPath != null) LevelReport.Plot(rows, plotPath);
         return check && checks.Any(c => !c.ok) ? ExitCodes.failed : ExitCodes.ok;
     }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Busline.Platform;
 using Busline.Tools.Levels;
 
 namespace Busline.Tools.Commands;
@@ -62,16 +63,29 @@ public static partial class MakeLevelsCommand
             errors.WriteLine($"{ToolsApp.name}: --retune writes; it cannot be used with --check");
             return ExitCodes.badArguments;
         }
+        // Measuring takes minutes: a table that could not be written is said before, not after.
+        if (retuneTable != null && WritableFileProblem(retuneTable, "--retune") is { } tableProblem)
+        {
+            errors.WriteLine($"{ToolsApp.name}: {tableProblem}");
+            return ExitCodes.badArguments;
+        }
 
         if (retuneLevels != null && retuneTable == null)
         {
             errors.WriteLine($"{ToolsApp.name}: --levels chooses what --retune measures; give --retune FILE too");
             return ExitCodes.badArguments;
         }
+
         string contentDir;
         if (outOption is not null)
         {
             contentDir = Path.GetFullPath(outOption);
+            if (File.Exists(contentDir))
+            {
+                errors.WriteLine($"{ToolsApp.name}: --out '{outOption}' is a file; name the content folder to write into");
+                return ExitCodes.badArguments;
+            }
+
             if (checkOnly && !Directory.Exists(contentDir))
             {
                 errors.WriteLine($"{ToolsApp.name}: the content folder '{outOption}' does not exist");
@@ -98,7 +112,7 @@ public static partial class MakeLevelsCommand
                 // Levels left out of this retune keep the draws and the figures the table had for them.
                 var table = retuneLevels != null && File.Exists(retuneTable) ? LevelSet.ReadTable(File.ReadAllText(retuneTable)) : [];
                 foreach (var (key, (attempt, verdict)) in tuned) table[key] = (attempt, verdict.ToString());
-                File.WriteAllText(retuneTable, LevelSet.TableSource(table));
+                AtomicFile.WriteAllText(retuneTable, LevelSet.TableSource(table));
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"retune: {tuned.Values.Count(v => v.verdict.accepted)} of {tuned.Count} stages in their band; table written to {retuneTable}"));
                 stages = LevelSet.Build(table.ToDictionary(t => t.Key, t => t.Value.attempt));
@@ -193,13 +207,46 @@ public static partial class MakeLevelsCommand
         {
             var path = Path.Combine(contentDir, file);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
+            AtomicFile.WriteAllText(path, text);
         }
 
         var levels = stages.Select(s => s.level).Distinct().Count();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"wrote {levels} levels, {stages.Count} stages and {files.Count - stages.Count} test copies to {contentDir}; removed {stale.Count} old files"));
         return ExitCodes.ok;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be written as a file, or null when it can: a folder, a folder that
+    /// is not there, or a file or folder this user may not write. Nothing is left behind by the check.</summary>
+    public static string? WritableFileProblem(string path, string option)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{option} '{path}' is not a usable file name: {e.Message}";
+        }
+
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder; name the file to write";
+        var folder = Path.GetDirectoryName(full);
+        if (folder == null || !Directory.Exists(folder)) return $"{option} '{path}': the folder '{folder}' does not exist";
+        var existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option} '{path}' cannot be written: {e.Message}";
+        }
     }
 
     private static string FileName(int level, int stage) => stage == 0

@@ -43,14 +43,32 @@ public static class ReorderLevelsCommand
         var outDir = outFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(table))!, CSVWriter.outputFolder);
 
         // The tool's log lines (refused rows, EXCEPTION) go to the error stream as they happen.
-        void Echo(LogLevel level, string text) { if (level != LogLevel.Info) errors.WriteLine(text); }
+        ProgressBar? bar = null;
+        void Echo(LogLevel level, string text)
+        {
+            if (level == LogLevel.Info) return;
+            bar?.Clear();
+            errors.WriteLine(text);
+        }
         bool echo = Log.echoToConsole;
         Log.echoToConsole = false;
         Log.Written += Echo;
         ReorderReport report;
         try
         {
-            report = CSVWriter.UpdateLevelsFromBackup(table, outDir, new FolderResourceStore(contentDir));
+            // A big table takes minutes: the bar says how far it is, on a terminal.
+            try
+            {
+                report = CSVWriter.UpdateLevelsFromBackup(table, outDir, new FolderResourceStore(contentDir), (done, total) =>
+                {
+                    bar ??= ToolOutput.Progress(errors, "reorder-levels", total);
+                    bar.Report(done);
+                });
+            }
+            finally
+            {
+                bar?.Dispose();
+            }
         }
         finally
         {

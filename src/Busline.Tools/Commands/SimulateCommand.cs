@@ -40,22 +40,26 @@ public static class SimulateCommand
             HelpName = "FILE",
             DefaultValueFactory = _ => StateSnapshotHelper.defaultFileName,
         };
+        var json = ToolOutput.JsonOption();
         var command = new Command("simulate", "Play one level file many times with the headless simulator and report how often it is won.");
         command.Arguments.Add(level);
         command.Options.Add(depthLimit);
         command.Options.Add(tests);
         command.Options.Add(seed);
         command.Options.Add(trace);
+        command.Options.Add(json);
         command.SetAction(parse => Run(parse.GetValue(level)!, parse.GetValue(depthLimit), parse.GetValue(tests),
-            parse.GetValue(seed), parse.GetValue(trace)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            parse.GetValue(seed), parse.GetValue(trace)!, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error,
+            parse.GetValue(json)));
         return command;
     }
 
-    public static int Run(string levelFile, int depthLimit, int testCount, int? seed, string tracePath, TextWriter output, TextWriter errors)
+    public static int Run(string levelFile, int depthLimit, int testCount, int? seed, string tracePath, TextWriter output, TextWriter errors,
+        bool json = false)
     {
-        if (!TryReadLevelFile(levelFile, errors, out var json)) return ExitCodes.badArguments;
+        if (!TryReadLevelFile(levelFile, errors, out var text)) return ExitCodes.badArguments;
         var name = Path.GetFileName(levelFile);
-        if (RefusalOf(json, name) is { } refusal)
+        if (RefusalOf(text, name) is { } refusal)
         {
             errors.WriteLine(refusal);
             return ExitCodes.badArguments;
@@ -79,26 +83,35 @@ public static class SimulateCommand
         }
 
         var usedSeed = seed ?? Environment.TickCount;
-        var net = new BusNet(json, depthLimit, testCount, name);
-        net.TestEnded += r => output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"test {r.test}: {Outcome(r.outcome)} ({r.moves} {(r.moves == 1 ? "move" : "moves")}, {r.busesFilled} {(r.busesFilled == 1 ? "bus" : "buses")})"));
+        var net = new BusNet(text, depthLimit, testCount, name);
+        using var bar = ToolOutput.Progress(errors, "simulate", testCount);
+        net.TestEnded += r =>
+        {
+            bar.Report(r.test, Outcome(r.outcome));
+            if (json) return;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"test {r.test}: {Outcome(r.outcome)} ({r.moves} {(r.moves == 1 ? "move" : "moves")}, {r.busesFilled} {(r.busesFilled == 1 ? "bus" : "buses")})"));
+        };
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level: {levelFile}, depth limit: {depthLimit}, tests: {testCount}, seed: {usedSeed}"));
+        if (!json)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"level: {levelFile}, depth limit: {depthLimit}, tests: {testCount}, seed: {usedSeed}"));
+        }
+
         var clock = Stopwatch.StartNew();
-        // The trace goes out as it is made, to a file beside the named one that takes its name once the run is over.
-        var partial = traceFull + ".partial";
+        // The trace goes out as it is made, to a temporary file beside the named one that takes its name once the run is over.
+        var partial = traceFull + ".tmp";
         try
         {
-            using (var writer = new StreamWriter(partial, false, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)))
+            AtomicFile.Write(traceFull, stream =>
             {
+                using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false), leaveOpen: true);
                 net.traceWriter = writer;
                 using var host = StartHost(usedSeed);
                 net.Run(tracePath: null);
                 writer.Write('\n');
-            }
-
-            File.Move(partial, traceFull, overwrite: true);
+            });
         }
         catch (LevelFileException e)
         {
@@ -111,6 +124,18 @@ public static class SimulateCommand
             TryDelete(partial);
             errors.WriteLine($"{ToolsApp.name}: cannot write the trace to '{tracePath}': {e.Message}");
             return ExitCodes.badArguments;
+        }
+
+        bar.Dispose();
+        if (json)
+        {
+            ToolOutput.WriteJson(output, new
+            {
+                level = levelFile, depthLimit, tests = testCount, seed = usedSeed, trace = traceFull,
+                results = net.results.Select(r => new { r.test, outcome = Outcome(r.outcome), r.moves, buses = r.busesFilled }),
+                success = net.successCount, fail = net.failCount, what = net.whatCount, seconds = clock.Elapsed.TotalSeconds,
+            });
+            return ExitCodes.ok;
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace: {traceFull} ({clock.Elapsed.TotalSeconds:0.0} s)"));
@@ -142,22 +167,36 @@ public static class SimulateCommand
         return option;
     }
 
-    /// <summary>The win-rate column of verify-levels for one good file, or nothing when not asked for.</summary>
-    public static string VerifyColumn(VerifiedLevel level, int tests)
+    /// <summary>verify-levels' simulation of one good file: how many of the tests were won, or why none was played.</summary>
+    public sealed record VerifySimulation(int won, int played, int stoppedNoMove, string? notPlayed)
     {
-        if (tests <= 0 || level.path == null) return "";
-        string json;
+        public double? wonPercent => played > 0 ? 100.0 * won / played : null;
+
+        /// <summary>The win-rate column of verify-levels.</summary>
+        public string Column()
+        {
+            if (notPlayed != null) return $"  sim: not played ({notPlayed})";
+            var whatNote = stoppedNoMove > 0 ? ", stopped: no move found" : "";
+            return string.Create(CultureInfo.InvariantCulture, $"  sim: {wonPercent:0}% won ({won}/{played}{whatNote})");
+        }
+    }
+
+    /// <summary>The simulation of one good file for verify-levels, or null when not asked for.</summary>
+    public static VerifySimulation? VerifySimulate(VerifiedLevel level, int tests)
+    {
+        if (tests <= 0 || level.path == null) return null;
+        string text;
         try
         {
-            json = File.ReadAllText(level.path);
+            text = File.ReadAllText(level.path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"  sim: not played ({e.Message})";
+            return new VerifySimulation(0, 0, 0, e.Message);
         }
 
-        if (LogicalGridGenerator.UnplayableReason(level.read.level) is { } reason) return $"  sim: not played ({reason})";
-        var net = new BusNet(json, defaultDepthLimit, tests, level.resourceName);
+        if (LogicalGridGenerator.UnplayableReason(level.read.level) is { } reason) return new VerifySimulation(0, 0, 0, reason);
+        var net = new BusNet(text, defaultDepthLimit, tests, level.resourceName);
         try
         {
             using var host = StartHost(verifySeed);
@@ -165,14 +204,14 @@ public static class SimulateCommand
         }
         catch (LevelFileException e)
         {
-            return $"  sim: not played ({e.Message})";
+            return new VerifySimulation(0, 0, 0, e.Message);
         }
 
-        var played = net.results.Count;
-        var whatNote = net.whatCount > 0 ? ", stopped: no move found" : "";
-        return string.Create(CultureInfo.InvariantCulture,
-            $"  sim: {100.0 * net.successCount / played:0}% won ({net.successCount}/{played}{whatNote})");
+        return new VerifySimulation(net.successCount, net.results.Count, net.whatCount, null);
     }
+
+    /// <summary>The win-rate column of verify-levels for one good file, or nothing when not asked for.</summary>
+    public static string VerifyColumn(VerifiedLevel level, int tests) => VerifySimulate(level, tests)?.Column() ?? "";
 
     /// <summary>The last line of a run.</summary>
     public static string Summary(BusNet net) => string.Create(CultureInfo.InvariantCulture,

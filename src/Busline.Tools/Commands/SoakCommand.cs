@@ -5,7 +5,7 @@ using Busline.Tools.Stress;
 
 namespace Busline.Tools.Commands;
 
-/// <summary><c>soak [--seeds A-B] [--workers N]</c>: the autoplay run of every level for each seed, in parallel across
+/// <summary><c>soak [--seeds A-B] [--workers N] [--json]</c>: the autoplay run of every level for each seed, in parallel across
 /// cores, with the station and passenger bookkeeping checked after every frame; prints plays, wins, losses and
 /// errors.</summary>
 public static class SoakCommand
@@ -29,11 +29,13 @@ public static class SoakCommand
             $"Processes that share the plays (1 to {FuzzLevelsCommand.maxWorkers}; default: one per core, {Environment.ProcessorCount} here).",
             1, FuzzLevelsCommand.maxWorkers);
         var worker = Workers.CreateShareOption();
+        var json = ToolOutput.JsonOption();
 
         var command = new Command("soak", "Autoplay every level with each seed, in parallel, checking the play loop's bookkeeping.");
         command.Options.Add(seeds);
         command.Options.Add(workers);
         command.Options.Add(worker);
+        command.Options.Add(json);
         command.SetAction(parse =>
         {
             var output = parse.InvocationConfiguration.Output;
@@ -47,7 +49,7 @@ public static class SoakCommand
                 return RunShare(first, last, index, count, contentDir, output);
             }
 
-            return Run(first, last, parse.GetValue(workers) ?? Environment.ProcessorCount, contentDir, output, errors);
+            return Run(first, last, parse.GetValue(workers) ?? Environment.ProcessorCount, contentDir, output, errors, parse.GetValue(json));
         });
         return command;
     }
@@ -109,17 +111,26 @@ public static class SoakCommand
         }
     }
 
-    public static int Run(int first, int last, int workers, string contentDir, TextWriter output, TextWriter errors)
+    public static int Run(int first, int last, int workers, string contentDir, TextWriter output, TextWriter errors, bool json = false)
     {
         var plays = ((long)last - first + 1) * LevelPaths.levelCount;
         workers = (int)Math.Min(workers, plays);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seeds: {first}-{last}, levels: 1-{LevelPaths.levelCount}, plays: {plays}, workers: {workers}, content: {contentDir}"));
+        if (!json)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"seeds: {first}-{last}, levels: 1-{LevelPaths.levelCount}, plays: {plays}, workers: {workers}, content: {contentDir}"));
+        }
+
         var clock = Stopwatch.StartNew();
         var tally = new Tally();
+        using var bar = ToolOutput.Progress(errors, "soak", plays);
         if (workers == 1)
         {
-            PlayShare(first, last, 0, 1, contentDir, tally.Count);
+            PlayShare(first, last, 0, 1, contentDir, (outcome, seed, level, error) =>
+            {
+                tally.Count(outcome, seed, level, error);
+                bar.Report(tally.plays, Progress(tally));
+            });
         }
         else
         {
@@ -127,7 +138,11 @@ public static class SoakCommand
             var codes = Workers.Run(workers, ["soak", "--seeds", SeedText(first, last)], (w, line) =>
             {
                 if (line == "done") finished[w] = true;
-                else if (TryParsePlayLine(line, out var seed, out var level, out var outcome, out var error)) tally.Count(outcome, seed, level, error);
+                else if (TryParsePlayLine(line, out var seed, out var level, out var outcome, out var error))
+                {
+                    tally.Count(outcome, seed, level, error);
+                    bar.Report(tally.plays, Progress(tally));
+                }
                 else tally.problems.Add(string.Create(CultureInfo.InvariantCulture, $"worker {w}: {line}"));
             });
             for (var w = 0; w < workers; w++)
@@ -138,12 +153,28 @@ public static class SoakCommand
             }
         }
 
+        bar.Dispose();
         foreach (var problem in tally.problems) errors.WriteLine(problem);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"plays: {tally.plays}, wins: {tally.wins}, losses: {tally.losses}, errors: {tally.errors}"));
+        if (json)
+        {
+            ToolOutput.WriteJson(output, new
+            {
+                seeds = new { first, last }, levels = new { first = 1, last = LevelPaths.levelCount }, workers, content = contentDir,
+                expectedPlays = plays, tally.plays, tally.wins, tally.losses, tally.errors, tally.problems, seconds = clock.Elapsed.TotalSeconds,
+            });
+        }
+        else
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"time: {clock.Elapsed.TotalSeconds:0.0} s"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"plays: {tally.plays}, wins: {tally.wins}, losses: {tally.losses}, errors: {tally.errors}"));
+        }
+
         return tally.errors > 0 || tally.plays != plays ? ExitCodes.failed : ExitCodes.ok;
     }
+
+    private static string Progress(Tally tally) => string.Create(CultureInfo.InvariantCulture,
+        $"wins: {tally.wins}, losses: {tally.losses}, errors: {tally.errors}");
 
     private static int RunShare(int first, int last, int index, int count, string contentDir, TextWriter output)
     {

@@ -5,7 +5,7 @@ using Spectre.Console;
 
 namespace Busline.Tools.Commands;
 
-/// <summary><c>solve LEVEL_FILE [--seeds N] [--budget N]</c>: for each seed, whether a winning line exists (the
+/// <summary><c>solve LEVEL_FILE [--seeds N] [--budget N] [--json]</c>: for each seed, whether a winning line exists (the
 /// strong player, seeing everything) and whether the fair planner, seeing what a player sees, wins.</summary>
 public static class SolveCommand
 {
@@ -19,46 +19,66 @@ public static class SolveCommand
         var budget = WholeNumberOption.Create("--budget",
             $"Positions the strong player may expand per seed before it answers \"unknown\" (1 to {maxBudget}).",
             (int)StrongPlayer.defaultBudget, 1, maxBudget);
+        var json = ToolOutput.JsonOption();
         var command = new Command("solve", "Whether a stage can be won for each seed, and how often a fair planner wins it.");
         command.Arguments.Add(level);
         command.Options.Add(seeds);
         command.Options.Add(budget);
+        command.Options.Add(json);
         command.SetAction(parse => Run(parse.GetValue(level)!, parse.GetValue(seeds), parse.GetValue(budget),
-            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+            parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, parse.GetValue(json)));
         return command;
     }
 
-    public static int Run(string levelFile, int seeds, int budget, TextWriter output, TextWriter errors)
+    public static int Run(string levelFile, int seeds, int budget, TextWriter output, TextWriter errors, bool json = false)
     {
-        if (!SimulateCommand.TryReadLevelFile(levelFile, errors, out var json)) return ExitCodes.badArguments;
+        if (!SimulateCommand.TryReadLevelFile(levelFile, errors, out var text)) return ExitCodes.badArguments;
         var name = Path.GetFileName(levelFile);
-        if (!LevelReader.TryRead(name, json, out var level, out var error))
+        // A file the game would refuse is a bad argument here, as for simulate: there is nothing to solve.
+        if (!LevelReader.TryRead(name, text, out var level, out var error))
         {
             errors.WriteLine(error);
-            return ExitCodes.failed;
+            return ExitCodes.badArguments;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: seeds 1-{seeds}, budget {budget} positions per seed"));
-        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(output), Interactive = InteractionSupport.Detect });
-        console.Profile.Width = Math.Max(console.Profile.Width, 100);
-        StageStudy? study = null;
-        if (ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected)
+        if (!json) output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: seeds 1-{seeds}, budget {budget} positions per seed"));
+        StageStudy study;
+        using (var bar = ToolOutput.Progress(errors, "solving", seeds))
         {
-            console.Progress().AutoClear(true).Start(ctx =>
+            study = StageStudies.Study(level, name, seeds, budget, s => bar.Report(s, string.Create(CultureInfo.InvariantCulture, $"seed {s}")));
+        }
+
+        double rate = study.states / Math.Max(study.seconds, 1e-9);
+        if (json)
+        {
+            ToolOutput.WriteJson(output, new
             {
-                var task = ctx.AddTask("solving", maxValue: seeds);
-                study = StageStudies.Study(level, name, seeds, budget, s =>
+                file = name,
+                seeds,
+                budget,
+                results = study.seeds.Select(s => new
                 {
-                    task.Description = string.Create(CultureInfo.InvariantCulture, $"seed {s}");
-                    task.Increment(1);
-                });
+                    s.seed,
+                    winningLine = Verdict(s.strong.verdict),
+                    // A fair win is the line: the strong player was not asked, so its figures were not measured.
+                    lineTaps = s.fairWon ? (int?)null : s.strong.line.Length,
+                    positions = s.fairWon ? (long?)null : s.strong.states,
+                    fairPlanner = s.fairWon ? "won" : "lost",
+                    fairTaps = s.fairMoves,
+                }),
+                totals = new
+                {
+                    exist = study.winnable, none = study.unwinnable, unknown = study.unknown, fairWins = study.fairWins,
+                    fairWinRate = study.fairWinRate,
+                },
+                seconds = study.seconds,
+                positions = study.states,
+                positionsPerSecond = rate,
             });
-        }
-        else
-        {
-            study = StageStudies.Study(level, name, seeds, budget);
+            return ExitCodes.ok;
         }
 
+        var console = ToolOutput.TableConsole(output);
         var table = new Table().Border(TableBorder.Rounded);
         table.AddColumn(new TableColumn("seed").RightAligned());
         table.AddColumn("winning line");
@@ -66,7 +86,7 @@ public static class SolveCommand
         table.AddColumn(new TableColumn("positions").RightAligned());
         table.AddColumn("fair planner");
         table.AddColumn(new TableColumn("fair taps").RightAligned());
-        foreach (var s in study!.seeds)
+        foreach (var s in study.seeds)
         {
             var verdict = s.strong.verdict switch
             {
@@ -77,13 +97,12 @@ public static class SolveCommand
             table.AddRow(
                 s.seed.ToString(CultureInfo.InvariantCulture),
                 verdict,
-                s.fairWon ? "-" : s.strong.line.Length.ToString(CultureInfo.InvariantCulture),
-                s.strong.states.ToString(CultureInfo.InvariantCulture),
+                ToolOutput.Cell(s.fairWon ? null : s.strong.line.Length),
+                ToolOutput.Cell(s.fairWon ? null : s.strong.states),
                 s.fairWon ? "[green]won[/]" : "[yellow]lost[/]",
                 s.fairMoves.ToString(CultureInfo.InvariantCulture));
         }
         console.Write(table);
-        double rate = study.states / Math.Max(study.seconds, 1e-9);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"winning line: {study.winnable} exist, {study.unwinnable} none, {study.unknown} unknown; fair planner won {study.fairWins} of {seeds} ({StageStudies.Percent(study.fairWinRate)})"));
         // The same bands as the editor's verdict and the level report, from the same planner's share of wins.
@@ -92,4 +111,11 @@ public static class SolveCommand
             $"time: {study.seconds:0.00} s, {study.states} positions ({rate:0} per second)"));
         return ExitCodes.ok;
     }
+
+    private static string Verdict(LineVerdict verdict) => verdict switch
+    {
+        LineVerdict.Winnable => "exists",
+        LineVerdict.Unwinnable => "none",
+        _ => "unknown",
+    };
 }

@@ -4,7 +4,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Busline.Platform;
 using Busline.Platform.Headless;
+using Busline.Platform.UI;
 using Busline.Tools.Levels;
+using Inventory;
 
 namespace Busline.Tools.Stress;
 
@@ -18,6 +20,11 @@ public sealed class FuzzFigures
     public long crashes;
     public long slow;
 
+    /// <summary>Taps on a booster button while inputs were played, the boosters they used, and the shuffles seen in flight.</summary>
+    public long boosterPresses;
+    public long boostersUsed;
+    public long shuffles;
+
     /// <summary>The longest first read of any input, in milliseconds of processor time.</summary>
     public double slowestRead;
 
@@ -30,20 +37,30 @@ public sealed class FuzzFigures
         played += other.played;
         crashes += other.crashes;
         slow += other.slow;
+        boosterPresses += other.boosterPresses;
+        boostersUsed += other.boostersUsed;
+        shuffles += other.shuffles;
     }
+
+    /// <summary>The share of the inputs the reader accepted and that were played, in per cent.</summary>
+    public double playedPercent => inputs == 0 ? 0 : 100.0 * played / inputs;
 
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
         $"inputs: {inputs}, refused: {refused}, accepted: {accepted}, played: {played}, crashes: {crashes}, slow inputs: {slow}");
 
+    /// <summary>How much of the game the played inputs reached.</summary>
+    public string PlaySummary() => string.Create(CultureInfo.InvariantCulture,
+        $"reached play: {playedPercent:0.0} %, booster presses: {boosterPresses}, boosters used: {boostersUsed}, shuffles: {shuffles}");
+
     /// <summary>The line a worker hands its figures back on.</summary>
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{inputs} {refused} {accepted} {played} {crashes} {slow} {slowestRead:0.0}");
+        $"{inputs} {refused} {accepted} {played} {crashes} {slow} {boosterPresses} {boostersUsed} {shuffles} {slowestRead:0.0}");
 
     public static bool TryParseLine(string text, out FuzzFigures figures)
     {
         figures = new FuzzFigures();
         var parts = text.Split(' ');
-        var numbers = new long[6];
+        var numbers = new long[9];
         if (parts.Length != numbers.Length + 1) return false;
         for (var i = 0; i < numbers.Length; i++)
         {
@@ -53,6 +70,7 @@ public sealed class FuzzFigures
         if (!double.TryParse(parts[^1], NumberStyles.Float, CultureInfo.InvariantCulture, out figures.slowestRead)) return false;
         (figures.inputs, figures.refused, figures.accepted, figures.played, figures.crashes, figures.slow) =
             (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4], numbers[5]);
+        (figures.boosterPresses, figures.boostersUsed, figures.shuffles) = (numbers[6], numbers[7], numbers[8]);
         return true;
     }
 }
@@ -154,8 +172,12 @@ public sealed class LevelFuzzer
         }
 
         figures.accepted++;
-        var problem = Play(input.text, playSeed, contentDir);
+        var record = PlayRecorded(input.text, playSeed, contentDir);
+        var problem = record.problem;
         figures.played++;
+        figures.boosterPresses += record.boosterPresses;
+        figures.boostersUsed += record.boostersUsed;
+        figures.shuffles += record.shuffles;
         if (problem != null)
         {
             figures.crashes++;
@@ -181,11 +203,39 @@ public sealed class LevelFuzzer
 
     public static string SaveName(int seed, long index) => string.Create(CultureInfo.InvariantCulture, $"seed{seed}-input{index}");
 
-    /// <summary>Plays the text as stage 1 of level 1 for <see cref="playFrames"/> frames with random taps on
-    /// passengers and on the screen. Returns what went wrong, or null.</summary>
-    public static string? Play(string text, int seed, string contentDir)
+    /// <summary>The level the inputs are played at: the first one where every booster is open.</summary>
+    public static int playLevel => Scenes.Hud.boosterItems.Max(b => b.unlockLevel);
+
+    /// <summary>Boosters of each kind and coins the player holds when an input starts: enough for every press.</summary>
+    public const int boostersHeld = 1000;
+
+    private static readonly InventoryItemType[] boosterKinds =
+        [InventoryItemType.UndoBooster, InventoryItemType.TilesBackBooster, InventoryItemType.ShuffleBooster];
+
+    /// <summary>Chance per frame of a press of one of the three booster buttons (about four presses per input).</summary>
+    public const double boosterPressChance = 0.03;
+
+    /// <summary>What a play did, for the figures.</summary>
+    public sealed class PlayRecord
     {
-        string? problem = null;
+        /// <summary>Taps on a booster button.</summary>
+        public int boosterPresses;
+
+        /// <summary>Boosters the presses used (taken from the inventory).</summary>
+        public int boostersUsed;
+
+        /// <summary>Shuffles seen in flight.</summary>
+        public int shuffles;
+        public string? problem;
+    }
+
+    /// <summary>Plays the text as stage 1 of <see cref="playLevel"/> for <see cref="playFrames"/> frames with random
+    /// taps on passengers, on the screen and on the booster buttons. Returns what went wrong, or null.</summary>
+    public static string? Play(string text, int seed, string contentDir) => PlayRecorded(text, seed, contentDir).problem;
+
+    public static PlayRecord PlayRecorded(string text, int seed, string contentDir)
+    {
+        var record = new PlayRecord();
         var frame = 0;
         try
         {
@@ -193,48 +243,75 @@ public sealed class LevelFuzzer
             {
                 seed = seed,
                 contentDir = contentDir,
-                extraResources = new Dictionary<string, string> { [LevelPaths.GetStageResource(1, 1)] = text },
+                extraResources = new Dictionary<string, string> { [LevelPaths.GetStageResource(playLevel, 1)] = text },
                 logToConsole = false,
                 install = GameScenes.Install,
             });
             Log.Written += (level, line) =>
             {
-                if (level == LogLevel.Error) problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game logged an error: {line}");
+                if (level == LogLevel.Error) record.problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game logged an error: {line}");
             };
-            PlayerPrefs.SetInt(Util.currentLevelPrefKey, 1);
+            PlayerPrefs.SetInt(Util.currentLevelPrefKey, playLevel);
             PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
+            InventoryHelper.SetInventoryItemCount(InventoryItemType.Coins, boostersHeld);
+            foreach (var kind in boosterKinds) InventoryHelper.SetInventoryItemCount(kind, boostersHeld);
             host.LoadScene(GameScenes.gameScene);
 
             var rng = new SplitMix((ulong)(uint)seed + 1);
             GameController? controller = null;
+            BoostersPanel? panel = null;
+            var shuffling = false;
             var audit = new PlayAudit();
-            for (frame = 0; frame < playFrames && problem == null; frame++)
+            for (frame = 0; frame < playFrames && record.problem == null; frame++)
             {
                 if (GameController.instance is { } gc && StationController.instance is { } station && GridGenerator.instance is { } board)
                 {
                     if (gc != controller)
                     {
                         controller = gc;
+                        panel = GameObject.FindObjectOfType<BoostersPanel>();
                         audit = new PlayAudit();
                     }
 
-                    if (audit.Check(gc, station, board) is { } broken)
+                    if (audit.Check(gc, station, board, panel) is { } broken)
                     {
-                        problem = string.Create(CultureInfo.InvariantCulture, $"frame {frame}: {broken}");
+                        record.problem = string.Create(CultureInfo.InvariantCulture, $"frame {frame}: {broken}");
                         break;
                     }
                 }
 
-                if (rng.Chance(0.3)) Tap(host, rng);
+                if (panel is { shuffleInFlight: true } && !shuffling) record.shuffles++;
+                shuffling = panel is { shuffleInFlight: true };
+                if (panel != null && rng.Chance(boosterPressChance))
+                {
+                    PressBooster(host, panel, rng, record);
+                }
+                else if (rng.Chance(0.3))
+                {
+                    Tap(host, rng);
+                }
+
                 host.Step();
             }
+
+            foreach (var kind in boosterKinds) record.boostersUsed += boostersHeld - InventoryHelper.GetInventoryItemCount(kind);
         }
         catch (Exception e)
         {
-            problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game threw {e}");
+            record.problem ??= string.Create(CultureInfo.InvariantCulture, $"frame {frame}: the game threw {e}");
         }
 
-        return problem;
+        return record;
+    }
+
+    /// <summary>Taps one of the booster buttons on the screen, as a player would.</summary>
+    private static void PressBooster(HeadlessHost host, BoostersPanel panel, SplitMix rng, PlayRecord record)
+    {
+        var kind = rng.Next(0, 3);
+        var controls = kind switch { 0 => panel.undoControls, 1 => panel.threeTilesBackControls, _ => panel.shuffleControls };
+        if (controls?.button.GetComponent<RectTransform>() is not { } rect) return;
+        record.boosterPresses++;
+        host.TapUi(rect);
     }
 
     private static void Tap(HeadlessHost host, SplitMix rng)
@@ -270,11 +347,11 @@ public sealed class LevelFuzzer
         var textPath = Path.Combine(failureDir, name + (HasLoneSurrogate(input.text) ? utf16Extension : LevelPaths.fileExtension));
         if (textPath.EndsWith(utf16Extension, StringComparison.Ordinal))
         {
-            File.WriteAllBytes(textPath, MemoryMarshal.AsBytes(input.text.AsSpan()).ToArray());
+            AtomicFile.WriteAllBytes(textPath, MemoryMarshal.AsBytes(input.text.AsSpan()).ToArray());
         }
         else
         {
-            File.WriteAllText(textPath, input.text, new UTF8Encoding(false));
+            AtomicFile.WriteAllText(textPath, input.text);
         }
 
         var note = new StringBuilder()
@@ -282,7 +359,7 @@ public sealed class LevelFuzzer
             .AppendLine(CultureInfo.InvariantCulture, $"steps: {string.Join("; ", input.steps)}")
             .AppendLine(CultureInfo.InvariantCulture, $"play seed: {playSeed}")
             .AppendLine(CultureInfo.InvariantCulture, $"what went wrong: {reason}");
-        File.WriteAllText(Path.Combine(failureDir, name + ".txt"), note.ToString());
+        AtomicFile.WriteAllText(Path.Combine(failureDir, name + ".txt"), note.ToString());
         Failed?.Invoke(input.index, reason);
     }
 

@@ -39,6 +39,10 @@ public sealed class LevelMutator
     private static readonly int[] nestingDepths = [2, 5, 14, 15, 16, 17, 64, 1000, 100_000];
     private static readonly int[] hugeCounts = [100, 1000, 10_000, 20_000, 60_000];
 
+    /// <summary>Share of the inputs made by <see cref="LevelShapeMutator"/>, as levels the game should play; the rest
+    /// are made to break the reader.</summary>
+    public const double shapeShare = 0.7;
+
     private readonly IReadOnlyList<(string name, byte[] bytes)> corpus;
     private readonly int seed;
 
@@ -75,10 +79,22 @@ public sealed class LevelMutator
         var (name, original) = corpus[rng.Next(0, corpus.Count)];
         var bytes = original;
         var steps = new List<string>();
-        var count = 1 + rng.Next(0, 3) + (rng.Chance(0.1) ? rng.Next(0, 5) : 0);
-        for (var i = 0; i < count; i++)
+        if (rng.Chance(shapeShare))
         {
-            bytes = Mutate(bytes, rng, steps);
+            // A level as a designer might have made it, now and then with one hostile step on top.
+            var shaped = Encoding.UTF8.GetString(original);
+            var shapeSteps = 1 + rng.Next(0, 3);
+            for (var i = 0; i < shapeSteps && LevelShapeMutator.Mutate(shaped, rng, steps) is { } next; i++) shaped = next;
+            bytes = Encoding.UTF8.GetBytes(shaped);
+            if (rng.Chance(0.1)) bytes = Mutate(bytes, rng, steps);
+        }
+        else
+        {
+            var count = 1 + rng.Next(0, 3) + (rng.Chance(0.1) ? rng.Next(0, 5) : 0);
+            for (var i = 0; i < count; i++)
+            {
+                bytes = Mutate(bytes, rng, steps);
+            }
         }
 
         // Lossy like reading a file from disk: broken UTF-8 becomes U+FFFD.

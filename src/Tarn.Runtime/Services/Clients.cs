@@ -11,18 +11,18 @@ public sealed class EventAnalyticsClient(ServiceChannel channel) : IEventAnalyti
     public ServiceChannel channel { get; } = channel;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
-        channel.CheckAsync(ServiceLine.Of("checkAndFixDependencies"))
+        channel.CheckAsync()
             .ContinueWith(t => t.IsCompletedSuccessfully && t.Result ? DependencyStatus.Available : DependencyStatus.UnavailableOther, TaskScheduler.Default);
 
     public object DefaultInstance { get; } = new AppHandle(AnalyticsServices.eventServiceName);
 
     public void SetUserId(string id) => channel.Send(ServiceLine.Of("setUserId", w => w.WriteString("id", id)));
 
-    public void LogEvent(string name, FirebaseParameter[] parameters)
+    public void LogEvent(string name, FirebaseParameter[] parameters, EventStamp stamp)
     {
         // With collection off the service takes nothing.
         if (!collecting) return;
-        using var line = new ServiceLine("logEvent");
+        using var line = new ServiceLine("logEvent", stamp);
         line.w.WriteString("name", name);
         line.w.WriteStartArray("parameters");
         foreach (var p in parameters)

@@ -1,21 +1,25 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Busline.Platform;
 
 namespace Tarn.Framework.Analytics;
 
-/// <summary>Builds the JSON line of one service call: the time, the call's name, then its arguments.</summary>
+/// <summary>Builds the JSON line of one service call: its id, the time it happened, its session and A/B group,
+/// the call's name, then its arguments. The line is what the queue keeps and what the service log holds.</summary>
 internal sealed class ServiceLine : IDisposable
 {
     private readonly MemoryStream buffer = new();
     public readonly Utf8JsonWriter w;
 
-    public ServiceLine(string call)
+    public ServiceLine(string call, EventStamp? stamp = null)
     {
+        var st = stamp ?? EventStamp.Now();
         w = new Utf8JsonWriter(buffer);
         w.WriteStartObject();
-        w.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        w.WriteString("id", st.id);
+        w.WriteString("time", st.timeText);
+        w.WriteString("session", st.session);
+        w.WriteString("ab_group", st.abGroup);
         w.WriteString("call", call);
     }
 

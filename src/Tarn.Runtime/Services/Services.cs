@@ -40,7 +40,8 @@ public interface IEventAnalyticsService
     /// <summary>The service's default app handle.</summary>
     object DefaultInstance { get; }
     void SetUserId(string id);
-    void LogEvent(string name, FirebaseParameter[] parameters);
+    /// <summary>Takes one event into the service's delivery, with the id and time it got when it happened.</summary>
+    void LogEvent(string name, FirebaseParameter[] parameters, EventStamp stamp);
     void SetAnalyticsCollectionEnabled(bool enabled);
     void ResetAnalyticsData();
     /// <summary>Completes once every event logged before it has reached the service: true when all did.</summary>
@@ -101,6 +102,15 @@ public static class AnalyticsServices
         public IProgressionAnalyticsService? progression;
         public IAttributionService? attribution;
         public readonly List<IDisposable> owned = new();
+        public HttpOptions? http;
+        public Action<ServiceChannel>? channelMade;
+    }
+
+    /// <summary>Told of each standard client's channel as this world makes it (test players watch what is queued).</summary>
+    public static event Action<ServiceChannel>? ChannelMade
+    {
+        add => S.channelMade += value;
+        remove => S.channelMade -= value;
     }
 
     private static State S => World.Of<State>();
@@ -118,36 +128,57 @@ public static class AnalyticsServices
         if (attribution != null) s.attribution = attribution;
     }
 
+    /// <summary>How the standard clients made in this world deliver to an endpoint (tests shorten the waits).</summary>
+    public static void UseHttp(HttpOptions http) => S.http = http;
+
+    /// <summary>The standard clients of this world, for tests and tools that look at their channels.</summary>
+    public static IEnumerable<ServiceChannel> Channels() => S.owned.Select(o => o switch
+    {
+        EventAnalyticsClient e => e.channel,
+        ProgressionAnalyticsClient p => p.channel,
+        AttributionClient a => a.channel,
+        _ => null,
+    }).OfType<ServiceChannel>();
+
     /// <summary>The standard clients: local service logs in the data folder, and the endpoint when the settings name one.</summary>
     internal static void MakeMissing(TarnSettings settings, HttpOptions? http = null)
     {
         var s = S;
+        http ??= s.http;
         var dir = Application.persistentDataPath;
         string endpoint = settings.ServiceEndpoint;
+        if (string.IsNullOrWhiteSpace(endpoint)) endpoint = Environment.GetEnvironmentVariable(TarnSettings.collectorVariable) ?? "";
         if (s.events == null)
         {
-            var c = new EventAnalyticsClient(new ServiceChannel(eventServiceName, dir, endpoint, http));
+            // The platform keeps this service's events in its own queue file until they are delivered.
+            var c = new EventAnalyticsClient(new ServiceChannel(eventServiceName, dir, endpoint, http, durable: false));
             s.owned.Add(c);
             s.events = c;
+            Made(s, c.channel);
         }
         if (s.progression == null)
         {
             var c = new ProgressionAnalyticsClient(new ServiceChannel(progressionServiceName, dir, endpoint, http));
             s.owned.Add(c);
             s.progression = c;
+            Made(s, c.channel);
         }
         if (s.attribution == null)
         {
             var c = new AttributionClient(new ServiceChannel(attributionServiceName, dir, endpoint, http), dir);
             s.owned.Add(c);
             s.attribution = c;
+            Made(s, c.channel);
         }
     }
+
+    private static void Made(State s, ServiceChannel channel) => s.channelMade?.Invoke(channel);
 
     /// <summary>Ends the clients this world made (the host's end).</summary>
     internal static void Close()
     {
         var s = S;
+        foreach (var c in Channels()) c.BeginClose();
         foreach (var c in s.owned) c.Dispose();
         s.owned.Clear();
     }

@@ -76,7 +76,13 @@ internal sealed class FakeEventService : IEventAnalyticsService
         checkThread = Environment.CurrentManagedThreadId;
     }
 
-    public void LogEvent(string name, FirebaseParameter[] parameters) => logged.Add((name, parameters));
+    public readonly List<EventStamp> stamps = new();
+
+    public void LogEvent(string name, FirebaseParameter[] parameters, EventStamp stamp)
+    {
+        logged.Add((name, parameters));
+        stamps.Add(stamp);
+    }
     public void SetAnalyticsCollectionEnabled(bool enabled) { lock (calls) calls.Add("collection " + enabled); }
     public void ResetAnalyticsData() { lock (calls) calls.Add("reset"); }
     public Task<bool> Delivered() => Task.FromResult(deliver);

@@ -73,18 +73,44 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_readiness_check_is_logged_with_its_status_and_the_events_keep_waiting()
+    public void A_failed_readiness_check_is_logged_once_with_its_status_the_events_keep_waiting_and_the_check_is_tried_again_until_it_succeeds()
     {
         using var host = HubHost.Make(dataDir: dir);
-        var (service, _, _) = HubHost.Init();
+        var service = new ScriptedReadiness(DependencyStatus.UnavailableOther, DependencyStatus.UnavailableOther, DependencyStatus.UnavailableOther);
+        AnalyticsServices.Use(service, new FakeProgressionService(), new FakeAttribution());
+        FirebasePlatform.readinessFirstBackoff = TimeSpan.FromMilliseconds(40);
+        Hub.Init();
+        var firebase = HubHost.Firebase;
         Queue(2);
-        FakeEventService.Ready(HubHost.Firebase, service, DependencyStatus.UnavailableOther);
         host.StepSeconds(20);
-
         Assert.Empty(service.logged);
-        Assert.False(HubHost.Firebase.isFirebaseInitialized);
-        Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text == "Could not resolve all Firebase dependencies: UnavailableOther");
         Assert.Equal(["e0", "e1"], FileNames());
+
+        // 40 + 80 + 160 ms of backoff after the three failures; the fourth check succeeds.
+        Assert.True(SpinWait.SpinUntil(() => firebase.readinessCheck.IsCompleted, TimeSpan.FromSeconds(20)), "the check was not tried again");
+        Assert.True(firebase.isFirebaseInitialized);
+        Assert.Equal(4, firebase.readinessAttempts);
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Error && l.text.StartsWith("Could not resolve all Firebase dependencies: UnavailableOther", StringComparison.Ordinal));
+        host.StepSeconds(6);
+        Assert.Equal(["e0", "e1"], service.logged.Select(e => e.name));
+    }
+
+    /// <summary>An event service whose readiness checks answer the given statuses, then Available.</summary>
+    private sealed class ScriptedReadiness(params DependencyStatus[] answers) : IEventAnalyticsService
+    {
+        private int asked;
+        public readonly List<(string name, FirebaseParameter[] parameters)> logged = new();
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+        {
+            int i = Interlocked.Increment(ref asked) - 1;
+            return Task.FromResult(i < answers.Length ? answers[i] : DependencyStatus.Available);
+        }
+        public object DefaultInstance { get; } = new object();
+        public void SetUserId(string id) { }
+        public void LogEvent(string name, FirebaseParameter[] parameters, EventStamp stamp) => logged.Add((name, parameters));
+        public void SetAnalyticsCollectionEnabled(bool enabled) { }
+        public void ResetAnalyticsData() { }
+        public Task<bool> Delivered() => Task.FromResult(true);
     }
 
     [Fact]
@@ -102,7 +128,7 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void Parameter_kinds_become_integer_double_or_text_for_the_event_service_and_stay_as_given_for_the_progression_service()
+    public void Integers_of_any_width_stay_integers_doubles_stay_doubles_and_the_rest_becomes_text_for_the_event_service()
     {
         using var host = HubHost.Make(dataDir: dir);
         var (service, progression, _) = HubHost.Init();
@@ -113,7 +139,7 @@ public sealed class PlatformTests : IDisposable
 
         var sent = Assert.Single(service.logged).parameters;
         Assert.Equal(
-            [FirebaseParameter.Of("l", 5_000_000_000L), FirebaseParameter.Of("d", 2.5), FirebaseParameter.Of("i", "21"), FirebaseParameter.Of("b", "True"), FirebaseParameter.Of("f", "0.1"), FirebaseParameter.Of("s", "x")],
+            [FirebaseParameter.Of("l", 5_000_000_000L), FirebaseParameter.Of("d", 2.5), FirebaseParameter.Of("i", 21L), FirebaseParameter.Of("b", "True"), FirebaseParameter.Of("f", "0.1"), FirebaseParameter.Of("s", "x")],
             sent);
         // The queue file keeps each kind as it was converted.
         Assert.Same(map, progression.fields.Single());
@@ -135,8 +161,64 @@ public sealed class PlatformTests : IDisposable
             var list = FirebasePlatform.eventList;
             Assert.Equal(["a", "FTUE_Step"], list.Select(e => e.name));
             Assert.Equal([FirebaseParameter.Of("l", 7L), FirebaseParameter.Of("d", -0.125), FirebaseParameter.Of("s", "t\u00e9xt \"q\"")], list[0].parameters);
-            Assert.Equal([FirebaseParameter.Of("step_name", "level_1_start"), FirebaseParameter.Of("index", "20")], list[1].parameters);
+            Assert.Equal([FirebaseParameter.Of("step_name", "level_1_start"), FirebaseParameter.Of("index", 20L)], list[1].parameters);
         }
+    }
+
+    [Fact]
+    public void Each_event_gets_its_id_and_time_when_it_happens_and_keeps_both_through_the_file_to_the_service()
+    {
+        var t0 = new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        List<EventStamp> stamped;
+        using (var host = HubHost.Make(dataDir: dir))
+        {
+            HubHost.Init();
+            for (int i = 0; i < 3; i++)
+            {
+                WallClock.Set(() => t0.AddSeconds(i * 7.25));
+                Queue(1, from: i);
+            }
+            stamped = FirebasePlatform.eventList.Select(e => e.stamp).ToList();
+        }
+        Assert.Equal([t0, t0.AddSeconds(7.25), t0.AddSeconds(14.5)], stamped.Select(s => s.time));
+        Assert.Equal(3, stamped.Select(s => s.id).Distinct().Count());
+
+        using (var host = HubHost.Make(dataDir: dir))
+        {
+            WallClock.Set(() => t0.AddHours(5));
+            var (service, _, _) = HubHost.Init();
+            FakeEventService.Ready(HubHost.Firebase, service);
+            host.StepSeconds(6);
+            // Sent hours later, each still carries the id and time it got when it happened.
+            Assert.Equal(stamped, service.stamps);
+        }
+    }
+
+    [Theory]
+    // An entry with a missing key, a null where a number belongs, or a wrong type, between two whole ones.
+    [InlineData("""{ "id": "b", "time": "2026-03-01T09:00:00.0000000Z", "parameters": [] }""")]
+    [InlineData("""{ "id": "b", "time": "2026-03-01T09:00:00.0000000Z", "name": "bad", "parameters": [ { "name": "n", "kind": "long", "value": null } ] }""")]
+    [InlineData("""{ "id": "b", "time": "2026-03-01T09:00:00.0000000Z", "name": "bad", "parameters": [ { "name": "n", "kind": "long" } ] }""")]
+    [InlineData("""{ "id": "b", "time": null, "name": "bad", "parameters": [] }""")]
+    [InlineData("""{ "time": "2026-03-01T09:00:00.0000000Z", "name": "bad", "parameters": [] }""")]
+    [InlineData("""{ "id": "b", "time": "2026-03-01T09:00:00.0000000Z", "name": "bad", "parameters": [ { "name": "d", "kind": "double", "value": null } ] }""")]
+    [InlineData("""{ "id": "b", "time": "2026-03-01T09:00:00.0000000Z", "name": 5, "parameters": [] }""")]
+    [InlineData("null")]
+    public void A_broken_entry_in_the_queue_file_is_left_out_the_file_is_kept_aside_and_the_whole_events_stay_queued(string broken)
+    {
+        static string Whole(string id, string name) => $$"""{ "id": "{{id}}", "time": "2026-03-01T09:00:00.0000000Z", "session": "s", "ab_group": "1", "name": "{{name}}", "parameters": [ { "name": "n", "kind": "long", "value": 3 } ] }""";
+        var content = $$"""{ "version": 2, "events": [ {{Whole("a", "first")}}, {{broken}}, {{Whole("c", "last")}} ] }""";
+        File.WriteAllText(QueueFile, content);
+        using var host = HubHost.Make(dataDir: dir);
+        HubHost.Init();
+
+        Assert.Equal(["first", "last"], FirebasePlatform.eventList.Select(e => e.name));
+        Assert.Contains(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("1 broken event(s) left out, 2 kept", StringComparison.Ordinal));
+        var aside = Assert.Single(Directory.GetFiles(dir, FirebasePlatform.queueFileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        // The next write holds the whole events, the broken one gone.
+        host.StepSeconds(1);
+        Assert.Equal(["first", "last"], FileNames());
     }
 
     [Fact]
@@ -177,10 +259,9 @@ public sealed class PlatformTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("{ \"version\": 1, \"events\": [ { \"name\": \"x\", \"parameters\": [ { \"name\": \"p\", \"kind\": \"blob\", \"value\": 1 } ] } ] }")]
-    [InlineData("{ \"version\": 2, \"events\": [] }")]
+    [InlineData("{ \"version\": 3, \"events\": [] }")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"version\": 1, \"events\": [ { \"name\": \"x\", \"parameters\": [ { \"name\": \"p\", \"kind\": \"long\", \"value\": \"nine\" } ] } ] }")]
+    [InlineData("{ \"version\": 1, \"events\": 7 }")]
     public void An_unreadable_queue_file_is_moved_aside_with_a_warning_and_the_queue_starts_empty(string content)
     {
         File.WriteAllText(QueueFile, content);

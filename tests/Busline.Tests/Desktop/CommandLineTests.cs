@@ -17,7 +17,8 @@ public class CommandLineTests
     {
         var dir = Directory.CreateTempSubdirectory("busline-cli").FullName;
         var font = Path.Combine(dir, "font.ttf");
-        File.WriteAllText(font, "");
+        File.WriteAllBytes(font, [0x00, 0x01, 0x00, 0x00, 0x00, 0x0A]);
+        Directory.CreateDirectory(Path.Combine(dir, LevelPaths.rootFolder));
         var (o, code, _, error) = Parse("--data-dir", dir, "--seed", "-7", "--screenshot", "out/shot.PNG", "--frames", "12",
             "--content", dir, "--font", font, "--scene", "Demo", "--autoplay", "--depth-limit", "5", "--debug", "--antialias", "OFF");
         Assert.Equal(0, code);
@@ -59,6 +60,9 @@ public class CommandLineTests
     [InlineData("--write-icon icon.ico", "--write-icon must name a .png file")]
     [InlineData("--content /no/such/folder", "does not exist")]
     [InlineData("--font /no/such/font.ttf", "does not exist")]
+    [InlineData("--font {binary}", "is not a TrueType or OpenType font")]
+    [InlineData("--font {empty}", "is too short to be a font")]
+    [InlineData("--content {emptyDir}", "has no \"Levels0_v1.7\" folder; it is not the game's content")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--seed", "--seed")]
     [InlineData("--frames 2.5", "--frames needs a whole number")]
@@ -68,7 +72,13 @@ public class CommandLineTests
     [InlineData("--editor /no/such/level.json", "--editor: the level file \"/no/such/level.json\" does not exist")]
     public void Bad_arguments_stop_with_code_two_and_say_why(string args, string message)
     {
-        var (o, code, _, error) = Parse(args.Split(' '));
+        // A program, an empty file and an empty folder stand where a font or the content belongs.
+        var dir = Directory.CreateTempSubdirectory("busline-cli").FullName;
+        File.WriteAllBytes(Path.Combine(dir, "binary"), [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0]);
+        File.WriteAllBytes(Path.Combine(dir, "empty"), []);
+        Directory.CreateDirectory(Path.Combine(dir, "emptyDir"));
+        var parts = args.Split(' ').Select(a => a.StartsWith('{') ? Path.Combine(dir, a.Trim('{', '}')) : a).ToArray();
+        var (o, code, _, error) = Parse(parts);
         Assert.Null(o);
         Assert.Equal(DesktopCommandLine.ExitBadArguments, code);
         Assert.Contains(message, error);
@@ -84,6 +94,17 @@ public class CommandLineTests
             Assert.Contains(name, output);
     }
 
+    [Theory]
+    [InlineData("Busline")]
+    [InlineData("Busline.Desktop")]
+    public void Help_names_the_program_as_it_was_started(string program)
+    {
+        var output = new StringWriter();
+        DesktopCommandLine.Parse(["--help"], output, new StringWriter(), out int code, program);
+        Assert.Equal(0, code);
+        Assert.Contains($"Usage:\n  {program} [options]", output.ToString().ReplaceLineEndings("\n"));
+    }
+
     [Fact]
     public void Version_prints_the_games_version_from_the_build_and_stops()
     {
@@ -96,7 +117,7 @@ public class CommandLineTests
         Assert.Equal(props.Descendants("Version").Single().Value, Busline.Platform.AppInfo.version);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Busline.sln"))) dir = dir.Parent;

@@ -24,7 +24,10 @@ public class DesktopSmokeTests
         if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = FindOnPath("xvfb-run")!;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // -a alone starts every search at :99, so runs side by side (these tests, other checkouts) can race for one
+            // number and one of them reaches a server that is going away; a random start keeps them apart.
+            var first = Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(DesktopDll);
@@ -66,7 +69,7 @@ public class DesktopSmokeTests
     private static void SkipWithoutDisplay()
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        Skip.IfNot(display || FindOnPath("xvfb-run") != null, "no display and no xvfb-run: the desktop smoke run needs one of them (apt-get install xvfb)");
+        Assert.SkipUnless(display || FindOnPath("xvfb-run") != null, "no display and no xvfb-run: the desktop smoke run needs one of them (apt-get install xvfb)");
     }
 
     private static PngImage Screenshot(string? scene, int frames, out Run run)
@@ -92,7 +95,7 @@ public class DesktopSmokeTests
         return (n == 0 ? double.NaN : sum / (double)n, n);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Demo_scene_draws_lit_shapes_in_order_with_its_interface()
     {
         SkipWithoutDisplay();
@@ -134,7 +137,7 @@ public class DesktopSmokeTests
         Assert.DoesNotContain("ERROR", log);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_scenery_cache_shows_the_same_picture_as_drawing_everything_while_a_level_is_played()
     {
         SkipWithoutDisplay();
@@ -170,7 +173,7 @@ public class DesktopSmokeTests
         Assert.True(differ < 200, $"{differ} pixels differ between the cached and the whole picture");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Red_box_at_plus_x_appears_on_the_right()
     {
         SkipWithoutDisplay();
@@ -181,7 +184,7 @@ public class DesktopSmokeTests
         Assert.True(red.x > img.width / 2.0 && blue.x < img.width / 2.0, $"red at x={red.x:F0}, blue at x={blue.x:F0} of {img.width}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Default_start_runs_the_games_first_scene_without_errors()
     {
         SkipWithoutDisplay();
@@ -193,7 +196,7 @@ public class DesktopSmokeTests
         Assert.Contains($"INFO  Busline {Busline.Platform.AppInfo.version} starting", log[0]);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Without_a_sound_card_the_terminal_stays_clean_and_the_log_says_once_that_the_game_runs_silent()
     {
         SkipWithoutDisplay();
@@ -208,7 +211,7 @@ public class DesktopSmokeTests
         Assert.InRange(log.Count(l => l.Contains("the game runs silent", StringComparison.Ordinal)), 0, 1);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_icon_is_the_red_bus_on_a_rounded_tile()
     {
         SkipWithoutDisplay();
@@ -227,24 +230,25 @@ public class DesktopSmokeTests
         Assert.InRange(red.x, 80, 176);
     }
 
-    [SkippableFact]
+    [Fact]
     public void On_a_full_data_disk_the_game_still_runs_and_says_once_that_progress_is_not_saved()
     {
         SkipWithoutDisplay();
         using var disk = new Platform.FullDisk();
         var why = disk.TryMount();
-        Skip.If(why != null, why);
+        if (why != null) Assert.Skip(why);
 
         var run = Start(["--scene", "Game", "--frames", "120", "--seed", "3"], withDisplay: true, dataDir: disk.dir);
 
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        // The run goes on to its last frame; the errors it logged make the timed run fail.
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
         var said = run.stdout + run.stderr;
         Assert.Single(Regex.Matches(said, @"\[Log\] cannot write the log file"));
         Assert.Single(Regex.Matches(said, @"\[Preferences\] could not write"));
         Assert.Equal(Platform.FullDisk.goodSave, File.ReadAllText(disk.prefsPath));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_editor_draws_the_opened_stage_between_its_panels_without_errors()
     {
         SkipWithoutDisplay();
@@ -274,6 +278,29 @@ public class DesktopSmokeTests
     }
 
     [Fact]
+    public void A_timed_run_that_logged_an_error_exits_with_one_and_says_so()
+    {
+        // The game shows a level it cannot read and goes on without an exception; the run has still failed.
+        var content = Directory.CreateTempSubdirectory("busline-content").FullName;
+        foreach (var file in Directory.GetFiles(Busline.Platform.FolderResourceStore.FindDefaultRoot(), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(Busline.Platform.FolderResourceStore.FindDefaultRoot(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(content, LevelPaths.GetStageResource(1, 1) + LevelPaths.fileExtension), "{ \"width\": ");
+
+        string[] args = ["--content", content, "--scene", "Game", "--frames", "20", "--seed", "3"];
+        var run = Start(args, withDisplay: true);
+        // xvfb-run now and then fails to remove its own temporary folder and puts its 5 in place of the game's code.
+        if (run.exitCode == 5 && run.stderr.Contains("xvfb-run: error: problem while cleaning up", StringComparison.Ordinal)) run = Start(args, withDisplay: true);
+
+        Assert.True(run.exitCode == 1, $"exit {run.exitCode}\n{run.stdout}\n{run.stderr}");
+        Assert.Contains("busline: the run logged", run.stderr, StringComparison.Ordinal);
+        Assert.Contains("could not be loaded", run.stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Bad_argument_exits_with_code_two_and_a_message()
     {
         var run = Start(["--frames", "zero"], withDisplay: false);
@@ -288,6 +315,28 @@ public class DesktopSmokeTests
         Assert.Equal(2, run.exitCode);
         Assert.Contains("Nowhere", run.stderr);
         Assert.Contains("Demo", run.stderr);
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_another_process_holds_says_it_is_in_use_and_exits_with_code_four()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("busline-desktop").FullName;
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), "{\"current_level\": {\"t\": \"i\", \"v\": 5}}");
+        using (var held = Busline.Platform.DataFolderLock.TryTake(dataDir, out _))
+        {
+            Assert.NotNull(held);
+            var run = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dataDir);
+
+            Assert.Equal(4, run.exitCode);
+            Assert.Contains("is in use by another Busline game", run.stderr);
+            // Nothing in the folder was touched: no log opened, the save as it was.
+            Assert.False(File.Exists(Path.Combine(dataDir, "busline.log")));
+            Assert.Equal("{\"current_level\": {\"t\": \"i\", \"v\": 5}}", File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+        }
+
+        // Once the first game has gone the folder is free again (here the run stops at the missing display).
+        var after = Start(["--scene", "Demo", "--frames", "1"], withDisplay: false, new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, dataDir);
+        Assert.Equal(3, after.exitCode);
     }
 
     [Fact]

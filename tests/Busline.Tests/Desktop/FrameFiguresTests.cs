@@ -1,5 +1,6 @@
 using Busline.Desktop.Host;
 using Busline.Desktop.Ui;
+using Busline.Platform;
 
 namespace Busline.Tests.Desktop;
 
@@ -37,7 +38,7 @@ public class FrameFiguresTests
     [Fact]
     public void The_overlay_shows_the_first_frame_then_the_mean_of_each_half_second()
     {
-        var overlay = new FrameOverlay(new TextPainter(new FontLibrary(null)));
+        var overlay = new FrameOverlay(new TextPainter(new FontLibrary(null, FolderResourceStore.FindDefaultRoot())));
         overlay.Record(0.25, 1, 10, 5, 3);
         Assert.Equal("", overlay.line);
 

@@ -13,14 +13,14 @@ public class ReleaseArchiveTests
 {
     private const string ArchiveVariable = "BUSLINE_RELEASE_ARCHIVE";
 
-    [SkippableFact]
+    [Fact]
     public void The_linux_archive_runs_without_the_sdk_and_draws_the_menu()
     {
         var archive = Environment.GetEnvironmentVariable(ArchiveVariable);
-        Skip.If(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
+        Assert.SkipWhen(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = DesktopSmokeTests.FindOnPath("xvfb-run");
-        Skip.IfNot(display || xvfb != null, "no display and no xvfb-run (apt-get install xvfb)");
+        Assert.SkipUnless(display || xvfb != null, "no display and no xvfb-run (apt-get install xvfb)");
         Assert.True(File.Exists(archive), $"no archive at {archive}");
         Assert.Contains($"busline-{Busline.Platform.AppInfo.version}-linux-x64.tar.gz", Path.GetFileName(archive));
 
@@ -30,8 +30,14 @@ public class ReleaseArchiveTests
         using (var gz = new GZipStream(File.OpenRead(archive), CompressionMode.Decompress))
             TarFile.ExtractToDirectory(gz, unpacked, overwriteFiles: false);
         var folder = Assert.Single(Directory.GetDirectories(unpacked));
-        foreach (var part in new[] { "Busline", "libraylib.so", "busline.desktop", "busline.png", "content/Levels0_v1.7" })
+        foreach (var part in new[] { "Busline", "libraylib.so", "busline.desktop", "busline.png", "io.busline.Busline.metainfo.xml", "content/Levels0_v1.7", "content/Fonts/DejaVuSans.ttf" })
             Assert.True(File.Exists(Path.Combine(folder, part)) || Directory.Exists(Path.Combine(folder, part)), $"the archive lacks {part}");
+        // The runtime's debugging helpers stay out; the window library is the one built for older systems.
+        foreach (var pattern in new[] { "createdump", "libmscordaccore.so", "libmscordbi.so", "libclrgc*.so", "libcoreclrtraceptprovider.so" })
+            Assert.Empty(Directory.GetFiles(folder, pattern));
+        var keptSum = File.ReadAllText(Path.Combine(CommandLineTests.RepoRoot(), "build", "native", "linux-x64", "libraylib.so.sha256")).Split(' ')[0];
+        using (var lib = File.OpenRead(Path.Combine(folder, "libraylib.so")))
+            Assert.Equal(keptSum, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(lib)));
         if (!OperatingSystem.IsWindows())
             Assert.True(File.GetUnixFileMode(Path.Combine(folder, "Busline")).HasFlag(UnixFileMode.UserExecute), "Busline is not executable");
         Assert.Contains("Icon=busline", File.ReadAllText(Path.Combine(folder, "busline.desktop")));

@@ -26,6 +26,53 @@ public class LevelCheckTests
     }
 
     [Fact]
+    public void A_passenger_whose_only_way_out_is_under_a_pin_it_does_not_hold_is_accepted()
+    {
+        // 3 × 2: (1, 1) is walled in but for the pin on (1, 0), which (2, 0) holds and opens when it leaves.
+        var json = LevelFixtures.With("""
+            {
+              "emptySpaceCells": [ { "x": 0, "y": 0 }, { "x": 0, "y": 1 }, { "x": 2, "y": 1 } ],
+              "colorCountData": [ { "tileColor": 0, "colorCount": 2 } ],
+              "pinCellData": [ { "coord": { "x": 1, "y": 0 }, "pinBlockerDirection": 2, "length": 1 } ]
+            }
+            """);
+
+        var result = LevelReader.Read(LevelFixtures.resource, json);
+
+        Assert.True(result.isValid, result.error);
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(21, false)]
+    public void The_largest_stage_is_a_full_board_of_the_largest_side_with_tunnels_up_to_the_passenger_limit(int lastTunnel, bool accepted)
+    {
+        var json = LargestStage(lastTunnel);
+
+        var result = LevelReader.Read(LevelFixtures.resource, json);
+
+        Assert.Equal(accepted, result.isValid);
+        if (!accepted) Assert.Contains("the stage has 251 passengers", result.error, StringComparison.Ordinal);
+    }
+
+    /// <summary>12 × 12, four tunnels in the far row (30, 30, 30 and <paramref name="lastTunnel"/> passengers) letting
+    /// out towards the station, every other cell a passenger: 250 in all when the last tunnel holds 20.</summary>
+    internal static string LargestStage(int lastTunnel)
+    {
+        int side = LevelValidator.maxBoardSide, total = side * side - 4 + 90 + lastTunnel;
+        var counts = Enumerable.Range(0, 7).Select(c => $$"""{ "tileColor": {{c}}, "colorCount": {{total / 7 + (c < total % 7 ? 1 : 0)}} }""");
+        var tunnels = Enumerable.Range(0, 4).Select(x => $$"""{ "x": {{x}}, "y": {{side - 1}} }""");
+        return LevelFixtures.With($$"""
+            {
+              "width": {{side}}, "height": {{side}}, "stationSize": 7,
+              "colorCountData": [ {{string.Join(", ", counts)}} ],
+              "undergroundCells": [ {{string.Join(", ", tunnels)}} ],
+              "undergroundSpawnAmounts": [ 30, 30, 30, {{lastTunnel}} ], "undergroundSpawnDirections": [ 1, 1, 1, 1 ]
+            }
+            """);
+    }
+
+    [Fact]
     public void Fixed_passenger_on_a_cell_listed_empty_still_holds_a_pin()
     {
         // The board puts fixed passengers on their cells after the pool, whatever the cell's start list says.
@@ -124,7 +171,7 @@ public class LevelCheckTests
 
         var read = Task.Run(() => LevelReader.Read(LevelFixtures.resource, json));
 
-        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))) == read, "the checker is still walking the pins");
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken)) == read, "the checker is still walking the pins");
         Assert.Contains((await read).problems, p => p.Contains("has length 2147483647 and would reach", StringComparison.Ordinal));
     }
 

@@ -62,8 +62,19 @@ public class LevelRefusalTests
     [InlineData("""{ "hiddenCells": "$delete" }""", "\"hiddenCells\" is missing", "written as []")]
     [InlineData("""{ "undergroundSpawnDirections": null }""", "\"undergroundSpawnDirections\" is missing")]
     // Board and station.
-    [InlineData("""{ "width": 0 }""", "the board is 0 × 2", "between 1 and 64")]
+    [InlineData("""{ "width": 0 }""", "the board is 0 × 2", "between 1 and 12")]
     [InlineData("""{ "height": 100000 }""", "the board is 3 × 100000")]
+    [InlineData("""{ "width": 13, "colorCountData": [ { "tileColor": 0, "colorCount": 26 } ] }""", "the board is 13 × 2", "between 1 and 12")]
+    // Passengers in all and per tunnel.
+    [InlineData("""{ "width": 12, "height": 12, "colorCountData": [ { "tileColor": 0, "colorCount": 251 } ] }""",
+        "the stage has 251 passengers", "at most 250")]
+    [InlineData("""{ "undergroundCells": [ { "x": 1, "y": 1 } ], "undergroundSpawnAmounts": [ 31 ], "undergroundSpawnDirections": [ 3 ], "colorCountData": [ { "tileColor": 0, "colorCount": 36 } ] }""",
+        "the tunnel at (1, 1) holds 31 passengers", "at most 30")]
+    // Passengers that can never leave: walled in by holes, or behind a pin that only they could open.
+    [InlineData("""{ "emptySpaceCells": [ { "x": 0, "y": 0 }, { "x": 1, "y": 1 } ], "colorCountData": [ { "tileColor": 0, "colorCount": 4 } ] }""",
+        "the passenger at (0, 1) can never reach the station")]
+    [InlineData("""{ "width": 4, "emptySpaceCells": [ { "x": 0, "y": 0 }, { "x": 2, "y": 0 }, { "x": 0, "y": 1 }, { "x": 2, "y": 1 } ], "colorCountData": [ { "tileColor": 0, "colorCount": 3 } ], "pinCellData": [ { "coord": { "x": 1, "y": 0 }, "pinBlockerDirection": 0, "length": 1 } ] }""",
+        "the passenger at (1, 1) can never reach the station")]
     [InlineData("""{ "stationSize": 2 }""", "\"stationSize\" is 2", "at least 3 slots")]
     [InlineData("""{ "emptySpaceCells": [ { "x": 0, "y": 0 }, { "x": 1, "y": 0 }, { "x": 2, "y": 0 } ], "colorCountData": [ { "tileColor": 0, "colorCount": 3 } ] }""",
         "no cell of row 0")]

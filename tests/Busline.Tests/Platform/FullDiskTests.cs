@@ -22,11 +22,11 @@ public sealed class FullDiskTests : IDisposable
 
     private static int CountOf(string fragment) => Log.Recent.Count(l => l.text.Contains(fragment, StringComparison.Ordinal));
 
-    [SkippableFact]
+    [Fact]
     public void On_a_full_file_system_the_game_plays_reports_each_failed_write_once_and_writes_again_once_there_is_room()
     {
         var why = disk.TryMount();
-        Skip.If(why != null, why);
+        if (why != null) Assert.Skip(why);
         var filler = disk.fillerPath;
 
         using (var host = new HeadlessHost(new HostOptions { dataDir = dir, install = GameScenes.Install }))
@@ -95,6 +95,14 @@ public sealed class FullDiskTests : IDisposable
 
         Assert.Null(SaveStatus.problem);
         Assert.Contains("\"moves\"", File.ReadAllText(PrefsPath), StringComparison.Ordinal);
+        // Saving stopped once and started again once, whatever the frames in between wrote.
+        for (var i = 0; i < 200; i++)
+        {
+            PlayerPrefs.SetInt("moves", i);
+            host.Step();
+        }
+        Assert.Equal(1, CountOf("[Preferences] could not write"));
+        Assert.Equal(1, CountOf("is written again"));
         var written = failing.log.ToString();
         Assert.Contains("before the disk fills", written, StringComparison.Ordinal);
         Assert.Contains("the log file can be written again;", written, StringComparison.Ordinal);

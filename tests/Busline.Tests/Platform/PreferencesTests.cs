@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Busline.Platform;
-using Xunit.Abstractions;
 
 namespace Busline.Tests.Platform;
 
@@ -72,10 +71,6 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
     [InlineData("{")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"coins\": 5}")]
-    [InlineData("{\"coins\": {\"t\": \"i\", \"v\": \"many\"}}")]
-    [InlineData("{\"coins\": {\"t\": \"q\", \"v\": 1}}")]
-    [InlineData("{\"coins\": {\"t\": \"i\", \"v\": 99999999999}}")]
     [InlineData("\0\0\0\0")]
     public void An_unreadable_file_is_moved_aside_with_a_warning_and_defaults_are_used(string content)
     {
@@ -92,6 +87,39 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
         store.SetInt("coins", 3);
         store.Save();
         Assert.Equal(3, new FilePreferencesStore(PrefsPath).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("5", "not an object")]
+    [InlineData("{\"t\": \"i\", \"v\": \"ten\"}", "the text \"ten\"")]
+    [InlineData("{\"t\": \"i\", \"v\": 10000000000}", "10000000000 is not a whole number")]
+    [InlineData("{\"t\": \"i\", \"v\": 2.5}", "2.5 is not a whole number")]
+    [InlineData("{\"t\": \"i\", \"v\": null}", "null")]
+    [InlineData("{\"t\": \"q\", \"v\": 1}", "\"q\" is none of")]
+    [InlineData("{\"t\": 3, \"v\": 1}", "3 is none of")]
+    [InlineData("{\"t\": \"f\", \"v\": true}", "the value true")]
+    [InlineData("{\"t\": \"s\", \"v\": 7}", "the number 7")]
+    [InlineData("{\"v\": 1}", "not an object with a type")]
+    public void A_bad_entry_is_dropped_alone_with_a_warning_naming_it_and_the_rest_of_the_profile_stays(string entry, string why)
+    {
+        File.WriteAllText(PrefsPath, "{\"current_level\": {\"t\": \"i\", \"v\": 5}, \"CoinAmount\": " + entry +
+            ", \"name\": {\"t\": \"s\", \"v\": \"Ada\"}}");
+
+        var store = new FilePreferencesStore(PrefsPath);
+
+        Assert.Null(store.movedAsidePath);
+        Assert.Equal(5, store.GetInt("current_level"));
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.False(store.HasKey("CoinAmount"));
+        Assert.Equal(80, store.GetInt("CoinAmount", 80));
+        var warning = Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"CoinAmount\"", StringComparison.Ordinal));
+        Assert.Contains(why, warning.text, StringComparison.Ordinal);
+
+        // The next save writes the profile without the bad entry.
+        store.Save();
+        var text = File.ReadAllText(PrefsPath);
+        Assert.DoesNotContain("CoinAmount", text, StringComparison.Ordinal);
+        Assert.Equal(5, new FilePreferencesStore(PrefsPath).GetInt("current_level"));
     }
 
     [Theory]
@@ -145,17 +173,35 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
     {
         var store = new FilePreferencesStore(PrefsPath);
         store.SetInt("a", 5);
-        Directory.Delete(dir, recursive: true);
+        // A folder where the temporary file goes cannot be removed by the save, so it fails.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
 
         store.Save();
         Assert.Contains(Log.Recent, l => l.level == LogLevel.Error && l.text.Contains(PrefsPath, StringComparison.Ordinal));
 
         // The frame loop's saves wait a while after a failure (the clock here never moves); the host's last save does not.
-        Directory.CreateDirectory(dir);
+        Directory.Delete(PrefsPath + ".tmp");
         store.Save();
         Assert.False(File.Exists(PrefsPath));
         store.SaveNow();
         Assert.Equal(5, new FilePreferencesStore(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_data_folder_deleted_during_play_is_made_again_with_everything_the_session_changed()
+    {
+        var store = new FilePreferencesStore(PrefsPath);
+        store.SetInt("current_level", 4);
+        store.Save();
+        Directory.Delete(dir, recursive: true);
+        store.SetInt("CoinAmount", 310);
+
+        store.Save();
+
+        Assert.Null(store.saveProblem);
+        var reopened = new FilePreferencesStore(PrefsPath);
+        Assert.Equal(4, reopened.GetInt("current_level"));
+        Assert.Equal(310, reopened.GetInt("CoinAmount"));
     }
 
     [Fact]

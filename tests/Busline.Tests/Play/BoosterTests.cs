@@ -306,6 +306,37 @@ public class BoosterTests
     }
 
     [Fact]
+    public void Undo_is_not_used_when_another_passenger_has_taken_the_cell_and_nobody_is_lost()
+    {
+        // A leaves (0, 0), the exit of the tunnel at (0, 1), and the tunnel's passenger comes out onto it.
+        var level = new LevelJson
+        {
+            width = 1, height = 2, stationSize = 7, colorCounts = [2],
+            fixedTiles = [(0, 0, 0)], tunnels = [(0, 1, 1, 1)], busColors = [R],
+        };
+        using var play = PlayHost.WithLevel(level);
+        play.Start();
+        var panel = AddPanel(play);
+        var a = play.TileAt(0, 0);
+        play.gc.OnTileClicked(a);
+        play.host.StepSeconds(2f);
+        var spawned = play.board.grid[0, 0].tile;
+        Assert.NotNull(spawned);
+        Assert.NotSame(a, spawned);
+        int undos = InventoryHelper.GetInventoryItemCount(InventoryItemType.UndoBooster);
+        int coins = InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins);
+
+        panel.OnUndoClicked();
+        play.host.StepSeconds(2f);
+
+        Assert.Same(spawned, play.board.grid[0, 0].tile);
+        Assert.True(a.inStation);
+        Assert.Equal(undos, InventoryHelper.GetInventoryItemCount(InventoryItemType.UndoBooster));
+        Assert.Equal(coins, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+        Assert.Null(new PlayAudit().Check(play.gc, play.station, play.board, panel));
+    }
+
+    [Fact]
     public void Three_tiles_back_is_paid_only_when_someone_moved_and_a_double_click_pays_once()
     {
         using var play = PlayHost.WithLevel(Rows(7, [B, G, Y, P, O, K], [R]));

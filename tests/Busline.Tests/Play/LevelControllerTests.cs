@@ -73,19 +73,20 @@ public class LevelControllerTests
     public void A_tap_when_every_waiting_slot_is_taken_is_refused_with_nothing_changed()
     {
         // 44 Blue for a Red bus: three fill the station, forty the waiting line, the last has nowhere to go.
-        var level = new LevelJson { width = 44, height = 1, stationSize = 3, colorCounts = [0, 44], busColors = [R] };
+        // Row by row from the station, so each tapped passenger has the way out its row in front left open.
+        var level = new LevelJson { width = 11, height = 4, stationSize = 3, colorCounts = [0, 44], busColors = [R] };
         using var play = PlayHost.WithLevel(level);
         play.Start();
-        for (int x = 0; x < 43; x++) play.gc.OnTileClicked(play.TileAt(x, 0));
+        for (int i = 0; i < 43; i++) play.gc.OnTileClicked(play.TileAt(i % 11, i / 11));
         Assert.Equal(GridGenerator.waitingLineSize, play.station.waitingInLine.Count);
-        var last = play.TileAt(43, 0);
+        var last = play.TileAt(10, 3);
 
         play.gc.OnTileClicked(last);
 
         Assert.Equal(43, play.gc.moveCount);
         Assert.Equal(43, play.gc.clickedTilesStack.Count);
-        Assert.Same(last, play.board.grid[43, 0].tile);
-        Assert.Same(play.board.grid[43, 0], last.cell);
+        Assert.Same(last, play.board.grid[10, 3].tile);
+        Assert.Same(play.board.grid[10, 3], last.cell);
         Assert.Null(last.stationSlot);
         Assert.Equal(GridGenerator.waitingLineSize, play.station.waitingInLine.Count);
         Assert.DoesNotContain(last, play.station.waitingInLine);

@@ -24,12 +24,10 @@ public class LifeTimerTextTests
 public class WallClockDateTests
 {
     [Fact]
-    public void Epoch_seconds_are_local_wall_clock_seconds_cut_toward_zero()
+    public void Epoch_seconds_are_universal_time_seconds_cut_toward_zero()
     {
         using var h = new PlayerHost();
-        // 2024-01-02 03:04:05.999 local: 19724 days after 1970-01-01, plus 11045 s; no zone shift, no rounding up.
-        h.now = new DateTime(2024, 1, 2, 3, 4, 5, 999, DateTimeKind.Local);
-        Assert.Equal(19724 * 86400 + 11045, DateTimeUtils.GetSecondsSinceEpochUTC());
+        // 2024-01-02 03:04:05.999 universal: 19724 days after 1970-01-01, plus 11045 s; no rounding up.
         h.now = new DateTime(2024, 1, 2, 3, 4, 5, 999, DateTimeKind.Utc);
         Assert.Equal(19724 * 86400 + 11045, DateTimeUtils.GetSecondsSinceEpochUTC());
     }

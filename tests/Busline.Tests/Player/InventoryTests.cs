@@ -1,6 +1,7 @@
 using Busline.Platform;
 using Busline.Platform.UI;
 using Inventory;
+using Managers;
 
 namespace Busline.Tests.Player;
 
@@ -89,14 +90,34 @@ public class InventoryTests
         return text;
     }
 
-    [Fact]
-    public void Counts_are_never_clamped_and_a_negative_count_fails_every_sufficiency_test()
+    [Theory]
+    [InlineData(-20, 0, 0)]
+    [InlineData(int.MinValue, 0, 0)]
+    [InlineData(int.MaxValue, 10, int.MaxValue)]
+    [InlineData(80, -100, 0)]
+    public void Counts_read_and_add_up_from_zero_to_the_largest_int_without_wrapping(int stored, int add, int after)
     {
         using var _ = new PlayerHost();
-        InventoryHelper.AddInventoryItem(InventoryItemType.Coins, -100);
-        Assert.Equal(-20, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
-        Assert.False(InventoryHelper.IsInventoryItemEnough(InventoryItemType.Coins, 0));
-        Assert.False(InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, 0));
+        PlayerPrefs.SetInt(Util.coinAmountPrefKey, stored);
+        InventoryHelper.AddInventoryItem(InventoryItemType.Coins, add);
+        Assert.Equal(after, PlayerPrefs.GetInt(Util.coinAmountPrefKey));
+        Assert.Equal(after, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+    }
+
+    [Fact]
+    public void A_stored_value_out_of_its_range_is_read_at_the_nearest_end_with_one_warning_naming_the_key()
+    {
+        using var _ = new PlayerHost();
+        PlayerPrefs.SetInt(Util.coinAmountPrefKey, -5);
+        PlayerPrefs.SetInt(Util.characterSkinIdCurrentPrefKey, -9);
+
+        Assert.Equal(0, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+        Assert.Equal(0, InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+        Assert.Equal(0, PersistenceManager.GetCurrentCharacterSkinId());
+        Assert.False(InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, 1));
+
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"CoinAmount\" holds -5", StringComparison.Ordinal));
+        Assert.Single(Log.Recent, l => l.level == LogLevel.Warning && l.text.Contains("\"characterSkinIdCurrent\" holds -9", StringComparison.Ordinal));
     }
 
     [Fact]

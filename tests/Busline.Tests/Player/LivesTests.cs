@@ -115,7 +115,46 @@ public class LivesTests
         Assert.Equal(3, LifeHelper.GetLifeAmount());
         var (full, seconds) = LifeHelper.GetSecondsLeftForNextLife();
         Assert.False(full);
-        Assert.True(seconds > 1800);
+        Assert.Equal(1800, seconds);
+    }
+
+    [Fact]
+    public void A_refill_start_a_day_ahead_of_the_clock_is_taken_as_now_so_the_wait_is_one_period_at_most()
+    {
+        using var h = new PlayerHost();
+        var text = new GameObject("Timer").AddComponent<Text>();
+        text.gameObject.AddComponent<LifeTimeTracker>();
+        PersistenceManager.SetLifeAmount(2);
+        PersistenceManager.SetLifeCountdownStartSeconds(h.epochSeconds + 86400 + 1740);
+
+        // Before the first check the timer already says one period, not a day and a half hour.
+        Assert.Equal((false, 1800), LifeHelper.GetSecondsLeftForNextLife());
+        LifeHelper.CheckLifeGain();
+        Assert.Equal("30 : 00", text.text);
+        Assert.Equal(h.epochSeconds, PersistenceManager.GetLifeCountdownStartSeconds());
+
+        h.AdvanceClock(1800);
+        LifeHelper.CheckLifeGain();
+        Assert.Equal(3, LifeHelper.GetLifeAmount());
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 0, 5)]
+    [InlineData(int.MaxValue, int.MaxValue, 5)]
+    [InlineData(4, int.MaxValue, 5)]
+    [InlineData(-7, 0, 0)]
+    [InlineData(int.MinValue, 1, 1)]
+    public void Stored_lives_outside_zero_to_five_read_and_save_back_inside_it(int stored, int add, int after)
+    {
+        using var h = new PlayerHost();
+        PlayerPrefs.SetInt(Util.lifeAmountPrefKey, stored);
+        int seen = -1;
+        LifeHelper.onLifeCountUpdate += n => seen = n;
+
+        LifeHelper.AddLife(add);
+
+        Assert.Equal(after, PlayerPrefs.GetInt(Util.lifeAmountPrefKey));
+        Assert.Equal(after, seen);
     }
 
     [Fact]

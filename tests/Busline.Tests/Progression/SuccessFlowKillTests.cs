@@ -3,7 +3,6 @@ using System.Globalization;
 using Busline.Platform;
 using Busline.Tests.Platform;
 using Managers;
-using Xunit.Abstractions;
 
 namespace Busline.Tests.Progression;
 

@@ -94,13 +94,14 @@ public sealed class GameSceneContentTests
     [Fact]
     public void The_camera_is_fitted_to_the_boards_real_width_and_again_when_the_window_changes_shape()
     {
-        // Twenty columns, the outer two on each side holes only: the real width is 16.
+        // Twelve columns, the outer one on each side holes only: the real width is 10.
         var holes = new List<(int, int)>();
-        foreach (int x in new[] { 0, 1, 18, 19 }) for (int y = 0; y < 2; y++) holes.Add((x, y));
-        using var host = SceneHosts.With(new LevelJson { width = 20, height = 2, colorCounts = [32], emptySpace = holes });
+        foreach (int x in new[] { 0, 11 }) for (int y = 0; y < 2; y++) holes.Add((x, y));
+        using var host = SceneHosts.With(new LevelJson { width = 12, height = 2, colorCounts = [20], emptySpace = holes });
         host.LoadScene(GameScenes.gameScene);
         var cam = Camera.main!;
-        Assert.Equal(CameraAspectRatio.FieldOfViewFor(16, 1080, 1920), cam.fieldOfView, 3);
+        Assert.Equal(CameraAspectRatio.FieldOfViewFor(10, 1080, 1920), cam.fieldOfView, 3);
+        Assert.NotEqual(CameraAspectRatio.FieldOfViewFor(12, 1080, 1920), cam.fieldOfView, 3);
         Assert.True(cam.fieldOfView > CameraAspectRatio.minimumFieldOfView);
 
         // A wide window: the height decides, and the view narrows below the board-width rule's floor.
@@ -245,12 +246,10 @@ public sealed class GameSceneContentTests
         Assert.Equal(("Music", sound.musicVolume), host.audio.currentMusic);
     }
 
-    [Theory]
-    [InlineData("{ \"width\": 3, ")]
-    [InlineData("{\"\\ud800\": 1}")]
-    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu(string text)
+    /// <summary>The "Game" scene opened on level 1 whose stage file is <paramref name="text"/>.</summary>
+    private static HeadlessHost RefusedStage(string text)
     {
-        using var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessHost(new HostOptions
         {
             install = GameScenes.Install,
             extraResources = new Dictionary<string, string> { [SceneHosts.fixtureResource] = text },
@@ -258,6 +257,15 @@ public sealed class GameSceneContentTests
         host.prefs.SetInt(Util.currentLevelPrefKey, 1);
         host.LoadScene(GameScenes.gameScene);
         host.Steps(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData("{ \"width\": 3, ")]
+    [InlineData("{\"\\ud800\": 1}")]
+    public void A_stage_that_cannot_be_read_shows_why_and_leads_back_to_the_menu(string text)
+    {
+        using var host = RefusedStage(text);
 
         var view = host.Find<LevelLoadErrorView>()!;
         Assert.True(view.panel.activeInHierarchy);
@@ -267,6 +275,27 @@ public sealed class GameSceneContentTests
         host.TapUi(view.menuButton.GetComponent<Busline.Platform.UI.RectTransform>()!);
         host.Steps(3);
         Assert.Equal(GameScenes.menuScene, SceneManager.activeSceneName);
+    }
+
+    [Fact]
+    public void The_refusal_panel_names_the_file_once_and_each_problem_once_and_counts_the_rest()
+    {
+        // Forty entries off the board: the same two repeated word for word, then eighteen more distinct ones.
+        var walls = Enumerable.Repeat("{ \"x\": 9, \"y\": 0 }, { \"x\": 9, \"y\": 1 }", 11)
+            .Concat(Enumerable.Range(10, 18).Select(x => $"{{ \"x\": {x}, \"y\": 0 }}"));
+        var text = $$"""{ "height": 1, "width": 3, "stationSize": 5, "colorCountData": [ { "tileColor": 0, "colorCount": 3 } ], "walls": [ {{string.Join(", ", walls)}} ], "cellsNextToStation": [], "emptySpaceCells": [], "cellsEmptyOnStart": [], "cellsEmptyOnStartAndStationAdjacent": [], "hiddenCells": [], "undergroundCells": [], "undergroundSpawnAmounts": [], "undergroundSpawnDirections": [], "predeterminedTileData": [] }""";
+        using var host = RefusedStage(text);
+
+        var lines = host.Find<LevelLoadErrorView>()!.message.text.Split('\n');
+        Assert.Equal("Levels0_v1.7/level1_1", lines[0]);
+        Assert.Equal(
+        [
+            "• \"walls\" lists (9, 0), which is off the board (the board is 3 × 1: columns 0 to 2, rows 0 to 0)",
+            "• \"walls\" lists (9, 1), which is off the board (the board is 3 × 1: columns 0 to 2, rows 0 to 0)",
+            "• \"walls\" lists (10, 0), which is off the board (the board is 3 × 1: columns 0 to 2, rows 0 to 0)",
+        ], lines[1..4]);
+        // 20 distinct problems in all: three shown, seventeen counted.
+        Assert.Equal("and 17 more problems (the log lists them all)", Assert.Single(lines[4..]));
     }
 
     [Fact]

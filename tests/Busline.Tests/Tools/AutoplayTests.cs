@@ -3,6 +3,7 @@ using Busline.Platform;
 using Busline.Platform.Headless;
 using Busline.Tools;
 using Busline.Tools.Commands;
+using Busline.Tools.Stress;
 
 namespace Busline.Tests.Tools;
 
@@ -36,10 +37,8 @@ public sealed partial class AutoplayTests : IDisposable
     [Fact]
     public void The_solver_loses_a_column_of_seven_colours_and_the_log_says_so()
     {
-        var rows = Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse().ToArray();
-
         var result = AutoplayCommand.PlayLevel(1, depthLimit: 3, seed: 1, Content, Path.Combine(dir, "profile"),
-            LevelOne(new SimLevel(rows)));
+            LevelOne(SimLevel.SevenColourChain()));
 
         Assert.Null(result.error);
         Assert.Equal((AutoplayOutcome.Fail, 0), (result.outcome, result.buses));
@@ -107,6 +106,52 @@ public sealed partial class AutoplayTests : IDisposable
         }
 
         Assert.Contains(expected, audit.Check(gc, station, board));
+    }
+
+    [Fact]
+    public void The_bookkeeping_check_follows_a_shuffle_in_flight_and_still_finds_a_passenger_counted_twice()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            seed = 1,
+            logToConsole = false,
+            install = GameScenes.Install,
+            extraResources = new() { [LevelPaths.GetStageResource(LevelFuzzer.playLevel, 1)] = new SimLevel("RBG", "GRB", "BGR", "RBG").Json() },
+        });
+        PlayerPrefs.SetInt(Util.currentLevelPrefKey, LevelFuzzer.playLevel);
+        Inventory.InventoryHelper.SetInventoryItemCount(InventoryItemType.ShuffleBooster, 5);
+        host.LoadScene(GameScenes.gameScene);
+        host.Steps(5);
+        var (gc, station, board) = (GameController.instance, StationController.instance, GridGenerator.instance);
+        var panel = GameObject.FindObjectOfType<BoostersPanel>()!;
+        var audit = new PlayAudit();
+        var blind = new PlayAudit();
+        Assert.Null(audit.Check(gc, station, board, panel));
+        Assert.Null(blind.Check(gc, station, board));
+
+        panel.OnShuffleClicked();
+        Assert.True(panel.shuffleInFlight);
+        var blindAlarms = new List<string>();
+        var frames = 0;
+        while (panel.shuffleInFlight && frames++ < 200)
+        {
+            host.Step();
+            Assert.Null(audit.Check(gc, station, board, panel));
+            if (panel.shuffleInFlight && blind.Check(gc, station, board) is { } alarm) blindAlarms.Add(alarm);
+        }
+
+        // A check that does not know of the shuffle raises false alarms while the passengers move.
+        Assert.False(panel.shuffleInFlight);
+        Assert.NotEmpty(blindAlarms);
+        Assert.Null(audit.Check(gc, station, board, panel));
+        Assert.Null(blind.Check(gc, station, board));
+
+        host.StepSeconds(BoostersPanel.pressCooldown);
+        panel.OnShuffleClicked();
+        host.Step();
+        Assert.True(panel.shuffleInFlight);
+        station.station[0].tile = panel.shuffledTiles[^1];
+        Assert.Contains("counted twice", audit.Check(gc, station, board, panel));
     }
 
     [Theory]

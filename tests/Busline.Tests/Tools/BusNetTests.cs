@@ -198,18 +198,14 @@ public sealed partial class BusNetTests
         Assert.Equal(plannedAfterFirstMove, net.moveQueue.Count);
     }
 
-    [Theory]
-    [InlineData(1000)]
-    [InlineData(int.MaxValue)]
-    public void A_walled_in_passenger_is_never_dug_for_and_the_test_ends_with_what(int depthLimit)
+    [Fact]
+    public void A_walled_in_passenger_is_refused_with_the_level_before_any_test_is_played()
     {
         using var host = Sim.Host();
-        // The top Red stands behind a hole: no path leads from it, so the bus can never be filled.
-        var net = new BusNet(new SimLevel("R", "x", "R", "R").Json(), depthLimit, testCount: 2);
+        // The top Red stands behind a hole: no path leads from it, so the bus could never be filled.
+        var e = Assert.Throws<LevelFileException>(() => new BusNet(new SimLevel("R", "x", "R", "R").Json(), 1000, testCount: 2).Run(tracePath: null));
 
-        net.Run(tracePath: null);
-
-        Assert.Equal([new BusNetTestResult(1, BusNetOutcome.What, 2, 0)], net.results);
+        Assert.Contains("the passenger at (0, 3) can never reach the station", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -236,8 +232,7 @@ public sealed partial class BusNetTests
         using var host = Sim.Host();
         // One column, bottom up: the seven colours three times over. Whatever the bus, seven moves fill the
         // station with seven different colours.
-        var rows = Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse().ToArray();
-        var net = new BusNet(new SimLevel(rows).Json(), depthLimit: 3, testCount: 3);
+        var net = new BusNet(SimLevel.SevenColourChain().Json(), depthLimit: 3, testCount: 3);
 
         net.Run(tracePath: null);
 

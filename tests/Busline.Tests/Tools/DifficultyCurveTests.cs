@@ -35,7 +35,7 @@ public sealed class DifficultyCurveTests
         var tooEasy = StageTuning.Judge(easy, "fixture", 0.4, 0.6);
         Assert.Equal((false, "too easy"), (tooEasy.accepted, tooEasy.why));
 
-        var lost = LevelReader.Parse(new SimLevel([.. Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse()]).Json(), "fixture");
+        var lost = LevelReader.Parse(SimLevel.SevenColourChain().Json(), "fixture");
         var tooHard = StageTuning.Judge(lost, "fixture", 0.4, 0.6);
         Assert.Equal((false, "too hard"), (tooHard.accepted, tooHard.why));
     }

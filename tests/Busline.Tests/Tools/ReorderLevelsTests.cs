@@ -72,9 +72,68 @@ public sealed class ReorderLevelsTests : IDisposable
     {
         var report = Run(header + "99,1,40\n,2,98\n12,3,\n");
         Assert.Equal(["level3.txt"], AllFilesUnder(Out));
-        Assert.Equal(2, Logged().Count(l => l == "EXCEPTION"));
+        // Each error line names the row and what failed, not a bare word.
+        var exceptions = Logged().Where(l => l.StartsWith("EXCEPTION", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, exceptions.Length);
+        Assert.Contains("line 2: no level resource 'Levels_v1.5/level99'", exceptions[0], StringComparison.Ordinal);
+        Assert.Contains("line 3: no level resource 'Levels backup/level98'", exceptions[1], StringComparison.Ordinal);
         Assert.Equal([2L, 3L], report.refused.Select(r => r.line));
         Assert.Contains("Levels_v1.5/level99", report.refused[0].reason, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Rows_giving_the_same_new_number_are_all_refused_and_the_others_still_written()
+    {
+        // "05" and "5" name one file: neither may overwrite the other.
+        var report = Run(header + "12,5,40\n,6,7\n,05,40\n,5,7\n");
+
+        Assert.Equal(["level6.txt"], AllFilesUnder(Out));
+        Assert.Equal([2L, 4L, 5L], report.refused.Select(r => r.line));
+        Assert.All(report.refused, r => Assert.Contains("the new level number 5 is given on lines 2, 4, 5", r.reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_row_with_an_extra_column_is_refused_with_its_line()
+    {
+        var report = Run(header + "12,3,40\n,4,40,9\n,5,7\n");
+
+        Assert.Equal(["level3.txt", "level5.txt"], AllFilesUnder(Out));
+        var refusal = Assert.Single(report.refused);
+        Assert.Equal(3, refusal.line);
+        Assert.Contains("4 fields", refusal.reason, StringComparison.Ordinal);
+        Assert.Equal(3, report.rowsRead);
+        Assert.Contains(Logged(), l => l.Contains("line 3 refused: it has 4 fields", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_big_table_reports_its_progress_to_the_end()
+    {
+        var rows = string.Concat(Enumerable.Range(1, 500).Select(n => $",{n},7\n"));
+        var path = Path.Combine(dir, CSVWriter.tableFileName);
+        File.WriteAllText(path, header + rows);
+        var heard = new List<(int done, int total)>();
+
+        var report = CSVWriter.UpdateLevelsFromBackup(path, Out, levels, (done, total) => heard.Add((done, total)));
+
+        Assert.Equal(500, report.filesWritten.Count);
+        Assert.Equal(Enumerable.Range(1, 500).Select(n => (n, 500)), heard);
+    }
+
+    [Fact]
+    public void The_tool_draws_its_progress_on_a_terminal_and_writes_none_elsewhere()
+    {
+        var table = Path.Combine(dir, "order.csv");
+        File.WriteAllText(table, header + string.Concat(Enumerable.Range(1, 20).Select(n => $",{n},1\n")));
+        string[] args = ["reorder-levels", table, "--out", Path.Combine(dir, "new"), "--content", FolderResourceStore.FindDefaultRoot()];
+        var terminal = new TerminalWriter();
+        var piped = new StringWriter();
+
+        Assert.Equal(ExitCodes.ok, ToolsApp.Run(args, new StringWriter(), terminal));
+        Assert.Equal(ExitCodes.ok, ToolsApp.Run(args, new StringWriter(), piped));
+
+        Assert.Contains("reorder-levels [", terminal.ToString(), StringComparison.Ordinal);
+        Assert.Contains("20/20", terminal.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", piped.ToString());
     }
 
     [Theory]

@@ -15,6 +15,22 @@ internal sealed class SimLevel
 
     public SimLevel(params string[] rowsTopFirst) => rows = rowsTopFirst;
 
+    /// <summary>The seven colours three times over in one file of passengers, each behind the one before it: a corridor
+    /// of holes winding up a 3 × 11 board from the station (a straight column would be taller than a board may be).
+    /// Whatever the bus, the first seven moves fill the station with seven different colours.</summary>
+    public static SimLevel SevenColourChain()
+    {
+        (int x, int y)[] chain =
+        [
+            (0, 0), (0, 1), (0, 2), (1, 2), (2, 2), (2, 3), (2, 4), (1, 4), (0, 4), (0, 5), (0, 6),
+            (1, 6), (2, 6), (2, 7), (2, 8), (1, 8), (0, 8), (0, 9), (0, 10), (1, 10), (2, 10),
+        ];
+        var grid = new char[11, 3];
+        for (int y = 0; y < 11; y++) for (int x = 0; x < 3; x++) grid[y, x] = 'x';
+        for (int k = 0; k < chain.Length; k++) grid[chain[k].y, chain[k].x] = "RBPGOYp"[k % 7];
+        return new SimLevel([.. Enumerable.Range(0, 11).Reverse().Select(y => new string([grid[y, 0], grid[y, 1], grid[y, 2]]))]);
+    }
+
     public int columns => rows[0].Length;
     public int rowCount => rows.Length;
 

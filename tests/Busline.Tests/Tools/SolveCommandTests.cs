@@ -17,7 +17,7 @@ public sealed class SolveCommandTests : IDisposable
 
     /// <summary>Seven colours, three each, in one column: the first seven to leave are all different, so the station
     /// fills without a match whatever the order.</summary>
-    private static SimLevel SevenColours() => new([.. Enumerable.Range(0, 21).Select(i => "RBPGOYp"[i % 7].ToString()).Reverse()]);
+    private static SimLevel SevenColours() => SimLevel.SevenColourChain();
 
     [Fact]
     public void A_won_line_replays_to_a_win_and_a_lost_stage_is_proven_lost()
@@ -54,7 +54,7 @@ public sealed class SolveCommandTests : IDisposable
         Assert.Null(m.VisibleColor(m.OccupantOf(5)));
         Assert.Equal(m.ColorOf(m.OccupantOf(0)), m.VisibleColor(m.OccupantOf(0)));
 
-        var tunnel = StageModel.Start(Board(new SimLevel("R", "1", "R").Tunnel('1', 3, UndergroundSpawnDirection.Down, TileColor.Blue)), 1);
+        var tunnel = StageModel.Start(Board(new SimLevel("RR", "1R", "RR").Tunnel('1', 3, UndergroundSpawnDirection.Down, TileColor.Blue)), 1);
         var queued = Enumerable.Range(0, tunnel.passengerCount).Where(id => tunnel.NodeOf(id) >= tunnel.board.boardCells).ToList();
         Assert.Equal(3, queued.Count);
         Assert.All(queued, id => Assert.Null(tunnel.VisibleColor(id)));
@@ -87,7 +87,7 @@ public sealed class SolveCommandTests : IDisposable
         Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", Path.Combine(dir, "missing.json")], new StringWriter(), errors));
         var broken = Path.Combine(dir, "broken.json");
         File.WriteAllText(broken, "{ \"width\": 3");
-        Assert.Equal(ExitCodes.failed, ToolsApp.Run(["solve", broken], new StringWriter(), new StringWriter()));
+        Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", broken], new StringWriter(), new StringWriter()));
         Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", file, "--seeds", "0"], new StringWriter(), new StringWriter()));
     }
 

@@ -29,11 +29,17 @@ public sealed partial class StressRunTests : IDisposable
         long Figure(string name) => long.Parse(figures.Groups[name].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(4000, Figure("inputs"));
         Assert.Equal(4000, Figure("refused") + Figure("accepted"));
-        Assert.InRange(Figure("accepted"), 1L, 3999L);
         Assert.Equal(Figure("accepted"), Figure("played"));
         Assert.Equal(0, Figure("crashes"));
         Assert.Equal(0, Figure("slow"));
         Assert.Empty(Directory.GetFiles(dir));
+
+        // Most inputs are levels the game plays, at a level where the boosters are open, and the presses take.
+        Assert.InRange(Figure("accepted"), 2001L, 3999L);
+        var play = PlaySummary().Match(output.ToString());
+        Assert.True(play.Success, output.ToString());
+        Assert.True(long.Parse(play.Groups["used"].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, play.Value);
+        Assert.True(long.Parse(play.Groups["shuffles"].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, play.Value);
     }
 
     [Fact]
@@ -111,6 +117,9 @@ public sealed partial class StressRunTests : IDisposable
 
     [GeneratedRegex(@"^inputs: (?<inputs>\d+), refused: (?<refused>\d+), accepted: (?<accepted>\d+), played: (?<played>\d+), crashes: (?<crashes>\d+), slow inputs: (?<slow>\d+)$", RegexOptions.Multiline)]
     private static partial Regex FuzzSummary();
+
+    [GeneratedRegex(@"^reached play: [\d.]+ %, booster presses: \d+, boosters used: (?<used>\d+), shuffles: (?<shuffles>\d+)$", RegexOptions.Multiline)]
+    private static partial Regex PlaySummary();
 
     [GeneratedRegex(@"^plays: (?<plays>\d+), wins: (?<wins>\d+), losses: (?<losses>\d+), errors: (?<errors>\d+)$", RegexOptions.Multiline)]
     private static partial Regex SoakSummary();
