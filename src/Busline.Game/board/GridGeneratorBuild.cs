@@ -61,7 +61,7 @@ public partial class GridGenerator
 
     /// <summary>Cells of board width the camera fit needs per station slot: the station row stands nearer the
     /// camera than the board, so a slot takes more of the screen than its spacing (measured on the screen).</summary>
-    private const float cellsPerSlot = 1.0f;
+    private const float cellsPerSlot = 1.15f;
 
     /// <summary>Fits the main camera to the board's real width in cells.</summary>
     public void FitCamera(int realWidth) => FitCameraToBoard(realWidth);

@@ -111,6 +111,20 @@ public sealed class GameSceneContentTests
     }
 
     [Theory]
+    [InlineData(8, 7)]
+    [InlineData(8, 10)]
+    [InlineData(6, 10)]
+    public void Every_station_slot_shows_on_a_portrait_screen_however_long_the_station(int width, int slots)
+    {
+        // A station longer than the board used to run off the screen's left edge: the camera now widens for it.
+        using var host = SceneHosts.With(new LevelJson { width = width, height = 3, stationSize = slots, colorCounts = [width * 3 / 2, width * 3 / 2] });
+        host.LoadScene(GameScenes.gameScene);
+        var cam = Camera.main!;
+        foreach (var slot in GridGenerator.instance.station)
+            Assert.InRange(cam.WorldToScreenPoint(slot.transform.position).X, 0.04f * Screen.width, 0.96f * Screen.width);
+    }
+
+    [Theory]
     [InlineData(0)] // Up: blocker above the head, the pin runs towards the station
     [InlineData(1)] // Down
     [InlineData(2)] // Right
