@@ -115,9 +115,12 @@ public sealed class ServiceChannelTests : IDisposable
         {
             Wait(channel.Mark(), "the delivery");
         }
-        // The hung request is not counted as taken; the retry is.
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => "id-" + i), receiver.accepted.Select(r => r.id));
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => t0.AddMilliseconds(i * 1500.5)), receiver.accepted.Select(r => r.time));
+        // Delivery is at least once: a request the game gave up on may still have been taken by a busy collector, and
+        // then the retry repeats it. A collector drops the repeat by the event id; every call arrives with its own time.
+        var taken = receiver.accepted.GroupBy(r => r.id).Select(g => g.First()).ToList();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "id-" + i), taken.Select(r => r.id));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => t0.AddMilliseconds(i * 1500.5)), taken.Select(r => r.time));
+        Assert.All(receiver.accepted, r => Assert.Equal(taken.Single(t => t.id == r.id).time, r.time));
         Assert.Empty(CallQueueFile.Read(queue, out _));
         Assert.Contains(Log.Recent, l => l.text.Contains("calls reach", StringComparison.Ordinal) && l.text.Contains("again", StringComparison.Ordinal));
     }
