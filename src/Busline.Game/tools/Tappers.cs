@@ -32,3 +32,25 @@ public sealed class Tapper(bool greedy)
         return m.outcome == StageOutcome.Won;
     }
 }
+
+/// <summary>The fair planner and the two tappers over one run of seeds of a stage: how many games each wins.</summary>
+public static class Yardsticks
+{
+    /// <summary>Games won over seeds <paramref name="seedsFrom"/> onwards; without <paramref name="withTappers"/> only
+    /// the planner plays and the tappers' counts stay 0.</summary>
+    public static (int fair, int greedy, int random) Wins(StageBoard board, int seedsFrom, int seeds, bool withTappers = true)
+    {
+        var planner = new FairPlanner();
+        var greedyTapper = new Tapper(greedy: true);
+        var randomTapper = new Tapper(greedy: false);
+        int fair = 0, greedy = 0, random = 0;
+        for (int seed = seedsFrom; seed < seedsFrom + seeds; seed++)
+        {
+            if (planner.Play(StageModel.Start(board, seed))) fair++;
+            if (!withTappers) continue;
+            if (greedyTapper.Play(StageModel.Start(board, seed), seed)) greedy++;
+            if (randomTapper.Play(StageModel.Start(board, seed), seed)) random++;
+        }
+        return (fair, greedy, random);
+    }
+}

@@ -37,15 +37,13 @@ public static class LevelsReportCommand
         return command;
     }
 
-    /// <summary>Why an output file cannot be written there, or null: checked before anything is measured.</summary>
-    public static string? OutputProblem(string path, string? extension)
+    /// <summary>Why an output file cannot be written there, or null: checked before anything is measured. The plot is
+    /// always a PNG, so its name must say so.</summary>
+    private static string? OutputProblem(string path, string option, string? extension)
     {
-        if (Directory.Exists(path)) return $"'{path}' is a folder; give a file name";
-        if (extension != null && !string.Equals(Path.GetExtension(path), extension, StringComparison.OrdinalIgnoreCase))
-            return $"'{path}' does not end in {extension}; the picture is written as PNG";
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null && !Directory.Exists(dir)) return $"the folder of '{path}' does not exist";
-        return null;
+        if (extension != null && !Directory.Exists(path) && !string.Equals(Path.GetExtension(path), extension, StringComparison.OrdinalIgnoreCase))
+            return $"{option} '{path}' does not end in {extension}; the picture is written as PNG";
+        return MakeLevelsCommand.WritableFileProblem(path, option);
     }
 
     public static int Run(string? contentOption, string? plotPath, string? csvPath, string? eventsFolder, LevelReport.Settings settings,
@@ -57,9 +55,9 @@ public static class LevelsReportCommand
             errors.WriteLine($"{ToolsApp.name}: the events folder '{eventsFolder}' does not exist");
             return ExitCodes.badArguments;
         }
-        foreach (var (path, extension) in new[] { (plotPath, ".png"), (csvPath, (string?)null) })
+        foreach (var (path, option, extension) in new[] { (plotPath, "--plot", ".png"), (csvPath, "--csv", (string?)null) })
         {
-            if (path != null && OutputProblem(path, extension) is { } problem)
+            if (path != null && OutputProblem(path, option, extension) is { } problem)
             {
                 errors.WriteLine($"{ToolsApp.name}: {problem}");
                 return ExitCodes.badArguments;

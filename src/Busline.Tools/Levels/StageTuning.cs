@@ -68,18 +68,7 @@ public static class StageTuning
         if (pinShare > pinShareAllowed) return new(false, (double)wins / seeds, double.NaN, pinShare, "a pin seals part of the board");
 
         // Acceptance, on seeds the tuning never saw.
-        int fair = 0, greedy = 0, random = 0;
-        var greedyTapper = new Tapper(greedy: true);
-        var randomTapper = new Tapper(greedy: false);
-        for (int seed = acceptanceFrom; seed < acceptanceFrom + acceptanceSeeds; seed++)
-        {
-            if (planner.Play(StageModel.Start(board, seed))) fair++;
-            if (skill)
-            {
-                if (greedyTapper.Play(StageModel.Start(board, seed), seed)) greedy++;
-                if (randomTapper.Play(StageModel.Start(board, seed), seed)) random++;
-            }
-        }
+        var (fair, greedy, random) = Yardsticks.Wins(board, acceptanceFrom, acceptanceSeeds, withTappers: skill);
         double rate = (double)fair / acceptanceSeeds;
         var verdict = new TuningVerdict(false, rate, double.NaN, pinShare, "")
         {

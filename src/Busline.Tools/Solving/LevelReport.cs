@@ -90,16 +90,7 @@ public static class LevelReport
     public static StageRow MeasureStage(in LevelData data, string name, int level, int stage, int seedsFrom, int seeds)
     {
         var board = new StageBoard(data, name);
-        var planner = new FairPlanner();
-        var greedyTapper = new Tapper(greedy: true);
-        var randomTapper = new Tapper(greedy: false);
-        int fair = 0, greedy = 0, random = 0;
-        for (int seed = seedsFrom; seed < seedsFrom + seeds; seed++)
-        {
-            if (planner.Play(StageModel.Start(board, seed))) fair++;
-            if (greedyTapper.Play(StageModel.Start(board, seed), seed)) greedy++;
-            if (randomTapper.Play(StageModel.Start(board, seed), seed)) random++;
-        }
+        var (fair, greedy, random) = Yardsticks.Wins(board, seedsFrom, seeds);
         var holes = new HashSet<GridCoord>(data.walls.Concat(data.emptySpaceCells));
         int cells = data.width * data.height - holes.Count - data.undergroundCells.Count(c => !holes.Contains(c));
         var directions = data.undergroundSpawnDirections;

@@ -18,18 +18,7 @@ public sealed class FairPlannerTests
         return new StageBoard(map.Build("tunnel"), "tunnel");
     }
 
-    private static (int fair, int greedy, int random) Play(StageBoard board, int seeds)
-    {
-        int fair = 0, greedy = 0, random = 0;
-        var planner = new FairPlanner();
-        for (int seed = 1; seed <= seeds; seed++)
-        {
-            if (planner.Play(StageModel.Start(board, seed))) fair++;
-            if (new Tapper(greedy: true).Play(StageModel.Start(board, seed), seed)) greedy++;
-            if (new Tapper(greedy: false).Play(StageModel.Start(board, seed), seed)) random++;
-        }
-        return (fair, greedy, random);
-    }
+    private static (int fair, int greedy, int random) Play(StageBoard board, int seeds) => Yardsticks.Wins(board, 1, seeds);
 
     [Theory]
     [InlineData(1, 0.85)]
