@@ -23,7 +23,7 @@ public static class LevelsReportCommand
         };
         var seeds = WholeNumberOption.Create("--seeds", "Seeds the fair planner and the two tappers play per stage (1 to 1000).", 20, 1, 1000);
         var seedsFrom = WholeNumberOption.Create("--seeds-from",
-            "The first of those seeds (1 to 1000000); the retune tunes on 1-20 and accepts on 101-200, so 1001 and on are seeds it never saw.", 1, 1, 1_000_000);
+            "The first of those seeds (1 to 1000000); the retune tunes on 1-20 and accepts on 101-400, so 1001 and on are seeds it never saw.", 1, 1, 1_000_000);
         var autoplay = WholeNumberOption.Create("--autoplay-seeds", "Seeds the auto-play solver plays per level (0 to 200; 0: not measured).", 10, 0, 200);
         var tests = WholeNumberOption.Create("--tests", "Simulator tests per stage (0 to 10000; 0: not measured).", 50, 0, 10_000);
         var jobs = WholeNumberOption.Create("--jobs", "Levels measured at once (1 to 64).", Math.Min(6, Environment.ProcessorCount), 1, 64);

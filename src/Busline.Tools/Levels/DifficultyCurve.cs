@@ -31,7 +31,7 @@ public static class DifficultyCurve
 
     /// <summary>How far a hard and a super hard level sit under the curve, and a breather over it: a super hard level
     /// at most about six tenths of its neighbours, a breather clearly easier than them.</summary>
-    public const double hardDrop = 0.2, superHardDrop = 0.34, breatherRise = 0.16;
+    public const double hardDrop = 0.2, superHardDrop = 0.34, breatherRise = 0.22;
 
     /// <summary>The lowest win rate a hard (not super hard) level asks for.</summary>
     public const double hardFloor = 0.4;
@@ -39,6 +39,9 @@ public static class DifficultyCurve
     /// <summary>The win rate the curve asks of a level away from its hard levels and breathers.</summary>
     public static double Ordinary(int level) =>
         level <= HandLevels.count ? For(level).middle : 0.92 - 0.42 * Math.Clamp((level - 4) / (double)(LevelPaths.levelCount - 4), 0, 1);
+
+    /// <summary>A breather is the level after a hard one.</summary>
+    public static bool IsBreather(int level) => Array.IndexOf(hardLevels, level - 1) >= 0;
 
     public static LevelBand For(int level)
     {
@@ -61,7 +64,7 @@ public static class DifficultyCurve
             middle = Math.Max(middle - hardDrop, hardFloor);
             tag = LevelTag.Hard;
         }
-        else if (Array.IndexOf(hardLevels, level - 1) >= 0)
+        else if (IsBreather(level))
         {
             middle += breatherRise;
             tag = LevelTag.Easy;

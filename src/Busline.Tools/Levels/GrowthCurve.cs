@@ -25,6 +25,10 @@ public readonly record struct StageGrowth(int width, int height, int colors, Mec
     /// <summary>No stage of the late levels, warm-ups included, holds fewer passengers than this.</summary>
     public int fewestPassengers { get; init; }
 
+    /// <summary>Station sizes a draw may take beyond the usual ones. The biggest boards and the breathers get two
+    /// more, so a draw can be made easy by its station without the board shrinking.</summary>
+    public int roomierStations { get; init; }
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{width}x{height}, {colors} colours, {mechanics}");
 }
 
@@ -80,7 +84,7 @@ public static class GrowthCurve
 
         bool alone = level <= 25;
         // A breather, the level after a hard one, meets one mechanic fewer.
-        if (last && Array.IndexOf(DifficultyCurve.hardLevels, level - 1) >= 0 && Count(mechanics) > 1)
+        if (last && DifficultyCurve.IsBreather(level) && Count(mechanics) > 1)
         {
             mechanics &= ~Highest(mechanics & (Mechanics.Tunnels | Mechanics.Pins | Mechanics.Hidden));
             if (!mechanics.HasFlag(Mechanics.Tunnels | Mechanics.Pins)) mechanics &= ~Mechanics.PinOnExit;
@@ -95,6 +99,7 @@ public static class GrowthCurve
             pins: mechanics.HasFlag(Mechanics.Pins) ? 1 + (band >= 1 && level % 2 == 0 ? 1 : 0) + (band == 2 && level % 3 == 0 ? 1 : 0) : 0)
         {
             fewestPassengers = level >= 56 ? 36 : 0,
+            roomierStations = last && (level >= 56 || DifficultyCurve.IsBreather(level)) ? 2 : 0,
         };
     }
 

@@ -118,33 +118,44 @@ public static class LevelSet
         Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = jobs }, w =>
         {
             var band = TuningWindow(w.level, w.count, w.stage);
+            // A breather is there to be clearly easier than its neighbours: of more accepted draws, the easiest is kept.
+            bool breather = DifficultyCurve.IsBreather(w.level);
             (int attempt, TuningVerdict verdict, double miss)? best = null;
             int accepted = 0;
             // The tutorial level stays as it is drawn.
             var limit = w.level == 1 ? 1 : tries;
+            // Fewer stages than jobs: each stage judges a block of attempts at once. The block is then read in order,
+            // so the attempt chosen is the one a single job would have chosen.
+            int block = Math.Max(1, jobs / work.Count);
+            var judged = new TuningVerdict?[block];
             for (var attempt = 0; attempt < limit; attempt++)
             {
-                var candidate = Candidate(w.level, w.stage, w.count, attempt, out _);
-                if (candidate is null)
+                int inBlock = attempt % block;
+                if (inBlock == 0)
+                {
+                    int first = attempt;
+                    Parallel.For(0, Math.Min(block, limit - first), new ParallelOptions { MaxDegreeOfParallelism = block },
+                        k => judged[k] = Judged(w.level, w.stage, w.count, first + k, band));
+                }
+
+                if (judged[inBlock] is not { } verdict)
                 {
                     if (w.level <= HandLevels.count && attempt > 0) break;
                     continue;
                 }
 
-                var verdict = StageTuning.Judge(candidate.data, candidate.resourceName, band.low, w.level == 1 ? 0 : band.high,
-                    skill: w.level > HandLevels.count);
-                if (w.level == 1) verdict = verdict with { accepted = true, why = "the tutorial level as drawn" };
                 // An accepted draw misses by how far it lies from the window's middle; the others rank after every
-                // accepted one, by how far they lie outside it.
-                var miss = verdict.accepted ? Math.Abs(verdict.fairRate - (band.low + band.high) / 2)
-                    : 1 + (verdict.fairRate < band.low ? band.low - verdict.fairRate : verdict.fairRate > band.high ? verdict.fairRate - band.high : 0.5);
+                // accepted one: first those that only missed the window, by how far, then those a tapper wins, then
+                // those a pin seals or that cannot be won often enough, which are kept only when nothing else was drawn.
+                var miss = verdict.accepted ? (breather ? band.high - verdict.fairRate : Math.Abs(verdict.fairRate - (band.low + band.high) / 2))
+                    : StageTuning.MissTier(verdict) + (verdict.fairRate < band.low ? band.low - verdict.fairRate : verdict.fairRate > band.high ? verdict.fairRate - band.high : 0.5);
                 if (best is null || miss < best.Value.miss)
                 {
                     best = (attempt, verdict, miss);
                 }
 
                 // The first draws in the window lean to its easy side where most draws are easy: a few are weighed.
-                if (verdict.accepted && ++accepted >= acceptedWeighed)
+                if (verdict.accepted && ++accepted >= (breather ? 2 * acceptedWeighed : acceptedWeighed))
                 {
                     break;
                 }
@@ -155,6 +166,16 @@ public static class LevelSet
             progress?.Invoke(string.Create(CultureInfo.InvariantCulture, $"{LevelPaths.GetStageResource(w.level, w.stage)}: attempt {a}, {v}"));
         });
         return new Dictionary<(int level, int stage), (int attempt, TuningVerdict verdict)>(chosen);
+    }
+
+    /// <summary>How one attempt at a stage measures against its window; null when the attempt draws nothing.</summary>
+    private static TuningVerdict? Judged(int level, int stage, int count, int attempt, (double low, double high) band)
+    {
+        var candidate = Candidate(level, stage, count, attempt, out _);
+        if (candidate is null) return null;
+        var verdict = StageTuning.Judge(candidate.data, candidate.resourceName, band.low, level == 1 ? 0 : band.high,
+            skill: level > HandLevels.count);
+        return level == 1 ? verdict with { accepted = true, why = "the tutorial level as drawn" } : verdict;
     }
 
     /// <summary>

@@ -157,6 +157,11 @@ public static class ProceduralLevels
 
         // The station is the coarse knob: roomier for many colours, tighter for few.
         int[] stations = colorCount >= 7 ? [9, 10, 10] : colorCount == 6 ? [8, 9, 10] : colorCount == 5 ? [7, 8, 9, 10] : [6, 7, 8, 9];
+        if (growth.roomierStations > 0)
+        {
+            stations = [.. stations, .. Enumerable.Range(stations.Max() + 1, growth.roomierStations)];
+        }
+
         var station = rng.Pick(stations);
         // Haters hold a slot for good: they never get the smallest station.
         if (haters > 0)

@@ -28,8 +28,8 @@ public static class StageTuning
 {
     public const int seeds = 20;
     public const int acceptanceFrom = 101;
-    public const int acceptanceSeeds = 100;
-    public const long budget = 4000;
+    public const int acceptanceSeeds = 300;
+    public const long budget = 20000;
     public const double winnableNeeded = 0.95;
 
     /// <summary>How far the tuning seeds may miss the band before the draw is given up without accepting it.</summary>
@@ -62,10 +62,10 @@ public static class StageTuning
             else lostSeeds.Add(seed);
             // Stop as soon as the band can no longer be come near either way.
             double soFar = (double)wins / seed;
-            if (lostSeeds.Count > seeds * (1 - low + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too hard");
-            if (wins > seeds * (high + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, "too easy");
+            if (lostSeeds.Count > seeds * (1 - low + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, tooHard);
+            if (wins > seeds * (high + tuningSlack) + 1e-9) return new(false, soFar, double.NaN, pinShare, tooEasy);
         }
-        if (pinShare > pinShareAllowed) return new(false, (double)wins / seeds, double.NaN, pinShare, "a pin seals part of the board");
+        if (pinShare > pinShareAllowed) return new(false, (double)wins / seeds, double.NaN, pinShare, sealedByPin);
 
         // Acceptance, on seeds the tuning never saw.
         var (fair, greedy, random) = Yardsticks.Wins(board, acceptanceFrom, acceptanceSeeds, withTappers: skill);
@@ -75,8 +75,8 @@ public static class StageTuning
             greedyRate = skill ? (double)greedy / acceptanceSeeds : double.NaN,
             randomRate = skill ? (double)random / acceptanceSeeds : double.NaN,
         };
-        if (rate < low - 1e-9) return verdict with { why = "too hard" };
-        if (rate > high + 1e-9) return verdict with { why = "too easy" };
+        if (rate < low - 1e-9) return verdict with { why = tooHard };
+        if (rate > high + 1e-9) return verdict with { why = tooEasy };
         if (skill && rate < fairNeeded) return verdict with { why = "the fair planner loses too often" };
         if (skill && verdict.randomRate > randomAllowed + 1e-9) return verdict with { why = "a random tapper wins" };
         if (skill && verdict.greedyRate > greedyShareAllowed * rate + 1e-9) return verdict with { why = "a greedy tapper wins" };
@@ -86,10 +86,23 @@ public static class StageTuning
         foreach (int seed in lostSeeds)
         {
             if (strong.Search(StageModel.Start(board, seed)).verdict == LineVerdict.Winnable) shown++;
-            else if (--allowedMisses < 0) return verdict with { winnableShare = (double)shown / seeds, why = "not winnable often enough" };
+            else if (--allowedMisses < 0) return verdict with { winnableShare = (double)shown / seeds, why = notWinnable };
         }
         return verdict with { accepted = true, winnableShare = (double)shown / seeds, why = "accepted" };
     }
+
+    /// <summary>How badly a refused draw missed: 1 when only its win rate fell outside the window, 2 when a tapper
+    /// wins it or the planner loses it too often, 3 when a pin seals part of the board or it cannot be won often
+    /// enough.</summary>
+    public static int MissTier(TuningVerdict verdict) => verdict.why switch
+    {
+        tooHard or tooEasy => 1,
+        sealedByPin or notWinnable => 3,
+        _ => 2,
+    };
+
+    private const string tooHard = "too hard", tooEasy = "too easy", sealedByPin = "a pin seals part of the board",
+        notWinnable = "not winnable often enough";
 
     /// <summary>One fair game: whether it is won, and the share of its taps during which standing pins cut
     /// passengers off from the station.</summary>

@@ -39,7 +39,7 @@ public static class LevelReport
     /// <param name="simulatorTests">Simulator tests per stage; 0 leaves it not measured.</param>
     /// <param name="jobs">Levels measured at once.</param>
     /// <param name="seedsFrom">The first of the model players' seeds; the retune tunes on seeds 1-20 and accepts on
-    /// 101-200, so seeds from 1001 on are ones it never saw.</param>
+    /// 101-400, so seeds from 1001 on are ones it never saw.</param>
     public sealed record Settings(int fairSeeds = 20, int autoplaySeeds = 10, int simulatorTests = 50, int jobs = 6, int seedsFrom = 1);
 
     public static LevelRow MeasureLevel(string contentDir, int level, Settings settings, string scratchDir)

@@ -30,9 +30,8 @@ public static class LevelTargets
     /// <summary>Skill from this level on.</summary>
     public const int skillFrom = 13;
 
-    public static bool IsBreather(int level) => Array.IndexOf(DifficultyCurve.hardLevels, level - 1) >= 0;
 
-    private static bool IsOrdinary(LevelRow r) => r.tag < LevelTag.Hard && !IsBreather(r.level);
+    private static bool IsOrdinary(LevelRow r) => r.tag < LevelTag.Hard && !DifficultyCurve.IsBreather(r.level);
 
     public static List<BandFigures> Bands(IReadOnlyList<LevelRow> rows)
     {
@@ -137,7 +136,7 @@ public static class LevelTargets
                 Add(Inv($"super hard level {hard.level} at most 0.6 of its band's ordinary levels"), hard.fair <= 0.6 * sb.ordinary + 1e-9,
                     Inv($"{hard.fair * 100:0} % against {sb.ordinary * 100:0} %"));
         }
-        foreach (var r in rows.Where(r => IsBreather(r.level)))
+        foreach (var r in rows.Where(r => DifficultyCurve.IsBreather(r.level)))
         {
             if (bands.FirstOrDefault(b => r.level >= b.from && r.level <= b.to) is not { } bb) continue;
             Add(Inv($"breather {r.level} at least 10 points above its band's ordinary levels"), r.fair >= bb.ordinary + 0.10 - 1e-9,
