@@ -24,9 +24,24 @@ internal sealed class MeshSubmit(SubmitPath path, IRunPainter grouped, IRunPaint
     /// <summary>Draw calls since the counter was last reset.</summary>
     public int draws;
 
-    /// <summary>The path a driver gets: the batched one needs our lit, instancing and merging shaders, the one-by-one our lit one.</summary>
-    public static SubmitPath Choose(bool lit, bool instanced, bool merged) =>
-        !lit ? SubmitPath.Flat : instanced && merged ? SubmitPath.Batched : SubmitPath.OneByOne;
+    /// <summary>
+    /// The path a driver gets: the batched one needs our lit, instancing and merging shaders, the one-by-one our
+    /// lit one. <paramref name="asked"/> can make it plainer (to see a fallback on a machine that has it all), never richer.
+    /// </summary>
+    public static SubmitPath Choose(bool lit, bool instanced, bool merged, SubmitPath? asked = null)
+    {
+        var best = !lit ? SubmitPath.Flat : instanced && merged ? SubmitPath.Batched : SubmitPath.OneByOne;
+        return asked is { } a && a > best ? a : best;
+    }
+
+    /// <summary>The path named "batched", "one-by-one" or "flat"; null for any other name.</summary>
+    public static SubmitPath? Parse(string? name) => name switch
+    {
+        "batched" => SubmitPath.Batched,
+        "one-by-one" => SubmitPath.OneByOne,
+        "flat" => SubmitPath.Flat,
+        _ => null,
+    };
 
     /// <summary>Meshes the depth buffer sorts (opaque ones): their bodies in runs, then their outlines.</summary>
     public void Opaque(IReadOnlyList<DrawItem> items) => draws += grouped.Paint(runs.Grouped(items));

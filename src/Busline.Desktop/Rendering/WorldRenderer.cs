@@ -34,6 +34,8 @@ internal sealed class WorldRenderer : IDisposable
     private uint capturedBackground;
     private int capturedWidth, capturedHeight;
     private readonly bool cacheWanted = Environment.GetEnvironmentVariable("BUSLINE_SCENERY_CACHE") != "off";
+    /// <summary>Names a plainer way of drawing than the driver allows, to see a fallback on a machine that has it all.</summary>
+    private const string PathVariable = "BUSLINE_DRAW_PATH";
     private int frame;
 
     public WorldRenderer(MeshCache meshes, LitShader shader, TextPainter text)
@@ -42,7 +44,10 @@ internal sealed class WorldRenderer : IDisposable
         this.shader = shader;
         this.text = text;
         collector = new SceneCollector(meshes);
-        var path = MeshSubmit.Choose(shader.valid, instanced.valid, merged.valid);
+        var asked = Environment.GetEnvironmentVariable(PathVariable);
+        if (!string.IsNullOrEmpty(asked) && MeshSubmit.Parse(asked) == null)
+            Log.Warning($"[Renderer] {PathVariable}=\"{asked}\" names no way of drawing (batched, one-by-one or flat); drawing the best way the driver allows");
+        var path = MeshSubmit.Choose(shader.valid, instanced.valid, merged.valid, MeshSubmit.Parse(asked));
         var single = new SinglePainter(shader);
         submit = path switch
         {
@@ -52,7 +57,11 @@ internal sealed class WorldRenderer : IDisposable
         };
         // Portraits are taken once each: one call per mesh keeps them exactly as the lit shader draws them.
         pictures = path == SubmitPath.Flat ? submit : new MeshSubmit(SubmitPath.OneByOne, single, single);
-        if (path == SubmitPath.OneByOne) Log.Info("[Renderer] meshes are drawn one by one: the driver did not compile the instancing shaders");
+        if (path != SubmitPath.Batched)
+            Log.Info(path == SubmitPath.Flat && shader.valid ? $"[Renderer] meshes are drawn flat, one by one ({PathVariable})"
+                : path == SubmitPath.Flat ? "[Renderer] meshes are drawn flat, one by one"
+                : instanced.valid && merged.valid ? $"[Renderer] meshes are drawn one by one ({PathVariable})"
+                : "[Renderer] meshes are drawn one by one: the driver did not compile the instancing shaders");
     }
 
     /// <summary>Meshes the last frame took from the scenery cache instead of drawing them.</summary>
