@@ -7,10 +7,14 @@ namespace Busline.Tests.Platform;
 public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Kit.TempDir();
+
+    // The stores log their warnings and read the clock of a world; each test gets a bare one.
+    private readonly Engine world = Engine.StartNew();
     private string PrefsPath => Path.Combine(dir, "prefs.json");
 
     public void Dispose()
     {
+        world.CloseLog();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
