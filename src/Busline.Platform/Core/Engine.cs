@@ -52,6 +52,7 @@ public sealed class Engine
     internal readonly AudioState audio = new();
     internal readonly ScreenState screen = new();
     internal IPreferencesStore prefs = new MemoryPreferencesStore();
+    internal PreferencesScope? prefsScope;
     internal IResourceStore resources = new MemoryResourceStore();
     internal Random random = new(12345);
     internal int? clockSeed;

@@ -244,4 +244,35 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
         store.DeleteAll();
         Assert.False(store.HasKey("name"));
     }
+
+    [Fact]
+    public void A_scope_takes_every_read_and_write_while_it_lasts_and_leaves_the_hosts_store_untouched()
+    {
+        var profile = new FilePreferencesStore(PrefsPath);
+        PlayerPrefs.store = profile;
+        PlayerPrefs.SetInt("coins", 40);
+
+        var scope = PlayerPrefs.OpenScope(new MemoryPreferencesStore());
+        Assert.Equal(0, PlayerPrefs.GetInt("coins"));
+        PlayerPrefs.SetInt("coins", 999);
+        PlayerPrefs.SetInt("current_level", 3);
+        Assert.Same(profile, PlayerPrefs.hostStore);
+        Assert.Equal(40, profile.GetInt("coins"));
+        // While a scope is open the host's store cannot be swapped under it, nor a second scope opened.
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.store = new MemoryPreferencesStore());
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.OpenScope(new MemoryPreferencesStore()));
+
+        // The scope belongs to its world: ended from a thread that has no world, it still ends there.
+        var ender = new Thread(scope.Dispose);
+        using (ExecutionContext.SuppressFlow()) ender.Start();
+        ender.Join();
+        Assert.False(scope.isOpen);
+        Assert.Same(profile, PlayerPrefs.store);
+        Assert.Equal(40, PlayerPrefs.GetInt("coins"));
+        Assert.False(PlayerPrefs.HasKey("current_level"));
+        profile.SaveNow();
+        Assert.Equal(40, new FilePreferencesStore(PrefsPath).GetInt("coins"));
+        scope.Dispose(); // a second end changes nothing
+        Assert.Same(profile, PlayerPrefs.store);
+    }
 }
