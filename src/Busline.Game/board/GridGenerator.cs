@@ -3,7 +3,7 @@ using Busline.Platform;
 using Busline.Platform.UI;
 
 /// <summary>
-/// The board builder of the "Game" scene: chooses and reads the stage, builds cells, walls, passengers,
+/// The board builder of the "Game" scene: takes the stage from its source, builds cells, walls, passengers,
 /// station slots, the waiting line and the extra cells, and hands them to the station, the path search and
 /// the level controller at start.
 /// </summary>
@@ -81,6 +81,70 @@ public partial class GridGenerator : Component
     public const float slotSpacing = 0.65f;
     public const int waitingLineSize = 40;
     public const int egoCellCount = 20;
+
+    /// <summary>Where the stage comes from: the player's profile unless the scene hands another source over.</summary>
+    public IStageSource stageSource = new LevelSelection();
+
+    /// <summary>The colour permutation of the last replay shuffle (empty when the file's colours are kept).</summary>
+    public List<ConvertedTileColor> convertedTileColors = new();
+
+    /// <summary>The resource the stage was read from (or would have been).</summary>
+    public string? loadedResourceName;
+
+    /// <summary>Asks the stage source for the stage and copies what the board needs. On a stage that cannot be read,
+    /// <see cref="loadError"/> says why and nothing is copied.</summary>
+    public void LoadLevelFromData()
+    {
+        loadError = null;
+        var choice = stageSource.Choose();
+        currentLevelIndex = choice.currentLevelIndex;
+        currentStageIndex = choice.currentStageIndex;
+        loadedLevelIndex = choice.loadedLevelIndex;
+        loadedStageIndex = choice.loadedStageIndex;
+        loadedResourceName = choice.resourceName;
+        if (levelText != null) levelText.text = choice.label;
+        if (choice.error != null)
+        {
+            Refuse(choice.error);
+            return;
+        }
+        levelData = choice.level;
+        CopyLevelFields(choice.level);
+        convertedTileColors.Clear();
+        if (choice.isReplay)
+            convertedTileColors.AddRange(ReplayColours.Shuffle(colorCountData, predeterminedTileData, undergroundPredeterminedTileData, predefinedBusColors));
+    }
+
+    private void Refuse(string message)
+    {
+        loadError = message;
+        Log.Error("[GridGenerator] this level could not be loaded: " + message);
+    }
+
+    private void CopyLevelFields(in LevelData level)
+    {
+        gridWidth = level.width;
+        gridHeight = level.height;
+        stationSize = level.stationSize;
+        firstBusColor = level.firstBusColor;
+        uddrSetting = level.uddrSetting;
+        walls = level.walls;
+        cellsNextToStation = level.cellsNextToStation;
+        emptySpaceCells = level.emptySpaceCells;
+        cellsEmptyOnStart = level.cellsEmptyOnStart;
+        cellsEmptyOnStartAndStationAdjacent = level.cellsEmptyOnStartAndStationAdjacent;
+        hiddenCells = level.hiddenCells;
+        undergroundCells = level.undergroundCells;
+        undergroundSpawnAmounts = level.undergroundSpawnAmounts;
+        undergroundSpawnDirections = level.undergroundSpawnDirections;
+        colorCountData = level.colorCountData;
+        predeterminedTileData = level.predeterminedTileData;
+        if (level.pinCellData != null) pinCellDatas = level.pinCellData;
+        if (level.undergroundPredeterminedTiles != null) undergroundPredeterminedTileData = level.undergroundPredeterminedTiles;
+        // An empty sequence means the same as none: the bus colour policy chooses.
+        if (level.predefinedBusColors is { Length: > 0 } colours)
+            predefinedBusColors = Array.ConvertAll(colours, c => (TileColor)c);
+    }
 
     /// <summary>The cell at a coordinate, or none when it is off the board.</summary>
     public Cell? GetCellWithCoord(GridCoord coord) =>

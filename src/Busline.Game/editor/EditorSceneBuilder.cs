@@ -31,6 +31,7 @@ public static class EditorSceneBuilder
         environment.environmentData = scenery.BuildSets();
 
         var grid = GameSceneBuilder.BuildBoard(looks, board, passengers);
+        if (EditedStageSource.ForScene() is { } edited) grid.stageSource = edited;
         grid.gameObject.AddComponent<EditorCellLooks>();
     }
 

@@ -67,6 +67,8 @@ public partial class GameController : Component
     public bool isFailShown => rules.isFailShown;
 
     public BusFactory? busFactory;
+    /// <summary>Where the stage's end goes instead of the player's screens, lives and coins (a play-test); set by the scene.</summary>
+    public IStageOutcomeSink? outcomeSink;
     private UDDRSetting uddrSetting;
     private bool isInitialized;
     private bool startingLifeTaken;
@@ -229,9 +231,9 @@ public partial class GameController : Component
             t.PlayFailAnimation();
         }
         if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: false);
+            outcomeSink.Report(won: false);
             return;
         }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
@@ -243,9 +245,9 @@ public partial class GameController : Component
     {
         if (!rules.TryWin()) return;
         // A play-test from the level editor pays nothing and moves no level on: the editor shows the outcome.
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: true);
+            outcomeSink.Report(won: true);
             if (confettiContainer != null) confettiContainer.SetActive(true);
             return;
         }
@@ -353,7 +355,7 @@ public partial class GameController : Component
     /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
     public void TrySpendStartingLife()
     {
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
             isInputEnabled = true;
             return;
