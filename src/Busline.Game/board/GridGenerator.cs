@@ -9,7 +9,7 @@ using Busline.Platform.UI;
 /// </summary>
 public partial class GridGenerator : Component
 {
-    public static GridGenerator instance { get => World.Get<GridGenerator>()!; set => World.Set(value); }
+    public static GridGenerator instance { get => World.Require<GridGenerator>(); set => World.Set(value); }
 
     /// <summary>The analytics hub was started in this world.</summary>
     public static bool isAnalyticsInitialized

@@ -8,7 +8,7 @@ public sealed class EditorCellLooks : Component
 {
     protected internal override void Start()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (board == null || board.loadError != null) return;
         foreach (var cell in board.grid)
         {

@@ -39,7 +39,7 @@ public static class EditorSceneBuilder
     public static GridCoord? CellAt(Vector2 screenPoint)
     {
         var cam = Camera.main;
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (cam == null || board == null || board.gridContainer == null || board.gridWidth < 1) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
         var container = board.gridContainer;

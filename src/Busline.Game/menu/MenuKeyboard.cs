@@ -34,7 +34,8 @@ public sealed class MenuKeyboard : Component
         }
         if (homeItem is { isActive: false }) return;
         if (enter) playButton?.Press();
-        if (Input.GetKeyDown(leftKey)) ArenaSelectionController.instance?.SlideRight();
-        if (Input.GetKeyDown(rightKey)) ArenaSelectionController.instance?.SlideLeft();
+        if (!World.TryGet<ArenaSelectionController>(out var arenas)) return;
+        if (Input.GetKeyDown(leftKey)) arenas.SlideRight();
+        if (Input.GetKeyDown(rightKey)) arenas.SlideLeft();
     }
 }

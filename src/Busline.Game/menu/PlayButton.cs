@@ -32,7 +32,7 @@ public sealed class PlayButton : Component
     public void Press()
     {
         if (!playButton.interactable || !playButton.gameObject.activeInHierarchy) return;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (World.TryGet<ScreenManager>(out var screens) && screens.IsAnyScreenOpen()) return;
         playButton.onClick.Invoke();
     }
 

@@ -117,7 +117,7 @@ public static class LifeHelper
             {
                 // Asked before the popup starts to fade out.
                 bool levelWaits = LevelLink.isLevelWaitingForLife;
-                EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+                if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
                 AddLife(gained);
                 // The new life goes to the level that was refused for lack of one, which then lets the
                 // player play. With no level waiting it stays in the store: in the menu, borrowed, it

@@ -86,5 +86,5 @@ public sealed class LifeHudButton : Component
 
     protected internal override void OnDisable() => button?.onClick.RemoveAllListeners();
 
-    private static void OnClicked() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(NoLifeScreen), null);
+    private static void OnClicked() { if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(NoLifeScreen), null); }
 }

@@ -126,8 +126,10 @@ public sealed class BarFillsScreen : BaseScreen
 
     public void TriggerConfetti() => confettiContainer?.SetActive(true);
 
-    public void TriggerRewards() =>
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
+    public void TriggerRewards()
+    {
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
+    }
 
     public void OnClickNextButton()
     {

@@ -21,7 +21,7 @@ public sealed class LevelSuccessAnimationHelper : Component
     public void OpenCollectAllRewardScreen()
     {
         barFillsscreen?.HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), null);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), null);
     }
 
     public void CloseProgressBar()

@@ -64,7 +64,7 @@ public sealed class SkinCardItem : Component
     public void OnClickEquipButton()
     {
         if (state != SkinCardStates.Unlock) return;
-        var bus = EventManager.instance;
+        World.TryGet<EventManager>(out var bus);
         if (cardType == SkinType.Bus)
         {
             PersistenceManager.SetCurrentBusSkinId(skinId);

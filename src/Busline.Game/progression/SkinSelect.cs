@@ -61,7 +61,7 @@ public abstract class SkinScreenBase : BaseScreen
     {
         if (isPrepared) return;
         isPrepared = true;
-        var bus = EventManager.instance;
+        World.TryGet<EventManager>(out var bus);
         if (bus != null)
         {
             bus.AddListener(EventNames.CharacterSkinChange, onChange);
@@ -171,5 +171,5 @@ public sealed class SkinButton : Component
 
     protected internal override void OnDisable() => Target?.onClick.RemoveAllListeners();
 
-    public void OnClick() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MenuSkinSelect), null);
+    public void OnClick() { if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(MenuSkinSelect), null); }
 }

@@ -98,12 +98,12 @@ public sealed class MechanicCardIntro : Component
 {
     protected internal override void Update()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (board == null || board.loadError != null) { enabled = false; return; }
-        if (TutorialController.instance is { isRunning: true }) { enabled = false; return; }
-        if (ScreenManager.instance == null || ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (World.TryGet<TutorialController>(out var tutorial) && tutorial.isRunning) { enabled = false; return; }
+        if (!World.TryGet<ScreenManager>(out var screens) || screens.IsAnyScreenOpen()) return;
         if (LevelLink.running is not { isGameOver: false }) return;
         if (MechanicCards.NextUnseen(board.levelData) is not { } next) { enabled = false; return; }
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
     }
 }

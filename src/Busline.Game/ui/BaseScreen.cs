@@ -54,6 +54,6 @@ public class BaseScreen : Component
     {
         currentTween = null;
         gameObject.SetActive(false);
-        EventManager.instance?.TriggerEvent(EventNames.ScreenClosed, GetType());
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ScreenClosed, GetType());
     }
 }

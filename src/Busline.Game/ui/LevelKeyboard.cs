@@ -28,7 +28,7 @@ public sealed class LevelKeyboard : Component
     protected internal override void Update()
     {
         // A level that could not be read shows only its way back to the menu.
-        if (GridGenerator.instance is { loadError: not null }) return;
+        if (World.TryGet<GridGenerator>(out var board) && board.loadError != null) return;
         if (Input.GetKeyDown(escapeKey)) OnEscape();
         if (Input.GetKeyDown(enterKey) || Input.GetKeyDown(keypadEnterKey)) OnEnter();
         if (Input.GetKeyDown(undoKey)) boosters?.OnUndoClicked();
@@ -58,7 +58,7 @@ public sealed class LevelKeyboard : Component
             return;
         }
         if (LevelLink.running is { isGameOver: false })
-            EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+            if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 
     private static void OnEnter()
@@ -70,7 +70,7 @@ public sealed class LevelKeyboard : Component
     /// <summary>M: sound and music off together, or back on together.</summary>
     public static void ToggleMute()
     {
-        var sound = SoundManager.instance;
+        World.TryGet<SoundManager>(out var sound);
         if (sound == null) return;
         bool anyOn = sound.isSoundEnabled || sound.isMusicEnabled;
         if (sound.isSoundEnabled == anyOn) sound.OnSoundButtonClicked();
@@ -83,7 +83,7 @@ public sealed class LevelKeyboard : Component
         // From the board, or from the settings; never over another question.
         if (top != null && top is not SettingsPanel) return;
         if (LevelLink.running is not { isGameOver: false }) return;
-        var bus = EventManager.instance;
+        World.TryGet<EventManager>(out var bus);
         if (top != null) bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsRestartConfirmScreen), null);
     }
@@ -99,7 +99,7 @@ public sealed class LevelKeyboard : Component
     /// <summary>The open popup drawn on top (the last open one in the screen manager's tree), or null.</summary>
     public static BaseScreen? TopScreen()
     {
-        var manager = ScreenManager.instance;
+        World.TryGet<ScreenManager>(out var manager);
         if (manager == null) return null;
         BaseScreen? top = null;
         int topIndex = -1;

@@ -15,7 +15,7 @@ public sealed class LevelLoadErrorView : Component
 
     protected internal override void Start()
     {
-        var error = GridGenerator.instance?.loadError;
+        var error = World.TryGet<GridGenerator>(out var board) ? board.loadError : null;
         panel.SetActive(error != null);
         if (error == null) return;
         message.text = PanelText(error);

@@ -1,3 +1,4 @@
+using Busline.Platform;
 using System.Globalization;
 using Busline.Platform.UI;
 using Inventory;
@@ -37,14 +38,14 @@ public sealed class LevelFailPanel : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
     }
 
     /// <summary>Asks before starting over.</summary>
     public void OnRetryClicked()
     {
         if (!canvasGroup.interactable) return;
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
     }
 
     public void OnMenuClicked()
@@ -72,7 +73,7 @@ public sealed class LevelSuccessPanel : BaseScreen
         base.OnEnable();
         nextButton?.onClick.AddListener(OnNextClicked);
         if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
-        SoundManager.instance?.PlaySound(SoundType.LevelSuccess);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.LevelSuccess);
     }
 
     protected internal override void OnDisable() => nextButton?.onClick.RemoveListener(OnNextClicked);

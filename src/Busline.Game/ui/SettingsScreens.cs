@@ -15,7 +15,7 @@ public sealed class SettingsButton : Component
 
     protected internal override void OnDisable() => button?.onClick.RemoveAllListeners();
 
-    private static void OnClicked() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+    private static void OnClicked() { if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null); }
 }
 
 /// <summary>
@@ -62,9 +62,9 @@ public sealed class SettingsPanel : BaseScreen
         dataSharingButton?.onClick.AddListener(OnDataSharingClicked);
     }
 
-    private static void OnSoundClicked() => SoundManager.instance?.OnSoundButtonClicked();
+    private static void OnSoundClicked() { if (World.TryGet<SoundManager>(out var sound)) sound.OnSoundButtonClicked(); }
 
-    private static void OnMusicClicked() => SoundManager.instance?.OnMusicButtonClicked();
+    private static void OnMusicClicked() { if (World.TryGet<SoundManager>(out var sound)) sound.OnMusicButtonClicked(); }
 
     /// <summary>Asks before the level starts again from its first stage.</summary>
     public void OnRestartClicked() => Swap(typeof(SettingsRestartConfirmScreen));
@@ -97,7 +97,7 @@ public sealed class SettingsPanel : BaseScreen
 
     private static void Swap(Type next)
     {
-        var bus = EventManager.instance;
+        World.TryGet<EventManager>(out var bus);
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, next, null);
     }
@@ -124,7 +124,7 @@ public sealed class SettingsRestartConfirmScreen : ConfirmScreen
     public override void OnCloseClicked()
     {
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 }
 
@@ -145,7 +145,7 @@ public sealed class LeaveLevelConfirmScreen : ConfirmScreen
     public override void OnCloseClicked()
     {
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 }
 
@@ -186,9 +186,9 @@ public sealed class HardLevelIntro : Component
     protected internal override void Update()
     {
         enabled = false;
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (board == null || board.loadError != null) return;
         var title = TitleFor(board.levelData.levelTag, board.loadedStageIndex);
-        if (title != null) EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(HardLevelIntroScreen), title);
+        if (title != null && World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(HardLevelIntroScreen), title);
     }
 }

@@ -36,7 +36,7 @@ public sealed class StageContainer : Component
 
     protected internal override void Start()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         currentLevelStageCount = CountStages(board != null ? board.loadedLevelIndex : 0);
         currentLevelStageIndex = PersistenceManager.ReadInt(Util.currentStagePrefKey, 1);
         Apply();

@@ -104,7 +104,7 @@ public sealed class CameraFitKeeper : Component
         var camera = GetComponent<Camera>();
         if (camera == null) return;
         restOffset = -viewForward * StepBackFor(camera.fieldOfView, Screen.width, Screen.height);
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (Screen.width > Screen.height && board != null && board.grid.GetLength(1) > 0 &&
             WideFit(board.grid.GetLength(1) * GridGenerator.cellSpacing, Screen.width, Screen.height) is { } wide && wide.fieldOfView < camera.fieldOfView)
         {

@@ -1,3 +1,4 @@
+using Busline.Platform;
 // The board builder's two calls into the scenery work: the camera fit at creation, the scenery at start.
 public partial class GridGenerator
 {
@@ -5,6 +6,6 @@ public partial class GridGenerator
 
     partial void PlaceSceneryAroundBoard()
     {
-        if (EnvironmentManager.instance != null) EnvironmentManager.instance.InitEnvironment(gridHeight, gridWidth);
+        if (World.TryGet<EnvironmentManager>(out var environment)) environment.InitEnvironment(gridHeight, gridWidth);
     }
 }
