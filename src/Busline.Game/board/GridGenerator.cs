@@ -82,6 +82,12 @@ public partial class GridGenerator : Component
     public const int waitingLineSize = 40;
     public const int egoCellCount = 20;
 
+    // Those the board is handed to at start; a scene may lack any of them (the editor's view has no level controller).
+    private readonly Resolved<StationController> stationController = new();
+    private readonly Resolved<Pathfinder> pathfinder = new();
+    private readonly Resolved<GameController> levelController = new();
+    private readonly Resolved<EnvironmentManager> environment = new();
+
     /// <summary>Where the stage comes from: the player's profile unless the scene hands another source over.</summary>
     public IStageSource stageSource = new LevelSelection();
 

@@ -37,9 +37,9 @@ public partial class GridGenerator
     {
         // A refused stage hands nothing to the others: the scene shows loadError with a way back.
         if (loadError != null) return;
-        StationController.instance?.Init(station, waitingLine, egoCells);
-        Pathfinder.instance?.Init(grid, egoCells);
-        GameController.instance?.Init(grid, remainingTilesCount, firstBusColor, uddrSetting, predefinedBusColors);
+        stationController.optional?.Init(station, waitingLine, egoCells);
+        pathfinder.optional?.Init(grid, egoCells);
+        levelController.optional?.Init(grid, remainingTilesCount, firstBusColor, uddrSetting, predefinedBusColors);
         if (Util.GetABGroup() != 0) PlaceScenery();
     }
 

@@ -126,10 +126,7 @@ public sealed class BarFillsScreen : BaseScreen
 
     public void TriggerConfetti() => confettiContainer?.SetActive(true);
 
-    public void TriggerRewards()
-    {
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
-    }
+    public void TriggerRewards() => events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
 
     public void OnClickNextButton()
     {

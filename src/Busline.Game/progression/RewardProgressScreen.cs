@@ -88,7 +88,7 @@ public sealed class RewardProgressScreen : BaseScreen
                 Tweens.DelayedCall(closeDelay, () =>
                 {
                     HideScreen();
-                    if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
+                    events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
                 }).SetTarget(this);
             }
         }
@@ -117,7 +117,7 @@ public sealed class RewardProgressScreen : BaseScreen
         var unlock = new SkinUnlockData { index = id, itemType = kind == 1 ? 1 : 0 };
         Tweens.DelayedCall(revealDelay, () =>
         {
-            if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(RewardRevealScreen), unlock);
+            events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(RewardRevealScreen), unlock);
         }).SetTarget(this);
         Tweens.DelayedCall(unboxFadeDelay, HideScreen).SetTarget(this);
     }
@@ -174,7 +174,7 @@ public sealed class RewardRevealScreen : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         HideScreen();
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
     }
 
     public void OnEquipAndClaimClicked()

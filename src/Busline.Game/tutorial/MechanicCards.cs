@@ -96,14 +96,18 @@ public sealed class MechanicCardScreen : BaseScreen
 /// </summary>
 public sealed class MechanicCardIntro : Component
 {
+    private readonly Resolved<GridGenerator> stage = new();
+    private readonly Resolved<TutorialController> tutorial = new();
+    private readonly Resolved<ScreenManager> screens = new();
+    private readonly Resolved<EventManager> events = new();
+
     protected internal override void Update()
     {
-        World.TryGet<GridGenerator>(out var board);
-        if (board == null || board.loadError != null) { enabled = false; return; }
-        if (World.TryGet<TutorialController>(out var tutorial) && tutorial.isRunning) { enabled = false; return; }
-        if (!World.TryGet<ScreenManager>(out var screens) || screens.IsAnyScreenOpen()) return;
+        if (stage.optional is not { loadError: null } board) { enabled = false; return; }
+        if (tutorial.optional is { isRunning: true }) { enabled = false; return; }
+        if (screens.optional is not { } manager || manager.IsAnyScreenOpen()) return;
         if (LevelLink.running is not { isGameOver: false }) return;
         if (MechanicCards.NextUnseen(board.levelData) is not { } next) { enabled = false; return; }
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
     }
 }

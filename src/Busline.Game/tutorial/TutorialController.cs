@@ -25,6 +25,9 @@ public sealed class TutorialController : Component
 
     public bool isRunning => currentTutorialLevel is { isRunning: true };
 
+    private readonly Resolved<GameController> levelController = new();
+    private readonly Resolved<GridGenerator> stage = new();
+
     protected internal override void Awake() => instance = this;
 
     protected internal override void OnDestroy()
@@ -38,9 +41,8 @@ public sealed class TutorialController : Component
         currentTutorialLevel = null;
         if (PlayerPrefs.GetInt(Util.seenTutorialPrefKey, 0) == 1) return false;
         // A designer watching the solver play needs no hand and nothing held back.
-        if (GameController.instance is { UNLEASH_THE_SOLVER: true }) return false;
-        World.TryGet<GridGenerator>(out var board);
-        if (board == null) return false;
+        if (levelController.optional is { UNLEASH_THE_SOLVER: true }) return false;
+        if (stage.optional is not { } board) return false;
         foreach (var level in levels)
         {
             if (level == null || level.level != board.currentLevelIndex || level.stage != board.currentStageIndex) continue;
@@ -64,7 +66,7 @@ public sealed class TutorialController : Component
     {
         var running = currentTutorialLevel;
         if (running == null || !running.isRunning) return;
-        int level = World.TryGet<GridGenerator>(out var board) ? board.currentLevelIndex : running.level;
+        int level = stage.optional is { } board ? board.currentLevelIndex : running.level;
         reportedSteps.Add((TotalStep(), level, currentTutorialStepInLevel));
         AnalyticsHelper.SendTutorialEvent(TotalStep(), level, currentTutorialStepInLevel);
         currentTutorialStepInLevel++;

@@ -25,10 +25,13 @@ public sealed class LevelKeyboard : Component
 
     public BoostersPanel? boosters;
 
+    private readonly Resolved<GridGenerator> stage = new();
+    private readonly Resolved<EventManager> events = new();
+
     protected internal override void Update()
     {
         // A level that could not be read shows only its way back to the menu.
-        if (World.TryGet<GridGenerator>(out var board) && board.loadError != null) return;
+        if (stage.optional is { loadError: not null }) return;
         if (Input.GetKeyDown(escapeKey)) OnEscape();
         if (Input.GetKeyDown(enterKey) || Input.GetKeyDown(keypadEnterKey)) OnEnter();
         if (Input.GetKeyDown(undoKey)) boosters?.OnUndoClicked();
@@ -49,7 +52,7 @@ public sealed class LevelKeyboard : Component
         }
     }
 
-    private static void OnEscape()
+    private void OnEscape()
     {
         var top = TopScreen();
         if (top != null)
@@ -58,7 +61,7 @@ public sealed class LevelKeyboard : Component
             return;
         }
         if (LevelLink.running is { isGameOver: false })
-            if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+            events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 
     private static void OnEnter()
@@ -77,13 +80,13 @@ public sealed class LevelKeyboard : Component
         if (sound.isMusicEnabled == anyOn) sound.OnMusicButtonClicked();
     }
 
-    private static void OnRestart()
+    private void OnRestart()
     {
         var top = TopScreen();
         // From the board, or from the settings; never over another question.
         if (top != null && top is not SettingsPanel) return;
         if (LevelLink.running is not { isGameOver: false }) return;
-        World.TryGet<EventManager>(out var bus);
+        var bus = events.optional;
         if (top != null) bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsRestartConfirmScreen), null);
     }

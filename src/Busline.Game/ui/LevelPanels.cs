@@ -1,4 +1,3 @@
-using Busline.Platform;
 using System.Globalization;
 using Busline.Platform.UI;
 using Inventory;
@@ -38,14 +37,14 @@ public sealed class LevelFailPanel : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         HideScreen();
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
     }
 
     /// <summary>Asks before starting over.</summary>
     public void OnRetryClicked()
     {
         if (!canvasGroup.interactable) return;
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
     }
 
     public void OnMenuClicked()
@@ -73,7 +72,7 @@ public sealed class LevelSuccessPanel : BaseScreen
         base.OnEnable();
         nextButton?.onClick.AddListener(OnNextClicked);
         if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
-        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.LevelSuccess);
+        sound.optional?.PlaySound(SoundType.LevelSuccess);
     }
 
     protected internal override void OnDisable() => nextButton?.onClick.RemoveListener(OnNextClicked);

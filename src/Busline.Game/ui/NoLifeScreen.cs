@@ -93,7 +93,7 @@ public sealed class NoLifeScreen : BaseScreen
         AnalyticsHelper.SendBuyLife();
         LifeHelper.AddLife(LifeHelper.maxLife);
         LevelLink.TrySpendStartingLife();
-        World.TryGet<EventManager>(out var bus);
+        var bus = events.optional;
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LifeRefilledScreen), null);
         bus?.TriggerEvent(EventNames.BuyLife);
@@ -101,7 +101,7 @@ public sealed class NoLifeScreen : BaseScreen
 
     public void OnCloseClicked()
     {
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+        events.optional?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         LevelLink.SetInputEnabled(true);
     }
 

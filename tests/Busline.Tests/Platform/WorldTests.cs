@@ -157,6 +157,21 @@ public class WorldTests
         Assert.False(World.TryGet<Registered>(out _));
     }
 
+    [Fact]
+    public void A_resolved_member_waits_for_its_collaborator_then_keeps_the_one_it_found()
+    {
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        var member = new Resolved<Registered>();
+        Assert.Null(member.optional);
+        Assert.Contains("No Registered is registered", Assert.Throws<InvalidOperationException>(() => member.required).Message, StringComparison.Ordinal);
+
+        var first = new Registered();
+        World.Set(first);
+        Assert.Same(first, member.optional);
+        World.Set(new Registered());
+        Assert.Same(first, member.required);
+    }
+
     /// <summary>Runs <paramref name="body"/> on that many threads at once; the first failure is thrown here.</summary>
     internal static void OnThreads(int count, Action<int> body)
     {

@@ -1,4 +1,3 @@
-using Busline.Platform;
 // The board builder's two calls into the scenery work: the camera fit at creation, the scenery at start.
 public partial class GridGenerator
 {
@@ -6,6 +5,6 @@ public partial class GridGenerator
 
     partial void PlaceSceneryAroundBoard()
     {
-        if (World.TryGet<EnvironmentManager>(out var environment)) environment.InitEnvironment(gridHeight, gridWidth);
+        environment.optional?.InitEnvironment(gridHeight, gridWidth);
     }
 }

@@ -53,6 +53,8 @@ public abstract class BaseNavigationItem : Component
 
     protected internal override void Awake() => onClick = OnClick;
 
+    private readonly Resolved<SelectIndicator> indicator = new();
+
     protected internal override void OnEnable()
     {
         button?.onClick.AddListener(OnButtonClick);
@@ -72,7 +74,7 @@ public abstract class BaseNavigationItem : Component
         isActive = home;
         if (!home) return;
         UiSystem.ForceLayout();
-        if (World.TryGet<SelectIndicator>(out var indicator)) indicator.GoTo(this, true);
+        indicator.optional?.GoTo(this, true);
     }
 
     // A window taller than the reference (a narrow one) must not show the bottom of a page waiting above it.
@@ -98,7 +100,7 @@ public abstract class BaseNavigationItem : Component
         if (isActive) return;
         Slide(0f);
         isActive = true;
-        if (World.TryGet<SelectIndicator>(out var indicator)) indicator.GoTo(this, false);
+        indicator.optional?.GoTo(this, false);
     }
 
     public virtual void OnOtherClick(NavigationItemType type)
