@@ -157,6 +157,34 @@ public class WorldTests
         Assert.False(World.TryGet<Registered>(out _));
     }
 
+    private static readonly Dictionary<string, Func<object>> facades = new()
+    {
+        [nameof(GridGenerator)] = () => GridGenerator.instance,
+        [nameof(EnvironmentManager)] = () => EnvironmentManager.instance,
+        [nameof(Managers.ScreenManager)] = () => Managers.ScreenManager.instance,
+        [nameof(Managers.EventManager)] = () => Managers.EventManager.instance,
+        [nameof(Managers.SoundManager)] = () => Managers.SoundManager.instance,
+        [nameof(TutorialController)] = () => TutorialController.instance,
+        [nameof(Menu.ArenaSelection.ArenaSelectionController)] = () => Menu.ArenaSelection.ArenaSelectionController.instance,
+        [nameof(Menu.Navigation.SelectIndicator)] = () => Menu.Navigation.SelectIndicator.instance,
+    };
+
+    [Theory]
+    [InlineData(nameof(GridGenerator))]
+    [InlineData(nameof(EnvironmentManager))]
+    [InlineData("ScreenManager")]
+    [InlineData("EventManager")]
+    [InlineData("SoundManager")]
+    [InlineData(nameof(TutorialController))]
+    [InlineData("ArenaSelectionController")]
+    [InlineData("SelectIndicator")]
+    public void A_controllers_instance_in_a_world_without_it_names_what_is_missing(string controller)
+    {
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        var missing = Assert.Throws<InvalidOperationException>(() => facades[controller]());
+        Assert.Contains($"No {controller} is registered in this world", missing.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_resolved_member_waits_for_its_collaborator_then_keeps_the_one_it_found()
     {
