@@ -88,7 +88,7 @@ public static class AnalyticsHelper
     /// <summary>"user_id", "level_index", "stage_index", "attempt_count" of the running level, or of the stored progress outside a level.</summary>
     internal static void AddLevelKeys(Dictionary<string, object> map, bool withLoadedLevel = false)
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         var gc = GameController.instance;
         map["user_id"] = Util.GetUserID();
         map["level_index"] = Text(board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex());

@@ -11,7 +11,7 @@ public partial class GameController
     /// <summary>The level start set, built now.</summary>
     public Dictionary<string, object> GetLevelStartParameters()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         var map = new Dictionary<string, object>();
         AnalyticsHelper.AddLevelKeys(map, withLoadedLevel: true);
         map["level_attempt_guid"] = levelAttemptGuid;

@@ -59,7 +59,7 @@ public sealed partial class Cell
     /// <summary>Makes this cell a pin head with its body; the pin walls need the far end, found on the board
     /// of <see cref="GridGenerator.instance"/>.</summary>
     public void SetPin(PinBlockerDirection direction, int length) =>
-        SetPin(direction, length, c => GridGenerator.instance?.GetCellWithCoord(c));
+        SetPin(direction, length, c => World.TryGet<GridGenerator>(out var board) ? board.GetCellWithCoord(c) : null);
 
     /// <summary>Makes this cell a pin head: its body, particles and end walls. <paramref name="cellAt"/> finds
     /// the pin's far end.</summary>

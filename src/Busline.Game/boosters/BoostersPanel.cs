@@ -150,7 +150,7 @@ public sealed class BoostersPanel : Component
     {
         var gc = GameController.instance;
         if (gc == null || gc.isGameOver || !gc.isInputEnabled || gc.pendingBooster) return false;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return false;
+        if (World.TryGet<ScreenManager>(out var screens) && screens.IsAnyScreenOpen()) return false;
         if (Time.realtimeSinceStartup < pressesBlockedUntil) return false;
         return IsUnlocked(item);
     }

@@ -101,6 +101,8 @@ public sealed class FailRestartConfirmScreen : ConfirmScreen
         LevelLink.Retry();
     }
 
-    public override void OnCloseClicked() =>
-        EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
+    public override void OnCloseClicked()
+    {
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
+    }
 }

@@ -1,3 +1,4 @@
+using Busline.Platform;
 using Managers;
 using UI;
 
@@ -8,7 +9,7 @@ public partial class GameController
     public void OnEGOClicked_3Tiles()
     {
         SendContinueTaken();
-        var bus = EventManager.instance;
+        World.TryGet<EventManager>(out var bus);
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(LevelEndFailScreen), null);
         if (levelFailv121 != null && levelFailv121.activeSelf)
         {

@@ -86,7 +86,7 @@ public class BusFactory : Component
             ?? throw new InvalidOperationException($"Bus template \"{busTemplates[skin].name}\" has no {nameof(Bus)}.");
         bus.levelController = Controller;
         // The board's colour table serves when the scene did not hand one to the factory.
-        var materials = tileHelper ?? GridGenerator.instance?.tileHelper;
+        var materials = tileHelper ?? (World.TryGet<GridGenerator>(out var board) ? board.tileHelper : null);
         if (materials != null) bus.InitColor(color, materials.GetBusMaterials(color), busSkinId);
         else bus.busColor = color;
         if (logDDR) Log.Info("final bus color: " + color);

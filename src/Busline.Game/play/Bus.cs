@@ -80,7 +80,7 @@ public class Bus : Component
         }
         // Passengers who arrived while no bus was ready board now, or a full station is reported now.
         gc?.station?.OnTileReachStation();
-        SoundManager.instance?.PlaySound(SoundType.BusReady);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.BusReady);
     }
 
     /// <summary>A passenger sat down (forwarded by the level controller).</summary>
@@ -97,8 +97,8 @@ public class Bus : Component
             animator.Play(goingStateName);
         var go = gameObject;
         Tweens.DelayedCall(destroyDelay, () => GameObject.Destroy(go), true, owner: go);
-        SoundManager.instance?.PlaySound(SoundType.BusEngine);
-        SoundManager.instance?.PlaySound(SoundType.BusCheer);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.BusEngine);
+        sound?.PlaySound(SoundType.BusCheer);
     }
 
     public void InitSize(int slotCount) => this.slotCount = slotCount;

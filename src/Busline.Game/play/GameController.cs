@@ -67,6 +67,8 @@ public partial class GameController : Component
     public bool isFailShown => rules.isFailShown;
 
     public BusFactory? busFactory;
+    /// <summary>Where the stage's end goes instead of the player's screens, lives and coins (a play-test); set by the scene.</summary>
+    public IStageOutcomeSink? outcomeSink;
     private UDDRSetting uddrSetting;
     private bool isInitialized;
     private bool startingLifeTaken;
@@ -105,9 +107,9 @@ public partial class GameController : Component
         if (stationController != null) AttachStation(stationController);
 
         // On a tutorial level the highlight of free passengers waits for the first bus.
-        tutorialOverride = TutorialController.instance is { } tutorial && tutorial.CheckTutorialLevel();
+        tutorialOverride = World.TryGet<TutorialController>(out var tutorial) && tutorial.CheckTutorialLevel();
 
-        int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
+        int stage = World.TryGet<GridGenerator>(out var board) ? board.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
             PersistenceManager.ReadInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
         PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
@@ -117,7 +119,7 @@ public partial class GameController : Component
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
-        if (tutorialOverride) TutorialController.instance?.StartTutorial();
+        if (tutorialOverride && World.TryGet<TutorialController>(out var tutorialController)) tutorialController.StartTutorial();
         SendLevelStartEvents();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
@@ -147,7 +149,7 @@ public partial class GameController : Component
     private void ReadTap()
     {
         if (!rules.acceptsTaps || !isInputEnabled) return;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (World.TryGet<ScreenManager>(out var screens) && screens.IsAnyScreenOpen()) return;
         if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Began) return;
@@ -194,7 +196,7 @@ public partial class GameController : Component
         {
             isMoveForced = false;
             MakeAllTilesClickable();
-            TutorialController.instance?.OnMoveForced();
+            if (World.TryGet<TutorialController>(out var tutorial)) tutorial.OnMoveForced();
         }
         rules.RecordMove(tile, fromEgoCell);
     }
@@ -229,9 +231,9 @@ public partial class GameController : Component
             t.PlayFailAnimation();
         }
         if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: false);
+            outcomeSink.Report(won: false);
             return;
         }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
@@ -243,9 +245,9 @@ public partial class GameController : Component
     {
         if (!rules.TryWin()) return;
         // A play-test from the level editor pays nothing and moves no level on: the editor shows the outcome.
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: true);
+            outcomeSink.Report(won: true);
             if (confettiContainer != null) confettiContainer.SetActive(true);
             return;
         }
@@ -289,12 +291,12 @@ public partial class GameController : Component
         if (confettiContainer != null) confettiContainer.SetActive(true);
     }
 
-    private static int CurrentLevelNumber => GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : 0;
+    private static int CurrentLevelNumber => World.TryGet<GridGenerator>(out var board) ? board.currentLevelIndex : 0;
 
     /// <summary>Whether the loaded level has a stage after the stored one.</summary>
     public bool TryNextLevelStage()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (board == null) return false;
         int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
         return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
@@ -353,7 +355,7 @@ public partial class GameController : Component
     /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
     public void TrySpendStartingLife()
     {
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
             isInputEnabled = true;
             return;
@@ -370,12 +372,12 @@ public partial class GameController : Component
 
     private static void RequestScreen(Type screenType)
     {
-        if (EventManager.instance == null)
+        if (!World.TryGet<EventManager>(out var events))
         {
             Log.Warning("[GameController] no event bus; cannot show " + screenType.Name);
             return;
         }
-        EventManager.instance.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
+        events.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
     }
 
     private static void LoadScene(string name)

@@ -198,7 +198,7 @@ public partial class GameController
         var coord = chosen.cell!.coord;
         SetClickableTile(coord);
         isMoveForced = true;
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         return board != null ? board.GetCellWithCoord(coord)?.tile ?? chosen : chosen;
     }
 }

@@ -138,7 +138,7 @@ public partial class Tile : Component
     public void OnInvalidClick()
     {
         bodyAnimation?.Play(clickUnclickableState);
-        SoundManager.instance?.PlaySound(SoundType.TapRefused);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.TapRefused);
     }
 
     /// <summary>The passenger has become able to leave (depth 0, or just out of a tunnel): bright look, active
@@ -152,7 +152,7 @@ public partial class Tile : Component
         bodyAnimation?.SetTrigger(activeTrigger);
         SetBlocker(false);
         LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
-        SoundManager.instance?.PlaySound(SoundType.CharacterReveal);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.CharacterReveal);
     }
 
     /// <summary>The level is lost: haters despair, the others despair or rage at random; all show their colour

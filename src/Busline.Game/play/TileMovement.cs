@@ -173,7 +173,7 @@ public partial class Tile
         transform.SetParent(slot.transform, true);
         cell = null;
         SetColliderEnabled(false);
-        SoundManager.instance?.PlaySound(SoundType.CharacterStep);
+        if (World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.CharacterStep);
     }
 
     /// <summary>
@@ -276,7 +276,7 @@ public partial class Tile
             {
                 var stair = bus.stairTransforms[i];
                 if (stair == null) continue;
-                if (i == 1 && seatIndex == 0) SoundManager.instance?.PlaySound(SoundType.CharacterClimb);
+                if (i == 1 && seatIndex == 0 && World.TryGet<SoundManager>(out var sound)) sound.PlaySound(SoundType.CharacterClimb);
                 var up = BeginStep(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime);
                 do
                 {

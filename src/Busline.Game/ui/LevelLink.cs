@@ -9,7 +9,7 @@ namespace UI;
 public static class LevelLink
 {
     /// <summary>The level controller of the active scene, or null when no level is running.</summary>
-    public static GameController? running => GameController.instance is { isActiveAndEnabled: true } gc ? gc : null;
+    public static GameController? running => World.TryGet<GameController>(out var gc) && gc.isActiveAndEnabled ? gc : null;
 
     public static bool isLevelRunning => running != null;
 

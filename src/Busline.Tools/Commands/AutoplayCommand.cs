@@ -234,7 +234,7 @@ public static class AutoplayCommand
             {
                 var gc = GameController.instance;
                 if (gc != null && gc != stageController) BeginStage(gc);
-                if (stageController != null && StationController.instance is { } station && GridGenerator.instance is { } board)
+                if (stageController != null && StationController.instance is { } station && World.TryGet<GridGenerator>(out var board))
                 {
                     var problem = audit.Check(stageController, station, board);
                     if (problem != null)
