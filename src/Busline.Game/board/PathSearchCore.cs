@@ -249,7 +249,8 @@ public sealed class PathSearchCore
     {
         pathCost = 0;
         var g = graph;
-        if (!g.passable[start]) return -1;
+        // A start that is its own target is answered by the search, as the start alone.
+        if (!g.passable[start] || start == target) return -1;
         int n = g.nodeCount;
         var cost = targetCosts.AsSpan(place * n, n);
         var reverseStart = g.reverseStart;
