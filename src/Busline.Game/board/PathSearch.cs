@@ -39,10 +39,6 @@ public sealed class PathSearch
     /// <inheritdoc cref="depthHits"/>
     public int depthSearches => depthSearch.searched;
 
-    /// <summary>Always 0: depth answers are no longer kept from one board to the next.</summary>
-    [Obsolete("Depth answers are no longer kept across moves; see depthHits for the answers read off the sweeps.")]
-    public int depthRegionHits => 0;
-
     private Action<int, int, int> printStep = null!;
 
     /// <summary>Prints every cost step, like the reference form (skipped targets print nothing).</summary>
