@@ -132,13 +132,11 @@ public sealed class PathSearchCore
             if (found && !Beats(lowest, place, bestCost, bestPlace)) break;
             candidateHead++;
             // With the targets' sweeps at hand most answers are read off them; printing the steps needs the search.
-            int cost = 0, startCost = -1;
-            int length = prepared && stepPriced == null ? ReadOff(place, targets[place], out cost, out startCost) : -1;
+            int cost = 0, length = prepared && stepPriced == null ? ReadOff(place, targets[place], out cost) : -1;
             if (length < 0)
             {
                 LastSearches++;
-                var exact = startCost >= 0 ? targetCosts.AsSpan(place * graph.nodeCount, graph.nodeCount) : default;
-                length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, exact, startCost, out cost);
+                length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, out cost);
             }
             if (length < 0) continue;
             if (!found || Beats(cost, place, bestCost, bestPlace))
@@ -247,15 +245,9 @@ public sealed class PathSearchCore
     /// as no two of them tie (the search would break the tie by entry order, which the sweep does not know), and no step
     /// of zero length and price could have led the sweep through the start, which the search never leaves.
     /// </summary>
-    /// <param name="place">The target's place among the prepared targets.</param>
-    /// <param name="target">The target.</param>
-    /// <param name="pathCost">The path cost of the path read off.</param>
-    /// <param name="startCost">The search's cost at the start, once known from the sweep (else −1), even when the path
-    /// is not.</param>
-    private int ReadOff(int place, int target, out int pathCost, out int startCost)
+    private int ReadOff(int place, int target, out int pathCost)
     {
         pathCost = 0;
-        startCost = -1;
         var g = graph;
         // A start that is its own target is answered by the search, as the start alone.
         if (!g.passable[start] || start == target) return -1;
@@ -288,7 +280,6 @@ public sealed class PathSearchCore
                 }
                 else if (key == best) tie = true;
             }
-            if (at == start && pick >= 0) startCost = (int)(best >> 32);
             // The search never expands its start, so a way back through it is one the sweep alone knows.
             if (pick < 0 || pick == start || tie || length == n) return -1;
             pathScratch[length++] = pick;
@@ -404,12 +395,7 @@ public sealed class PathSearchCore
 
     /// <summary>One search from the target towards the start. Returns the path length (path in
     /// <see cref="pathScratch"/>) and its cost, or −1 when the start is not reached or the path cannot win.</summary>
-    /// <remarks>When the target's sweep gave the search's cost at the start (<c>startCost</c> 0 or more), <c>exact</c>
-    /// holds the search's cost from the target to every node: a node whose cost plus estimate exceeds the start's can
-    /// only leave the open list after the start, so it is not opened at all. The nodes opened keep their order, so the
-    /// search runs the same.</remarks>
-    private int Search(int target, int place, bool haveBest, int bestPathCost, int bestPlace, int slack, ReadOnlySpan<int> exact, int startCost,
-        out int pathCost)
+    private int Search(int target, int place, bool haveBest, int bestPathCost, int bestPlace, int slack, out int pathCost)
     {
         pathCost = 0;
         var graph = this.graph;
@@ -458,7 +444,6 @@ public sealed class PathSearchCore
                 int nb = edges[a];
                 if (closedStamp[nb] == stamp) continue;
                 if (!passable[nb]) continue;
-                if (startCost >= 0 && nb != start && (long)exact[nb] + Math.Abs(xs[nb] - startX) + Math.Abs(ys[nb] - startY) > startCost) continue;
 
                 int candidate = gCurrent + edgeLength[a];
                 if (nb != start)

@@ -4,9 +4,10 @@
 /// <see cref="BeginRefresh"/> and <see cref="EndRefresh"/>; only values that differ are written. Within a batch
 /// (<see cref="BeginBatch"/>) the targets' sweeps are worked out once and serve every start, most of which then read
 /// their answer off them instead of searching (see <see cref="PathSearchCore.PrepareTargetBounds"/>). When the board
-/// only got cheaper since the last sweeps (a passenger left, a pin fell: prices fell, nothing rose, passability and
-/// free steps stayed), the sweeps are carried on from the nodes that changed instead of made anew. Every answer is
-/// the core's, path for path; nothing is kept from one query to the next.
+/// only got cheaper since the last sweeps (a passenger left, the next of its tunnel stepped out: prices fell, nothing
+/// rose, passability and free steps stayed; a pin that falls changes the free steps), the sweeps are carried on from
+/// the nodes that changed instead of made anew. Every answer is the core's, path for path: only the sweeps outlive a
+/// query, never an answer.
 /// </summary>
 public sealed class PathSearchDepth
 {
