@@ -210,7 +210,7 @@ internal sealed class PlayedGame
         onAndOffStarts = rounds[0].Where(c => c != onAndOffCell).ToArray();
     }
 
-    public string Describe() => $"{grid.GetLength(0)} × {grid.GetLength(1)}, {rounds[0].Length} passengers standing, {taps.Length} taps, live: {searches[live].depthHits} answers read off the sweeps, {searches[live].depthSearches} searched (checking included)";
+    public string Describe() => $"{grid.GetLength(0)} × {grid.GetLength(1)}, {rounds[0].Length} passengers standing, {taps.Length} taps, live, in the checking play: {searches[live].depthHits} answers read off the sweeps, {searches[live].depthSearches} searched";
 
     private Cell[] Standing() => all.Where(c => c.tile != null && !c.isEgoCell).ToArray();
 
