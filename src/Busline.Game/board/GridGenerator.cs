@@ -79,7 +79,7 @@ public partial class GridGenerator : Component
 
     public const float cellSpacing = 0.66f;
     public const float slotSpacing = 0.65f;
-    public const int waitingLineSize = 40;
+    public const int waitingLineSize = StageModel.waitingLineSize;
     public const int egoCellCount = 20;
 
     /// <summary>The cell at a coordinate, or none when it is off the board.</summary>

@@ -16,8 +16,6 @@ public partial class GameController : Component
     public const float tapRayLength = 100f;
     /// <summary>Seconds of real time between a won stage and the next stage's load.</summary>
     public const float nextStageDelay = 0.8f;
-    public const string gameSceneName = "Game";
-    public const string menuSceneName = "Menu";
     public const string cameraExitState = "cameraExit";
 
     /// <summary>The stage's rules: counts, move stack, bus sequence, flags, outcome and counters. The fields of
@@ -261,7 +259,7 @@ public partial class GameController : Component
             PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
             PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
             if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
-            Tweens.DelayedCall(nextStageDelay, () => LoadScene(gameSceneName), true, owner: this);
+            Tweens.DelayedCall(nextStageDelay, () => LoadScene(GameScenes.gameScene), true, owner: this);
             return;
         }
 
@@ -331,17 +329,17 @@ public partial class GameController : Component
     public void IncrementBusFilledWithNoSpaceInStation() => rules.CountBoardingSpace(0);
     public void IncrementBusFilledWithOneSpaceInStation() => rules.CountBoardingSpace(1);
 
-    public void OnRetryClicked() => LoadScene(gameSceneName);
-    public void OnNextLevelClicked() => LoadScene(gameSceneName);
-    public void OnNextLevelClickedOnV121() => LoadScene(gameSceneName);
-    public void OnBackToMenuCLicked() => LoadScene(menuSceneName);
+    public void OnRetryClicked() => LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClicked() => LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClickedOnV121() => LoadScene(GameScenes.gameScene);
+    public void OnBackToMenuCLicked() => LoadScene(GameScenes.menuScene);
 
     /// <summary>Restart from the in-level menu: the level starts again from its first stage.</summary>
     public void OnRestartClickedInHUD()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
         AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndRestart), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
-        LoadScene(gameSceneName);
+        LoadScene(GameScenes.gameScene);
     }
 
     public void OnLifeClickedInHUD()

@@ -10,9 +10,6 @@ public partial class GameController
     public readonly List<Tile> depthPriorityQueue = new();
     public bool isMoveForced;
 
-    /// <summary>Depth given to a passenger that no path at all leads out from (a broken level).</summary>
-    public const int unreachableDepth = 999;
-
     private readonly List<Tile> blockerScratch = new();
     private readonly List<Cell> pathScratch = new();
     private readonly List<(Tile tile, int depth, float key)> orderScratch = new();
@@ -28,7 +25,7 @@ public partial class GameController
             // Nothing can ever clear its way; it must never look free.
             Log.Warning("[GameController] no way out for " + tile.gameObject.name + " at " + tile.cell.coord);
             tile.blockingTiles.Add(tile);
-            tile.depth = unreachableDepth;
+            tile.depth = StageModel.unreachableDepth;
             return;
         }
 

@@ -78,14 +78,14 @@ public sealed class DebugOptions
         {
             GameController.instance.OnRetryClicked();
         }
-        else if (SceneManager.IsRegistered(GameController.gameSceneName))
+        else if (SceneManager.IsRegistered(GameScenes.gameScene))
         {
             // From the menu there is no level controller to retry with; the game scene reads the same keys.
-            SceneManager.LoadScene(GameController.gameSceneName);
+            SceneManager.LoadScene(GameScenes.gameScene);
         }
         else
         {
-            Log.Warning("[DebugOptions] no \"" + GameController.gameSceneName + "\" scene to load");
+            Log.Warning("[DebugOptions] no \"" + GameScenes.gameScene + "\" scene to load");
         }
     }
 

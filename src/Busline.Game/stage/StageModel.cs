@@ -25,6 +25,7 @@ public sealed class StageModel
     /// <summary>The waiting line's places, as the board builder makes them.</summary>
     public const int waitingLineSize = 40;
 
+    /// <summary>Depth given to a passenger that no path at all leads out from (a broken level).</summary>
     public const int unreachableDepth = 999;
 
     private const int seats = Util.busSeatCount;

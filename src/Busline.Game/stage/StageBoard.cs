@@ -302,7 +302,7 @@ public sealed class StageBoard
     private bool[] OccupiedAtStart(out int[] counts)
     {
         var occupied = new bool[boardCells];
-        counts = new int[StageRules<object>.busColorCount];
+        counts = new int[BusColorPolicy.busColorCount];
         var placement = Deal(null);
         for (int id = 0; id < placement.Length; id++)
         {
