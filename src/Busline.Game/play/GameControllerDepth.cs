@@ -12,7 +12,8 @@ public partial class GameController
 
     private readonly List<Tile> blockerScratch = new();
     private readonly List<Cell> pathScratch = new();
-    private readonly List<(Tile tile, int depth, float key)> orderScratch = new();
+    private readonly DepthRules depthRules = new();
+    private readonly List<Tile> queueScratch = new();
 
     /// <summary>Recomputes the passengers in the way of <paramref name="tile"/> and its depth.</summary>
     public void CalculateDepthForTile(Tile tile)
@@ -24,8 +25,7 @@ public partial class GameController
         {
             // Nothing can ever clear its way; it must never look free.
             Log.Warning("[GameController] no way out for " + tile.gameObject.name + " at " + tile.cell.coord);
-            tile.blockingTiles.Add(tile);
-            tile.depth = StageModel.unreachableDepth;
+            tile.depth = DepthRules.Unreachable(tile, tile.blockingTiles);
             return;
         }
 
@@ -33,20 +33,19 @@ public partial class GameController
         if (path != null)
             foreach (var c in path)
                 if (c.tile != null && c.tile != tile) blockerScratch.Add(c.tile);
-        // Whoever waits in a tunnel behind a blocker on its exit will take the blocker's place.
-        int direct = blockerScratch.Count;
-        for (int i = 0; i < direct; i++)
-        {
-            var tunnel = blockerScratch[i].blockedUnderground;
-            if (tunnel == null) continue;
-            foreach (var slot in tunnel.logicalCellChildren)
-                if (slot.tile != null) blockerScratch.Add(slot.tile);
-        }
-        blockerScratch.Add(tile);
+        tile.depth = DepthRules.Depth(blockerScratch, tile, default(TunnelQueues), tile.blockingTiles);
+    }
 
-        foreach (var t in blockerScratch)
-            if (!tile.blockingTiles.Contains(t)) tile.blockingTiles.Add(t);
-        tile.depth = tile.blockingTiles.Count - 1;
+    /// <summary>The passengers queued in the tunnel whose exit a passenger stands on.</summary>
+    private readonly struct TunnelQueues : IQueuesBehind<Tile>
+    {
+        public void AddQueuedBehind(Tile blocker, List<Tile> into)
+        {
+            var tunnel = blocker.blockedUnderground;
+            if (tunnel == null) return;
+            foreach (var slot in tunnel.logicalCellChildren)
+                if (slot.tile != null) into.Add(slot.tile);
+        }
     }
 
     /// <summary>Builds the queue at level start: board passengers column by column, with the tunnel queues behind exits.</summary>
@@ -117,18 +116,8 @@ public partial class GameController
     }
 
     /// <summary>Depth ascending; equal depths in an order drawn anew (one uniform key per passenger).</summary>
-    private void ReorderDepthPriorityQueue()
-    {
-        orderScratch.Clear();
-        foreach (var t in depthPriorityQueue) orderScratch.Add((t, t.depth, GameRandom.value));
-        orderScratch.Sort(static (a, b) =>
-        {
-            int byDepth = a.depth.CompareTo(b.depth);
-            return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
-        });
-        for (int i = 0; i < orderScratch.Count; i++) depthPriorityQueue[i] = orderScratch[i].tile;
-        orderScratch.Clear();
-    }
+    private void ReorderDepthPriorityQueue() =>
+        depthRules.Reorder(depthPriorityQueue, static t => t.depth, static () => GameRandom.value, queueScratch);
 
     /// <summary>Lights up the depth-0 front of the queue (passengers in the station ignore it).</summary>
     public void ProcessZeroDepthTiles()
@@ -150,7 +139,7 @@ public partial class GameController
     public DDR GetDDR()
     {
         if (station == null) return DDR.Deep;
-        return station.GetEmptyStationSlotCount() > station.station.Length / 2 ? DDR.Deep : DDR.Trivial;
+        return StationRules.DdrFor(station.GetEmptyStationSlotCount(), station.station.Length);
     }
 
     /// <summary>Only the passenger on <paramref name="clickableCoord"/> can be tapped; (−1, −1) makes none tappable.</summary>
@@ -172,11 +161,8 @@ public partial class GameController
     /// </summary>
     public Tile? ForceMove(TileColor referenceColor)
     {
-        orderScratch.Clear();
-        foreach (var t in depthPriorityQueue) orderScratch.Add((t, 0, GameRandom.value));
-        orderScratch.Sort(static (a, b) => a.key.CompareTo(b.key));
-        for (int i = 0; i < orderScratch.Count; i++) depthPriorityQueue[i] = orderScratch[i].tile;
-        orderScratch.Clear();
+        // A fresh random order: every depth counts as 0.
+        depthRules.Reorder(depthPriorityQueue, static _ => 0, static () => GameRandom.value, queueScratch);
 
         Tile? chosen = null;
         foreach (var t in depthPriorityQueue)
