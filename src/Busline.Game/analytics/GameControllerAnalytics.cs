@@ -11,7 +11,6 @@ public partial class GameController
     /// <summary>The level start set, built now.</summary>
     public Dictionary<string, object> GetLevelStartParameters()
     {
-        var board = GridGenerator.instance;
         var map = new Dictionary<string, object>();
         AnalyticsHelper.AddLevelKeys(map, withLoadedLevel: true);
         map["level_attempt_guid"] = levelAttemptGuid;
@@ -66,13 +65,13 @@ public partial class GameController
     }
 
     /// <summary>"ego_used", before the continue's move: how many of the last three station slots hold the bus colour.</summary>
-    private static void SendContinueTaken()
+    private void SendContinueTaken()
     {
         if (AnalyticsHelper.isEditorBoard) return;
         var map = new Dictionary<string, object>();
         AnalyticsHelper.AddLevelKeys(map);
         AnalyticsHelper.AddCoinsAndLives(map);
-        map["tile_count_matching_bus"] = AnalyticsHelper.Text(StationController.instance?.GetTileCountMatchingCurrentBusOnEGO() ?? 0);
+        map["tile_count_matching_bus"] = AnalyticsHelper.Text(station?.GetTileCountMatchingCurrentBusOnEGO() ?? 0);
         Analytics.SendCustomEvent("ego_used", map);
     }
 

@@ -8,15 +8,14 @@ public partial class GameController
     public void OnEGOClicked_3Tiles()
     {
         SendContinueTaken();
-        var bus = EventManager.instance;
-        bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(LevelEndFailScreen), null);
+        events?.TriggerEvent(EventNames.HideScreenRequested, typeof(LevelEndFailScreen), null);
         if (levelFailv121 != null && levelFailv121.activeSelf)
         {
             var panel = levelFailv121.GetComponent<BaseScreen>();
             if (panel != null) panel.HideScreen();
             else levelFailv121.SetActive(false);
         }
-        StationController.instance?.ApplyEGO_3Tiles();
+        station?.ApplyEGO_3Tiles();
         UpdateDepthPriorityQueue(false);
         foreach (var t in depthPriorityQueue) t.StandUpAfterFailure();
         isInputEnabled = true;

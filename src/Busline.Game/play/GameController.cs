@@ -65,6 +65,15 @@ public partial class GameController : Component
     public bool isFailShown => rules.isFailShown;
 
     public BusFactory? busFactory;
+
+    // The scene's collaborators, resolved once when the stage starts (see ResolveCollaborators).
+    private GridGenerator? board;
+    private Pathfinder? finder;
+    private TutorialController? tutorial;
+    private ScreenManager? screens;
+    private EventManager? events;
+    private bool collaboratorsResolved;
+
     private UDDRSetting uddrSetting;
     private bool isInitialized;
     private bool startingLifeTaken;
@@ -99,13 +108,12 @@ public partial class GameController : Component
         // The first-bus colour and the difficulty setting are carried by the level file but do not change play.
         this.grid = grid;
         this.uddrSetting = uddrSetting;
-        var stationController = station ?? StationController.instance;
-        if (stationController != null) AttachStation(stationController);
+        ResolveCollaborators();
 
         // On a tutorial level the highlight of free passengers waits for the first bus.
-        tutorialOverride = TutorialController.instance is { } tutorial && tutorial.CheckTutorialLevel();
+        tutorialOverride = tutorial != null && tutorial.CheckTutorialLevel();
 
-        int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
+        int stage = board != null ? board.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
             PersistenceManager.ReadInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
         PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
@@ -115,7 +123,7 @@ public partial class GameController : Component
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
-        if (tutorialOverride) TutorialController.instance?.StartTutorial();
+        if (tutorialOverride) tutorial?.StartTutorial();
         SendLevelStartEvents();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
@@ -128,6 +136,24 @@ public partial class GameController : Component
         if (coinStat != null) coinStat.SetActive(false);
         if (settingsQuitButton != null && Util.GetABGroup() == 0) settingsQuitButton.SetActive(false);
         isInitialized = true;
+    }
+
+    protected internal override void Start() => ResolveCollaborators();
+
+    /// <summary>Finds the scene's station, board builder, path search, tutorial, screen manager and event bus, once,
+    /// when the board builder starts the stage or the controller starts, whichever comes first: every object of the
+    /// scene has woken by then.</summary>
+    private void ResolveCollaborators()
+    {
+        if (collaboratorsResolved) return;
+        collaboratorsResolved = true;
+        var stationController = station ?? StationController.instance;
+        if (stationController != null) AttachStation(stationController);
+        board = GridGenerator.instance;
+        finder = Pathfinder.instance;
+        tutorial = TutorialController.instance;
+        screens = ScreenManager.instance;
+        events = EventManager.instance;
     }
 
     protected internal override void Update()
@@ -145,7 +171,7 @@ public partial class GameController : Component
     private void ReadTap()
     {
         if (!rules.acceptsTaps || !isInputEnabled) return;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (screens != null && screens.IsAnyScreenOpen()) return;
         if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Began) return;
@@ -171,7 +197,7 @@ public partial class GameController : Component
             return;
         }
         var path = tile.pathToStation;
-        if (Pathfinder.instance is not { } finder || !finder.FindPath(from, false, path))
+        if (finder == null || !finder.FindPath(from, false, path))
         {
             tile.OnInvalidClick();
             return;
@@ -192,7 +218,7 @@ public partial class GameController : Component
         {
             isMoveForced = false;
             MakeAllTilesClickable();
-            TutorialController.instance?.OnMoveForced();
+            tutorial?.OnMoveForced();
         }
         rules.RecordMove(tile, fromEgoCell);
     }
@@ -252,10 +278,9 @@ public partial class GameController : Component
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
-        var board = GridGenerator.instance;
         if (TryNextLevelStage())
         {
-            board.currentStageIndex++;
+            board!.currentStageIndex++;
             PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
             PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
             if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
@@ -287,12 +312,11 @@ public partial class GameController : Component
         if (confettiContainer != null) confettiContainer.SetActive(true);
     }
 
-    private static int CurrentLevelNumber => GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : 0;
+    private int CurrentLevelNumber => board != null ? board.currentLevelIndex : 0;
 
     /// <summary>Whether the loaded level has a stage after the stored one.</summary>
     public bool TryNextLevelStage()
     {
-        var board = GridGenerator.instance;
         if (board == null) return false;
         int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
         return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
@@ -366,14 +390,14 @@ public partial class GameController : Component
         RequestScreen(typeof(NoLifeScreen));
     }
 
-    private static void RequestScreen(Type screenType)
+    private void RequestScreen(Type screenType)
     {
-        if (EventManager.instance == null)
+        if (events == null)
         {
             Log.Warning("[GameController] no event bus; cannot show " + screenType.Name);
             return;
         }
-        EventManager.instance.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
+        events.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
     }
 
     private static void LoadScene(string name)

@@ -19,7 +19,6 @@ public partial class GameController
     public void CalculateDepthForTile(Tile tile)
     {
         tile.blockingTiles.Clear();
-        var finder = Pathfinder.instance;
         var path = tile.cell != null && finder != null && finder.FindPath(tile.cell, true, pathScratch) ? pathScratch : null;
         if (tile.cell != null && path == null)
         {
@@ -53,7 +52,6 @@ public partial class GameController
     {
         depthPriorityQueue.Clear();
         int w = grid.GetLength(0), h = grid.GetLength(1);
-        var finder = Pathfinder.instance;
         finder?.BeginDepthBatch();
         try
         {
@@ -95,7 +93,6 @@ public partial class GameController
     /// </summary>
     public void UpdateDepthPriorityQueue(bool skipZeroDepthTiles)
     {
-        var finder = Pathfinder.instance;
         finder?.BeginDepthBatch();
         try
         {
@@ -181,7 +178,6 @@ public partial class GameController
         var coord = chosen.cell!.coord;
         SetClickableTile(coord);
         isMoveForced = true;
-        var board = GridGenerator.instance;
         return board != null ? board.GetCellWithCoord(coord)?.tile ?? chosen : chosen;
     }
 }
