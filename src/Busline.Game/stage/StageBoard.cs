@@ -253,6 +253,10 @@ public sealed class StageBoard
     /// <summary>Scratch for a model's target list; the board serves one thread.</summary>
     internal readonly int[] targetScratch = new int[1024];
 
+    /// <summary>The depth queue's ordering with its scratch, and the keys a reorder draws, shared by the board's models.</summary>
+    internal readonly DepthRules depthRules = new();
+    internal float[] drawnKeys = [];
+
     /// <summary>The pin whose holder cell this is, or −1.</summary>
     public int PinHeldBy(int node)
     {

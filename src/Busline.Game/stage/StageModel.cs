@@ -526,8 +526,6 @@ public sealed class StageModel
 
     // ----- depths -----
 
-    private readonly DepthRules depthRules = new();
-    private float[] drawn = [];
     private readonly List<int> blockerScratch = [];
 
     private void InitQueue()
@@ -573,9 +571,10 @@ public sealed class StageModel
     private void Reorder()
     {
         int n = queue.Count;
-        if (drawn.Length < n) drawn = new float[n * 2];
-        random.Values(drawn.AsSpan(0, n));
-        depthRules.Reorder(queue, depth, drawn.AsSpan(0, n));
+        if (board.drawnKeys.Length < n) board.drawnKeys = new float[n * 2];
+        var keys = board.drawnKeys.AsSpan(0, n);
+        random.Values(keys);
+        board.depthRules.Reorder(queue, depth, keys);
         // The front of the queue at depth 0 shows its colours.
         foreach (int t in queue)
         {
