@@ -60,11 +60,6 @@ public sealed partial class Cell
         pinWallObjects.Clear();
     }
 
-    /// <summary>Makes this cell a pin head with its body; the pin walls need the far end, found on the board
-    /// of <see cref="GridGenerator.instance"/>.</summary>
-    public void SetPin(PinBlockerDirection direction, int length) =>
-        SetPin(direction, length, c => GridGenerator.instance?.GetCellWithCoord(c));
-
     /// <summary>Makes this cell a pin head: its body, particles and end walls. <paramref name="cellAt"/> finds
     /// the pin's far end.</summary>
     public void SetPin(PinBlockerDirection direction, int length, Func<GridCoord, Cell?> cellAt)
