@@ -74,9 +74,11 @@ public sealed class DebugOptions
     public void LoadLevel()
     {
         PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
-        if (GameController.instance != null)
+        // A debug option may be run in any scene: the level is read once, and may be absent.
+        var level = GameController.instance;
+        if (level != null)
         {
-            GameController.instance.OnRetryClicked();
+            level.OnRetryClicked();
         }
         else if (SceneManager.IsRegistered(GameScenes.gameScene))
         {
@@ -93,12 +95,13 @@ public sealed class DebugOptions
     [DebugOption(category, "Level success")]
     public void LevelSuccess()
     {
-        if (GameController.instance == null)
+        var level = GameController.instance;
+        if (level == null)
         {
             Log.Warning("[DebugOptions] no level is being played; nothing to win");
             return;
         }
-        GameController.instance.LevelSuccess();
+        level.LevelSuccess();
     }
 
     [DebugOption(category, "Update levels from backup")]

@@ -44,6 +44,11 @@ public class LevelSolver : Component
     public void Init(List<Tile> _depthPriorityQueue)
     {
         depthPriorityQueue = _depthPriorityQueue;
+        ResolveLevel();
+    }
+
+    private void ResolveLevel()
+    {
         level = GameController.instance;
         station = StationController.instance;
     }
