@@ -7,7 +7,7 @@ public partial class GameController
     /// <summary>Applies the bought continue: room in the station, and play goes on.</summary>
     public void OnEGOClicked_3Tiles()
     {
-        SendContinueTaken();
+        analytics.ContinueTaken();
         events?.TriggerEvent(EventNames.HideScreenRequested, typeof(LevelEndFailScreen), null);
         if (levelFailv121 != null && levelFailv121.activeSelf)
         {
@@ -20,8 +20,8 @@ public partial class GameController
         foreach (var t in depthPriorityQueue) t.StandUpAfterFailure();
         isInputEnabled = true;
         // A later failure must be shown again, and the solver must see the level as running.
+        // The analytics hear of the payment here.
         rules.ResumeAfterContinue();
-        SendContinuePaid();
         if (UNLEASH_THE_SOLVER && levelSolver != null) levelSolver.SolveLevel();
     }
 }

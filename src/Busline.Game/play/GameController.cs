@@ -74,6 +74,14 @@ public partial class GameController : Component
     private EventManager? events;
     private bool collaboratorsResolved;
 
+    /// <summary>The level's analytics, listening to <see cref="rules"/>.</summary>
+    public readonly LevelAnalytics analytics;
+
+    public GameController() => analytics = new LevelAnalytics(this);
+
+    /// <summary>The scene's board builder, once the stage started.</summary>
+    public GridGenerator? boardBuilder => board;
+
     private UDDRSetting uddrSetting;
     private bool isInitialized;
     private bool startingLifeTaken;
@@ -124,7 +132,7 @@ public partial class GameController : Component
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
         if (tutorialOverride) tutorial?.StartTutorial();
-        SendLevelStartEvents();
+        analytics.StageStarted();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
         {
@@ -259,7 +267,6 @@ public partial class GameController : Component
             return;
         }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndFail), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
     }
 
     /// <summary>The last bus is full: the stage is won.</summary>
@@ -273,8 +280,6 @@ public partial class GameController : Component
             if (confettiContainer != null) confettiContainer.SetActive(true);
             return;
         }
-        AnalyticsHelper.SendLevelFTUE(CurrentLevelNumber, false);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndSuccess), Tarn.Framework.Analytics.DefinedEventType.LevelSucceeded);
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
@@ -362,7 +367,7 @@ public partial class GameController : Component
     public void OnRestartClickedInHUD()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndRestart), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
+        analytics.Restarted();
         LoadScene(GameScenes.gameScene);
     }
 
