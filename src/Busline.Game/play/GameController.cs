@@ -159,6 +159,7 @@ public partial class GameController : Component
         if (stationController != null) AttachStation(stationController);
         board = GridGenerator.instance;
         finder = Pathfinder.instance;
+        depth.Attach(finder);
         tutorial = TutorialController.instance;
         screens = ScreenManager.instance;
         events = EventManager.instance;

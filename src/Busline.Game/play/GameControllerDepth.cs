@@ -1,90 +1,28 @@
 using Busline.Platform;
 
 /// <summary>
-/// Depth analysis: how many passengers stand between each passenger and the station, the queue of
-/// passengers ordered by it, the highlight of those that can leave, and the tutorial's forced moves.
+/// The level controller's side of the depth analysis (<see cref="DepthAnalysis"/>): the queue it reads, the
+/// highlight of those that can leave, the bus colour policy's reading of the station, and the tutorial's forced
+/// moves.
 /// </summary>
 public partial class GameController
 {
+    /// <summary>The depth analysis of the stage's board.</summary>
+    public readonly DepthAnalysis depth = new();
+
     /// <summary>Passengers that have not started boarding, by depth (ties in a fresh random order).</summary>
-    public readonly List<Tile> depthPriorityQueue = new();
+    public List<Tile> depthPriorityQueue => depth.queue;
     public bool isMoveForced;
 
-    private readonly List<Tile> blockerScratch = new();
-    private readonly List<Cell> pathScratch = new();
-    private readonly DepthRules depthRules = new();
-    private readonly List<Tile> queueScratch = new();
-
     /// <summary>Recomputes the passengers in the way of <paramref name="tile"/> and its depth.</summary>
-    public void CalculateDepthForTile(Tile tile)
-    {
-        tile.blockingTiles.Clear();
-        var path = tile.cell != null && finder != null && finder.FindPath(tile.cell, true, pathScratch) ? pathScratch : null;
-        if (tile.cell != null && path == null)
-        {
-            // Nothing can ever clear its way; it must never look free.
-            Log.Warning("[GameController] no way out for " + tile.gameObject.name + " at " + tile.cell.coord);
-            tile.depth = DepthRules.Unreachable(tile, tile.blockingTiles);
-            return;
-        }
-
-        blockerScratch.Clear();
-        if (path != null)
-            foreach (var c in path)
-                if (c.tile != null && c.tile != tile) blockerScratch.Add(c.tile);
-        tile.depth = DepthRules.Depth(blockerScratch, tile, default(TunnelQueues), tile.blockingTiles);
-    }
-
-    /// <summary>The passengers queued in the tunnel whose exit a passenger stands on.</summary>
-    private readonly struct TunnelQueues : IQueuesBehind<Tile>
-    {
-        public void AddQueuedBehind(Tile blocker, List<Tile> into)
-        {
-            var tunnel = blocker.blockedUnderground;
-            if (tunnel == null) return;
-            foreach (var slot in tunnel.logicalCellChildren)
-                if (slot.tile != null) into.Add(slot.tile);
-        }
-    }
+    public void CalculateDepthForTile(Tile tile) => depth.CalculateDepthForTile(tile);
 
     /// <summary>Builds the queue at level start: board passengers column by column, with the tunnel queues behind exits.</summary>
     public void InitDepthPriorityQueue()
     {
-        depthPriorityQueue.Clear();
-        int w = grid.GetLength(0), h = grid.GetLength(1);
-        finder?.BeginDepthBatch();
-        try
-        {
-            AddBoardToQueue(w, h);
-        }
-        finally
-        {
-            finder?.EndDepthBatch();
-        }
-        ReorderDepthPriorityQueue();
+        depth.Init(grid);
         // With the tutorial's override the highlight waits for its first bus.
         if (!tutorialOverride) ProcessZeroDepthTiles();
-    }
-
-    private void AddBoardToQueue(int w, int h)
-    {
-        for (int x = 0; x < w; x++)
-        {
-            for (int y = 0; y < h; y++)
-            {
-                var cell = grid[x, y];
-                if (cell == null || cell.tile == null) continue;
-                CalculateDepthForTile(cell.tile);
-                depthPriorityQueue.Add(cell.tile);
-                var tunnel = cell.blockedUnderGroundCell;
-                if (tunnel == null) continue;
-                foreach (var queued in tunnel.GetUndergroundTiles())
-                {
-                    CalculateDepthForTile(queued);
-                    depthPriorityQueue.Add(queued);
-                }
-            }
-        }
     }
 
     /// <summary>
@@ -93,38 +31,12 @@ public partial class GameController
     /// </summary>
     public void UpdateDepthPriorityQueue(bool skipZeroDepthTiles)
     {
-        finder?.BeginDepthBatch();
-        try
-        {
-            foreach (var t in depthPriorityQueue)
-            {
-                if (t.cell == null) continue;
-                if (t.depth == 0 && skipZeroDepthTiles) continue;
-                CalculateDepthForTile(t);
-                if (t.depth > 0) t.PlayPassiveIdleAnimation();
-            }
-        }
-        finally
-        {
-            finder?.EndDepthBatch();
-        }
-        ReorderDepthPriorityQueue();
+        depth.Update(skipZeroDepthTiles);
         if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 
-    /// <summary>Depth ascending; equal depths in an order drawn anew (one uniform key per passenger).</summary>
-    private void ReorderDepthPriorityQueue() =>
-        depthRules.Reorder(depthPriorityQueue, static t => t.depth, static () => GameRandom.value, queueScratch);
-
     /// <summary>Lights up the depth-0 front of the queue (passengers in the station ignore it).</summary>
-    public void ProcessZeroDepthTiles()
-    {
-        foreach (var t in depthPriorityQueue)
-        {
-            if (t.depth != 0) break;
-            t.OnTileBecomeZeroDepth();
-        }
-    }
+    public void ProcessZeroDepthTiles() => depth.ProcessZeroDepthTiles();
 
     /// <summary>Boarding passengers leave the queue.</summary>
     public void RemoveFromDepthPriorityQueue(List<Tile> tiles)
@@ -158,8 +70,7 @@ public partial class GameController
     /// </summary>
     public Tile? ForceMove(TileColor referenceColor)
     {
-        // A fresh random order: every depth counts as 0.
-        depthRules.Reorder(depthPriorityQueue, static _ => 0, static () => GameRandom.value, queueScratch);
+        depth.Shuffle();
 
         Tile? chosen = null;
         foreach (var t in depthPriorityQueue)
