@@ -80,7 +80,7 @@ public sealed class LevelAnalytics
         map["total_grid_cells"] = AnalyticsHelper.Text(board != null ? board.GetTotalGridCells() : 0);
         map["grid_width"] = AnalyticsHelper.Text(grid.GetLength(0));
         map["grid_height"] = AnalyticsHelper.Text(grid.GetLength(1));
-        map["color_count"] = AnalyticsHelper.Text(level.GetColorCountInLevel());
+        map["color_count"] = AnalyticsHelper.Text(level.rules.GetColorCountInLevel());
         AddLivesAndCoins(map);
         AnalyticsHelper.AddBoosterCounts(map);
         map["character_skin"] = AnalyticsHelper.Text(PlayerPrefs.GetInt(Util.characterSkinIdCurrentPrefKey, 0));

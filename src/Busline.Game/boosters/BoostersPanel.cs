@@ -193,7 +193,7 @@ public sealed class BoostersPanel : Component
         if (path.Count == 0 || path[^1] != from) path.Add(from);
         // Set before the walk starts: a walk of no length (or the solver's instant walk) ends inside UndoTile.
         gc.rules.StartBooster(holdsTaps: true);
-        gc.RemoveTileFromClickedStack(tile);
+        gc.rules.RemoveFromMoveStack(tile);
         tile.UndoTile(false, path);
     }
 

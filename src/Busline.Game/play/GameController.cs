@@ -254,7 +254,7 @@ public partial class GameController : Component
     {
         // Everybody in the station must stand in place, so the fail animation is not cut short by a walk; the
         // last of them to arrive reports again, as does every later arrival.
-        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, StationSettled(), StationHoldsHater())) return;
+        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, station == null || station.IsSettled(), station != null && station.HoldsHater())) return;
 
         foreach (var t in depthPriorityQueue)
         {
@@ -331,33 +331,6 @@ public partial class GameController : Component
     /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
     public bool CheckOnlyOneColorRemains() => rules.CheckOnlyOneColorRemains();
 
-    private bool StationHoldsHater()
-    {
-        if (station == null) return false;
-        foreach (var slot in station.station)
-            if (slot.tile is { tileColor: TileColor.Hater }) return true;
-        return false;
-    }
-
-    /// <summary>Nobody in the station is still walking to a slot.</summary>
-    private bool StationSettled()
-    {
-        if (station == null) return true;
-        foreach (var slot in station.station)
-            if (slot.tile is { inStation: false }) return false;
-        return true;
-    }
-
-    /// <summary>Colours that still have passengers.</summary>
-    public int GetColorCountInLevel() => rules.GetColorCountInLevel();
-
-    public void RemoveTileFromClickedStack(Tile tile) => rules.RemoveFromMoveStack(tile);
-
-    /// <summary>A boarding started: its passengers no longer count as remaining.</summary>
-    public void UpdateRemainingTiles(TileColor tileColor, int tileCount) => rules.UpdateRemainingTiles(tileColor, tileCount);
-
-    public void IncrementBusFilledWithNoSpaceInStation() => rules.CountBoardingSpace(0);
-    public void IncrementBusFilledWithOneSpaceInStation() => rules.CountBoardingSpace(1);
 
     public void OnRetryClicked() => LoadScene(GameScenes.gameScene);
     public void OnNextLevelClicked() => LoadScene(GameScenes.gameScene);

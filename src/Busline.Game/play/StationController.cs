@@ -151,9 +151,7 @@ public partial class StationController : Component
     private void PlaceTilesInBus(List<Tile> matchingTiles)
     {
         var gc = Controller!;
-        int empty = GetEmptyStationSlotCount();
-        if (empty == 1) gc.IncrementBusFilledWithOneSpaceInStation();
-        else if (empty == 0) gc.IncrementBusFilledWithNoSpaceInStation();
+        gc.rules.CountBoardingSpace(GetEmptyStationSlotCount());
 
         var bus = gc.currentBus!;
         int n = matchingTiles.Count;
@@ -162,12 +160,12 @@ public partial class StationController : Component
             var tile = matchingTiles[i];
             if (tile.stationSlot != null && tile.stationSlot.tile == tile) tile.stationSlot.tile = null;
             tile.stationSlot = null;
-            gc.RemoveTileFromClickedStack(tile);
+            gc.rules.RemoveFromMoveStack(tile);
             int seat = i;
             if (gc.UNLEASH_THE_SOLVER) tile.GoToBus(bus, seat);
             else Tweens.DelayedCall(i * boardingInterval, () => tile.GoToBus(bus, seat), true, owner: tile);
         }
-        gc.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
+        gc.rules.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
         gc.RemoveFromDepthPriorityQueue(matchingTiles);
 
         // Close ranks: everybody behind the gap moves forward over it, in order.
@@ -218,6 +216,17 @@ public partial class StationController : Component
             waitingLine[k].tile = t;
             t.ShiftStation(waitingLine[k], true);
         }
+    }
+
+    /// <summary>Somebody no bus takes stands in the station.</summary>
+    public bool HoldsHater() => StationRules.Holds(Seats, TileColor.Hater);
+
+    /// <summary>Nobody in the station is still walking to a slot.</summary>
+    public bool IsSettled()
+    {
+        foreach (var slot in station)
+            if (slot.tile is { inStation: false }) return false;
+        return true;
     }
 
     /// <summary>Every station slot is taken (reserved or occupied).</summary>

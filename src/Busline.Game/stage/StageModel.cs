@@ -480,12 +480,7 @@ public sealed class StageModel
         waiting.RemoveRange(0, m);
     }
 
-    private bool StationHoldsHater()
-    {
-        foreach (int s in station)
-            if (s >= 0 && board.colorOf[s] == TileColor.Hater) return true;
-        return false;
-    }
+    private bool StationHoldsHater() => StationRules.Holds(Seats, TileColor.Hater);
 
     /// <summary>The prepared bus becomes current and the one after it is decided.</summary>
     private void NextBus()

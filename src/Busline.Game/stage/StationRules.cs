@@ -97,6 +97,16 @@ public static class StationRules
     /// <summary>The bus colour policy's reading of the station: deep while more than half of it is empty.</summary>
     public static DDR DdrFor(int emptySlots, int slotCount) => emptySlots > slotCount / 2 ? DDR.Deep : DDR.Trivial;
 
+    /// <summary>Whether anybody of <paramref name="color"/> stands in the station (a Hater there means no bus will
+    /// ever take it, so a full station fails even with one colour left).</summary>
+    public static bool Holds<TStation>(in TStation station, TileColor color) where TStation : struct, IStationView
+    {
+        int count = station.SlotCount;
+        for (int s = 0; s < count; s++)
+            if (!station.IsEmpty(s) && station.ColorAt(s) == color) return true;
+        return false;
+    }
+
     public static bool IsFull<TStation>(in TStation station) where TStation : struct, IStationView
     {
         int count = station.SlotCount;
