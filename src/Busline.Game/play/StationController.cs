@@ -46,7 +46,7 @@ public partial class StationController : Component
     /// False when the station and all 40 waiting-line slots are taken: such a tap has nowhere to go and is
     /// refused before anything moves.
     /// </summary>
-    public bool CanTakeTile() => !IsStationFull() || GetFirstEmptyWaitingSlotIndex() >= 0;
+    public bool CanTakeTile() => StationRules.HasRoom(IsStationFull(), waitingInLine.Count, waitingLine.Length);
 
     /// <summary>
     /// Chooses the slot for a passenger that is about to leave its cell. The caller puts the passenger into

@@ -310,7 +310,7 @@ public sealed class StageModel
         into.Sort();
     }
 
-    private bool AcceptsTaps() => rules.acceptsTaps && StationRules.HasRoom(IsStationFull(), waiting.Count);
+    private bool AcceptsTaps() => rules.acceptsTaps && StationRules.HasRoom(IsStationFull(), waiting.Count, waitingLineSize);
 
     /// <summary>Whether a tap on the passenger would be taken.</summary>
     public bool CanTap(int id)

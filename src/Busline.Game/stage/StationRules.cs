@@ -91,8 +91,9 @@ public static class StationRules
     /// freed slot, in the order they came; the rest of the line steps forward by as many places.</summary>
     public static int JoiningFromWaitingLine(int boarded, int waiting) => Math.Min(boarded, waiting);
 
-    /// <summary>Whether a tap has anywhere to send its passenger: a station slot, else a place in the waiting line.</summary>
-    public static bool HasRoom(bool stationFull, int waiting) => !stationFull || waiting < StageModel.waitingLineSize;
+    /// <summary>Whether a tap has anywhere to send its passenger: a station slot, else one of the waiting line's
+    /// <paramref name="places"/> (<see cref="StageModel.waitingLineSize"/> on a built board).</summary>
+    public static bool HasRoom(bool stationFull, int waiting, int places) => !stationFull || waiting < places;
 
     /// <summary>The bus colour policy's reading of the station: deep while more than half of it is empty.</summary>
     public static DDR DdrFor(int emptySlots, int slotCount) => emptySlots > slotCount / 2 ? DDR.Deep : DDR.Trivial;
