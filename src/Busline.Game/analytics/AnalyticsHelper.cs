@@ -89,7 +89,7 @@ public static class AnalyticsHelper
     internal static void AddLevelKeys(Dictionary<string, object> map, bool withLoadedLevel = false)
     {
         World.TryGet<GridGenerator>(out var board);
-        var gc = GameController.instance;
+        var gc = World.Get<GameController>();
         map["user_id"] = Util.GetUserID();
         map["level_index"] = Text(board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex());
         if (withLoadedLevel) map["loaded_level_index"] = Text(board != null ? board.loadedLevelIndex : PersistenceManager.GetCurrentLevelIndex());
@@ -116,7 +116,7 @@ public static class AnalyticsHelper
         if (isEditorBoard) return;
         var map = new Dictionary<string, object>();
         AddLevelKeys(map);
-        map["level_attempt_guid"] = GameController.instance?.levelAttemptGuid ?? "";
+        map["level_attempt_guid"] = World.Get<GameController>()?.levelAttemptGuid ?? "";
         map["num_coins"] = Text(InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
         map["num_lives"] = Text(LifeHelper.GetShownLifeAmount());
         AddBoosterCounts(map);

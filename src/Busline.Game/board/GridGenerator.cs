@@ -79,7 +79,7 @@ public sealed class GridGenerator : Component
 
     public const float cellSpacing = 0.66f;
     public const float slotSpacing = 0.65f;
-    public const int waitingLineSize = 40;
+    public const int waitingLineSize = StageModel.waitingLineSize;
     public const int egoCellCount = 20;
 
     // Those the board is handed to at start; a scene may lack any of them (the editor's view has no level controller).

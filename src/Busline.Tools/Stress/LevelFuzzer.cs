@@ -264,7 +264,7 @@ public sealed class LevelFuzzer
             var audit = new PlayAudit();
             for (frame = 0; frame < playFrames && record.problem == null; frame++)
             {
-                if (GameController.instance is { } gc && StationController.instance is { } station && World.TryGet<GridGenerator>(out var board))
+                if (World.Get<GameController>() is { } gc && World.Get<StationController>() is { } station && World.TryGet<GridGenerator>(out var board))
                 {
                     if (gc != controller)
                     {
