@@ -11,8 +11,10 @@ public enum LineVerdict
     Unknown,
 }
 
-/// <summary>The answer of one search: its verdict, the winning taps when there is one, and the work done.</summary>
-public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, long states, long transpositionHits);
+/// <summary>The answer of one search: its verdict, the winning taps when there is one, and the work done: positions
+/// expanded, positions found in the table of lost ones, and positions cut off as lost because their bus could not
+/// fill (see <see cref="BusReach"/>).</summary>
+public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, long states, long transpositionHits, long cutOffs = 0);
 
 /// <summary>
 /// Whether a stage can be won for one seed, seeing everything (hidden colours, the buses to come): a depth-first
@@ -21,6 +23,10 @@ public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, 
 /// as deep as it goes. A position is everything its future depends on, the random source's place included, so a
 /// position found lost once is lost on every way to it. Only fully searched positions are stored, and a search that
 /// runs out of budget answers <see cref="LineVerdict.Unknown"/>: neither answer is ever given without proof.
+/// <para>A position whose bus cannot take its load before the station fills is lost without a search of its own
+/// (<see cref="BusReach"/>), and the taps are tried in the order a good player would weigh them: the bus's colour,
+/// then whoever stands in the way of its nearest passenger, then the next bus's colour, then the colours waiting in
+/// the station. Most winnable stages are then won on the first line tried.</para>
 /// </summary>
 public sealed class StrongPlayer
 {
@@ -33,9 +39,10 @@ public sealed class StrongPlayer
     private readonly List<int> line = [];
     private readonly List<StageModel> models = [];
     private readonly List<List<int>> moveLists = [];
+    private readonly BusReach reach = new();
     private byte[] key = [];
     private int[] score = [];
-    private long states, hits;
+    private long states, hits, cutOffs;
 
     public StrongPlayer(long budget = defaultBudget)
     {
@@ -48,18 +55,18 @@ public sealed class StrongPlayer
         ArgumentNullException.ThrowIfNull(start);
         lost.Clear();
         line.Clear();
-        states = hits = 0;
+        states = hits = cutOffs = 0;
         if (start.outcome == StageOutcome.Won) return new(LineVerdict.Winnable, [], 0, 0);
         if (models.Count > 0 && models[0].board != start.board) models.Clear();
         try
         {
             return Dive(start, 0)
-                ? new(LineVerdict.Winnable, [.. line], states, hits)
-                : new(LineVerdict.Unwinnable, [], states, hits);
+                ? new(LineVerdict.Winnable, [.. line], states, hits, cutOffs)
+                : new(LineVerdict.Unwinnable, [], states, hits, cutOffs);
         }
         catch (BudgetSpent)
         {
-            return new(LineVerdict.Unknown, [], states, hits);
+            return new(LineVerdict.Unknown, [], states, hits, cutOffs);
         }
     }
 
@@ -67,6 +74,11 @@ public sealed class StrongPlayer
     {
         if (position.outcome == StageOutcome.Won) return true;
         if (position.isOver) return false;
+        if (reach.CannotFill(position, ways: true))
+        {
+            cutOffs++;
+            return false;
+        }
         var k = Key(position);
         if (lost.IndexOf(k) >= 0)
         {
@@ -94,20 +106,23 @@ public sealed class StrongPlayer
         return false;
     }
 
-    /// <summary>The bus's colour first, then colours already waiting in the station, most first; ties keep their
-    /// order.</summary>
+    /// <summary>The bus's colour first, then the passengers in the way of its nearest one, then the next bus's colour,
+    /// then colours already waiting in the station, most first; ties keep their order. The way is the one the last
+    /// bound measured, for the bus's colour.</summary>
     private void Order(StageModel position, List<int> moves)
     {
         Span<int> inStation = stackalloc int[8];
         foreach (int s in position.Station)
             if (s >= 0) inStation[(int)position.ColorOf(s)]++;
         var bus = position.currentBusColor;
+        var next = position.nextBusColor;
         if (score.Length < moves.Count) score = new int[Math.Max(16, moves.Count * 2)];
         var ids = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moves);
         for (int i = 0; i < ids.Length; i++)
         {
             var c = position.ColorOf(ids[i]);
-            int sc = (c == bus ? 100 : 0) + inStation[(int)c] * 10;
+            int sc = (c == bus ? 1000 : 0) + (reach.OnCheapestWay(position.NodeOf(ids[i])) ? 300 : 0) + (c == next ? 50 : 0)
+                + inStation[(int)c] * 10;
             // Insertion from the back, past lower scores only: a stable sort, highest first.
             int j = i;
             int id = ids[i];
@@ -127,23 +142,42 @@ public sealed class StrongPlayer
     {
         var board = m.board;
         var w = new KeyWriter(board.passengerCount, ref key,
-            board.nodeCount + board.stationSize + StageModel.waitingLineSize + m.passengerCount * 2 + board.pinHead.Length + 24);
+            board.nodeCount + board.stationSize + StageModel.waitingLineSize + m.passengerCount * 2 + board.pinHead.Length + 40);
         for (int n = 0; n < board.nodeCount; n++) w.Passenger(m.OccupantOf(n));
-        foreach (int s in m.Station) w.Passenger(s);
-        foreach (int q in m.WaitingLine) w.Passenger(q);
-        w.Separator();
-        foreach (int q in m.DepthQueue)
+        if (board.fixedBusColors.Length > 0)
         {
-            w.Passenger(q);
-            w.Depth(m.DepthOf(q));
+            // With the buses' colours fixed, nothing draws on the random source but the order of the depth queue,
+            // and nothing reads that order: who stands where, and who can leave, is the position. A passenger off
+            // the board is its colour alone, and depths matter only as none (a depth of 0 is kept until the
+            // passenger leaves; any other is worked out again after every tap).
+            Span<int> off = stackalloc int[8];
+            off.Clear();
+            foreach (int s in m.Station)
+                if (s >= 0) off[(int)m.ColorOf(s)]++;
+            foreach (int c in off) w.Byte(c);
+            foreach (int q in m.WaitingLine) w.Byte((int)m.ColorOf(q));
+            w.Separator();
+            for (int n = 0; n < board.nodeCount; n++)
+                if (m.OccupantOf(n) is var o and >= 0) w.Byte(m.DepthOf(o) == 0 ? 1 : 0);
         }
-        w.Separator();
+        else
+        {
+            foreach (int s in m.Station) w.Passenger(s);
+            foreach (int q in m.WaitingLine) w.Passenger(q);
+            w.Separator();
+            foreach (int q in m.DepthQueue)
+            {
+                w.Passenger(q);
+                w.Depth(m.DepthOf(q));
+            }
+            w.Separator();
+        }
         w.Byte((int)m.currentBusColor);
         w.Byte(m.nextBusColor is { } next ? (int)next : 0xFF);
         w.Byte(m.pendingLastBus ? 1 : 0);
         for (int p = 0; p < board.pinHead.Length; p++) w.Byte(m.IsPinStanding(p) ? 1 : 0);
         w.Long(m.BusSequence.Count);
-        w.Long(m.randomDraws);
+        if (board.fixedBusColors.Length == 0) w.Long(m.randomDraws);
         return w.Written;
     }
 

@@ -1,0 +1,219 @@
+/// <summary>
+/// How far the bus at the station is from its load, on a settled stage: the fewest passengers of other colours that
+/// must leave before one of the bus's colour can walk out, and which of the passengers that can leave now stand on
+/// such a cheapest way. Until the bus fills, every tap takes a station place for good, so a bus whose missing
+/// passengers cannot all come within the free places loses the stage: <see cref="CannotFill"/> proves it.
+/// The count is a lower bound: pins are taken as already gone, and a blocker is counted once however many ways it
+/// blocks, so a stage said lost is lost (taking the first passenger out needs at least that many other taps, and
+/// each of them keeps its place until its own bus comes, which is after this one).
+/// </summary>
+public sealed class BusReach
+{
+    private const int far = int.MaxValue / 4;
+
+    private StageBoard? board;
+    private int[] neighbourStart = [], neighbours = [];
+    private int[] toStation = [], fromBus = [], cost = [];
+    private int[] deque = [];
+    private int dequeMask;
+
+    /// <summary>The fewest passengers of other colours that the last <see cref="Measure"/> found in the way.</summary>
+    public int fewestBlockers { get; private set; }
+
+    /// <summary>Whether the bus at the station cannot take its load before the station fills: the stage is lost
+    /// whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
+    /// passengers in the waiting line. With <paramref name="ways"/> it leaves what <see cref="OnCheapestWay"/> needs
+    /// for the bus's colour.</summary>
+    public bool CannotFill(StageModel m, bool ways = false)
+    {
+        if (m.isOver)
+        {
+            fewestBlockers = far;
+            return false;
+        }
+        var bus = m.currentBusColor;
+        if (ways) Measure(m, bus, ways: true);
+        if (m.WaitingLine.Count > 0) return false;
+        int colours = 0;
+        foreach (int n in m.RemainingCounts)
+            if (n > 0) colours++;
+        if (colours <= 1) return false;
+        int have = 0;
+        foreach (int s in m.Station)
+            if (s >= 0 && m.ColorOf(s) == bus) have++;
+        int missing = Util.busSeatCount - have;
+        if (missing <= 0) return false;
+        if (!ways) Measure(m, bus, ways: false);
+        return fewestBlockers >= far || missing + fewestBlockers > m.emptyStationSlots;
+    }
+
+    /// <summary>Whether the passenger on board cell <paramref name="node"/> stands on a cheapest way out for a
+    /// passenger of the colour last measured with ways (it is in the way, and taking it brings one closer).</summary>
+    public bool OnCheapestWay(int node) =>
+        fewestBlockers < far && cost[node] == 1 && fromBus[node] + toStation[node] - 1 == fewestBlockers;
+
+    /// <summary>Works out <see cref="fewestBlockers"/> for passengers of <paramref name="color"/>; with
+    /// <paramref name="ways"/> also what <see cref="OnCheapestWay"/> needs.</summary>
+    public void Measure(StageModel m, TileColor color, bool ways)
+    {
+        Bind(m.board);
+        var b = m.board;
+        int cells = b.boardCells;
+        for (int n = 0; n < cells; n++)
+        {
+            int o = m.OccupantOf(n);
+            cost[n] = o >= 0 && b.colorOf[o] != color ? 1 : 0;
+            toStation[n] = far;
+        }
+
+        // Fewest blockers from each cell to the station, the cell's own passenger included.
+        int head = 0, tail = 0;
+        foreach (int t in b.targets)
+        {
+            toStation[t] = cost[t];
+            deque[tail++ & dequeMask] = t;
+        }
+        Spread(toStation, head, tail);
+
+        int best = far;
+        for (int id = 0; id < b.passengerCount; id++)
+        {
+            if (b.colorOf[id] != color) continue;
+            int node = m.NodeOf(id);
+            if (node < 0 || node >= cells) continue;
+            best = Math.Min(best, WayOut(node));
+        }
+        for (int t = 0; t < b.tunnelSlots.Length; t++)
+        {
+            int exit = b.tunnelExit[t];
+            if (exit < 0 || m.OccupantOf(exit) < 0) continue;
+            // The queue comes out onto the exit one by one, each after the one before has left it.
+            int ahead = cost[exit];
+            int fromExit = WayOut(exit);
+            foreach (int slot in b.tunnelSlots[t])
+            {
+                int q = m.OccupantOf(slot);
+                if (q < 0) continue;
+                if (b.colorOf[q] == color)
+                {
+                    best = Math.Min(best, ahead + fromExit);
+                    break;
+                }
+                ahead++;
+            }
+        }
+        fewestBlockers = best;
+        if (!ways || best >= far) return;
+
+        // Fewest blockers from a passenger of the colour to each cell, the cell's own passenger included.
+        head = tail = 0;
+        for (int n = 0; n < cells; n++) fromBus[n] = far;
+        for (int id = 0; id < b.passengerCount; id++)
+        {
+            if (b.colorOf[id] != color) continue;
+            int node = m.NodeOf(id);
+            if (node < 0 || node >= cells || b.isTarget[node]) continue;
+            for (int e = neighbourStart[node]; e < neighbourStart[node + 1]; e++)
+            {
+                int n = neighbours[e];
+                if (cost[n] >= fromBus[n]) continue;
+                fromBus[n] = cost[n];
+                deque[tail++ & dequeMask] = n;
+            }
+        }
+        for (int t = 0; t < b.tunnelSlots.Length; t++)
+        {
+            int exit = b.tunnelExit[t];
+            if (exit < 0 || m.OccupantOf(exit) < 0) continue;
+            int ahead = 0;
+            foreach (int slot in b.tunnelSlots[t])
+            {
+                int q = m.OccupantOf(slot);
+                if (q < 0) continue;
+                if (b.colorOf[q] == color)
+                {
+                    int at = ahead + cost[exit];
+                    if (at < fromBus[exit])
+                    {
+                        fromBus[exit] = at;
+                        deque[tail++ & dequeMask] = exit;
+                    }
+                    break;
+                }
+                ahead++;
+            }
+        }
+        Spread(fromBus, head, tail);
+    }
+
+    /// <summary>Fewest blockers on a way from the passenger on <paramref name="node"/> to the station, itself not counted.</summary>
+    private int WayOut(int node)
+    {
+        if (board!.isTarget[node]) return 0;
+        int best = far;
+        for (int e = neighbourStart[node]; e < neighbourStart[node + 1]; e++) best = Math.Min(best, toStation[neighbours[e]]);
+        return best;
+    }
+
+    /// <summary>A 0-1 breadth-first search from what the deque holds: entering a cell costs its passenger, if any.</summary>
+    private void Spread(int[] dist, int head, int tail)
+    {
+        while (head != tail)
+        {
+            int u = deque[head++ & dequeMask];
+            int du = dist[u];
+            for (int e = neighbourStart[u]; e < neighbourStart[u + 1]; e++)
+            {
+                int v = neighbours[e];
+                int dv = du + cost[v];
+                if (dv >= dist[v]) continue;
+                dist[v] = dv;
+                if (tail - head == deque.Length) Grow(ref head, ref tail);
+                if (cost[v] == 0) deque[--head & dequeMask] = v;
+                else deque[tail++ & dequeMask] = v;
+            }
+        }
+    }
+
+    /// <summary>Doubles the deque, keeping what it holds in order. Sources of several distances make the search
+    /// correct labels more than once, so it may hold more than the board's cells.</summary>
+    private void Grow(ref int head, ref int tail)
+    {
+        var bigger = new int[deque.Length * 2];
+        int n = tail - head;
+        for (int i = 0; i < n; i++) bigger[i] = deque[(head + i) & dequeMask];
+        deque = bigger;
+        dequeMask = bigger.Length - 1;
+        head = 0;
+        tail = n;
+    }
+
+    private void Bind(StageBoard b)
+    {
+        if (board == b) return;
+        board = b;
+        int cells = b.boardCells;
+        neighbourStart = new int[cells + 1];
+        var list = new List<int>();
+        ReadOnlySpan<GridCoord> sides = [GridCoord.up, GridCoord.down, GridCoord.right, GridCoord.left];
+        for (int n = 0; n < cells; n++)
+        {
+            neighbourStart[n] = list.Count;
+            foreach (var side in sides)
+            {
+                var c = b.coord[n] + side;
+                if (b.OnBoard(c) && b.walkable[b.Index(c)]) list.Add(b.Index(c));
+            }
+        }
+        neighbourStart[cells] = list.Count;
+        neighbours = [.. list];
+        toStation = new int[cells];
+        fromBus = new int[cells];
+        cost = new int[cells];
+        // Each cell enters at most once per way its distance falls; the deque wraps around a power of two.
+        int size = 1;
+        while (size < (list.Count + cells) * 2 + 8) size <<= 1;
+        deque = new int[size];
+        dequeMask = size - 1;
+    }
+}
