@@ -20,12 +20,19 @@ public sealed class BusReach
     /// <summary>The fewest passengers of other colours that the last <see cref="Measure"/> found in the way.</summary>
     public int fewestBlockers { get; private set; }
 
+    /// <summary>After a <see cref="CannotFill"/> that answered false for a stage the bound holds on: the free places
+    /// the bus can spare beyond its load and the fewest blockers; −1 when the bound does not hold there. With none
+    /// to spare, a tap of another colour that stands on no cheapest way loses the stage: the way grows no cheaper
+    /// and a place is gone.</summary>
+    public int spare { get; private set; } = -1;
+
     /// <summary>Whether the bus at the station cannot take its load before the station fills: the stage is lost
     /// whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
     /// passengers in the waiting line. With <paramref name="ways"/> it leaves what <see cref="OnCheapestWay"/> needs
     /// for the bus's colour.</summary>
     public bool CannotFill(StageModel m, bool ways = false)
     {
+        spare = -1;
         if (m.isOver)
         {
             fewestBlockers = far;
@@ -44,7 +51,9 @@ public sealed class BusReach
         int missing = Util.busSeatCount - have;
         if (missing <= 0) return false;
         if (!ways) Measure(m, bus, ways: false);
-        return fewestBlockers >= far || missing + fewestBlockers > m.emptyStationSlots;
+        if (fewestBlockers >= far || missing + fewestBlockers > m.emptyStationSlots) return true;
+        spare = m.emptyStationSlots - missing - fewestBlockers;
+        return false;
     }
 
     /// <summary>Whether the passenger on board cell <paramref name="node"/> stands on a cheapest way out for a

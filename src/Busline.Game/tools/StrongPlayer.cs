@@ -90,6 +90,7 @@ public sealed class StrongPlayer
         if (moveLists.Count == ply) moveLists.Add([]);
         var moves = moveLists[ply];
         position.LegalMoves(moves);
+        if (reach.spare == 0) DropHopeless(position, moves);
         Order(position, moves);
         if (models.Count == ply) models.Add(position.Clone());
         var next = models[ply];
@@ -104,6 +105,21 @@ public sealed class StrongPlayer
         // The key buffer was written over by the deeper positions.
         lost.Add(Key(position));
         return false;
+    }
+
+    /// <summary>With no place to spare, only the bus's colour and the passengers on a cheapest way to it can be
+    /// tapped without losing: the others are cut off before they are played.</summary>
+    private void DropHopeless(StageModel position, List<int> moves)
+    {
+        var bus = position.currentBusColor;
+        int kept = 0;
+        for (int i = 0; i < moves.Count; i++)
+        {
+            int id = moves[i];
+            if (position.ColorOf(id) == bus || reach.OnCheapestWay(position.NodeOf(id))) moves[kept++] = id;
+        }
+        cutOffs += moves.Count - kept;
+        moves.RemoveRange(kept, moves.Count - kept);
     }
 
     /// <summary>The bus's colour first, then the passengers in the way of its nearest one, then the next bus's colour,

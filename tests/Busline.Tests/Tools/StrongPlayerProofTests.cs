@@ -92,11 +92,11 @@ public sealed class StrongPlayerProofTests
     }
 
     [Fact]
-    public void A_stage_said_unable_to_fill_its_bus_is_lost_on_every_line()
+    public void A_stage_said_unable_to_fill_its_bus_is_lost_on_every_line_and_so_is_a_tap_it_calls_hopeless()
     {
         var reach = new BusReach();
         var moves = new List<int>();
-        int cut = 0, open = 0;
+        int cut = 0, open = 0, hopeless = 0;
         foreach (var (board, seeds) in new[] { (Small(4), 8), (Small(5), 8), (Small(5, [1, 3, 0, 2]), 8) })
         {
             for (int seed = 1; seed <= seeds; seed++)
@@ -115,13 +115,31 @@ public sealed class StrongPlayerProofTests
                         else open++;
                         m.LegalMoves(moves);
                         if (moves.Count == 0) break;
+                        hopeless += CheckHopelessTaps(m, reach, moves);
                         m.Tap(moves[pick.Next(moves.Count)]);
                     }
                 }
             }
         }
         // Random lines lose often enough to reach both answers many times.
-        Assert.True(cut > 20 && open > 20, $"{cut} positions cut off, {open} left open");
+        Assert.True(cut > 20 && open > 20 && hopeless > 20, $"{cut} positions cut off, {open} left open, {hopeless} hopeless taps");
+    }
+
+    /// <summary>With no place to spare, every tap of another colour off every cheapest way loses; returns how many
+    /// such taps there were.</summary>
+    private static int CheckHopelessTaps(StageModel m, BusReach reach, List<int> moves)
+    {
+        if (reach.CannotFill(m, ways: true) || reach.spare != 0) return 0;
+        int checkedTaps = 0;
+        foreach (int id in moves)
+        {
+            if (m.ColorOf(id) == m.currentBusColor || reach.OnCheapestWay(m.NodeOf(id))) continue;
+            var after = m.Clone();
+            after.Tap(id);
+            Assert.False(CanWin(after), after.Describe());
+            checkedTaps++;
+        }
+        return checkedTaps;
     }
 
     [Theory]
