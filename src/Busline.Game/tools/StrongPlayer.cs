@@ -42,13 +42,19 @@ public sealed class StrongPlayer
     private readonly BusReach reach = new();
     private byte[] key = [];
     private int[] score = [];
-    private long states, hits, cutOffs;
+    private long states, hits, cutOffs, runLeft;
+
+    /// <summary>Whether this run orders taps as a good player weighs them, or by colour alone.</summary>
+    private bool weighed;
 
     public StrongPlayer(long budget = defaultBudget)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(budget, 1);
         this.budget = budget;
     }
+
+    /// <summary>Positions the first runs may expand; each pair of runs doubles it.</summary>
+    private const long firstRun = 1000;
 
     public LineSearchResult Search(StageModel start)
     {
@@ -58,15 +64,26 @@ public sealed class StrongPlayer
         states = hits = cutOffs = 0;
         if (start.outcome == StageOutcome.Won) return new(LineVerdict.Winnable, [], 0, 0);
         if (models.Count > 0 && models[0].board != start.board) models.Clear();
-        try
+        // Runs of the two orders take turns, each longer than the pair before. A run that ends early leaves behind
+        // every position it proved lost, so the next run of its order finds its way back to where it stopped at the
+        // price of one line, and each order passes over what the other refuted.
+        long run = firstRun;
+        for (int turn = 0; ; turn++)
         {
-            return Dive(start, 0)
-                ? new(LineVerdict.Winnable, [.. line], states, hits, cutOffs)
-                : new(LineVerdict.Unwinnable, [], states, hits, cutOffs);
-        }
-        catch (BudgetSpent)
-        {
-            return new(LineVerdict.Unknown, [], states, hits, cutOffs);
+            weighed = turn % 2 == 0;
+            runLeft = run;
+            try
+            {
+                return Dive(start, 0)
+                    ? new(LineVerdict.Winnable, [.. line], states, hits, cutOffs)
+                    : new(LineVerdict.Unwinnable, [], states, hits, cutOffs);
+            }
+            catch (RunSpent)
+            {
+                if (states > budget) return new(LineVerdict.Unknown, [], states, hits, cutOffs);
+                line.Clear();
+                if (!weighed) run *= 2;
+            }
         }
     }
 
@@ -85,7 +102,7 @@ public sealed class StrongPlayer
             hits++;
             return false;
         }
-        if (++states > budget) throw new BudgetSpent();
+        if (++states > budget || --runLeft < 0) throw new RunSpent();
 
         if (moveLists.Count == ply) moveLists.Add([]);
         var moves = moveLists[ply];
@@ -122,9 +139,9 @@ public sealed class StrongPlayer
         moves.RemoveRange(kept, moves.Count - kept);
     }
 
-    /// <summary>The bus's colour first, then the passengers in the way of its nearest one, then the next bus's colour,
-    /// then colours already waiting in the station, most first; ties keep their order. The way is the one the last
-    /// bound measured, for the bus's colour.</summary>
+    /// <summary>The bus's colour first; in a weighed run then the passengers in the way of its nearest one, then the
+    /// next bus's colour; then colours already waiting in the station, most first; ties keep their order. The way is
+    /// the one the last bound measured, for the bus's colour.</summary>
     private void Order(StageModel position, List<int> moves)
     {
         Span<int> inStation = stackalloc int[8];
@@ -137,8 +154,9 @@ public sealed class StrongPlayer
         for (int i = 0; i < ids.Length; i++)
         {
             var c = position.ColorOf(ids[i]);
-            int sc = (c == bus ? 1000 : 0) + (reach.OnCheapestWay(position.NodeOf(ids[i])) ? 300 : 0) + (c == next ? 50 : 0)
-                + inStation[(int)c] * 10;
+            int sc = weighed
+                ? (c == bus ? 1000 : 0) + (reach.OnCheapestWay(position.NodeOf(ids[i])) ? 300 : 0) + (c == next ? 50 : 0) + inStation[(int)c] * 10
+                : (c == bus ? 1000 : 0) + inStation[(int)c] * 10;
             // Insertion from the back, past lower scores only: a stable sort, highest first.
             int j = i;
             int id = ids[i];
@@ -197,5 +215,6 @@ public sealed class StrongPlayer
         return w.Written;
     }
 
-    private sealed class BudgetSpent : Exception;
+    /// <summary>The run's share of positions, or the whole budget, is spent.</summary>
+    private sealed class RunSpent : Exception;
 }
