@@ -17,7 +17,7 @@ public sealed class BusReach
     private int[] deque = [];
     private int dequeMask;
 
-    /// <summary>The fewest passengers of other colours that the last <see cref="Measure"/> found in the way.</summary>
+    /// <summary>The fewest passengers of other colours that the last measure found in the way.</summary>
     public int fewestBlockers { get; private set; }
 
     /// <summary>After a <see cref="CannotFill"/> that answered false for a stage the bound holds on: the free places
@@ -26,34 +26,57 @@ public sealed class BusReach
     /// and a place is gone.</summary>
     public int spare { get; private set; } = -1;
 
-    /// <summary>Whether the bus at the station cannot take its load before the station fills: the stage is lost
-    /// whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
+    /// <summary>Whether the bus at the station, or the one after it, cannot take its load before the station fills:
+    /// the stage is lost whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
     /// passengers in the waiting line. With <paramref name="ways"/> it leaves what <see cref="OnCheapestWay"/> needs
     /// for the bus's colour.</summary>
     public bool CannotFill(StageModel m, bool ways = false)
     {
         spare = -1;
-        if (m.isOver)
-        {
-            fewestBlockers = far;
-            return false;
-        }
+        fewestBlockers = far;
+        if (m.isOver) return false;
         var bus = m.currentBusColor;
-        if (ways) Measure(m, bus, ways: true);
-        if (m.WaitingLine.Count > 0) return false;
         int colours = 0;
         foreach (int n in m.RemainingCounts)
             if (n > 0) colours++;
-        if (colours <= 1) return false;
         int have = 0;
         foreach (int s in m.Station)
             if (s >= 0 && m.ColorOf(s) == bus) have++;
         int missing = Util.busSeatCount - have;
-        if (missing <= 0) return false;
-        if (!ways) Measure(m, bus, ways: false);
+        if (m.WaitingLine.Count > 0 || colours <= 1 || missing <= 0)
+        {
+            if (ways) Measure(m, bus, ways: true);
+            return false;
+        }
+        if (NextBusCannotFill(m, colours, missing)) return true;
+        Measure(m, bus, ways);
         if (fewestBlockers >= far || missing + fewestBlockers > m.emptyStationSlots) return true;
         spare = m.emptyStationSlots - missing - fewestBlockers;
         return false;
+    }
+
+    /// <summary>
+    /// The bus after this one, whose colour is known, must fill too before the station does: from now until it has,
+    /// the taps take the two loads and whoever of a third colour is in the way of the first of each, and the places
+    /// are the free ones and the three the first bus gives back. Only when a failure can still come after the first
+    /// bus (more than one colour left then).
+    /// </summary>
+    private bool NextBusCannotFill(StageModel m, int colours, int missing)
+    {
+        if (m.pendingLastBus || m.nextBusColor is not { } next) return false;
+        var bus = m.currentBusColor;
+        if (next == bus) return false;
+        if (m.RemainingCounts[(int)bus] == Util.busSeatCount && colours - 1 <= 1) return false;
+        int have = 0;
+        foreach (int s in m.Station)
+            if (s >= 0 && m.ColorOf(s) == next) have++;
+        int nextMissing = Math.Max(0, Util.busSeatCount - have);
+        int both = (1 << (int)bus) | (1 << (int)next);
+        Measure(m, next, both, ways: false);
+        int third = fewestBlockers;
+        Measure(m, bus, both, ways: false);
+        third = Math.Max(third, fewestBlockers);
+        return missing + nextMissing + third > m.emptyStationSlots + Util.busSeatCount;
     }
 
     /// <summary>Whether the passenger on board cell <paramref name="node"/> stands on a cheapest way out for a
@@ -63,7 +86,11 @@ public sealed class BusReach
 
     /// <summary>Works out <see cref="fewestBlockers"/> for passengers of <paramref name="color"/>; with
     /// <paramref name="ways"/> also what <see cref="OnCheapestWay"/> needs.</summary>
-    public void Measure(StageModel m, TileColor color, bool ways)
+    public void Measure(StageModel m, TileColor color, bool ways) => Measure(m, color, 1 << (int)color, ways);
+
+    /// <summary>As <see cref="Measure(StageModel, TileColor, bool)"/>, with passengers of the colours in
+    /// <paramref name="freeColors"/> (a bit per colour) not counted as blockers.</summary>
+    private void Measure(StageModel m, TileColor color, int freeColors, bool ways)
     {
         Bind(m.board);
         var b = m.board;
@@ -71,7 +98,7 @@ public sealed class BusReach
         for (int n = 0; n < cells; n++)
         {
             int o = m.OccupantOf(n);
-            cost[n] = o >= 0 && b.colorOf[o] != color ? 1 : 0;
+            cost[n] = o >= 0 && (freeColors & (1 << (int)b.colorOf[o])) == 0 ? 1 : 0;
             toStation[n] = far;
         }
 

@@ -158,6 +158,21 @@ public sealed class StrongPlayerProofTests
         Assert.Equal(cannotFill ? LineVerdict.Unwinnable : LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
     }
 
+    [Theory]
+    // One column, bottom first: three red, three green, three blue; buses red, blue, green. Red fills at once, but
+    // blue needs the greens gone first: nine taps before the blue bus is full, in the free places and the three the
+    // red bus gives back.
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void The_next_bus_must_fill_too_before_the_station_does(int station, bool cannotFill)
+    {
+        var board = Drawn(new SimLevel("B", "B", "B", "G", "G", "G", "R", "R", "R"), station, TileColor.Red, TileColor.Blue, TileColor.Green);
+        var m = StageModel.Start(board, 1);
+        Assert.Equal((TileColor.Red, TileColor.Blue), (m.currentBusColor, m.nextBusColor));
+        Assert.Equal(cannotFill, new BusReach().CannotFill(m));
+        Assert.Equal(cannotFill ? LineVerdict.Unwinnable : LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
+    }
+
     [Fact]
     public void A_side_way_and_a_tunnel_queue_are_counted_by_their_fewest_blockers()
     {
