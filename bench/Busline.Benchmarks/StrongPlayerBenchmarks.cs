@@ -57,7 +57,7 @@ public class StrongPlayerBenchmarks
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class StrongPlayerDecideBenchmarks
 {
-    [Params("level45_1/19", "level51_2/12", "level56_1/9", "level59_1/1", "level66_2/11", "level69_2/19")]
+    [Params("level45_1/19", "level59_1/1", "level66_2/11")]
     public string stage = "";
 
     private LevelData level;

@@ -44,8 +44,19 @@ public sealed class StrongPlayer
     private int[] score = [];
     private long states, hits, cutOffs, runLeft;
 
-    /// <summary>Whether this run orders taps as a good player weighs them, or by colour alone.</summary>
-    private bool weighed;
+    /// <summary>Whether this run orders taps as a good player weighs them, or by colour alone; whether it shakes them.</summary>
+    private bool weighed, shaking;
+    private ulong shakeState;
+
+    /// <summary>A draw in [0, <see cref="shake"/>) (xorshift), or 0 in a run that does not shake.</summary>
+    private int Shake()
+    {
+        if (!shaking) return 0;
+        shakeState ^= shakeState << 13;
+        shakeState ^= shakeState >> 7;
+        shakeState ^= shakeState << 17;
+        return (int)(shakeState % shake);
+    }
 
     public StrongPlayer(long budget = defaultBudget)
     {
@@ -56,6 +67,11 @@ public sealed class StrongPlayer
     /// <summary>Positions the first runs may expand; each pair of runs doubles it.</summary>
     private const long firstRun = 1000;
 
+    /// <summary>From the third run on, each tap's weight gets a draw below this added: enough to mix the taps that
+    /// the next bus's colour and the station's colours set apart, and sometimes a blocker of the bus's nearest
+    /// passenger with them, never enough to put another colour before the bus's.</summary>
+    private const int shake = 250;
+
     public LineSearchResult Search(StageModel start)
     {
         ArgumentNullException.ThrowIfNull(start);
@@ -65,12 +81,16 @@ public sealed class StrongPlayer
         if (start.outcome == StageOutcome.Won) return new(LineVerdict.Winnable, [], 0, 0);
         if (models.Count > 0 && models[0].board != start.board) models.Clear();
         // Runs of the two orders take turns, each longer than the pair before. A run that ends early leaves behind
-        // every position it proved lost, so the next run of its order finds its way back to where it stopped at the
-        // price of one line, and each order passes over what the other refuted.
+        // every position it proved lost, and each run passes over what the others refuted. Past the first two the
+        // orders are shaken, so a run that went wrong near the top is not made again: a stage with many winning
+        // lines is won on one of them long before a single order would have found its way back up to its mistake.
         long run = firstRun;
         for (int turn = 0; ; turn++)
         {
             weighed = turn % 2 == 0;
+            shaking = turn >= 2;
+            // A draw of its own for each run, the same every search: answers and their costs repeat.
+            shakeState = (ulong)(turn + 1) * 0x9E3779B97F4A7C15UL;
             runLeft = run;
             try
             {
@@ -140,7 +160,8 @@ public sealed class StrongPlayer
     }
 
     /// <summary>The bus's colour first; in a weighed run then the passengers in the way of its nearest one, then the
-    /// next bus's colour; then colours already waiting in the station, most first; ties keep their order. The way is
+    /// next bus's colour; then colours already waiting in the station, most first; ties keep their order (in a run
+    /// that shakes, weights a little apart may swap). The way is
     /// the one the last bound measured, for the bus's colour.</summary>
     private void Order(StageModel position, List<int> moves)
     {
@@ -157,6 +178,7 @@ public sealed class StrongPlayer
             int sc = weighed
                 ? (c == bus ? 1000 : 0) + (reach.OnCheapestWay(position.NodeOf(ids[i])) ? 300 : 0) + (c == next ? 50 : 0) + inStation[(int)c] * 10
                 : (c == bus ? 1000 : 0) + inStation[(int)c] * 10;
+            sc += Shake();
             // Insertion from the back, past lower scores only: a stable sort, highest first.
             int j = i;
             int id = ids[i];
