@@ -26,8 +26,8 @@ public sealed class BusReach
     /// and a place is gone.</summary>
     public int spare { get; private set; } = -1;
 
-    /// <summary>Whether the bus at the station, or the one after it, cannot take its load before the station fills:
-    /// the stage is lost whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
+    /// <summary>Whether the bus at the station, or one after it whose colour is known, cannot take its load before
+    /// the station fills: the stage is lost whatever is tapped. False on a stage with one colour left (a full station does not fail it) or with
     /// passengers in the waiting line. With <paramref name="ways"/> it leaves what <see cref="OnCheapestWay"/> needs
     /// for the bus's colour.</summary>
     public bool CannotFill(StageModel m, bool ways = false)
@@ -48,35 +48,71 @@ public sealed class BusReach
             if (ways) Measure(m, bus, ways: true);
             return false;
         }
-        if (NextBusCannotFill(m, colours, missing)) return true;
+        if (LaterBusCannotFill(m, colours)) return true;
         Measure(m, bus, ways);
         if (fewestBlockers >= far || missing + fewestBlockers > m.emptyStationSlots) return true;
         spare = m.emptyStationSlots - missing - fewestBlockers;
         return false;
     }
 
+    /// <summary>Buses ahead whose colours are known that the bound looks at: the current one, the next one and,
+    /// on a stage with fixed buses, those after it.</summary>
+    private const int busesAhead = 6;
+
     /// <summary>
-    /// The bus after this one, whose colour is known, must fill too before the station does: from now until it has,
-    /// the taps take the two loads and whoever of a third colour is in the way of the first of each, and the places
-    /// are the free ones and the three the first bus gives back. Only when a failure can still come after the first
-    /// bus (more than one colour left then).
+    /// The buses after this one whose colours are known (the next one; on a stage with fixed buses, those after it
+    /// too) must fill in turn before the station does. Until the j-th of them has, the taps take every load of
+    /// those buses that the station does not hold yet, and whoever of another colour stands in the way of the
+    /// first passenger of the newest colour among them; the places are the free ones and the three that each bus
+    /// before it gives back. Each only while a failure can still come then (more than one colour left).
     /// </summary>
-    private bool NextBusCannotFill(StageModel m, int colours, int missing)
+    private bool LaterBusCannotFill(StageModel m, int colours)
     {
         if (m.pendingLastBus || m.nextBusColor is not { } next) return false;
-        var bus = m.currentBusColor;
-        if (next == bus) return false;
-        if (m.RemainingCounts[(int)bus] == Util.busSeatCount && colours - 1 <= 1) return false;
-        int have = 0;
+        var board = m.board;
+        Span<int> held = stackalloc int[8];
+        Span<int> loads = stackalloc int[8];
+        Span<int> left = stackalloc int[8];
+        held.Clear();
+        loads.Clear();
+        left.Clear();
         foreach (int s in m.Station)
-            if (s >= 0 && m.ColorOf(s) == next) have++;
-        int nextMissing = Math.Max(0, Util.busSeatCount - have);
-        int both = (1 << (int)bus) | (1 << (int)next);
-        Measure(m, next, both, ways: false);
-        int third = fewestBlockers;
-        Measure(m, bus, both, ways: false);
-        third = Math.Max(third, fewestBlockers);
-        return missing + nextMissing + third > m.emptyStationSlots + Util.busSeatCount;
+            if (s >= 0) held[(int)m.ColorOf(s)]++;
+        for (int c = 0; c < m.RemainingCounts.Count && c < 8; c++) left[c] = m.RemainingCounts[c];
+        var previous = m.currentBusColor;
+        loads[(int)previous]++;
+        int known = 1 << (int)previous;
+        // The fixed colours still to be given out follow the next bus.
+        int sequenceAt = m.BusSequence.Count;
+        for (int j = 2; j <= busesAhead; j++)
+        {
+            TileColor color;
+            if (j == 2) color = next;
+            else if (board.fixedBusColors.Length > 0 && sequenceAt + j - 3 < board.fixedBusColors.Length) color = board.fixedBusColors[sequenceAt + j - 3];
+            else return false;
+            // The bus before this one has gone with its load by now.
+            if (left[(int)previous] > 0 && (left[(int)previous] -= Util.busSeatCount) <= 0) colours--;
+            if (colours <= 1) return false;
+            loads[(int)color]++;
+            bool newColor = (known & (1 << (int)color)) == 0;
+            known |= 1 << (int)color;
+            int taps = 0;
+            for (int c = 0; c < 8; c++) taps += Math.Max(0, loads[c] * Util.busSeatCount - held[c]);
+            int blockers = 0;
+            if (newColor)
+            {
+                Measure(m, color, known, ways: false);
+                blockers = fewestBlockers;
+                if (j == 2)
+                {
+                    Measure(m, m.currentBusColor, known, ways: false);
+                    blockers = Math.Max(blockers, fewestBlockers);
+                }
+            }
+            if (taps + blockers > m.emptyStationSlots + Util.busSeatCount * (j - 1)) return true;
+            previous = color;
+        }
+        return false;
     }
 
     /// <summary>Whether the passenger on board cell <paramref name="node"/> stands on a cheapest way out for a

@@ -67,10 +67,10 @@ public sealed class StrongPlayer
     /// <summary>Positions the first runs may expand; each pair of runs doubles it.</summary>
     private const long firstRun = 1000;
 
-    /// <summary>From the third run on, each tap's weight gets a draw below this added: enough to mix the taps that
-    /// the next bus's colour and the station's colours set apart, and sometimes a blocker of the bus's nearest
-    /// passenger with them, never enough to put another colour before the bus's.</summary>
-    private const int shake = 250;
+    /// <summary>From the third run on, each tap's weight gets a draw below this added: enough to mix taps that the
+    /// station's colours and the next bus's set a little apart, never enough to put a blocker of the bus's nearest
+    /// passenger, or another colour, before the bus's own.</summary>
+    private const int shake = 40;
 
     public LineSearchResult Search(StageModel start)
     {

@@ -173,6 +173,20 @@ public sealed class StrongPlayerProofTests
         Assert.Equal(cannotFill ? LineVerdict.Unwinnable : LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
     }
 
+    [Theory]
+    // Two columns apart, bottom first: reds then greens; yellows then blues. Buses fixed: red, green, blue. The
+    // first two fill at once; the blues need the yellows gone, which keep their places for good: twelve taps before
+    // the blue bus is full, in the free places and the six the first two buses give back.
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void A_fixed_bus_further_on_must_fill_too(int station, bool cannotFill)
+    {
+        var board = Drawn(new SimLevel("GxB", "GxB", "GxB", "RxY", "RxY", "RxY"), station, TileColor.Red, TileColor.Green, TileColor.Blue);
+        var m = StageModel.Start(board, 1);
+        Assert.Equal(cannotFill, new BusReach().CannotFill(m));
+        Assert.Equal(cannotFill ? LineVerdict.Unwinnable : LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
+    }
+
     [Fact]
     public void A_side_way_and_a_tunnel_queue_are_counted_by_their_fewest_blockers()
     {
