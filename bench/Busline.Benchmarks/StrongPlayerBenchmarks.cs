@@ -35,12 +35,18 @@ public class StrongPlayerBenchmarks
             : Path.Combine(Busline.Platform.FolderResourceStore.FindDefaultRoot(), LevelPaths.rootFolder, stage + LevelPaths.fileExtension);
     }
 
+    /// <summary>The level and seed of a "name/seed" parameter.</summary>
+    public static (LevelData level, string name, int seed) Load(string stage)
+    {
+        var name = stage.Split('/')[0];
+        var seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (LevelReader.Parse(File.ReadAllText(StageFile(name)), name), name, seed);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        name = stage.Split('/')[0];
-        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
-        level = LevelReader.Parse(File.ReadAllText(StageFile(name)), name);
+        (level, name, seed) = Load(stage);
         var result = new StrongPlayer(budget).Search(StageModel.Start(new StageBoard(level, name), seed));
         Console.WriteLine($"// {stage}, budget {budget}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
@@ -67,9 +73,7 @@ public class StrongPlayerDecideBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        name = stage.Split('/')[0];
-        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
-        level = LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name);
+        (level, name, seed) = StrongPlayerBenchmarks.Load(stage);
         var result = new StrongPlayer().Search(StageModel.Start(new StageBoard(level, name), seed));
         Console.WriteLine($"// {stage}: {result.verdict}, {result.states} positions expanded, {result.transpositionHits} table hits");
     }
@@ -94,9 +98,7 @@ public class FairPlannerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        name = stage.Split('/')[0];
-        seed = int.Parse(stage.Split('/')[1], System.Globalization.CultureInfo.InvariantCulture);
-        level = LevelReader.Parse(File.ReadAllText(StrongPlayerBenchmarks.StageFile(name)), name);
+        (level, name, seed) = StrongPlayerBenchmarks.Load(stage);
     }
 
     [Benchmark]

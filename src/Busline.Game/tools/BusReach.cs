@@ -33,6 +33,7 @@ public sealed class BusReach
     public bool CannotFill(StageModel m, bool ways = false)
     {
         spare = -1;
+        tightPair = 0;
         fewestBlockers = far;
         if (m.isOver) return false;
         var bus = m.currentBusColor;
@@ -101,19 +102,63 @@ public sealed class BusReach
             int blockers = 0;
             if (newColor)
             {
-                Measure(m, color, known, ways: false);
-                blockers = fewestBlockers;
-                if (j == 2)
+                // Only a colour still to come has to be reached: one whose loads wait in the station has no way.
+                var widest = color;
+                if (loads[(int)color] * Util.busSeatCount > held[(int)color])
                 {
-                    Measure(m, m.currentBusColor, known, ways: false);
-                    blockers = Math.Max(blockers, fewestBlockers);
+                    Measure(m, color, known, ways: false);
+                    blockers = fewestBlockers;
                 }
+                var bus = m.currentBusColor;
+                if (j == 2 && loads[(int)bus] * Util.busSeatCount > held[(int)bus])
+                {
+                    Measure(m, bus, known, ways: false);
+                    if (fewestBlockers > blockers) (blockers, widest) = (fewestBlockers, bus);
+                }
+                int places = m.emptyStationSlots + Util.busSeatCount * (j - 1);
+                if (taps + blockers > places) return true;
+                // The next bus has no place to spare: a tap of a third colour must bring the way of the colour
+                // with the most blockers closer.
+                if (j == 2 && blockers > 0 && taps + blockers == places) NoteTightPair(m, widest, known);
             }
-            if (taps + blockers > m.emptyStationSlots + Util.busSeatCount * (j - 1)) return true;
+            else if (taps > m.emptyStationSlots + Util.busSeatCount * (j - 1)) return true;
             previous = color;
         }
         return false;
     }
+
+    /// <summary>The two colours of the current and the next bus when the next one has no place to spare (0 when it
+    /// has), and per board cell whether its passenger stands on a cheapest way of the colour that needs the most
+    /// blockers gone.</summary>
+    private int tightPair;
+    private bool[] onPairWay = [];
+
+    private void NoteTightPair(StageModel m, TileColor widest, int pair)
+    {
+        Measure(m, widest, pair, ways: true);
+        int cells = m.board.boardCells;
+        if (onPairWay.Length != cells) onPairWay = new bool[cells];
+        for (int n = 0; n < cells; n++) onPairWay[n] = OnCheapestWay(n);
+        tightPair = pair;
+    }
+
+    /// <summary>
+    /// After a <see cref="CannotFill"/> that answered false, with ways: whether tapping the passenger loses the stage
+    /// for sure. With no place to spare for the bus, a tap of another colour off every cheapest way to it does (the
+    /// way grows no cheaper and a place is gone); with none to spare for the next bus, a tap of a third colour off
+    /// every cheapest way of the colour that needs the most blockers gone does, for the same reason.
+    /// </summary>
+    public bool Hopeless(StageModel m, int id)
+    {
+        var color = m.ColorOf(id);
+        if (color == m.currentBusColor) return false;
+        int node = m.NodeOf(id);
+        if (spare == 0 && !OnCheapestWay(node)) return true;
+        return tightPair != 0 && (tightPair & (1 << (int)color)) == 0 && !onPairWay[node];
+    }
+
+    /// <summary>Whether <see cref="Hopeless"/> can call any tap hopeless.</summary>
+    public bool tight => spare == 0 || tightPair != 0;
 
     /// <summary>Whether the passenger on board cell <paramref name="node"/> stands on a cheapest way out for a
     /// passenger of the colour last measured with ways (it is in the way, and taking it brings one closer).</summary>

@@ -127,7 +127,7 @@ public sealed class StrongPlayer
         if (moveLists.Count == ply) moveLists.Add([]);
         var moves = moveLists[ply];
         position.LegalMoves(moves);
-        if (reach.spare == 0) DropHopeless(position, moves);
+        if (reach.tight) DropHopeless(position, moves);
         Order(position, moves);
         if (models.Count == ply) models.Add(position.Clone());
         var next = models[ply];
@@ -144,16 +144,15 @@ public sealed class StrongPlayer
         return false;
     }
 
-    /// <summary>With no place to spare, only the bus's colour and the passengers on a cheapest way to it can be
-    /// tapped without losing: the others are cut off before they are played.</summary>
+    /// <summary>With no place to spare for the bus, or for the next one, the taps that lose for sure (see
+    /// <see cref="BusReach.Hopeless"/>) are cut off before they are played.</summary>
     private void DropHopeless(StageModel position, List<int> moves)
     {
-        var bus = position.currentBusColor;
         int kept = 0;
         for (int i = 0; i < moves.Count; i++)
         {
             int id = moves[i];
-            if (position.ColorOf(id) == bus || reach.OnCheapestWay(position.NodeOf(id))) moves[kept++] = id;
+            if (!reach.Hopeless(position, id)) moves[kept++] = id;
         }
         cutOffs += moves.Count - kept;
         moves.RemoveRange(kept, moves.Count - kept);

@@ -125,15 +125,14 @@ public sealed class StrongPlayerProofTests
         Assert.True(cut > 20 && open > 20 && hopeless > 20, $"{cut} positions cut off, {open} left open, {hopeless} hopeless taps");
     }
 
-    /// <summary>With no place to spare, every tap of another colour off every cheapest way loses; returns how many
-    /// such taps there were.</summary>
+    /// <summary>Every tap called hopeless loses; returns how many there were.</summary>
     private static int CheckHopelessTaps(StageModel m, BusReach reach, List<int> moves)
     {
-        if (reach.CannotFill(m, ways: true) || reach.spare != 0) return 0;
+        if (reach.CannotFill(m, ways: true)) return 0;
         int checkedTaps = 0;
         foreach (int id in moves)
         {
-            if (m.ColorOf(id) == m.currentBusColor || reach.OnCheapestWay(m.NodeOf(id))) continue;
+            if (!reach.Hopeless(m, id)) continue;
             var after = m.Clone();
             after.Tap(id);
             Assert.False(CanWin(after), after.Describe());
@@ -185,6 +184,25 @@ public sealed class StrongPlayerProofTests
         var m = StageModel.Start(board, 1);
         Assert.Equal(cannotFill, new BusReach().CannotFill(m));
         Assert.Equal(cannotFill ? LineVerdict.Unwinnable : LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
+    }
+
+    [Fact]
+    public void With_no_place_to_spare_for_the_next_bus_a_third_colour_off_its_way_is_hopeless()
+    {
+        // As above with a station of six and a free yellow beside the column: red, then greens and blues fill the
+        // six places exactly, so the yellow, in nobody's way, would take a place the blue bus needs.
+        var board = Drawn(new SimLevel("Bx", "Bx", "Bx", "Gx", "Gx", "Gx", "Rx", "Rx", "RY"), 6, TileColor.Red, TileColor.Blue, TileColor.Green);
+        var m = StageModel.Start(board, 1);
+        var reach = new BusReach();
+        Assert.False(reach.CannotFill(m, ways: true));
+        int yellow = m.OccupantOf(board.Index(new GridCoord(1, 0)));
+        int red = m.OccupantOf(board.Index(new GridCoord(0, 0)));
+        Assert.True(reach.Hopeless(m, yellow));
+        Assert.False(reach.Hopeless(m, red));
+        var after = m.Clone();
+        after.Tap(yellow);
+        Assert.False(CanWin(after));
+        Assert.Equal(LineVerdict.Winnable, new StrongPlayer().Search(m).verdict);
     }
 
     [Fact]
