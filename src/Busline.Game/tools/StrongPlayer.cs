@@ -111,15 +111,15 @@ public sealed class StrongPlayer
     {
         if (position.outcome == StageOutcome.Won) return true;
         if (position.isOver) return false;
+        // The table first: a position met again costs a key, not the bound's searches.
+        if (lost.IndexOf(Key(position)) >= 0)
+        {
+            hits++;
+            return false;
+        }
         if (reach.CannotFill(position, ways: true))
         {
             cutOffs++;
-            return false;
-        }
-        var k = Key(position);
-        if (lost.IndexOf(k) >= 0)
-        {
-            hits++;
             return false;
         }
         if (++states > budget || --runLeft < 0) throw new RunSpent();
