@@ -20,13 +20,16 @@ public readonly record struct LineSearchResult(LineVerdict verdict, int[] line, 
 /// Whether a stage can be won for one seed, seeing everything (hidden colours, the buses to come): a depth-first
 /// search over settled taps, with a transposition table of positions proven lost. Each depth of the search has a
 /// model of its own that the position is copied into before a tap, so a search allocates next to nothing once it is
-/// as deep as it goes. A position is everything its future depends on, the random source's place included, so a
-/// position found lost once is lost on every way to it. Only fully searched positions are stored, and a search that
-/// runs out of budget answers <see cref="LineVerdict.Unknown"/>: neither answer is ever given without proof.
-/// <para>A position whose bus cannot take its load before the station fills is lost without a search of its own
-/// (<see cref="BusReach"/>), and the taps are tried in the order a good player would weigh them: the bus's colour,
-/// then whoever stands in the way of its nearest passenger, then the next bus's colour, then the colours waiting in
-/// the station. Most winnable stages are then won on the first line tried.</para>
+/// as deep as it goes. A position is everything its future depends on, the random source's place included (on a
+/// stage whose buses are fixed nothing that matters draws from it, and the key leaves it out), so a position found
+/// lost once is lost on every way to it. Only fully searched positions are stored, and a search that runs out of
+/// budget answers <see cref="LineVerdict.Unknown"/>: neither answer is ever given without proof.
+/// <para>A position whose bus, or a bus after it whose colour is known, cannot take its load before the station
+/// fills is lost without a search of its own, and so is a tap that leaves no way to do it (<see cref="BusReach"/>).
+/// The taps are tried in the order a good player would weigh them: the bus's colour, then whoever stands in the
+/// way of its nearest passenger, then the next bus's colour, then the colours waiting in the station; in runs that
+/// take turns with a plainer order, and from the third run on with the orders shaken a little. Most winnable stages
+/// are won on the first line tried, and the others within a few runs.</para>
 /// </summary>
 public sealed class StrongPlayer
 {
