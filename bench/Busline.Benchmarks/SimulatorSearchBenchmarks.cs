@@ -16,7 +16,8 @@ public class SimulatorSearchBenchmarks
     public void Setup()
     {
         var (name, json) = BenchBoard.LargestContentLevel();
-        // The same deal on every run.
+        // The same deal on every run; the seed belongs to a world, and the simulator needs no host.
+        Busline.Platform.Engine.StartNew();
         Busline.Platform.ClockSeed.fixedSeed = 1;
         var level = new LogicalGridGenerator().GenerateGridFromJson(json, name);
         search = new LogicalPathfinder(level.grid);

@@ -10,6 +10,7 @@ if (args.Length != 1)
     return 2;
 }
 
+Engine.StartNew(); // a bare world: the store logs and reads the clock through it
 Log.echoToConsole = false;
 var store = new FilePreferencesStore(args[0]);
 if (store.movedAsidePath != null)

@@ -8,10 +8,13 @@ namespace Busline.Desktop.Rendering;
 /// <summary>
 /// GPU meshes, built once and reused: one per primitive shape, one per drawn proportion of rounded
 /// boxes and capsules, and one per mesh the game builds in code (rebuilt when its arrays are
-/// replaced, dropped when unused for a while).
+/// replaced, dropped when unused for a while). Uploads go through <paramref name="uploads"/>, so which mesh
+/// a renderer gets can be worked out without a window.
 /// </summary>
-internal sealed class MeshCache : IDisposable
+internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
 {
+    private readonly IGpuMeshes uploads = uploads ?? RaylibMeshes.shared;
+
     /// <summary>Proportions are rounded to this many steps so animations that scale evenly reuse one mesh.</summary>
     private const float ProportionSteps = 48f;
     private const int MaxShapedMeshes = 1024;
@@ -133,7 +136,7 @@ internal sealed class MeshCache : IDisposable
                 gpu = e.gpu;
                 return e.drawable;
             }
-            if (e.drawable) { kept.Remove(e.gpu.VaoId); Raylib.UnloadMesh(e.gpu); }
+            if (e.drawable) { kept.Remove(e.gpu.VaoId); uploads.Unload(e.gpu); }
             custom.Remove(mesh);
         }
         var data = PrimitiveMeshes.FromGame(mesh.vertices, mesh.normals, mesh.triangles, out var problem);
@@ -161,7 +164,7 @@ internal sealed class MeshCache : IDisposable
             if (frame - kv.Value.lastUsed > CustomIdleFrames) scratch.Add(kv.Key);
         foreach (var m in scratch)
         {
-            if (custom[m].drawable) { kept.Remove(custom[m].gpu.VaoId); Raylib.UnloadMesh(custom[m].gpu); }
+            if (custom[m].drawable) { kept.Remove(custom[m].gpu.VaoId); uploads.Unload(custom[m].gpu); }
             custom.Remove(m);
         }
         scratch.Clear();
@@ -169,11 +172,11 @@ internal sealed class MeshCache : IDisposable
 
     private RlMesh Keep(MeshData data)
     {
-        var gpu = Upload(data);
+        var uploaded = uploads.Upload(data);
         var idx = new ushort[data.indices.Count];
         for (int i = 0; i < idx.Length; i++) idx[i] = (ushort)data.indices[i];
-        kept[gpu.VaoId] = new Kept(data.positions.ToArray(), data.normals.ToArray(), idx);
-        return gpu;
+        kept[uploaded.VaoId] = new Kept(data.positions.ToArray(), data.normals.ToArray(), idx);
+        return uploaded;
     }
 
     public static RlMesh Upload(MeshData data)
@@ -204,11 +207,28 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in unit.Values) Raylib.UnloadMesh(m);
-        foreach (var m in shaped.Values) Raylib.UnloadMesh(m);
-        foreach (var m in spheres.Values) Raylib.UnloadMesh(m);
-        foreach (var m in unitCapsules.Values) Raylib.UnloadMesh(m);
-        foreach (var e in custom.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
+        foreach (var m in unit.Values) uploads.Unload(m);
+        foreach (var m in shaped.Values) uploads.Unload(m);
+        foreach (var m in spheres.Values) uploads.Unload(m);
+        foreach (var m in unitCapsules.Values) uploads.Unload(m);
+        foreach (var e in custom.Values) if (e.drawable) uploads.Unload(e.gpu);
         unit.Clear(); shaped.Clear(); spheres.Clear(); unitCapsules.Clear(); custom.Clear(); kept.Clear();
     }
+}
+
+/// <summary>Where the mesh cache puts the meshes it builds: the GPU in the window, a counter in a test.</summary>
+internal interface IGpuMeshes
+{
+    RlMesh Upload(MeshData data);
+    void Unload(RlMesh mesh);
+}
+
+/// <summary>Meshes uploaded to the window's GPU through Raylib.</summary>
+internal sealed class RaylibMeshes : IGpuMeshes
+{
+    public static readonly RaylibMeshes shared = new();
+
+    public RlMesh Upload(MeshData data) => MeshCache.Upload(data);
+
+    public void Unload(RlMesh mesh) => Raylib.UnloadMesh(mesh);
 }

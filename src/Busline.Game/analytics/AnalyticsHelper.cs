@@ -88,8 +88,8 @@ public static class AnalyticsHelper
     /// <summary>"user_id", "level_index", "stage_index", "attempt_count" of the running level, or of the stored progress outside a level.</summary>
     internal static void AddLevelKeys(Dictionary<string, object> map, bool withLoadedLevel = false)
     {
-        var board = GridGenerator.instance;
-        var gc = GameController.instance;
+        World.TryGet<GridGenerator>(out var board);
+        var gc = World.Get<GameController>();
         map["user_id"] = Util.GetUserID();
         map["level_index"] = Text(board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex());
         if (withLoadedLevel) map["loaded_level_index"] = Text(board != null ? board.loadedLevelIndex : PersistenceManager.GetCurrentLevelIndex());
@@ -116,7 +116,7 @@ public static class AnalyticsHelper
         if (isEditorBoard) return;
         var map = new Dictionary<string, object>();
         AddLevelKeys(map);
-        map["level_attempt_guid"] = GameController.instance?.levelAttemptGuid ?? "";
+        map["level_attempt_guid"] = World.Get<GameController>()?.levelAttemptGuid ?? "";
         map["num_coins"] = Text(InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
         map["num_lives"] = Text(LifeHelper.GetShownLifeAmount());
         AddBoosterCounts(map);

@@ -12,10 +12,9 @@ public sealed partial class Cell
     /// vacated). Nothing happens when the queue is empty.</summary>
     public void SpawnTileFromUnderground(Cell spawnCell)
     {
-        Cell? slot = null;
-        foreach (var s in logicalCellChildren)
-            if (s.tile != null) { slot = s; break; }
-        if (slot == null) return;
+        int next = CellRules.NextOutOfTunnel(new QueueSlots(logicalCellChildren));
+        if (next < 0) return;
+        var slot = logicalCellChildren[next];
         var released = slot.tile!;
         slot.tile = null;
         released.Spawn(spawnCell);
@@ -25,12 +24,17 @@ public sealed partial class Cell
         UpdateUndergroundText();
     }
 
+    private readonly struct QueueSlots(List<Cell> slots) : ITunnelSlots
+    {
+        public int SlotCount => slots.Count;
+        public bool IsTaken(int slot) => slots[slot].tile != null;
+    }
+
     /// <summary>Called on a pin head when the passenger on its blocker cell sets off. The pin vanishes unless
     /// a passenger (one just out of a tunnel) stands there again.</summary>
     public void OnPinBlockingTileMoved()
     {
-        if (blockingPinCell?.tile != null) return;
-        if (!isPin && pinID < 0) return; // already gone
+        if (!CellRules.PinGoes(isPin || pinID >= 0, blockingPinCell?.tile != null)) return;
         if (pin != null)
         {
             (pin.GetComponent<Animator>() ?? pin.GetComponentInChildren<Animator>(true))?.Play(pinDisappearState);
@@ -55,11 +59,6 @@ public sealed partial class Cell
         foreach (var piece in pinWallObjects) GameObject.Destroy(piece);
         pinWallObjects.Clear();
     }
-
-    /// <summary>Makes this cell a pin head with its body; the pin walls need the far end, found on the board
-    /// of <see cref="GridGenerator.instance"/>.</summary>
-    public void SetPin(PinBlockerDirection direction, int length) =>
-        SetPin(direction, length, c => GridGenerator.instance?.GetCellWithCoord(c));
 
     /// <summary>Makes this cell a pin head: its body, particles and end walls. <paramref name="cellAt"/> finds
     /// the pin's far end.</summary>

@@ -40,12 +40,7 @@ public static class PathCosts
     public static int GetEntryCost(Cell cell, bool getDepthData)
     {
         if (!getDepthData) return 0;
-        if (cell.tile != null)
-        {
-            int cost = tileCost;
-            if (cell.blockedUnderGroundCell != null) cost += tileCost * cell.blockedUnderGroundCell.undergroundTileCount;
-            return cost;
-        }
+        if (cell.tile != null) return CellRules.PassengerEntryPrice(cell.blockedUnderGroundCell?.undergroundTileCount ?? 0);
         if (cell.isPin) return PinEntryCost(cell.blockingPinCell);
         if (cell.isPinExtension) return PinEntryCost(cell.pinParent?.blockingPinCell);
         return 0;
@@ -54,7 +49,7 @@ public static class PathCosts
     private static int PinEntryCost(Cell? blocker)
     {
         var tunnel = blocker?.blockedUnderGroundCell;
-        return tunnel != null ? tileCost * tunnel.undergroundTileCount + 1 : tileCost;
+        return CellRules.PinEntryPrice(tunnel != null, tunnel?.undergroundTileCount ?? 0);
     }
 
     /// <summary>The debug line of one cost step.</summary>

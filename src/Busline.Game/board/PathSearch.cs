@@ -9,10 +9,9 @@ using Busline.Platform;
 /// <remarks>
 /// Play mode rewrites its graph from the cells for each query. Depth mode has a graph of its own whose values are
 /// compared with the cells (once per <see cref="BeginDepthBatch"/>, else once per query) and rewritten only where
-/// the board changed, and it keeps each start's answer with the nodes its searches read: the answer stands while
-/// none of those nodes changed, no node's walkability did, and the path costs did not drop by more than the margin
-/// of the targets it skipped, or while its one search provably runs the same past the changed nodes (see
-/// <see cref="PathSearchKept"/>). So after a tap only passengers whose searches saw the changed cells search again.
+/// the board changed. Within a batch the station cells' sweeps are worked out once (after a tap, carried on from the
+/// cells that changed) and most passengers' paths are read off them instead of searched (see
+/// <see cref="PathSearchDepth"/>).
 /// </remarks>
 public sealed class PathSearch
 {
@@ -26,18 +25,19 @@ public sealed class PathSearch
     private PathSearchCore core = null!;
     private bool depth;
 
-    // Depth mode: its own graph, refreshed where the cells changed, with the answers kept per start node.
-    private PathSearchKept kept = null!;
+    // Depth mode: its own graph, refreshed where the cells changed.
+    private PathSearchDepth depthSearch = null!;
     private bool inBatch;
 
-    /// <summary>Depth queries answered from a kept answer and queries searched, since <see cref="Init"/>.</summary>
-    public int depthHits => kept.hits;
+    /// <summary>Whether a depth batch shares the station cells' sweeps between its queries; off, every query searches
+    /// on its own (the benchmark's measure of what the sharing buys).</summary>
+    internal bool shareDepthSweeps = true;
+
+    /// <summary>Depth queries answered off the sweeps without a search, and queries searched, since <see cref="Init"/>.</summary>
+    public int depthHits => depthSearch.readOffs;
 
     /// <inheritdoc cref="depthHits"/>
-    public int depthSearches => kept.searches;
-
-    /// <summary>Depth answers kept although their search saw a changed cell: the cells it relied on ran the same.</summary>
-    public int depthRegionHits => kept.regionHits;
+    public int depthSearches => depthSearch.searched;
 
     private Action<int, int, int> printStep = null!;
 
@@ -87,7 +87,7 @@ public sealed class PathSearch
         foreach (var t in targets)
             if (IndexOf(t) is var ti and >= 0) isTargetNode[ti] = true;
         var depthTargets = targets.Where(t => !t.isEgoCell).Select(t => t.searchIndex).ToArray();
-        kept = new PathSearchKept(new IndexGraph(graph.x, graph.y, neighbours), depthTargets);
+        depthSearch = new PathSearchDepth(new IndexGraph(graph.x, graph.y, neighbours), depthTargets);
         inBatch = false;
     }
 
@@ -97,13 +97,13 @@ public sealed class PathSearch
     {
         RefreshDepth();
         inBatch = true;
-        kept.BeginBatch();
+        if (shareDepthSweeps) depthSearch.BeginBatch();
     }
 
     public void EndDepthBatch()
     {
         inBatch = false;
-        kept.EndBatch();
+        depthSearch.EndBatch();
     }
 
     /// <summary>The cells a search looks at from <paramref name="c"/>, in order: up, down, right, left, then
@@ -174,26 +174,20 @@ public sealed class PathSearch
     private bool FindDepthPath(int si, List<Cell> result)
     {
         if (!inBatch) RefreshDepth();
-        if (debugCosts)
-        {
-            // Printing the steps needs the search itself.
-            var core = kept.core;
-            core.stepPriced = printStep;
-            bool any = kept.FindUnkept(si, PathSearchCore.unknownSlack);
-            core.stepPriced = null;
-            if (any) foreach (int i in core.Path) result.Add(cells[i]);
-            return any;
-        }
-        bool found = kept.Find(si, PathSearchCore.unknownSlack, out var path);
+        // Printing the steps needs the search itself, which the core runs when told to print.
+        var core = depthSearch.core;
+        core.stepPriced = debugCosts ? printStep : null;
+        bool found = depthSearch.Find(si, PathSearchCore.unknownSlack, out var path);
+        core.stepPriced = null;
         foreach (int i in path) result.Add(cells[i]);
         return found;
     }
 
-    /// <summary>The depth graph's values from the cells; the kept answers see which nodes changed.</summary>
+    /// <summary>The depth graph's values from the cells, written where they changed.</summary>
     private void RefreshDepth()
     {
         bool freeSteps = false;
-        kept.BeginRefresh();
+        depthSearch.BeginRefresh();
         for (int i = 0; i < cells.Length; i++)
         {
             var c = cells[i];
@@ -201,9 +195,9 @@ public sealed class PathSearch
             int pathPrice = (occupied ? PathCosts.tileCost : 0) + (c.pinID >= 0 ? PathCosts.tileCost : 0);
             int link = c.isPin ? IndexOf(c.blockingPinCell) : -1;
             freeSteps |= c.pinID >= 0 || link >= 0;
-            kept.Set(i, c.isWalkable, PathCosts.GetEntryCost(c, true), occupied ? PathCosts.tileCost : 0, pathPrice, c.pinID, link);
+            depthSearch.Set(i, c.isWalkable, PathCosts.GetEntryCost(c, true), occupied ? PathCosts.tileCost : 0, pathPrice, c.pinID, link);
         }
-        kept.EndRefresh(freeSteps);
+        depthSearch.EndRefresh(freeSteps);
     }
 
     /// <summary>The graph's per-node values from the cells as they stand, for a query from <paramref name="start"/>

@@ -17,7 +17,10 @@ using System.Runtime.CompilerServices;
 /// place) found; a target no path reaches is never searched. Each search is independent of the others, so their
 /// order changes no path;</item>
 /// <item>with a known search slack (how far a search's own cost can exceed the path cost of what it finds), a search
-/// also stops as soon as the cost it has reached, less the slack, cannot win.</item>
+/// also stops as soon as the cost it has reached, less the slack, cannot win;</item>
+/// <item>for an owner that asks about many starts on one board, each target's sweeps are worked out once
+/// (<see cref="PrepareTargetBounds"/>): the lowest path costs, and the search's own costs from that target. Most
+/// targets' answers are then read off the second sweep by walking back from the start, with no search at all.</item>
 /// </list>
 /// Every array is sized at construction; a query allocates nothing.
 /// </summary>
@@ -31,23 +34,10 @@ public sealed class PathSearchCore
     /// <summary>Called with (from, to, price) for every priced step the search weighs, when set.</summary>
     public Action<int, int, int>? stepPriced;
 
-    /// <summary>When set (one bit per node, <see cref="ReadWords"/> words), a query marks every node whose values its
-    /// searches read: the targets searched, the nodes they expand and every neighbour they weigh. The answer of a query
-    /// depends on nothing else but the lowest possible costs that decided which targets to skip (see
-    /// <see cref="SkipMargin"/>), so an owner may keep it while none of these nodes change.</summary>
-    public ulong[]? reads;
-
-    /// <summary>Words of a <see cref="reads"/> set for this graph.</summary>
-    public int ReadWords => NodeBits.Words(graph.nodeCount);
-
-    /// <summary>After a successful query: by how much the path costs of the board may drop, in sum over all nodes,
-    /// before a target the query skipped could beat its answer (int.MaxValue when it skipped none).</summary>
-    public int SkipMargin { get; private set; } = int.MaxValue;
-
     private readonly int[] g, parent, seq, openStamp, closedStamp, orderNode;
     private readonly int[] bound, boundStamp, targetStamp, targetPlace;
     private int candidateHead, candidateCount;
-    private int[] preparedTargets = [], targetBounds = [], targetReached = [];
+    private int[] preparedTargets = [], targetBounds = [], targetReached = [], targetCosts = [];
     private readonly int[] bestPath, pathScratch;
     private long[] candidateKeys = new long[16];
     private readonly LongHeap open = new(), sweep = new();
@@ -73,37 +63,17 @@ public sealed class PathSearchCore
         pathScratch = new int[n];
         // A node enters the open list once plus once per improvement, at most once per neighbour relation.
         open.Reserve(graph.edges.Length + 1);
-        sweep.Reserve(graph.edges.Length + 1);
+        // A sweep carried on from changed nodes starts with up to one entry per node.
+        sweep.Reserve(graph.edges.Length + graph.nodeCount + 1);
     }
 
-    /// <summary>Searches the last <see cref="FindBest"/> ran; when it was one and found a path, the state of that search
-    /// (see <see cref="CopySearch"/>) is the answer's.</summary>
+    /// <summary>Searches the last <see cref="FindBest"/> ran; 0 when every target it weighed had its answer read off
+    /// the targets' sweeps (see <see cref="PrepareTargetBounds"/>).</summary>
     public int LastSearches { get; private set; }
-
-    /// <summary>Nodes the last search that reached its start opened: a measure of what it cost.</summary>
-    internal int LastOpened { get; private set; }
-
-    /// <summary>The place among the targets of the last successful <see cref="FindBest"/>'s answer.</summary>
-    public int BestPlace { get; private set; }
-
-    /// <summary>Copies the state of the last search per node: the stamp of the nodes it closed (returned; the start is
-    /// closed last when reached), and the cost from the target and the entry order into the open list, which breaks
-    /// ties between equal costs (both meaningful for the nodes it opened, closed ones among them).</summary>
-    internal int CopySearch(Span<int> closed, Span<int> cost, Span<int> order)
-    {
-        closedStamp.CopyTo(closed);
-        g.CopyTo(cost);
-        seq.CopyTo(order);
-        return searchStamp;
-    }
-
-    /// <summary>The lowest possible path cost from <paramref name="node"/> to the target at <paramref name="place"/>
-    /// of the prepared targets (see <see cref="PrepareTargetBounds"/>); int.MaxValue where no path leads.</summary>
-    internal int TargetBound(int place, int node) => targetBounds[place * graph.nodeCount + node];
 
     /// <summary>The price the search pays for the step from <paramref name="from"/> onto <paramref name="to"/>
     /// (not the start), beyond its distance.</summary>
-    internal int StepPrice(int from, int to) => graph.hasFreeSteps && IsFreeStep(from, to) ? 0 : graph.price[to];
+    private int StepPrice(int from, int to) => graph.hasFreeSteps && IsFreeStep(from, to) ? 0 : graph.price[to];
 
     /// <summary>The path of the last successful <see cref="FindBest"/>: from the start's neighbour to the target.</summary>
     public ReadOnlySpan<int> Path => bestPath.AsSpan(0, bestLength);
@@ -125,10 +95,7 @@ public sealed class PathSearchCore
         start = startNode;
         bestLength = 0;
         bestCost = 0;
-        SkipMargin = int.MaxValue;
         LastSearches = 0;
-        BestPlace = 0;
-        if (reads != null) Array.Clear(reads);
         int stamp = ++queryStamp;
         for (int place = targets.Length - 1; place >= 0; place--)
         {
@@ -164,8 +131,13 @@ public sealed class PathSearchCore
             int lowest = (int)(key >> 32), place = (int)(uint)key;
             if (found && !Beats(lowest, place, bestCost, bestPlace)) break;
             candidateHead++;
-            LastSearches++;
-            int length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, out int cost);
+            // With the targets' sweeps at hand most answers are read off them; printing the steps needs the search.
+            int cost = 0, length = prepared && stepPriced == null ? ReadOff(place, targets[place], out cost) : -1;
+            if (length < 0)
+            {
+                LastSearches++;
+                length = Search(targets[place], place, found, bestCost, bestPlace, searchSlack, out cost);
+            }
             if (length < 0) continue;
             if (!found || Beats(cost, place, bestCost, bestPlace))
             {
@@ -175,20 +147,6 @@ public sealed class PathSearchCore
                 bestLength = length;
                 Array.Copy(pathScratch, bestPath, length);
             }
-        }
-        if (found)
-        {
-            BestPlace = bestPlace;
-            // A skipped target wins only once its lowest possible cost falls below the best (to it, for an earlier
-            // place); targets the sweep did not settle cost at least what it would have settled next.
-            long margin = !prepared && sweep.count > 0 ? (sweep.PeekTop() >> 32) - bestCost - 1 : int.MaxValue;
-            for (int c = candidateHead; c < candidateCount; c++)
-            {
-                long key = candidateKeys[c];
-                int lowest = (int)(key >> 32), place = (int)(uint)key;
-                margin = Math.Min(margin, (long)lowest - bestCost - (place < bestPlace ? 1 : 0));
-            }
-            SkipMargin = (int)Math.Clamp(margin, 0, int.MaxValue);
         }
         return found;
     }
@@ -207,10 +165,11 @@ public sealed class PathSearchCore
     }
 
     /// <summary>
-    /// Works out, for these targets, the lowest possible path cost from every node, one sweep per target: queries with
-    /// the same targets then look their lowest costs up instead of sweeping from their start, which pays off when many
-    /// starts are asked about on one board. It holds until <see cref="ForgetTargetBounds"/>, which the owner must call
-    /// whenever it changes the graph's values.
+    /// Works out, for these targets, the lowest possible path cost from every node and the search's own cost from the
+    /// target to every node, two sweeps per target: queries with the same targets then look their lowest costs up
+    /// instead of sweeping from their start, and read most answers off the second sweep instead of searching (see
+    /// <see cref="ReadOff"/>), which pays off when many starts are asked about on one board. It holds until
+    /// <see cref="ForgetTargetBounds"/>, which the owner must call whenever it changes the graph's values.
     /// </summary>
     public void PrepareTargetBounds(ReadOnlySpan<int> targets)
     {
@@ -221,6 +180,7 @@ public sealed class PathSearchCore
         {
             targetBounds = new int[targets.Length * n];
             targetReached = new int[targets.Length * n];
+            targetCosts = new int[targets.Length * n];
         }
         for (int place = 0; place < targets.Length; place++)
         {
@@ -233,16 +193,108 @@ public sealed class PathSearchCore
             sweep.count = 0;
             sweep.Push(Key(reached[target], target));
             Sweep(target, lowest, reached);
+            SweepCosts(target, targetCosts.AsSpan(place * n, n));
         }
         TargetBoundsPrepared = true;
     }
 
+    /// <summary>The search's own cost from <paramref name="target"/> to every node (each node paying its step price, as
+    /// when it is not the start), int.MaxValue where no passable way leads: Dijkstra along the neighbour relation.</summary>
+    private void SweepCosts(int target, Span<int> cost)
+    {
+        cost.Fill(int.MaxValue);
+        cost[target] = graph.targetPrice[target];
+        sweep.count = 0;
+        sweep.Push(Key(cost[target], target));
+        SweepCostsOn(target, cost);
+    }
+
+    /// <summary>Carries the sweep of search costs on from the nodes in the sweep heap.</summary>
+    private void SweepCostsOn(int target, Span<int> cost)
+    {
+        var passable = graph.passable;
+        var edgeStart = graph.edgeStart;
+        var edges = graph.edges;
+        var edgeLength = graph.edgeLength;
+        var heap = sweep.items;
+        int count = sweep.count;
+        while (count > 0)
+        {
+            long top = LongHeap.Pop(heap, ref count);
+            int u = (int)(uint)top, d = (int)(top >> 32);
+            if (d != cost[u]) continue; // superseded
+            for (int a = edgeStart[u], end = edgeStart[u + 1]; a < end; a++)
+            {
+                int w = edges[a];
+                if (w == target || !passable[w]) continue;
+                int nd = d + edgeLength[a] + StepPrice(u, w);
+                if (nd >= cost[w]) continue;
+                cost[w] = nd;
+                LongHeap.Push(heap, ref count, Key(nd, w));
+            }
+        }
+        sweep.count = 0;
+    }
+
     /// <summary>
-    /// <see cref="PrepareTargetBounds"/> again for the same targets, after the owner lowered the
-    /// <see cref="IndexGraph.pathPrice"/> of <paramref name="lowered"/> since the last preparation: the sweeps carry on
-    /// from those nodes only, as far as their costs fall. When the graph changed only by that, the lowest costs come
-    /// out the same as a new preparation's; when path prices also rose (the passability the same), they are still
-    /// lowest possible costs, if lower than need be, which is all a query relies on.
+    /// The path the search from the target at <paramref name="place"/> would return, read off that target's sweep of
+    /// search costs without searching; −1 when the sweep cannot tell. The search closes every node at its lowest cost
+    /// (its estimate, the distance to the start, never falls by more than a step costs), and a node's parent is the
+    /// first node expanded among those that give it that cost: of these, the one of lowest cost plus estimate, since
+    /// the search takes nodes in that order. So walking back from the start along that choice gives its path, as long
+    /// as no two of them tie (the search would break the tie by entry order, which the sweep does not know), and no step
+    /// of zero length and price could have led the sweep through the start, which the search never leaves.
+    /// </summary>
+    private int ReadOff(int place, int target, out int pathCost)
+    {
+        pathCost = 0;
+        var g = graph;
+        // A start that is its own target is answered by the search, as the start alone.
+        if (!g.passable[start] || start == target) return -1;
+        int n = g.nodeCount;
+        var cost = targetCosts.AsSpan(place * n, n);
+        var reverseStart = g.reverseStart;
+        var reverseEdges = g.reverseEdges;
+        var pathPrice = g.pathPrice;
+        int at = start, length = 0;
+        while (at != target)
+        {
+            long best = long.MaxValue;
+            int pick = -1;
+            bool tie = false;
+            for (int a = reverseStart[at], end = reverseStart[at + 1]; a < end; a++)
+            {
+                int u = reverseEdges[a];
+                int cu = cost[u];
+                if (cu == int.MaxValue) continue;
+                int step = g.Distance(u, at);
+                int price = at == start ? 0 : StepPrice(u, at);
+                if (step == 0 && g.price[at] == 0) return -1;
+                // (cost at this node by u, cost plus estimate of u): both the lowest wins.
+                long key = ((long)(cu + step + price) << 32) | (uint)(cu + g.Distance(u, start));
+                if (key < best)
+                {
+                    best = key;
+                    pick = u;
+                    tie = false;
+                }
+                else if (key == best) tie = true;
+            }
+            // The search never expands its start, so a way back through it is one the sweep alone knows.
+            if (pick < 0 || pick == start || tie || length == n) return -1;
+            pathScratch[length++] = pick;
+            pathCost += 1 + pathPrice[pick];
+            at = pick;
+        }
+        return length;
+    }
+
+    /// <summary>
+    /// <see cref="PrepareTargetBounds"/> again for the same targets, after the owner lowered values of
+    /// <paramref name="lowered"/> since the last preparation (their <see cref="IndexGraph.price"/>,
+    /// <see cref="IndexGraph.targetPrice"/> or <see cref="IndexGraph.pathPrice"/>) and changed nothing else: no value
+    /// rose, passability and free steps stayed. The sweeps carry on from those nodes only, as far as their costs fall,
+    /// and come out the same as a new preparation's.
     /// </summary>
     public void LowerTargetBounds(ReadOnlySpan<int> targets, ReadOnlySpan<int> lowered)
     {
@@ -259,6 +311,7 @@ public sealed class PathSearchCore
         for (int place = 0; place < targets.Length; place++)
         {
             var reached = targetReached.AsSpan(place * n, n);
+            var cost = targetCosts.AsSpan(place * n, n);
             int target = targets[place];
             sweep.count = 0;
             foreach (int v in lowered)
@@ -277,6 +330,23 @@ public sealed class PathSearchCore
                 sweep.Push(Key(nv, v));
             }
             if (sweep.count > 0) Sweep(target, targetBounds.AsSpan(place * n, n), reached);
+
+            foreach (int v in lowered)
+            {
+                int nv = int.MaxValue;
+                if (v == target) nv = graph.targetPrice[v];
+                else if (passable[v])
+                    for (int a = reverseStart[v], end = reverseStart[v + 1]; a < end; a++)
+                    {
+                        int u = reverseEdges[a];
+                        int d = cost[u];
+                        if (d != int.MaxValue) nv = Math.Min(nv, d + graph.Distance(u, v) + StepPrice(u, v));
+                    }
+                if (nv >= cost[v]) continue;
+                cost[v] = nv;
+                sweep.Push(Key(nv, v));
+            }
+            if (sweep.count > 0) SweepCostsOn(target, cost);
         }
         TargetBoundsPrepared = true;
     }
@@ -343,7 +413,6 @@ public sealed class PathSearchCore
         var closedStamp = this.closedStamp;
         var orderNode = this.orderNode;
         var stepPriced = this.stepPriced;
-        var reads = this.reads;
         // The open list, kept in locals while the search runs: it never holds more entries than it was reserved for.
         var heap = open.items;
         int count = 0;
@@ -351,7 +420,6 @@ public sealed class PathSearchCore
         int start = this.start, startX = xs[start], startY = ys[start];
         int stamp = ++searchStamp;
         int order = 0;
-        if (reads != null) NodeBits.Add(reads, target);
 
         g[target] = graph.targetPrice[target];
         parent[target] = target;
@@ -368,18 +436,13 @@ public sealed class PathSearchCore
             // Nodes leave in order of cost, and the start's cost exceeds its path's cost by at most the slack.
             if (haveBest && slack >= 0 && !Beats((int)(key >> 32) - slack, place, bestPathCost, bestPlace)) return -1;
             closedStamp[current] = stamp;
-            if (current == start)
-            {
-                LastOpened = order;
-                return ExtractPath(target, out pathCost);
-            }
+            if (current == start) return ExtractPath(target, out pathCost);
 
             int gCurrent = g[current];
             for (int a = edgeStart[current], end = edgeStart[current + 1]; a < end; a++)
             {
                 int nb = edges[a];
                 if (closedStamp[nb] == stamp) continue;
-                if (reads != null) NodeBits.Add(reads, nb);
                 if (!passable[nb]) continue;
 
                 int candidate = gCurrent + edgeLength[a];

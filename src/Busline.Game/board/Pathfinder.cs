@@ -8,7 +8,7 @@ using Busline.Platform;
 /// </summary>
 public sealed class Pathfinder : Component
 {
-    public static Pathfinder instance { get => World.Get<Pathfinder>()!; set => World.Set(value); }
+    public static Pathfinder instance { get => World.Require<Pathfinder>(); set => World.Set(value); }
 
     public Cell[,] grid = new Cell[0, 0];
     /// <summary>The search targets in order: the station cells of row 0 by column, then the extra cells.</summary>

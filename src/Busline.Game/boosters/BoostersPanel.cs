@@ -56,6 +56,13 @@ public sealed class BoostersPanel : Component
     private readonly List<Cell> shuffleCells = new();
     private Action<int>? onCount;
 
+    // The stage the boosters act on, resolved once at start: its level controller, station, path search and
+    // the screen manager whose popups hold the boosters back.
+    private GameController? level;
+    private StationController? station;
+    private Pathfinder? finder;
+    private ScreenManager? screens;
+
     protected internal override void Awake() => onCount = _ => UpdateAmounts();
 
     protected internal override void OnEnable()
@@ -77,6 +84,10 @@ public sealed class BoostersPanel : Component
 
     protected internal override void Start()
     {
+        level = World.Get<GameController>();
+        station = World.Get<StationController>();
+        finder = World.Get<Pathfinder>();
+        screens = World.TryGet<ScreenManager>(out var s) ? s : null;
         foreach (var item in boosters)
         {
             switch (item.boosterType)
@@ -148,9 +159,9 @@ public sealed class BoostersPanel : Component
     /// </summary>
     public bool CanStart(BoosterItem item)
     {
-        var gc = GameController.instance;
+        var gc = level;
         if (gc == null || gc.isGameOver || !gc.isInputEnabled || gc.pendingBooster) return false;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return false;
+        if (screens != null && screens.IsAnyScreenOpen()) return false;
         if (Time.realtimeSinceStartup < pressesBlockedUntil) return false;
         return IsUnlocked(item);
     }
@@ -161,14 +172,14 @@ public sealed class BoostersPanel : Component
     public void OnUndoClicked()
     {
         if (!CanStart(undoBooster)) return;
-        var gc = GameController.instance;
+        var gc = level!;
         if (gc.clickedTilesStack.Count == 0) return;
         var tile = gc.clickedTilesStack[0];
         var from = tile.cellCache;
         // The way back is checked before anything is paid: a passenger walled in since (a shuffle closed the
         // way) cannot walk back, nor can one whose cell another passenger has taken since (a tunnel's next
         // passenger came out onto it, or a shuffle put one there); the booster is then not used at all.
-        var path = from != null ? Pathfinder.instance?.FindPath(from, false) : null;
+        var path = from != null ? finder?.FindPath(from, false) : null;
         if (from == null || path == null || (from.tile != null && from.tile != tile))
         {
             tile.OnInvalidClick();
@@ -182,7 +193,7 @@ public sealed class BoostersPanel : Component
         if (path.Count == 0 || path[^1] != from) path.Add(from);
         // Set before the walk starts: a walk of no length (or the solver's instant walk) ends inside UndoTile.
         gc.rules.StartBooster(holdsTaps: true);
-        gc.RemoveTileFromClickedStack(tile);
+        gc.rules.RemoveFromMoveStack(tile);
         tile.UndoTile(false, path);
     }
 
@@ -190,8 +201,7 @@ public sealed class BoostersPanel : Component
     public void OnThreeTilesBackClicked()
     {
         if (!CanStart(threeTilesBackBooster)) return;
-        var station = StationController.instance;
-        var gc = GameController.instance;
+        var gc = level!;
         if (station == null || !CanPay(threeTilesBackBooster)) return;
         bool moved = station.ApplyEGO_3Tiles();
         if (moved)
@@ -209,7 +219,7 @@ public sealed class BoostersPanel : Component
     public void OnShuffleClicked()
     {
         if (!CanStart(shuffleBooster)) return;
-        var gc = GameController.instance;
+        var gc = level!;
         CollectShuffleTiles(gc.depthPriorityQueue);
         // One passenger or none has nowhere else to go: nothing to buy.
         if (shuffleTiles.Count < 2) return;
@@ -233,7 +243,8 @@ public sealed class BoostersPanel : Component
         Tweens.DelayedCall((n + 1) * shuffleStepDelay + Tile.shuffleTime, () =>
         {
             shuffleInFlight = false;
-            var controller = GameController.instance;
+            // Looked up again: the level may have been left (and another begun) while the passengers flew.
+            var controller = World.Get<GameController>();
             if (controller == null) return;
             controller.UpdateDepthPriorityQueue(false);
             controller.rules.EndBooster();

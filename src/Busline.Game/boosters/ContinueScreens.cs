@@ -52,7 +52,7 @@ public sealed class LevelEndFailScreen : BaseScreen
     /// <summary>Empty when the continue can be bought now, else what stands in the way.</summary>
     public static string? ContinueRefusal()
     {
-        var station = StationController.instance;
+        var station = LevelLink.running?.station;
         if (station != null && !station.CanApplyEGO()) return noRoomText;
         if (!InventoryHelper.IsInventoryItemEnough(InventoryItemType.Coins, Util.continueCoinCost)) return notEnoughCoinsText;
         return null;
@@ -101,6 +101,8 @@ public sealed class FailRestartConfirmScreen : ConfirmScreen
         LevelLink.Retry();
     }
 
-    public override void OnCloseClicked() =>
-        EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
+    public override void OnCloseClicked()
+    {
+        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
+    }
 }

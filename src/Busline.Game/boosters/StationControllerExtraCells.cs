@@ -15,7 +15,7 @@ public partial class StationController
         for (int k = waitingInLine.Count - 1; k >= 0; k--)
         {
             var t = waitingInLine[k];
-            gc?.RemoveTileFromClickedStack(t);
+            gc?.rules.RemoveFromMoveStack(t);
             // One that came from an extra cell has no board cell to go back to; it takes an extra cell again.
             if (t.cellCache is { isEgoCell: true })
             {
@@ -43,7 +43,7 @@ public partial class StationController
             int free = NextFreeEgoCell(search);
             if (free < 0) break;
             search = free;
-            gc?.RemoveTileFromClickedStack(t);
+            gc?.rules.RemoveFromMoveStack(t);
             station[s].tile = null;
             t.StandOnEgoCell(egoCells[free]);
             moved++;

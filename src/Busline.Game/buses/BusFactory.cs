@@ -24,7 +24,13 @@ public class BusFactory : Component
 
     private readonly DepthOrderedPassengers queue = new();
 
-    protected internal override void Awake() => busSkinId = PersistenceManager.GetCurrentBusSkinId();
+    protected internal override void Awake()
+    {
+        busSkinId = PersistenceManager.GetCurrentBusSkinId();
+        // The board's colour table serves when the scene did not hand one to the factory; the board builder is made
+        // (and wakes) before the level controller's object.
+        tileHelper ??= World.TryGet<GridGenerator>(out var board) ? board.tileHelper : null;
+    }
 
     private GameController Controller =>
         levelController ?? throw new InvalidOperationException($"{nameof(BusFactory)} has no level controller beside it.");
@@ -85,8 +91,7 @@ public class BusFactory : Component
         var bus = go.GetComponent<Bus>() ?? go.GetComponentInChildren<Bus>(true)
             ?? throw new InvalidOperationException($"Bus template \"{busTemplates[skin].name}\" has no {nameof(Bus)}.");
         bus.levelController = Controller;
-        // The board's colour table serves when the scene did not hand one to the factory.
-        var materials = tileHelper ?? GridGenerator.instance?.tileHelper;
+        var materials = tileHelper;
         if (materials != null) bus.InitColor(color, materials.GetBusMaterials(color), busSkinId);
         else bus.busColor = color;
         if (logDDR) Log.Info("final bus color: " + color);

@@ -41,11 +41,12 @@ public sealed class EditorCameraFit : Component
     private int width = -1, height = -1, boardWidth = -1, boardHeight = -1, stationSize = -1;
     private float fieldOfView = -1f;
     private readonly Vector3[] points = new Vector3[24];
+    private readonly Resolved<GridGenerator> stage = new();
 
     protected internal override void Update()
     {
         var camera = GetComponent<Camera>();
-        var board = World.Get<GridGenerator>();
+        var board = stage.optional;
         if (camera == null || board == null) return;
         int w = board.grid.GetLength(0), h = board.grid.GetLength(1);
         if (w < 1 || h < 1) return;

@@ -6,10 +6,11 @@ namespace LevelEditor;
 /// empty, hides its passenger or lies under a pin shows what it is even where no passenger stands.</summary>
 public sealed class EditorCellLooks : Component
 {
+    private readonly Resolved<GridGenerator> stage = new();
+
     protected internal override void Start()
     {
-        var board = GridGenerator.instance;
-        if (board == null || board.loadError != null) return;
+        if (stage.optional is not { loadError: null } board) return;
         foreach (var cell in board.grid)
         {
             if (cell == null || cell.rend == null || cell.rend.materials.Length == 0) continue;

@@ -31,6 +31,7 @@ public static class EditorSceneBuilder
         environment.environmentData = scenery.BuildSets();
 
         var grid = GameSceneBuilder.BuildBoard(looks, board, passengers);
+        if (EditedStageSource.ForScene() is { } edited) grid.stageSource = edited;
         grid.gameObject.AddComponent<EditorCellLooks>();
     }
 
@@ -38,7 +39,7 @@ public static class EditorSceneBuilder
     public static GridCoord? CellAt(Vector2 screenPoint)
     {
         var cam = Camera.main;
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         if (cam == null || board == null || board.gridContainer == null || board.gridWidth < 1) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
         var container = board.gridContainer;

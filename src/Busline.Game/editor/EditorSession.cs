@@ -43,7 +43,8 @@ public sealed class EditorSession
 
     private int shownVersion = -1;
     private EditorDocument? shownDocument;
-    private IPreferencesStore? playerPrefs;
+    /// <summary>The play-test's own profile while it lasts, so the player's progress is never touched.</summary>
+    private PreferencesScope? scratchProfile;
 
     public EditorSession(EditorDocument document, string? contentRoot)
     {
@@ -228,8 +229,7 @@ public sealed class EditorSession
             return false;
         }
         isPlayTesting = true;
-        playerPrefs = PlayerPrefs.store;
-        PlayerPrefs.store = new MemoryPreferencesStore();
+        scratchProfile = PlayerPrefs.OpenScope(new MemoryPreferencesStore());
         EditedStage.PlayTest(document.text, document.name);
         SceneManager.LoadScene(GameScenes.gameScene);
         status = "play-test";
@@ -254,16 +254,16 @@ public sealed class EditorSession
             _ => "play-test left",
         };
         isPlayTesting = false;
-        RestorePlayerPrefs();
+        EndScratchProfile();
         shownVersion = -1;
         Update();
     }
 
-    /// <summary>The host is closing: the player's own preferences store goes back in place.</summary>
+    /// <summary>The host is closing: a play-test's scratch profile ends with it.</summary>
     public void End()
     {
         DropVerdict();
-        RestorePlayerPrefs();
+        EndScratchProfile();
         EditedStage.Clear();
     }
 
@@ -273,11 +273,10 @@ public sealed class EditorSession
         verdict = null;
     }
 
-    private void RestorePlayerPrefs()
+    private void EndScratchProfile()
     {
-        if (playerPrefs == null) return;
-        PlayerPrefs.store = playerPrefs;
-        playerPrefs = null;
+        scratchProfile?.Dispose();
+        scratchProfile = null;
     }
 
     public void AskVerdict()

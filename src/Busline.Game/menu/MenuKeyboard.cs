@@ -18,6 +18,8 @@ public sealed class MenuKeyboard : Component
     /// <summary>The home page's item: the arena keys and PLAY work only while its page is shown.</summary>
     public BaseNavigationItem? homeItem;
 
+    private readonly Resolved<ArenaSelectionController> arenaCards = new();
+
     protected internal override void Update()
     {
         var top = LevelKeyboard.TopScreen();
@@ -34,7 +36,8 @@ public sealed class MenuKeyboard : Component
         }
         if (homeItem is { isActive: false }) return;
         if (enter) playButton?.Press();
-        if (Input.GetKeyDown(leftKey)) ArenaSelectionController.instance?.SlideRight();
-        if (Input.GetKeyDown(rightKey)) ArenaSelectionController.instance?.SlideLeft();
+        if (arenaCards.optional is not { } arenas) return;
+        if (Input.GetKeyDown(leftKey)) arenas.SlideRight();
+        if (Input.GetKeyDown(rightKey)) arenas.SlideLeft();
     }
 }

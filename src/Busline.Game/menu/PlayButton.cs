@@ -14,6 +14,8 @@ public sealed class PlayButton : Component
     public Button playButton = null!;
     public Text levelText = null!;
 
+    private readonly Resolved<ScreenManager> screens = new();
+
     protected internal override void OnEnable()
     {
         levelText.text = LevelCaption();
@@ -32,7 +34,7 @@ public sealed class PlayButton : Component
     public void Press()
     {
         if (!playButton.interactable || !playButton.gameObject.activeInHierarchy) return;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (screens.optional is { } manager && manager.IsAnyScreenOpen()) return;
         playButton.onClick.Invoke();
     }
 

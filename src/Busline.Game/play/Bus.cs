@@ -31,8 +31,12 @@ public class Bus : Component
     /// <summary>The level controller this bus serves; the bus factory hands it over.</summary>
     public GameController? levelController;
 
+    // Resolved once when the bus is made.
+    private SoundManager? sound;
+
     protected internal override void Awake()
     {
+        sound = World.TryGet<SoundManager>(out var found) ? found : null;
         animator ??= GetComponentInChildren<Animator>(true);
         // The arrival hook lives beside the animator; add it when the content did not.
         if (animator != null && animator.gameObject.GetComponent<BusAnimationStateBehaviour>() == null)
@@ -80,7 +84,7 @@ public class Bus : Component
         }
         // Passengers who arrived while no bus was ready board now, or a full station is reported now.
         gc?.station?.OnTileReachStation();
-        SoundManager.instance?.PlaySound(SoundType.BusReady);
+        sound?.PlaySound(SoundType.BusReady);
     }
 
     /// <summary>A passenger sat down (forwarded by the level controller).</summary>
@@ -97,8 +101,8 @@ public class Bus : Component
             animator.Play(goingStateName);
         var go = gameObject;
         Tweens.DelayedCall(destroyDelay, () => GameObject.Destroy(go), true, owner: go);
-        SoundManager.instance?.PlaySound(SoundType.BusEngine);
-        SoundManager.instance?.PlaySound(SoundType.BusCheer);
+        sound?.PlaySound(SoundType.BusEngine);
+        sound?.PlaySound(SoundType.BusCheer);
     }
 
     public void InitSize(int slotCount) => this.slotCount = slotCount;

@@ -10,14 +10,12 @@ using Managers;
 /// </summary>
 public partial class GameController : Component
 {
-    public static GameController instance { get => World.Get<GameController>()!; set => World.Set(value); }
+    public static GameController instance { get => World.Require<GameController>(); set => World.Set(value); }
 
     /// <summary>Taps reach at most this far into the scene.</summary>
     public const float tapRayLength = 100f;
     /// <summary>Seconds of real time between a won stage and the next stage's load.</summary>
     public const float nextStageDelay = 0.8f;
-    public const string gameSceneName = "Game";
-    public const string menuSceneName = "Menu";
     public const string cameraExitState = "cameraExit";
 
     /// <summary>The stage's rules: counts, move stack, bus sequence, flags, outcome and counters. The fields of
@@ -67,6 +65,25 @@ public partial class GameController : Component
     public bool isFailShown => rules.isFailShown;
 
     public BusFactory? busFactory;
+    /// <summary>Where the stage's end goes instead of the player's screens, lives and coins (a play-test); set by the scene.</summary>
+    public IStageOutcomeSink? outcomeSink;
+
+    // The scene's collaborators, resolved once when the stage starts (see ResolveCollaborators).
+    private GridGenerator? board;
+    private Pathfinder? finder;
+    private TutorialController? tutorial;
+    private ScreenManager? screens;
+    private EventManager? events;
+    private bool collaboratorsResolved;
+
+    /// <summary>The level's analytics, listening to <see cref="rules"/>.</summary>
+    public readonly LevelAnalytics analytics;
+
+    public GameController() => analytics = new LevelAnalytics(this);
+
+    /// <summary>The scene's board builder, once the stage started.</summary>
+    public GridGenerator? boardBuilder => board;
+
     private UDDRSetting uddrSetting;
     private bool isInitialized;
     private bool startingLifeTaken;
@@ -101,13 +118,12 @@ public partial class GameController : Component
         // The first-bus colour and the difficulty setting are carried by the level file but do not change play.
         this.grid = grid;
         this.uddrSetting = uddrSetting;
-        var stationController = station ?? StationController.instance;
-        if (stationController != null) AttachStation(stationController);
+        ResolveCollaborators();
 
         // On a tutorial level the highlight of free passengers waits for the first bus.
-        tutorialOverride = TutorialController.instance is { } tutorial && tutorial.CheckTutorialLevel();
+        tutorialOverride = tutorial != null && tutorial.CheckTutorialLevel();
 
-        int stage = GridGenerator.instance != null ? GridGenerator.instance.currentStageIndex : 1;
+        int stage = board != null ? board.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
             PersistenceManager.ReadInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
         PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
@@ -117,8 +133,8 @@ public partial class GameController : Component
         if (busFactory == null) throw new InvalidOperationException($"{nameof(GameController)} needs a {nameof(BusFactory)} on its object.");
         busFactory.levelController = this;
         busFactory.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, this.predefinedBusColors);
-        if (tutorialOverride) TutorialController.instance?.StartTutorial();
-        SendLevelStartEvents();
+        if (tutorialOverride) tutorial?.StartTutorial();
+        analytics.StageStarted();
 
         if (UNLEASH_THE_SOLVER && levelSolver != null)
         {
@@ -130,6 +146,25 @@ public partial class GameController : Component
         if (coinStat != null) coinStat.SetActive(false);
         if (settingsQuitButton != null && Util.GetABGroup() == 0) settingsQuitButton.SetActive(false);
         isInitialized = true;
+    }
+
+    protected internal override void Start() => ResolveCollaborators();
+
+    /// <summary>Finds the scene's station, board builder, path search, tutorial, screen manager and event bus, once,
+    /// when the board builder starts the stage or the controller starts, whichever comes first: every object of the
+    /// scene has woken by then.</summary>
+    private void ResolveCollaborators()
+    {
+        if (collaboratorsResolved) return;
+        collaboratorsResolved = true;
+        var stationController = station ?? World.Get<StationController>();
+        if (stationController != null) AttachStation(stationController);
+        board = World.TryGet<GridGenerator>(out var b) ? b : null;
+        finder = World.Get<Pathfinder>();
+        depth.Attach(finder);
+        tutorial = World.TryGet<TutorialController>(out var t) ? t : null;
+        screens = World.TryGet<ScreenManager>(out var s) ? s : null;
+        events = World.TryGet<EventManager>(out var e) ? e : null;
     }
 
     protected internal override void Update()
@@ -147,7 +182,7 @@ public partial class GameController : Component
     private void ReadTap()
     {
         if (!rules.acceptsTaps || !isInputEnabled) return;
-        if (ScreenManager.instance != null && ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (screens != null && screens.IsAnyScreenOpen()) return;
         if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase != TouchPhase.Began) return;
@@ -173,7 +208,7 @@ public partial class GameController : Component
             return;
         }
         var path = tile.pathToStation;
-        if (Pathfinder.instance is not { } finder || !finder.FindPath(from, false, path))
+        if (finder == null || !finder.FindPath(from, false, path))
         {
             tile.OnInvalidClick();
             return;
@@ -194,7 +229,7 @@ public partial class GameController : Component
         {
             isMoveForced = false;
             MakeAllTilesClickable();
-            TutorialController.instance?.OnMoveForced();
+            tutorial?.OnMoveForced();
         }
         rules.RecordMove(tile, fromEgoCell);
     }
@@ -221,7 +256,7 @@ public partial class GameController : Component
     {
         // Everybody in the station must stand in place, so the fail animation is not cut short by a walk; the
         // last of them to arrive reports again, as does every later arrival.
-        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, StationSettled(), StationHoldsHater())) return;
+        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, station == null || station.IsSettled(), station != null && station.HoldsHater())) return;
 
         foreach (var t in depthPriorityQueue)
         {
@@ -229,13 +264,12 @@ public partial class GameController : Component
             t.PlayFailAnimation();
         }
         if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: false);
+            outcomeSink.Report(won: false);
             return;
         }
         if (levelFailv121 != null) levelFailv121.SetActive(true);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndFail), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
     }
 
     /// <summary>The last bus is full: the stage is won.</summary>
@@ -243,25 +277,22 @@ public partial class GameController : Component
     {
         if (!rules.TryWin()) return;
         // A play-test from the level editor pays nothing and moves no level on: the editor shows the outcome.
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
-            LevelEditor.EditedStage.Report(won: true);
+            outcomeSink.Report(won: true);
             if (confettiContainer != null) confettiContainer.SetActive(true);
             return;
         }
-        AnalyticsHelper.SendLevelFTUE(CurrentLevelNumber, false);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndSuccess), Tarn.Framework.Analytics.DefinedEventType.LevelSucceeded);
         LifeHelper.AddLife(LifeHelper.borrowedLife);
         LifeHelper.SetBorowedLife(false);
 
-        var board = GridGenerator.instance;
         if (TryNextLevelStage())
         {
-            board.currentStageIndex++;
+            board!.currentStageIndex++;
             PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
             PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
             if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
-            Tweens.DelayedCall(nextStageDelay, () => LoadScene(gameSceneName), true, owner: this);
+            Tweens.DelayedCall(nextStageDelay, () => LoadScene(GameScenes.gameScene), true, owner: this);
             return;
         }
 
@@ -289,12 +320,11 @@ public partial class GameController : Component
         if (confettiContainer != null) confettiContainer.SetActive(true);
     }
 
-    private static int CurrentLevelNumber => GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : 0;
+    private int CurrentLevelNumber => board != null ? board.currentLevelIndex : 0;
 
     /// <summary>Whether the loaded level has a stage after the stored one.</summary>
     public bool TryNextLevelStage()
     {
-        var board = GridGenerator.instance;
         if (board == null) return false;
         int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
         return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
@@ -303,45 +333,18 @@ public partial class GameController : Component
     /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
     public bool CheckOnlyOneColorRemains() => rules.CheckOnlyOneColorRemains();
 
-    private bool StationHoldsHater()
-    {
-        if (station == null) return false;
-        foreach (var slot in station.station)
-            if (slot.tile is { tileColor: TileColor.Hater }) return true;
-        return false;
-    }
 
-    /// <summary>Nobody in the station is still walking to a slot.</summary>
-    private bool StationSettled()
-    {
-        if (station == null) return true;
-        foreach (var slot in station.station)
-            if (slot.tile is { inStation: false }) return false;
-        return true;
-    }
-
-    /// <summary>Colours that still have passengers.</summary>
-    public int GetColorCountInLevel() => rules.GetColorCountInLevel();
-
-    public void RemoveTileFromClickedStack(Tile tile) => rules.RemoveFromMoveStack(tile);
-
-    /// <summary>A boarding started: its passengers no longer count as remaining.</summary>
-    public void UpdateRemainingTiles(TileColor tileColor, int tileCount) => rules.UpdateRemainingTiles(tileColor, tileCount);
-
-    public void IncrementBusFilledWithNoSpaceInStation() => rules.CountBoardingSpace(0);
-    public void IncrementBusFilledWithOneSpaceInStation() => rules.CountBoardingSpace(1);
-
-    public void OnRetryClicked() => LoadScene(gameSceneName);
-    public void OnNextLevelClicked() => LoadScene(gameSceneName);
-    public void OnNextLevelClickedOnV121() => LoadScene(gameSceneName);
-    public void OnBackToMenuCLicked() => LoadScene(menuSceneName);
+    public void OnRetryClicked() => LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClicked() => LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClickedOnV121() => LoadScene(GameScenes.gameScene);
+    public void OnBackToMenuCLicked() => LoadScene(GameScenes.menuScene);
 
     /// <summary>Restart from the in-level menu: the level starts again from its first stage.</summary>
     public void OnRestartClickedInHUD()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        AnalyticsHelper.SendLevelEvent(GetLevelEndParameters(levelEndRestart), Tarn.Framework.Analytics.DefinedEventType.LevelFailed);
-        LoadScene(gameSceneName);
+        analytics.Restarted();
+        LoadScene(GameScenes.gameScene);
     }
 
     public void OnLifeClickedInHUD()
@@ -353,7 +356,7 @@ public partial class GameController : Component
     /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
     public void TrySpendStartingLife()
     {
-        if (LevelEditor.EditedStage.isPlayTest)
+        if (outcomeSink != null)
         {
             isInputEnabled = true;
             return;
@@ -368,14 +371,14 @@ public partial class GameController : Component
         RequestScreen(typeof(NoLifeScreen));
     }
 
-    private static void RequestScreen(Type screenType)
+    private void RequestScreen(Type screenType)
     {
-        if (EventManager.instance == null)
+        if (events == null)
         {
             Log.Warning("[GameController] no event bus; cannot show " + screenType.Name);
             return;
         }
-        EventManager.instance.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
+        events.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
     }
 
     private static void LoadScene(string name)

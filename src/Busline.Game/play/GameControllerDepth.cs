@@ -1,96 +1,28 @@
 using Busline.Platform;
 
 /// <summary>
-/// Depth analysis: how many passengers stand between each passenger and the station, the queue of
-/// passengers ordered by it, the highlight of those that can leave, and the tutorial's forced moves.
+/// The level controller's side of the depth analysis (<see cref="DepthAnalysis"/>): the queue it reads, the
+/// highlight of those that can leave, the bus colour policy's reading of the station, and the tutorial's forced
+/// moves.
 /// </summary>
 public partial class GameController
 {
+    /// <summary>The depth analysis of the stage's board.</summary>
+    public readonly DepthAnalysis depth = new();
+
     /// <summary>Passengers that have not started boarding, by depth (ties in a fresh random order).</summary>
-    public readonly List<Tile> depthPriorityQueue = new();
+    public List<Tile> depthPriorityQueue => depth.queue;
     public bool isMoveForced;
 
-    /// <summary>Depth given to a passenger that no path at all leads out from (a broken level).</summary>
-    public const int unreachableDepth = 999;
-
-    private readonly List<Tile> blockerScratch = new();
-    private readonly List<Cell> pathScratch = new();
-    private readonly List<(Tile tile, int depth, float key)> orderScratch = new();
-
     /// <summary>Recomputes the passengers in the way of <paramref name="tile"/> and its depth.</summary>
-    public void CalculateDepthForTile(Tile tile)
-    {
-        tile.blockingTiles.Clear();
-        var finder = Pathfinder.instance;
-        var path = tile.cell != null && finder != null && finder.FindPath(tile.cell, true, pathScratch) ? pathScratch : null;
-        if (tile.cell != null && path == null)
-        {
-            // Nothing can ever clear its way; it must never look free.
-            Log.Warning("[GameController] no way out for " + tile.gameObject.name + " at " + tile.cell.coord);
-            tile.blockingTiles.Add(tile);
-            tile.depth = unreachableDepth;
-            return;
-        }
-
-        blockerScratch.Clear();
-        if (path != null)
-            foreach (var c in path)
-                if (c.tile != null && c.tile != tile) blockerScratch.Add(c.tile);
-        // Whoever waits in a tunnel behind a blocker on its exit will take the blocker's place.
-        int direct = blockerScratch.Count;
-        for (int i = 0; i < direct; i++)
-        {
-            var tunnel = blockerScratch[i].blockedUnderground;
-            if (tunnel == null) continue;
-            foreach (var slot in tunnel.logicalCellChildren)
-                if (slot.tile != null) blockerScratch.Add(slot.tile);
-        }
-        blockerScratch.Add(tile);
-
-        foreach (var t in blockerScratch)
-            if (!tile.blockingTiles.Contains(t)) tile.blockingTiles.Add(t);
-        tile.depth = tile.blockingTiles.Count - 1;
-    }
+    public void CalculateDepthForTile(Tile tile) => depth.CalculateDepthForTile(tile);
 
     /// <summary>Builds the queue at level start: board passengers column by column, with the tunnel queues behind exits.</summary>
     public void InitDepthPriorityQueue()
     {
-        depthPriorityQueue.Clear();
-        int w = grid.GetLength(0), h = grid.GetLength(1);
-        var finder = Pathfinder.instance;
-        finder?.BeginDepthBatch();
-        try
-        {
-            AddBoardToQueue(w, h);
-        }
-        finally
-        {
-            finder?.EndDepthBatch();
-        }
-        ReorderDepthPriorityQueue();
+        depth.Init(grid);
         // With the tutorial's override the highlight waits for its first bus.
         if (!tutorialOverride) ProcessZeroDepthTiles();
-    }
-
-    private void AddBoardToQueue(int w, int h)
-    {
-        for (int x = 0; x < w; x++)
-        {
-            for (int y = 0; y < h; y++)
-            {
-                var cell = grid[x, y];
-                if (cell == null || cell.tile == null) continue;
-                CalculateDepthForTile(cell.tile);
-                depthPriorityQueue.Add(cell.tile);
-                var tunnel = cell.blockedUnderGroundCell;
-                if (tunnel == null) continue;
-                foreach (var queued in tunnel.GetUndergroundTiles())
-                {
-                    CalculateDepthForTile(queued);
-                    depthPriorityQueue.Add(queued);
-                }
-            }
-        }
     }
 
     /// <summary>
@@ -99,49 +31,12 @@ public partial class GameController
     /// </summary>
     public void UpdateDepthPriorityQueue(bool skipZeroDepthTiles)
     {
-        var finder = Pathfinder.instance;
-        finder?.BeginDepthBatch();
-        try
-        {
-            foreach (var t in depthPriorityQueue)
-            {
-                if (t.cell == null) continue;
-                if (t.depth == 0 && skipZeroDepthTiles) continue;
-                CalculateDepthForTile(t);
-                if (t.depth > 0) t.PlayPassiveIdleAnimation();
-            }
-        }
-        finally
-        {
-            finder?.EndDepthBatch();
-        }
-        ReorderDepthPriorityQueue();
+        depth.Update(skipZeroDepthTiles);
         if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 
-    /// <summary>Depth ascending; equal depths in an order drawn anew (one uniform key per passenger).</summary>
-    private void ReorderDepthPriorityQueue()
-    {
-        orderScratch.Clear();
-        foreach (var t in depthPriorityQueue) orderScratch.Add((t, t.depth, GameRandom.value));
-        orderScratch.Sort(static (a, b) =>
-        {
-            int byDepth = a.depth.CompareTo(b.depth);
-            return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
-        });
-        for (int i = 0; i < orderScratch.Count; i++) depthPriorityQueue[i] = orderScratch[i].tile;
-        orderScratch.Clear();
-    }
-
     /// <summary>Lights up the depth-0 front of the queue (passengers in the station ignore it).</summary>
-    public void ProcessZeroDepthTiles()
-    {
-        foreach (var t in depthPriorityQueue)
-        {
-            if (t.depth != 0) break;
-            t.OnTileBecomeZeroDepth();
-        }
-    }
+    public void ProcessZeroDepthTiles() => depth.ProcessZeroDepthTiles();
 
     /// <summary>Boarding passengers leave the queue.</summary>
     public void RemoveFromDepthPriorityQueue(List<Tile> tiles)
@@ -153,7 +48,7 @@ public partial class GameController
     public DDR GetDDR()
     {
         if (station == null) return DDR.Deep;
-        return station.GetEmptyStationSlotCount() > station.station.Length / 2 ? DDR.Deep : DDR.Trivial;
+        return StationRules.DdrFor(station.GetEmptyStationSlotCount(), station.station.Length);
     }
 
     /// <summary>Only the passenger on <paramref name="clickableCoord"/> can be tapped; (−1, −1) makes none tappable.</summary>
@@ -175,11 +70,7 @@ public partial class GameController
     /// </summary>
     public Tile? ForceMove(TileColor referenceColor)
     {
-        orderScratch.Clear();
-        foreach (var t in depthPriorityQueue) orderScratch.Add((t, 0, GameRandom.value));
-        orderScratch.Sort(static (a, b) => a.key.CompareTo(b.key));
-        for (int i = 0; i < orderScratch.Count; i++) depthPriorityQueue[i] = orderScratch[i].tile;
-        orderScratch.Clear();
+        depth.Shuffle();
 
         Tile? chosen = null;
         foreach (var t in depthPriorityQueue)
@@ -198,7 +89,6 @@ public partial class GameController
         var coord = chosen.cell!.coord;
         SetClickableTile(coord);
         isMoveForced = true;
-        var board = GridGenerator.instance;
         return board != null ? board.GetCellWithCoord(coord)?.tile ?? chosen : chosen;
     }
 }

@@ -8,7 +8,7 @@ using Busline.Platform;
 /// </summary>
 public partial class StationController : Component
 {
-    public static StationController instance { get => World.Get<StationController>()!; set => World.Set(value); }
+    public static StationController instance { get => World.Require<StationController>(); set => World.Set(value); }
 
     public StationSlot[] station = [];
     public StationSlot[] waitingLine = [];
@@ -46,7 +46,7 @@ public partial class StationController : Component
     /// False when the station and all 40 waiting-line slots are taken: such a tap has nowhere to go and is
     /// refused before anything moves.
     /// </summary>
-    public bool CanTakeTile() => !IsStationFull() || GetFirstEmptyWaitingSlotIndex() >= 0;
+    public bool CanTakeTile() => StationRules.HasRoom(IsStationFull(), waitingInLine.Count, waitingLine.Length);
 
     /// <summary>
     /// Chooses the slot for a passenger that is about to leave its cell. The caller puts the passenger into
@@ -79,22 +79,34 @@ public partial class StationController : Component
             return waitingLine[k];
         }
 
-        bool passedOwnColor = false;
-        for (int s = 0; s < station.Length; s++)
+        var seats = Seats;
+        int seat = StationRules.Seat(ref seats, tile.tileColor);
+        return seat < 0 ? null : station[seat];
+    }
+
+    /// <summary>The station slots as the station rules read and change them; a passenger that changes slot walks there.</summary>
+    private SlotsView Seats => new(station);
+
+    private readonly struct SlotsView(StationSlot[] slots) : IStationMoves
+    {
+        public int SlotCount => slots.Length;
+        public bool IsEmpty(int slot) => slots[slot].tile == null;
+        public TileColor ColorAt(int slot) => slots[slot].tile!.tileColor;
+
+        public void Shift(int source, int target)
         {
-            var standing = station[s].tile;
-            if (standing == null) return station[s];
-            if (standing.tileColor == tile.tileColor)
-            {
-                passedOwnColor = true;
-            }
-            else if (passedOwnColor)
-            {
-                ShiftStation(s);
-                return station[s];
-            }
+            var moving = slots[source].tile!;
+            slots[target].tile = moving;
+            moving.ShiftStation(slots[target], false);
         }
-        return null;
+
+        public void Move(int source, int target)
+        {
+            var moving = slots[source].tile!;
+            slots[source].tile = null;
+            slots[target].tile = moving;
+            moving.ShiftStation(slots[target], false);
+        }
     }
 
     private int GetFirstEmptyWaitingSlotIndex()
@@ -102,18 +114,6 @@ public partial class StationController : Component
         for (int k = 0; k < waitingLine.Length; k++)
             if (waitingLine[k].tile == null) return k;
         return -1;
-    }
-
-    /// <summary>Moves the passengers from <paramref name="start"/> on one slot toward the back.</summary>
-    private void ShiftStation(int start)
-    {
-        for (int d = station.Length - 1; d > start; d--)
-        {
-            var moving = station[d - 1].tile;
-            if (moving == null) continue;
-            station[d].tile = moving;
-            moving.ShiftStation(station[d], false);
-        }
     }
 
     /// <summary>Boarding check and failure report: a passenger's first arrival, and the bus's arrival.</summary>
@@ -132,31 +132,26 @@ public partial class StationController : Component
         var gc = Controller;
         var bus = gc?.currentBus;
         if (gc == null || bus == null) return false;
-        matchScratch.Clear();
-        for (int s = 0; s < station.Length; s++)
+        Span<int> boarding = stackalloc int[Util.busSeatCount];
+        int third = StationRules.FindBoarding(Seats, bus.busColor, boarding);
+        if (third < 0) return false;
+        if (!bus.isInStation) return true;
+        // Everybody in front of the third, whatever the colour, must have arrived first.
+        for (int k = 0; k <= third; k++)
+            if (station[k].tile is { inStation: false }) return true;
+        if (gc.rules.TryStartBoarding())
         {
-            var t = station[s].tile;
-            if (t == null) break;
-            if (t.tileColor != bus.busColor) continue;
-            matchScratch.Add(t);
-            if (matchScratch.Count < Util.busSeatCount) continue;
-
-            if (!bus.isInStation) return true;
-            // Everybody in front of the third, whatever the colour, must have arrived first.
-            for (int k = 0; k <= s; k++)
-                if (station[k].tile is { inStation: false }) return true;
-            if (gc.rules.TryStartBoarding()) PlaceTilesInBus(new List<Tile>(matchScratch));
-            return true;
+            matchScratch.Clear();
+            foreach (int s in boarding) matchScratch.Add(station[s].tile!);
+            PlaceTilesInBus(new List<Tile>(matchScratch));
         }
-        return false;
+        return true;
     }
 
     private void PlaceTilesInBus(List<Tile> matchingTiles)
     {
         var gc = Controller!;
-        int empty = GetEmptyStationSlotCount();
-        if (empty == 1) gc.IncrementBusFilledWithOneSpaceInStation();
-        else if (empty == 0) gc.IncrementBusFilledWithNoSpaceInStation();
+        gc.rules.CountBoardingSpace(GetEmptyStationSlotCount());
 
         var bus = gc.currentBus!;
         int n = matchingTiles.Count;
@@ -165,28 +160,19 @@ public partial class StationController : Component
             var tile = matchingTiles[i];
             if (tile.stationSlot != null && tile.stationSlot.tile == tile) tile.stationSlot.tile = null;
             tile.stationSlot = null;
-            gc.RemoveTileFromClickedStack(tile);
+            gc.rules.RemoveFromMoveStack(tile);
             int seat = i;
             if (gc.UNLEASH_THE_SOLVER) tile.GoToBus(bus, seat);
             else Tweens.DelayedCall(i * boardingInterval, () => tile.GoToBus(bus, seat), true, owner: tile);
         }
-        gc.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
+        gc.rules.UpdateRemainingTiles(matchingTiles[0].tileColor, n);
         gc.RemoveFromDepthPriorityQueue(matchingTiles);
 
         // Close ranks: everybody behind the gap moves forward over it, in order.
-        int gaps = 0;
-        for (int s = 0; s < station.Length; s++)
-        {
-            var t = station[s].tile;
-            if (t == null) { gaps++; continue; }
-            if (gaps == 0) continue;
-            station[s].tile = null;
-            station[s - gaps].tile = t;
-            t.ShiftStation(station[s - gaps], false);
-        }
+        FillEmptySlotsInStation();
 
         // Move up the waiting line: the first ones join their colour groups, the rest step forward.
-        int m = Math.Min(n, waitingInLine.Count);
+        int m = StationRules.JoiningFromWaitingLine(n, waitingInLine.Count);
         for (int k = 0; k < m; k++)
         {
             var t = waitingInLine[k];
@@ -209,19 +195,8 @@ public partial class StationController : Component
     /// <summary>Every passenger moves forward over the empty slots in front of it, keeping their order.</summary>
     public void FillEmptySlotsInStation()
     {
-        int w = 0;
-        for (int s = 0; s < station.Length; s++)
-        {
-            var t = station[s].tile;
-            if (t == null) continue;
-            if (s != w)
-            {
-                station[w].tile = t;
-                station[s].tile = null;
-                t.ShiftStation(station[w], false);
-            }
-            w++;
-        }
+        var seats = Seats;
+        StationRules.CloseRanks(ref seats);
     }
 
     /// <summary>
@@ -243,34 +218,29 @@ public partial class StationController : Component
         }
     }
 
-    /// <summary>Every station slot is taken (reserved or occupied).</summary>
-    public bool IsStationFull()
+    /// <summary>Somebody no bus takes stands in the station.</summary>
+    public bool HoldsHater() => StationRules.Holds(Seats, TileColor.Hater);
+
+    /// <summary>Nobody in the station is still walking to a slot.</summary>
+    public bool IsSettled()
     {
         foreach (var slot in station)
-            if (slot.tile == null) return false;
+            if (slot.tile is { inStation: false }) return false;
         return true;
     }
 
-    public int GetEmptyStationSlotCount()
-    {
-        int n = 0;
-        foreach (var slot in station)
-            if (slot.tile == null) n++;
-        return n;
-    }
+    /// <summary>Every station slot is taken (reserved or occupied).</summary>
+    public bool IsStationFull() => StationRules.IsFull(Seats);
+
+    public int GetEmptyStationSlotCount() => StationRules.EmptySlots(Seats);
 
     /// <summary>Three of the current bus colour stand in the station before its first empty slot.</summary>
     public bool IsMatchImminent()
     {
         var bus = Controller?.currentBus;
         if (bus == null) return false;
-        int count = 0;
-        foreach (var slot in station)
-        {
-            if (slot.tile == null) break;
-            if (slot.tile.tileColor == bus.busColor && ++count == Util.busSeatCount) return true;
-        }
-        return false;
+        Span<int> boarding = stackalloc int[Util.busSeatCount];
+        return StationRules.FindBoarding(Seats, bus.busColor, boarding) >= 0;
     }
 
     /// <summary>Exactly two passengers in the station have the current bus colour.</summary>

@@ -67,9 +67,23 @@ public partial class Tile : Component
     // Per-passenger copy of the bright look, so an outline never leaks to other passengers of the colour.
     private Material? outlinedMaterial;
 
+    // The stage's collaborators: its sounds, the level controller and the station, resolved once at start. The
+    // board builder makes its passengers while the scene is still waking, so they are looked up once every object
+    // has woken; a passenger starts before the board builder hands the stage to the level controller.
+    private SoundManager? sound;
+    private GameController? level;
+    private StationController? stationOfStage;
+
     protected internal override void Awake()
     {
         bodyAnimation ??= GetComponent<Animator>()!;
+    }
+
+    protected internal override void Start()
+    {
+        sound = World.TryGet<SoundManager>(out var found) ? found : null;
+        level = World.Get<GameController>();
+        stationOfStage = World.Get<StationController>();
     }
 
     // ----- set-up -----
@@ -138,7 +152,7 @@ public partial class Tile : Component
     public void OnInvalidClick()
     {
         bodyAnimation?.Play(clickUnclickableState);
-        SoundManager.instance?.PlaySound(SoundType.TapRefused);
+        sound?.PlaySound(SoundType.TapRefused);
     }
 
     /// <summary>The passenger has become able to leave (depth 0, or just out of a tunnel): bright look, active
@@ -152,7 +166,7 @@ public partial class Tile : Component
         bodyAnimation?.SetTrigger(activeTrigger);
         SetBlocker(false);
         LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
-        SoundManager.instance?.PlaySound(SoundType.CharacterReveal);
+        sound?.PlaySound(SoundType.CharacterReveal);
     }
 
     /// <summary>The level is lost: haters despair, the others despair or rage at random; all show their colour

@@ -32,7 +32,7 @@ public partial class Tile
     private Action ArrivedInStation => arrivedInStation ??= OnStationReached;
     private Action ArrivedInWaitingLine => arrivedInWaitingLine ??= () => { PlayBody(activeIdleAnimation); FaceStation(); };
 
-    private static bool IsSolverActive => GameController.instance is { UNLEASH_THE_SOLVER: true };
+    private bool IsSolverActive => level is { UNLEASH_THE_SOLVER: true };
 
     private bool IsPathWalkRunning => followPathRoutine is { isDone: false };
 
@@ -173,7 +173,7 @@ public partial class Tile
         transform.SetParent(slot.transform, true);
         cell = null;
         SetColliderEnabled(false);
-        SoundManager.instance?.PlaySound(SoundType.CharacterStep);
+        sound?.PlaySound(SoundType.CharacterStep);
     }
 
     /// <summary>
@@ -216,7 +216,7 @@ public partial class Tile
     {
         FaceStation();
         PlayBody(activeIdleAnimation);
-        var station = StationController.instance;
+        var station = stationOfStage;
         if (station == null || !station.IsTileInStation(this)) return;
         inStation = true;
         if (!triggeredBusFill)
@@ -261,7 +261,7 @@ public partial class Tile
 
     public IEnumerator GoToBusSequence(int seatIndex)
     {
-        var bus = GameController.instance?.currentBus;
+        var bus = level?.currentBus;
         if (bus == null) yield break;
         bool arrived;
         if (!IsSolverActive)
@@ -276,7 +276,7 @@ public partial class Tile
             {
                 var stair = bus.stairTransforms[i];
                 if (stair == null) continue;
-                if (i == 1 && seatIndex == 0) SoundManager.instance?.PlaySound(SoundType.CharacterClimb);
+                if (i == 1 && seatIndex == 0) sound?.PlaySound(SoundType.CharacterClimb);
                 var up = BeginStep(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime);
                 do
                 {
@@ -302,7 +302,7 @@ public partial class Tile
     {
         PlayBody(activeIdleAnimation);
         LookAtTarget(transform.position + new Vector3(1f, 0f, 0f));
-        GameController.instance?.OnTileReachedBus();
+        level?.OnTileReachedBus();
     }
 
     /// <summary>One extra cell forward.</summary>
@@ -344,7 +344,7 @@ public partial class Tile
         if (stationSlot != null)
         {
             if (stationSlot.tile == this) stationSlot.tile = null;
-            StationController.instance?.RemoveFromWaitingLine(this);
+            stationOfStage?.RemoveFromWaitingLine(this);
             stationSlot = null;
         }
         inStation = false;
@@ -370,7 +370,7 @@ public partial class Tile
             transform.position = target.tileContainer.position;
         }
         triggeredBusFill = false;
-        StationController.instance?.FillEmptySlotsInStation();
+        stationOfStage?.FillEmptySlotsInStation();
     }
 
     private void OnUndoWalked()
@@ -378,7 +378,7 @@ public partial class Tile
         FaceStation();
         PlayBody(activeIdleAnimation);
         followPathRoutine = null;
-        var gc = GameController.instance;
+        var gc = level;
         if (gc == null) return;
         gc.rules.EndBooster();
         gc.UpdateDepthPriorityQueue(false);

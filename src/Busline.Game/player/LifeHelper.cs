@@ -16,23 +16,25 @@ public static class LifeHelper
     /// <summary>1 while the level being played (or the last one started) holds a life taken from the store; memory only.</summary>
     public static int borrowedLife
     {
-        get => World.Of<Lives>().borrowed;
-        set => World.Of<Lives>().borrowed = value;
+        get => lives.borrowed;
+        set => lives.borrowed = value;
     }
 
     /// <summary>Told the lives shown after every change.</summary>
     public static event Action<int>? onLifeCountUpdate
     {
-        add => World.Of<Lives>().countObservers += value;
-        remove => World.Of<Lives>().countObservers -= value;
+        add => lives.countObservers += value;
+        remove => lives.countObservers -= value;
     }
 
     /// <summary>Told (full, seconds until the next life) after every change and every refill check.</summary>
     public static event Action<bool, int>? onTimeUpdate
     {
-        add => World.Of<Lives>().timeObservers += value;
-        remove => World.Of<Lives>().timeObservers -= value;
+        add => lives.timeObservers += value;
+        remove => lives.timeObservers -= value;
     }
+
+    private static Lives lives => World.Of<Lives>();
 
     private sealed class Lives
     {
@@ -117,7 +119,7 @@ public static class LifeHelper
             {
                 // Asked before the popup starts to fade out.
                 bool levelWaits = LevelLink.isLevelWaitingForLife;
-                EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+                if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
                 AddLife(gained);
                 // The new life goes to the level that was refused for lack of one, which then lets the
                 // player play. With no level waiting it stays in the store: in the menu, borrowed, it
@@ -133,12 +135,12 @@ public static class LifeHelper
     /// <summary>Time first, then the count; each only when someone listens.</summary>
     public static void NotifyObservers()
     {
-        var time = World.Of<Lives>().timeObservers;
+        var time = lives.timeObservers;
         if (time != null)
         {
             var (full, seconds) = GetSecondsLeftForNextLife();
             time(full, seconds);
         }
-        World.Of<Lives>().countObservers?.Invoke(GetShownLifeAmount());
+        lives.countObservers?.Invoke(GetShownLifeAmount());
     }
 }

@@ -79,6 +79,7 @@ public sealed class LifeTimeTracker : Component
 public sealed class LifeHudButton : Component
 {
     private Button? button;
+    private readonly Resolved<EventManager> events = new();
 
     protected internal override void Awake() => button = GetComponent<Button>();
 
@@ -86,5 +87,5 @@ public sealed class LifeHudButton : Component
 
     protected internal override void OnDisable() => button?.onClick.RemoveAllListeners();
 
-    private static void OnClicked() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(NoLifeScreen), null);
+    private void OnClicked() => events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(NoLifeScreen), null);
 }

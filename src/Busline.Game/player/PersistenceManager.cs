@@ -102,6 +102,8 @@ public static class PersistenceManager
     /// <summary>Far beyond the stages a level file set holds.</summary>
     public const int maxStageNumber = 1000;
 
+    private static ClampWarnings clampWarnings => World.Of<ClampWarnings>();
+
     private sealed class ClampWarnings
     {
         public readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -114,7 +116,7 @@ public static class PersistenceManager
         int stored = PlayerPrefs.GetInt(key, defaultValue);
         if (!intRanges.TryGetValue(key, out var range) || stored >= range.min && stored <= range.max) return stored;
         int used = Math.Clamp(stored, range.min, range.max);
-        if (World.Of<ClampWarnings>().warned.Add(key))
+        if (clampWarnings.warned.Add(key))
             Log.Warning($"[PersistenceManager] \"{key}\" holds {stored}, outside {range.min} to {range.max}; {used} is used");
         return used;
     }

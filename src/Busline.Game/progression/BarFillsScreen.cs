@@ -126,8 +126,7 @@ public sealed class BarFillsScreen : BaseScreen
 
     public void TriggerConfetti() => confettiContainer?.SetActive(true);
 
-    public void TriggerRewards() =>
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
+    public void TriggerRewards() => events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), unlockedSkin);
 
     public void OnClickNextButton()
     {

@@ -33,7 +33,7 @@ public sealed class CollectCoinScreen : BaseScreen
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        SoundManager.instance?.PlaySound(SoundType.LevelSuccess);
+        sound.optional?.PlaySound(SoundType.LevelSuccess);
         ShowCounterStart();
     }
 
@@ -61,7 +61,7 @@ public sealed class CollectCoinScreen : BaseScreen
         counter = StartValue();
         int k = collectedCoins.Count;
         int step = k == 0 ? 0 : InventoryHelper.coinGainForSuccess / k;
-        Tweens.DelayedCall(coinSoundDelay, () => SoundManager.instance?.PlaySound(SoundType.CoinGain)).SetTarget(this);
+        Tweens.DelayedCall(coinSoundDelay, () => sound.optional?.PlaySound(SoundType.CoinGain)).SetTarget(this);
         for (int i = 0; i < k; i++)
         {
             var coin = collectedCoins[i];
@@ -106,7 +106,7 @@ public sealed class CollectCoinScreen : BaseScreen
     {
         HideScreen();
         coinStat?.transform.SetAsFirstSibling();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(BarFillsScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(BarFillsScreen), null);
     }
 
     /// <summary>The counter's value now (tests, the HUD copy).</summary>

@@ -18,10 +18,12 @@ public sealed class LevelSuccessAnimationHelper : Component
 
     public void OnBarFill() => barFillsscreen?.FillProgressBar();
 
+    private readonly Resolved<EventManager> events = new();
+
     public void OpenCollectAllRewardScreen()
     {
         barFillsscreen?.HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(CollectAllReward), null);
     }
 
     public void CloseProgressBar()

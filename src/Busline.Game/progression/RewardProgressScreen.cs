@@ -88,7 +88,7 @@ public sealed class RewardProgressScreen : BaseScreen
                 Tweens.DelayedCall(closeDelay, () =>
                 {
                     HideScreen();
-                    EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
+                    events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
                 }).SetTarget(this);
             }
         }
@@ -116,7 +116,9 @@ public sealed class RewardProgressScreen : BaseScreen
         Anim?.Play(unboxState);
         var unlock = new SkinUnlockData { index = id, itemType = kind == 1 ? 1 : 0 };
         Tweens.DelayedCall(revealDelay, () =>
-            EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(RewardRevealScreen), unlock)).SetTarget(this);
+        {
+            events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(RewardRevealScreen), unlock);
+        }).SetTarget(this);
         Tweens.DelayedCall(unboxFadeDelay, HideScreen).SetTarget(this);
     }
 
@@ -172,7 +174,7 @@ public sealed class RewardRevealScreen : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndSuccessScreen), null);
     }
 
     public void OnEquipAndClaimClicked()

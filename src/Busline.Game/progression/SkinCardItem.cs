@@ -61,10 +61,12 @@ public sealed class SkinCardItem : Component
         if (tooltipText != null) tooltipText.text = "Unlocks at level " + level.ToString(CultureInfo.InvariantCulture);
     }
 
+    private readonly Resolved<EventManager> events = new();
+
     public void OnClickEquipButton()
     {
         if (state != SkinCardStates.Unlock) return;
-        var bus = EventManager.instance;
+        var bus = events.optional;
         if (cardType == SkinType.Bus)
         {
             PersistenceManager.SetCurrentBusSkinId(skinId);

@@ -82,7 +82,7 @@ public static class SkinGift
     /// <summary>The level the success screens speak of: the level loader's number (the next level to play), else the store's.</summary>
     public static int NextLevel()
     {
-        var board = GridGenerator.instance;
+        World.TryGet<GridGenerator>(out var board);
         return board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex();
     }
 }

@@ -61,7 +61,7 @@ public abstract class SkinScreenBase : BaseScreen
     {
         if (isPrepared) return;
         isPrepared = true;
-        var bus = EventManager.instance;
+        var bus = events.optional;
         if (bus != null)
         {
             bus.AddListener(EventNames.CharacterSkinChange, onChange);
@@ -171,5 +171,7 @@ public sealed class SkinButton : Component
 
     protected internal override void OnDisable() => Target?.onClick.RemoveAllListeners();
 
-    public void OnClick() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MenuSkinSelect), null);
+    private readonly Resolved<EventManager> events = new();
+
+    public void OnClick() => events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MenuSkinSelect), null);
 }

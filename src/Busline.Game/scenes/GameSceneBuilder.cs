@@ -62,6 +62,12 @@ public static class GameSceneBuilder
         factory.tileHelper = looks.tileHelper;
         var controller = controllerObject.AddComponent<GameController>();
         controller.busFactory = factory;
+        // A stage handed over by the level editor replaces the player's level, and a play-test's end goes back to it.
+        if (LevelEditor.EditedStageSource.ForScene() is { } edited)
+        {
+            grid.stageSource = edited;
+            if (LevelEditor.EditedStage.isPlayTest) controller.outcomeSink = edited;
+        }
         controller.cameraAnimation = camera.gameObject.GetComponent<Animator>();
         // The counters are not handed to the controller, which would hide them: in a level that sells boosters
         // and continues for coins the player must see the coins (and the lives).

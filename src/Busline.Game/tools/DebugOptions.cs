@@ -74,18 +74,20 @@ public sealed class DebugOptions
     public void LoadLevel()
     {
         PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
-        if (GameController.instance != null)
+        // A debug option may be run in any scene: the level is read once, and may be absent.
+        var level = World.Get<GameController>();
+        if (level != null)
         {
-            GameController.instance.OnRetryClicked();
+            level.OnRetryClicked();
         }
-        else if (SceneManager.IsRegistered(GameController.gameSceneName))
+        else if (SceneManager.IsRegistered(GameScenes.gameScene))
         {
             // From the menu there is no level controller to retry with; the game scene reads the same keys.
-            SceneManager.LoadScene(GameController.gameSceneName);
+            SceneManager.LoadScene(GameScenes.gameScene);
         }
         else
         {
-            Log.Warning("[DebugOptions] no \"" + GameController.gameSceneName + "\" scene to load");
+            Log.Warning("[DebugOptions] no \"" + GameScenes.gameScene + "\" scene to load");
         }
     }
 
@@ -93,12 +95,13 @@ public sealed class DebugOptions
     [DebugOption(category, "Level success")]
     public void LevelSuccess()
     {
-        if (GameController.instance == null)
+        var level = World.Get<GameController>();
+        if (level == null)
         {
             Log.Warning("[DebugOptions] no level is being played; nothing to win");
             return;
         }
-        GameController.instance.LevelSuccess();
+        level.LevelSuccess();
     }
 
     [DebugOption(category, "Update levels from backup")]

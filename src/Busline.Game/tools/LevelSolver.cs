@@ -36,8 +36,22 @@ public class LevelSolver : Component
     // free; tapping it again before anything on the board has moved would be refused again, every frame.
     private readonly HashSet<Tile> refused = new();
 
+    // The level it plays and that level's station, resolved when the level controller hands over its queue.
+    private GameController? level;
+    private StationController? station;
+
     /// <summary>Runs at the end of the level controller's start of a stage: keeps the queue reference.</summary>
-    public void Init(List<Tile> _depthPriorityQueue) => depthPriorityQueue = _depthPriorityQueue;
+    public void Init(List<Tile> _depthPriorityQueue)
+    {
+        depthPriorityQueue = _depthPriorityQueue;
+        ResolveLevel();
+    }
+
+    private void ResolveLevel()
+    {
+        level = World.Get<GameController>();
+        station = World.Get<StationController>();
+    }
 
     /// <summary>Starts the solving routine on the solver's own object.</summary>
     public void SolveLevel()
@@ -75,30 +89,30 @@ public class LevelSolver : Component
             // Straight to the move operation: a passenger without a free path is refused there like any tap.
             tapCount++;
             TileTapped?.Invoke(tile);
-            var gc = GameController.instance;
+            var gc = level!;
             var movesBefore = gc.moveCount;
             gc.OnTileClicked(tile);
             if (gc.moveCount == movesBefore) refused.Add(tile);
             else refused.Clear();
-            if (StationController.instance != null && StationController.instance.IsMatchImminent()) pendingNewBus = true;
+            if (station != null && station.IsMatchImminent()) pendingNewBus = true;
             yield return null;
         }
     }
 
     /// <summary>The match the solver waits on still stands or is boarding; an undo or a booster can break it up,
     /// and the next bus then never comes.</summary>
-    private static bool MatchStillComing()
+    private bool MatchStillComing()
     {
-        var gc = GameController.instance;
+        var gc = level;
         if (gc == null || gc.pendingBusFill || gc.currentBus is not { isInStation: true }) return true;
-        return StationController.instance != null && StationController.instance.IsMatchImminent();
+        return station != null && station.IsMatchImminent();
     }
 
     /// <summary>The level is over for the solver: won, or the fail panel is up. Tapping on behind a shown failure
     /// would only push passengers into the waiting line of a lost level.</summary>
-    private static bool IsOver()
+    private bool IsOver()
     {
-        var gc = GameController.instance;
+        var gc = level;
         return gc == null || gc.isGameOver || gc.isFailShown;
     }
 
@@ -109,7 +123,7 @@ public class LevelSolver : Component
     {
         if (TryZeroDepthTile(out var free)) return free;
 
-        var busColor = GameController.instance.currentBus?.busColor;
+        var busColor = level!.currentBus?.busColor;
         Tile? target = null;
         foreach (var t in depthPriorityQueue)
         {
@@ -145,7 +159,7 @@ public class LevelSolver : Component
     private bool TryZeroDepthTile(out Tile? tile)
     {
         tile = null;
-        var bus = GameController.instance.currentBus;
+        var bus = level!.currentBus;
         if (bus == null) return false;
         foreach (var t in depthPriorityQueue)
         {

@@ -21,9 +21,6 @@ public sealed class LogicalLevel
 /// the tunnels' fixed colours are not read: the simulator plays the bare layout.</summary>
 public sealed class LogicalGridGenerator
 {
-    /// <summary>Bus colours Red..Pink; Hater passengers ride no bus and the simulator has no letter for them.</summary>
-    public const int busColorCount = 7;
-
     /// <summary>Reads and deals one level file.</summary>
     /// <exception cref="LevelFileException">The file is refused by the level reader, or it holds Hater passengers,
     /// which the simulator does not play.</exception>
@@ -79,7 +76,7 @@ public sealed class LogicalGridGenerator
             cell.blockingCell = exitCell;
         }
 
-        var remaining = new List<int>(new int[busColorCount]);
+        var remaining = new List<int>(new int[BusColorPolicy.busColorCount]);
         var tiles = new List<LogicalTile>();
         foreach (var entry in level.colorCountData)
         {
@@ -89,7 +86,7 @@ public sealed class LogicalGridGenerator
             }
 
             // A Hater entry of count 0 (listed so the colour order holds) counts nowhere.
-            if ((int)entry.tileColor < busColorCount) remaining[(int)entry.tileColor] += entry.colorCount;
+            if ((int)entry.tileColor < BusColorPolicy.busColorCount) remaining[(int)entry.tileColor] += entry.colorCount;
         }
 
         Util.Shuffle(tiles);
@@ -111,7 +108,7 @@ public sealed class LogicalGridGenerator
     {
         foreach (var entry in level.colorCountData)
         {
-            if ((int)entry.tileColor >= busColorCount && entry.colorCount > 0)
+            if ((int)entry.tileColor >= BusColorPolicy.busColorCount && entry.colorCount > 0)
             {
                 return "the stage has Hater passengers, which the simulator does not play";
             }

@@ -1,7 +1,7 @@
 /// <summary>The simulator's path search: the live depth-mode search, played on the plain board. Every walkable
 /// cell of row 0 is a way into the station; occupied cells may be crossed at a price, so the cheapest path
 /// tells how many passengers must leave first.</summary>
-/// <remarks>The plain board for <see cref="PathSearchKept"/>: its cells as nodes, walkability fixed, the prices
+/// <remarks>The plain board for <see cref="PathSearchDepth"/>: its cells as nodes, walkability fixed, the prices
 /// compared with the passengers before each query or batch. The search's own cost counts the tunnel queues behind occupied
 /// exit cells and the path cost does not, so their sum is the slack that lets a search stop early.</remarks>
 public sealed class LogicalPathfinder
@@ -16,7 +16,7 @@ public sealed class LogicalPathfinder
     private readonly int height;
     private readonly LogicalCell[] cells;
     private readonly List<LogicalCell> exitCells = [];
-    private readonly PathSearchKept kept;
+    private readonly PathSearchDepth search;
     private bool inBatch;
 
     /// <summary>The walkable cells of row 0 by column: nobody stands on or crosses a hole or a tunnel mouth, so
@@ -59,22 +59,22 @@ public sealed class LogicalPathfinder
         }
 
         targets = Enumerable.Range(0, width).Where(x => grid[x, 0].isWalkable).Select(x => Index(x, 0)).ToArray();
-        kept = new PathSearchKept(new IndexGraph(xs, ys, neighbours), targets);
+        search = new PathSearchDepth(new IndexGraph(xs, ys, neighbours), targets);
     }
 
     /// <summary>Queries until <see cref="EndBatch"/> see the board as it is now, read once here; it must not change
-    /// meanwhile. Starts whose searches saw nothing that changed since their last query keep their answer.</summary>
+    /// meanwhile. The targets' sweeps made for it serve all of them.</summary>
     public void BeginBatch()
     {
         Refresh();
         inBatch = true;
-        kept.BeginBatch();
+        search.BeginBatch();
     }
 
     public void EndBatch()
     {
         inBatch = false;
-        kept.EndBatch();
+        search.EndBatch();
     }
 
     /// <summary>The cheapest path from the start cell into the station: the cells from the start's neighbour to a
@@ -104,7 +104,7 @@ public sealed class LogicalPathfinder
             if (exit.tile != null) queueSlack += tileCost * exit.blockedUndergroundCell!.undergroundTileCount;
         }
 
-        if (!kept.Find(startCell.pathIndex, queueSlack, out var path)) return false;
+        if (!search.Find(startCell.pathIndex, queueSlack, out var path)) return false;
         foreach (var i in path) result.Add(cells[i]);
         return true;
     }
@@ -112,14 +112,14 @@ public sealed class LogicalPathfinder
     /// <summary>Walkability is fixed but passengers and tunnel queues change between queries.</summary>
     private void Refresh()
     {
-        kept.BeginRefresh();
+        search.BeginRefresh();
         for (var i = 0; i < cells.Length; i++)
         {
             var entry = GetEntryCost(cells[i]);
-            kept.Set(i, cells[i].isWalkable, entry, entry, cells[i].tile != null ? tileCost : 0);
+            search.Set(i, cells[i].isWalkable, entry, entry, cells[i].tile != null ? tileCost : 0);
         }
 
-        kept.EndRefresh(hasFreeSteps: false);
+        search.EndRefresh(hasFreeSteps: false);
     }
 
     /// <summary>Number of cells plus 500 per cell that holds a passenger.</summary>

@@ -96,14 +96,18 @@ public sealed class MechanicCardScreen : BaseScreen
 /// </summary>
 public sealed class MechanicCardIntro : Component
 {
+    private readonly Resolved<GridGenerator> stage = new();
+    private readonly Resolved<TutorialController> tutorial = new();
+    private readonly Resolved<ScreenManager> screens = new();
+    private readonly Resolved<EventManager> events = new();
+
     protected internal override void Update()
     {
-        var board = GridGenerator.instance;
-        if (board == null || board.loadError != null) { enabled = false; return; }
-        if (TutorialController.instance is { isRunning: true }) { enabled = false; return; }
-        if (ScreenManager.instance == null || ScreenManager.instance.IsAnyScreenOpen()) return;
+        if (stage.optional is not { loadError: null } board) { enabled = false; return; }
+        if (tutorial.optional is { isRunning: true }) { enabled = false; return; }
+        if (screens.optional is not { } manager || manager.IsAnyScreenOpen()) return;
         if (LevelLink.running is not { isGameOver: false }) return;
         if (MechanicCards.NextUnseen(board.levelData) is not { } next) { enabled = false; return; }
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
     }
 }

@@ -8,7 +8,7 @@ using Busline.Platform;
 /// </summary>
 public sealed class TutorialController : Component
 {
-    public static TutorialController? instance { get => World.Get<TutorialController>(); set => World.Set(value); }
+    public static TutorialController instance { get => World.Require<TutorialController>(); set => World.Set(value); }
 
     /// <summary>The tutorial levels, in order (set in the scene).</summary>
     public List<TutorialLevel> levels = new();
@@ -25,11 +25,14 @@ public sealed class TutorialController : Component
 
     public bool isRunning => currentTutorialLevel is { isRunning: true };
 
+    private readonly Resolved<GameController> levelController = new();
+    private readonly Resolved<GridGenerator> stage = new();
+
     protected internal override void Awake() => instance = this;
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (World.TryGet<TutorialController>(out var registered) && registered == this) World.Set<TutorialController>(null);
     }
 
     /// <summary>Whether the current level and stage are a tutorial level; selects it. Run by the level controller's Init.</summary>
@@ -38,9 +41,8 @@ public sealed class TutorialController : Component
         currentTutorialLevel = null;
         if (PlayerPrefs.GetInt(Util.seenTutorialPrefKey, 0) == 1) return false;
         // A designer watching the solver play needs no hand and nothing held back.
-        if (GameController.instance is { UNLEASH_THE_SOLVER: true }) return false;
-        var board = GridGenerator.instance;
-        if (board == null) return false;
+        if (levelController.optional is { UNLEASH_THE_SOLVER: true }) return false;
+        if (stage.optional is not { } board) return false;
         foreach (var level in levels)
         {
             if (level == null || level.level != board.currentLevelIndex || level.stage != board.currentStageIndex) continue;
@@ -64,7 +66,7 @@ public sealed class TutorialController : Component
     {
         var running = currentTutorialLevel;
         if (running == null || !running.isRunning) return;
-        int level = GridGenerator.instance != null ? GridGenerator.instance.currentLevelIndex : running.level;
+        int level = stage.optional is { } board ? board.currentLevelIndex : running.level;
         reportedSteps.Add((TotalStep(), level, currentTutorialStepInLevel));
         AnalyticsHelper.SendTutorialEvent(TotalStep(), level, currentTutorialStepInLevel);
         currentTutorialStepInLevel++;

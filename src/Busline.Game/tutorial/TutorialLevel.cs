@@ -23,12 +23,13 @@ public sealed class TutorialLevel : Component
     public bool isRunning;
 
     private TutorialController controller = null!;
+    private readonly Resolved<GameController> levelController = new();
 
     /// <summary>Run by the controller's StartTutorial, after the level's first two buses exist.</summary>
     public void Init(TutorialController owner)
     {
         controller = owner;
-        var gc = GameController.instance;
+        var gc = levelController.required;
         isRunning = true;
         firstSetColor = gc.currentBus != null ? gc.currentBus.busColor : TileColor.Red;
         secondSetColor = gc.nextBus != null ? gc.nextBus.busColor : firstSetColor;
@@ -43,14 +44,14 @@ public sealed class TutorialLevel : Component
         {
             tutorialHand = tutorialHandTemplate?.Instantiate(position, MathUtil.Euler(0f, 180f, 0f));
             // Only if no other move was forced meanwhile (none can be: nothing is tappable until now).
-            if (GameController.instance.isMoveForced) GameController.instance.SetClickableTile(cell.coord);
+            if (levelController.required.isMoveForced) levelController.required.SetClickableTile(cell.coord);
         }, true, owner: this);
     }
 
     /// <summary>After each forced tap: end, pause for the second colour, or force the next passenger.</summary>
     public void Progress()
     {
-        var gc = GameController.instance;
+        var gc = levelController.required;
         if (movesForced >= forcedMoveCount)
         {
             GameObject.Destroy(tutorialHand);
@@ -75,7 +76,7 @@ public sealed class TutorialLevel : Component
 
     private void ForceNext(TileColor color)
     {
-        var tile = GameController.instance.ForceMove(color);
+        var tile = levelController.required.ForceMove(color);
         if (tile == null) { Abandon(); return; }
         if (tutorialHand != null)
         {
@@ -89,8 +90,8 @@ public sealed class TutorialLevel : Component
     private void Abandon()
     {
         Log.Warning("[Tutorial] no passenger to force on level " + level + " stage " + stage + "; the tutorial stops here");
-        GameController.instance.MakeAllTilesClickable();
-        GameController.instance.isMoveForced = false;
+        levelController.required.MakeAllTilesClickable();
+        levelController.required.isMoveForced = false;
         movesForced = forcedMoveCount;
         Progress();
     }

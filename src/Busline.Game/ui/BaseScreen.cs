@@ -22,6 +22,12 @@ public class BaseScreen : Component
 
     private CanvasGroup? group;
 
+    /// <summary>The scene's event bus, through which a popup asks for other popups.</summary>
+    protected readonly Resolved<EventManager> events = new();
+
+    /// <summary>The scene's sound player.</summary>
+    protected readonly Resolved<SoundManager> sound = new();
+
     /// <summary>The canvas group the fades drive (on the screen object itself).</summary>
     public CanvasGroup canvasGroup => group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 
@@ -54,6 +60,6 @@ public class BaseScreen : Component
     {
         currentTween = null;
         gameObject.SetActive(false);
-        EventManager.instance?.TriggerEvent(EventNames.ScreenClosed, GetType());
+        events.optional?.TriggerEvent(EventNames.ScreenClosed, GetType());
     }
 }

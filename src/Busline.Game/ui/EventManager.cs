@@ -22,7 +22,7 @@ public static class EventNames
 public sealed class EventManager : Component
 {
     /// <summary>The bus of the latest scene.</summary>
-    public static EventManager instance { get => World.Get<EventManager>()!; set => World.Set(value); }
+    public static EventManager instance { get => World.Require<EventManager>(); set => World.Set(value); }
 
     internal const string noListenersWarning = "[EventManager] TriggerEvent:: Event couldn't be triggered because there are no listeners";
 

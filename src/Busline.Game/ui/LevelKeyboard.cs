@@ -25,10 +25,13 @@ public sealed class LevelKeyboard : Component
 
     public BoostersPanel? boosters;
 
+    private readonly Resolved<GridGenerator> stage = new();
+    private readonly Resolved<EventManager> events = new();
+
     protected internal override void Update()
     {
         // A level that could not be read shows only its way back to the menu.
-        if (GridGenerator.instance is { loadError: not null }) return;
+        if (stage.optional is { loadError: not null }) return;
         if (Input.GetKeyDown(escapeKey)) OnEscape();
         if (Input.GetKeyDown(enterKey) || Input.GetKeyDown(keypadEnterKey)) OnEnter();
         if (Input.GetKeyDown(undoKey)) boosters?.OnUndoClicked();
@@ -49,7 +52,7 @@ public sealed class LevelKeyboard : Component
         }
     }
 
-    private static void OnEscape()
+    private void OnEscape()
     {
         var top = TopScreen();
         if (top != null)
@@ -58,7 +61,7 @@ public sealed class LevelKeyboard : Component
             return;
         }
         if (LevelLink.running is { isGameOver: false })
-            EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+            events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 
     private static void OnEnter()
@@ -70,20 +73,20 @@ public sealed class LevelKeyboard : Component
     /// <summary>M: sound and music off together, or back on together.</summary>
     public static void ToggleMute()
     {
-        var sound = SoundManager.instance;
+        World.TryGet<SoundManager>(out var sound);
         if (sound == null) return;
         bool anyOn = sound.isSoundEnabled || sound.isMusicEnabled;
         if (sound.isSoundEnabled == anyOn) sound.OnSoundButtonClicked();
         if (sound.isMusicEnabled == anyOn) sound.OnMusicButtonClicked();
     }
 
-    private static void OnRestart()
+    private void OnRestart()
     {
         var top = TopScreen();
         // From the board, or from the settings; never over another question.
         if (top != null && top is not SettingsPanel) return;
         if (LevelLink.running is not { isGameOver: false }) return;
-        var bus = EventManager.instance;
+        var bus = events.optional;
         if (top != null) bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsRestartConfirmScreen), null);
     }
@@ -99,7 +102,7 @@ public sealed class LevelKeyboard : Component
     /// <summary>The open popup drawn on top (the last open one in the screen manager's tree), or null.</summary>
     public static BaseScreen? TopScreen()
     {
-        var manager = ScreenManager.instance;
+        World.TryGet<ScreenManager>(out var manager);
         if (manager == null) return null;
         BaseScreen? top = null;
         int topIndex = -1;

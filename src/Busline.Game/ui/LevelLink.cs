@@ -9,7 +9,7 @@ namespace UI;
 public static class LevelLink
 {
     /// <summary>The level controller of the active scene, or null when no level is running.</summary>
-    public static GameController? running => GameController.instance is { isActiveAndEnabled: true } gc ? gc : null;
+    public static GameController? running => World.TryGet<GameController>(out var gc) && gc.isActiveAndEnabled ? gc : null;
 
     public static bool isLevelRunning => running != null;
 
@@ -37,7 +37,7 @@ public static class LevelLink
 
     public static void TrySpendStartingLife() => running?.TrySpendStartingLife();
 
-    public static void Retry() => Leave(gc => gc.OnRetryClicked(), GameController.gameSceneName);
+    public static void Retry() => Leave(gc => gc.OnRetryClicked(), GameScenes.gameScene);
     /// <summary>
     /// Leaves a level for the menu as lost: the life it borrowed at its start is not given back, and the menu
     /// no longer counts it among the lives.
@@ -48,9 +48,9 @@ public static class LevelLink
         BackToMenu();
     }
 
-    public static void BackToMenu() => Leave(gc => gc.OnBackToMenuCLicked(), GameController.menuSceneName);
-    public static void NextLevel() => Leave(gc => gc.OnNextLevelClicked(), GameController.gameSceneName);
-    public static void NextLevelV121() => Leave(gc => gc.OnNextLevelClickedOnV121(), GameController.gameSceneName);
+    public static void BackToMenu() => Leave(gc => gc.OnBackToMenuCLicked(), GameScenes.menuScene);
+    public static void NextLevel() => Leave(gc => gc.OnNextLevelClicked(), GameScenes.gameScene);
+    public static void NextLevelV121() => Leave(gc => gc.OnNextLevelClickedOnV121(), GameScenes.gameScene);
 
     private static void Leave(Action<GameController> step, string fallbackScene)
     {

@@ -13,9 +13,11 @@ public sealed class LevelLoadErrorView : Component
     public Text message = null!;
     public Button menuButton = null!;
 
+    private readonly Resolved<GridGenerator> board = new();
+
     protected internal override void Start()
     {
-        var error = GridGenerator.instance?.loadError;
+        var error = board.optional?.loadError;
         panel.SetActive(error != null);
         if (error == null) return;
         message.text = PanelText(error);

@@ -37,14 +37,14 @@ public sealed class LevelFailPanel : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LevelEndFailScreen), null);
     }
 
     /// <summary>Asks before starting over.</summary>
     public void OnRetryClicked()
     {
         if (!canvasGroup.interactable) return;
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(FailRestartConfirmScreen), null);
     }
 
     public void OnMenuClicked()
@@ -72,7 +72,7 @@ public sealed class LevelSuccessPanel : BaseScreen
         base.OnEnable();
         nextButton?.onClick.AddListener(OnNextClicked);
         if (rewardText != null) rewardText.text = "+" + InventoryHelper.coinGainForSuccess.ToString(CultureInfo.InvariantCulture);
-        SoundManager.instance?.PlaySound(SoundType.LevelSuccess);
+        sound.optional?.PlaySound(SoundType.LevelSuccess);
     }
 
     protected internal override void OnDisable() => nextButton?.onClick.RemoveListener(OnNextClicked);

@@ -93,7 +93,7 @@ public sealed class NoLifeScreen : BaseScreen
         AnalyticsHelper.SendBuyLife();
         LifeHelper.AddLife(LifeHelper.maxLife);
         LevelLink.TrySpendStartingLife();
-        var bus = EventManager.instance;
+        var bus = events.optional;
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LifeRefilledScreen), null);
         bus?.TriggerEvent(EventNames.BuyLife);
@@ -101,7 +101,7 @@ public sealed class NoLifeScreen : BaseScreen
 
     public void OnCloseClicked()
     {
-        EventManager.instance?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+        events.optional?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         LevelLink.SetInputEnabled(true);
     }
 

@@ -9,16 +9,18 @@ namespace Managers;
 /// </summary>
 public sealed class ScreenManager : Component
 {
-    public static ScreenManager instance { get => World.Get<ScreenManager>()!; set => World.Set(value); }
+    public static ScreenManager instance { get => World.Require<ScreenManager>(); set => World.Set(value); }
 
     /// <summary>The popup objects of the scene (set in the scene); only <see cref="IsAnyScreenOpen"/> reads it.</summary>
     public List<GameObject> screens = new();
+
+    private readonly Resolved<EventManager> events = new();
 
     protected internal override void Awake() => instance = this;
 
     protected internal override void Start()
     {
-        var bus = EventManager.instance;
+        var bus = events.optional;
         if (bus == null)
         {
             Log.Warning("[ScreenManager] no event bus in the scene; popups cannot be requested");
@@ -46,7 +48,7 @@ public sealed class ScreenManager : Component
         screen.Prepare(param);
         if (analytics is Dictionary<string, object> map) AnalyticsHelper.SendPopupOpen(type.FullName ?? type.Name, active, map);
         else if (analytics != null) Log.Warning("[ScreenManager] the analytics parameters of " + type.Name + " are not a parameter map; no popup event");
-        EventManager.instance?.TriggerEvent(EventNames.ScreenShown, type);
+        events.optional?.TriggerEvent(EventNames.ScreenShown, type);
         return screen;
     }
 

@@ -8,6 +8,7 @@ namespace UI;
 public sealed class SettingsButton : Component
 {
     private Button? button;
+    private readonly Resolved<EventManager> events = new();
 
     protected internal override void Awake() => button = GetComponent<Button>();
 
@@ -15,7 +16,7 @@ public sealed class SettingsButton : Component
 
     protected internal override void OnDisable() => button?.onClick.RemoveAllListeners();
 
-    private static void OnClicked() => EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+    private void OnClicked() => events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
 }
 
 /// <summary>
@@ -62,9 +63,9 @@ public sealed class SettingsPanel : BaseScreen
         dataSharingButton?.onClick.AddListener(OnDataSharingClicked);
     }
 
-    private static void OnSoundClicked() => SoundManager.instance?.OnSoundButtonClicked();
+    private void OnSoundClicked() => sound.optional?.OnSoundButtonClicked();
 
-    private static void OnMusicClicked() => SoundManager.instance?.OnMusicButtonClicked();
+    private void OnMusicClicked() => sound.optional?.OnMusicButtonClicked();
 
     /// <summary>Asks before the level starts again from its first stage.</summary>
     public void OnRestartClicked() => Swap(typeof(SettingsRestartConfirmScreen));
@@ -95,9 +96,9 @@ public sealed class SettingsPanel : BaseScreen
         if (colorMarksState != null) colorMarksState.text = ColorMarks.isOn ? onText : offText;
     }
 
-    private static void Swap(Type next)
+    private void Swap(Type next)
     {
-        var bus = EventManager.instance;
+        var bus = events.optional;
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, next, null);
     }
@@ -124,7 +125,7 @@ public sealed class SettingsRestartConfirmScreen : ConfirmScreen
     public override void OnCloseClicked()
     {
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 }
 
@@ -145,7 +146,7 @@ public sealed class LeaveLevelConfirmScreen : ConfirmScreen
     public override void OnCloseClicked()
     {
         HideScreen();
-        EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
+        events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 }
 
@@ -182,13 +183,15 @@ public sealed class HardLevelIntro : Component
         _ => null,
     };
 
+    private readonly Resolved<GridGenerator> board = new();
+    private readonly Resolved<EventManager> events = new();
+
     // On the first frame, once the screen manager listens.
     protected internal override void Update()
     {
         enabled = false;
-        var board = GridGenerator.instance;
-        if (board == null || board.loadError != null) return;
-        var title = TitleFor(board.levelData.levelTag, board.loadedStageIndex);
-        if (title != null) EventManager.instance?.TriggerEvent(EventNames.ShowScreenRequested, typeof(HardLevelIntroScreen), title);
+        if (board.optional is not { loadError: null } stage) return;
+        var title = TitleFor(stage.levelData.levelTag, stage.loadedStageIndex);
+        if (title != null) events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(HardLevelIntroScreen), title);
     }
 }

@@ -26,7 +26,7 @@ public enum SoundType
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager instance { get => World.Get<SoundManager>()!; set => World.Set(value); }
+    public static SoundManager instance { get => World.Require<SoundManager>(); set => World.Set(value); }
 
     /// <summary>One clip per <see cref="SoundType"/>, by number (scene content; the host voices them by name).</summary>
     public AudioClip?[] clips = DefaultClips();

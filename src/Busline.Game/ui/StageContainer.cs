@@ -34,10 +34,11 @@ public sealed class StageContainer : Component
     public int currentLevelStageCount;
     public int currentLevelStageIndex;
 
+    private readonly Resolved<GridGenerator> board = new();
+
     protected internal override void Start()
     {
-        var board = GridGenerator.instance;
-        currentLevelStageCount = CountStages(board != null ? board.loadedLevelIndex : 0);
+        currentLevelStageCount = CountStages(board.optional is { } stage ? stage.loadedLevelIndex : 0);
         currentLevelStageIndex = PersistenceManager.ReadInt(Util.currentStagePrefKey, 1);
         Apply();
     }

@@ -19,10 +19,16 @@ public sealed class Engine
     /// <summary>The world of the code running now, or null when none was started or asked for.</summary>
     public static Engine? Current => current.Value;
 
-    /// <summary>The current world; code that runs outside any host (pure rule tests, a tool's checks) gets a fresh one of its own.</summary>
-    internal static Engine world => current.Value ?? StartNew();
+    /// <summary>The current world. Code outside any host fails here rather than reading and writing an empty
+    /// world of its own (a worker thread that silently kept a blank profile is how we learned this).</summary>
+    internal static Engine world => current.Value ?? throw NoWorld();
 
-    public static Engine Require() => current.Value ?? throw new InvalidOperationException("No host is running: start a HeadlessHost or the desktop host first.");
+    public static Engine Require() => current.Value ?? throw NoWorld();
+
+    private static InvalidOperationException NoWorld() => new(
+        "No world is current on this thread: run the code inside a host (HeadlessHost, the desktop host), " +
+        "call Engine.StartNew() for code that needs a bare world of its own (a rule test, a tool's check), or hand a " +
+        "worker the host's world with engine.MakeCurrent() before it touches the engine.");
 
     /// <summary>Starts a fresh world and makes it the current one of the calling code.</summary>
     public static Engine StartNew()
@@ -46,6 +52,7 @@ public sealed class Engine
     internal readonly AudioState audio = new();
     internal readonly ScreenState screen = new();
     internal IPreferencesStore prefs = new MemoryPreferencesStore();
+    internal PreferencesScope? prefsScope;
     internal IResourceStore resources = new MemoryResourceStore();
     internal Random random = new(12345);
     internal int? clockSeed;

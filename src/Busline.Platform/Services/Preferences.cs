@@ -258,13 +258,37 @@ internal static partial class NativeFs
     internal static partial int close(int fd);
 }
 
-/// <summary>The preferences store the game uses; the host sets it.</summary>
+/// <summary>The preferences store the game uses; the host sets it. A <see cref="PreferencesScope"/> opened over it
+/// takes every read and write while it lasts, and leaves the host's store as it was.</summary>
 public static class PlayerPrefs
 {
+    /// <summary>The store the game reads and writes now: the open scope's, else the host's.</summary>
     public static IPreferencesStore store
     {
-        get => Engine.world.prefs;
-        set => Engine.world.prefs = value;
+        get => Engine.world.prefsScope?.store ?? Engine.world.prefs;
+        set
+        {
+            var world = Engine.world;
+            if (world.prefsScope != null)
+                throw new InvalidOperationException("A preferences scope is open in this world: close it before the host's store is replaced.");
+            world.prefs = value;
+        }
+    }
+
+    /// <summary>The host's own store, whether or not a scope is open (the player's profile on disk).</summary>
+    public static IPreferencesStore hostStore => Engine.world.prefs;
+
+    /// <summary>Opens a scope in which the game plays on <paramref name="scratch"/>; disposing it ends the scope.
+    /// One scope at a time per world.</summary>
+    public static PreferencesScope OpenScope(IPreferencesStore scratch)
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        var world = Engine.world;
+        if (world.prefsScope != null)
+            throw new InvalidOperationException("A preferences scope is already open in this world; close it first.");
+        var scope = new PreferencesScope(world, scratch);
+        world.prefsScope = scope;
+        return scope;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => store.GetInt(key, defaultValue);
@@ -280,11 +304,36 @@ public static class PlayerPrefs
     public static void SaveNow() => store.SaveNow();
 }
 
+/// <summary>
+/// A profile of its own for a while (the level editor's play-test): the world's reads and writes go to its store
+/// until it is disposed. It belongs to the world that opened it, so ending it from any thread ends that world's
+/// scope, and the host's store is never taken out of the world.
+/// </summary>
+public sealed class PreferencesScope : IDisposable
+{
+    private readonly Engine world;
+
+    public IPreferencesStore store { get; }
+
+    public bool isOpen => ReferenceEquals(world.prefsScope, this);
+
+    internal PreferencesScope(Engine world, IPreferencesStore store)
+    {
+        this.world = world;
+        this.store = store;
+    }
+
+    public void Dispose()
+    {
+        if (isOpen) world.prefsScope = null;
+    }
+}
+
 /// <summary>Whether the player's progress reaches the disk. The desktop window shows a notice while it does not.</summary>
 public static class SaveStatus
 {
     /// <summary>Why progress is not being saved, or null while it is.</summary>
-    public static string? problem => (PlayerPrefs.store as FilePreferencesStore)?.saveProblem;
+    public static string? problem => (PlayerPrefs.hostStore as FilePreferencesStore)?.saveProblem;
 }
 
 /// <summary>The per-user data folder of the platform.</summary>

@@ -232,9 +232,9 @@ public static class AutoplayCommand
         {
             while (outcome == null && error == null)
             {
-                var gc = GameController.instance;
+                var gc = World.Get<GameController>();
                 if (gc != null && gc != stageController) BeginStage(gc);
-                if (stageController != null && StationController.instance is { } station && GridGenerator.instance is { } board)
+                if (stageController != null && World.Get<StationController>() is { } station && World.TryGet<GridGenerator>(out var board))
                 {
                     var problem = audit.Check(stageController, station, board);
                     if (problem != null)
@@ -263,7 +263,7 @@ public static class AutoplayCommand
         {
             var gc = stageController;
             if (gc == null) return "no level controller";
-            var station = StationController.instance;
+            var station = World.Get<StationController>();
             var bus = gc.currentBus;
             var slots = station == null ? "none" : string.Join(" ", station.station.Select(s => s.tile == null ? "." : s.tile.tileColor.ToString()[..2]));
             var last = lastTapped.Count == 0 ? "none" : string.Join(", ", lastTapped);

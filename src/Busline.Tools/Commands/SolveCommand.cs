@@ -49,6 +49,15 @@ public static class SolveCommand
         }
 
         double rate = study.states / Math.Max(study.seconds, 1e-9);
+        // Every winning line the search gave is played again on a model of its own: an answer is only as good as
+        // its line.
+        var replayBoard = new StageBoard(level, name);
+        var replays = study.seeds.ToDictionary(s => s.seed,
+            s => s.strong.verdict == LineVerdict.Winnable && !s.fairWon ? ReplaysAsWin(replayBoard, s.seed, s.strong.line) : (bool?)null);
+        var broken = replays.Where(r => r.Value == false).Select(r => r.Key).ToList();
+        foreach (int seed in broken)
+            errors.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: seed {seed}: the winning line found does not win when played again"));
+        int exit = broken.Count == 0 ? ExitCodes.ok : ExitCodes.failed;
         if (json)
         {
             ToolOutput.WriteJson(output, new
@@ -63,19 +72,20 @@ public static class SolveCommand
                     // A fair win is the line: the strong player was not asked, so its figures were not measured.
                     lineTaps = s.fairWon ? (int?)null : s.strong.line.Length,
                     positions = s.fairWon ? (long?)null : s.strong.states,
+                    lineReplayed = replays[s.seed],
                     fairPlanner = s.fairWon ? "won" : "lost",
                     fairTaps = s.fairMoves,
                 }),
                 totals = new
                 {
                     exist = study.winnable, none = study.unwinnable, unknown = study.unknown, fairWins = study.fairWins,
-                    fairWinRate = study.fairWinRate,
+                    fairWinRate = study.fairWinRate, linesNotReplayed = broken.Count,
                 },
                 seconds = study.seconds,
                 positions = study.states,
                 positionsPerSecond = rate,
             });
-            return ExitCodes.ok;
+            return exit;
         }
 
         var console = ToolOutput.TableConsole(output);
@@ -109,7 +119,19 @@ public static class SolveCommand
         output.WriteLine($"band: {LevelEditor.StageVerdict.BandOf(study.fairWinRate)}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"time: {study.seconds:0.00} s, {study.states} positions ({rate:0} per second)"));
-        return ExitCodes.ok;
+        int searched = replays.Count(r => r.Value != null);
+        if (searched > 0)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"winning lines played again: {searched - broken.Count} of {searched} win"));
+        return exit;
+    }
+
+    /// <summary>Whether the taps, played from the seed's start on a model of the board, are all taken and win.</summary>
+    public static bool ReplaysAsWin(StageBoard board, int seed, IReadOnlyList<int> line)
+    {
+        var m = StageModel.Start(board, seed);
+        foreach (int id in line)
+            if (!m.Tap(id)) return false;
+        return m.outcome == StageOutcome.Won;
     }
 
     private static string Verdict(LineVerdict verdict) => verdict switch

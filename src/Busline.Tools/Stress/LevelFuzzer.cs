@@ -264,7 +264,7 @@ public sealed class LevelFuzzer
             var audit = new PlayAudit();
             for (frame = 0; frame < playFrames && record.problem == null; frame++)
             {
-                if (GameController.instance is { } gc && StationController.instance is { } station && GridGenerator.instance is { } board)
+                if (World.Get<GameController>() is { } gc && World.Get<StationController>() is { } station && World.TryGet<GridGenerator>(out var board))
                 {
                     if (gc != controller)
                     {
@@ -316,7 +316,7 @@ public sealed class LevelFuzzer
 
     private static void Tap(HeadlessHost host, SplitMix rng)
     {
-        if (rng.Chance(0.8) && GridGenerator.instance is { } board && Camera.main != null)
+        if (rng.Chance(0.8) && World.TryGet<GridGenerator>(out var board) && Camera.main != null)
         {
             var tiles = new List<Tile>();
             foreach (var cell in board.grid)

@@ -98,8 +98,10 @@ public sealed class ServiceChannel : IDisposable
                 Log.Error($"[analytics] the service endpoint \"{endpoint}\" is not an http or https address; {service} calls stay in the local log");
             }
         }
+        // The world that made the channel goes with its worker, so its lines reach that world's log; made outside
+        // any world, the channel fails here rather than its worker dying at its first line.
+        Engine.Require();
         LoadQueue();
-        // The world that made the channel goes with its worker, so its lines reach that world's log.
         worker = Task.Run(Run);
     }
 

@@ -48,7 +48,7 @@ public sealed class GameEventsTests
     {
         var before = GameController.instance;
         before.LevelSuccess();
-        host.StepUntil(() => GameController.instance != before && GameController.instance != null, 120);
+        host.StepUntil(() => World.Get<GameController>() != before && World.Get<GameController>() != null, 120);
         host.Steps(2);
     }
 

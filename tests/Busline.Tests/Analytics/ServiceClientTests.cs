@@ -37,6 +37,7 @@ public sealed class ServiceChannelTests : IDisposable
     [Fact]
     public void Calls_leave_as_one_OTLP_request_per_batch_with_their_ids_times_and_types_and_wait_out_503_and_a_429_with_Retry_After()
     {
+        Engine.StartNew();
         using var receiver = new OtlpReceiver();
         receiver.script.Enqueue(new OtlpReceiver.Step(503));
         receiver.script.Enqueue(new OtlpReceiver.Step(429, retryAfterSeconds: 1));

@@ -262,7 +262,7 @@ public class CellKindPrecedenceTests
         }
         Add(first);
         Add(second);
-        g.GenerateGrid();
+        new BoardBuilder(g).GenerateGrid();
         var cell = g.grid[0, 0];
         Assert.Equal(kind == "empty", cell.isEmptySpace);
         Assert.Equal(kind == "emptyOnStart", cell.isEmptyOnStart);

@@ -184,8 +184,8 @@ public class LoadingTests
         Assert.Contains(Enumerable.Range(0, 7), i => expected[(int)expected[i]] != (TileColor)i);
 
         GameRandom.InitState(seed);
-        g.TryShuffleColors();
-        Assert.Equal(expected, g.convertedTileColors.Select(c => c.newColor));
+        var converted = ReplayColours.Shuffle(g.colorCountData, g.predeterminedTileData, g.undergroundPredeterminedTileData, g.predefinedBusColors);
+        Assert.Equal(expected, converted.Select(c => c.newColor));
         Assert.Equal(expected, g.colorCountData.Take(7).Select(c => c.tileColor));
         Assert.Equal(expected[(int)TileColor.Red], g.predeterminedTileData[0].tileColor);
         Assert.Equal(expected[(int)TileColor.Orange], g.undergroundPredeterminedTileData[0][0]);

@@ -65,14 +65,14 @@ public class PathfinderEquivalenceTests
     }
 
     /// <summary>
-    /// Depth answers kept across moves must be the answers a fresh reference search gives: one live search per
-    /// board lives through a series of moves (a passenger leaves, its tunnel lets the next one out, its pin falls,
-    /// one comes back), and after each every passenger's depth path is compared, in a batch or query by query.
-    /// Full boards (every cell taken) are where skipped targets sit closest to the best. With
-    /// <paramref name="backAgain"/>, a passenger of the two front rows leaves and one comes back to its cell on the
-    /// next move, as in a tap and its undo: a price that almost every search passes early falls and rises again, and
-    /// answers must be kept past it only where the search would run the same. The rows together play 14,200 random
-    /// boards, 5,700 of them full.
+    /// Depth answers across moves must be the answers a fresh reference search gives: one live search per board lives
+    /// through a series of moves (a passenger leaves, its tunnel lets the next one out, its pin falls, one comes back),
+    /// and after each every passenger's depth path is compared, in a batch (the station cells' sweeps shared, carried
+    /// on from the cells a move made cheaper, made anew after one that made a cell dearer) or query by query. Full
+    /// boards (every cell taken) are where skipped targets sit closest to the best. With <paramref name="backAgain"/>,
+    /// a passenger of the two front rows leaves and one comes back to its cell on the next move, as in a tap and its
+    /// undo: a price that almost every search passes early falls and rises again. The rows together play 14,200
+    /// random boards, 5,700 of them full.
     /// </summary>
     [Theory]
     [InlineData(4, 4000, 9, false, false)]
@@ -82,11 +82,11 @@ public class PathfinderEquivalenceTests
     [InlineData(8, 1000, 12, true, false)]
     [InlineData(9, 2000, 9, true, true)]
     [InlineData(10, 2000, 12, false, true)]
-    public void Kept_depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full, bool backAgain)
+    public void Depth_answers_match_the_reference_after_every_move(int seed, int boards, int maxSide, bool full, bool backAgain)
     {
         var rng = new Random(seed);
         var scratch = new List<Cell>();
-        int queries = 0, kept = 0, pastChange = 0;
+        int queries = 0, readOff = 0;
         for (int b = 0; b < boards; b++)
         {
             var board = RandomBoard(rng, maxSide, full);
@@ -116,12 +116,10 @@ public class PathfinderEquivalenceTests
                 }
                 else if ((away = LeaveNearStation(board, rng)) == null) break;
             }
-            kept += fast.depthHits;
-            pastChange += fast.depthRegionHits;
+            readOff += fast.depthHits;
         }
-        // Both kept and searched answers must have been compared, or the test proves little.
-        Assert.InRange(kept, queries / 10, queries * 9 / 10);
-        if (backAgain) Assert.True(pastChange > queries / 20, $"only {pastChange} of {queries} answers kept past a changed cell");
+        // Both answers read off the sweeps and answers searched must have been compared, or the test proves little.
+        Assert.InRange(readOff, queries / 10, queries * 9 / 10);
     }
 
     private static IEnumerable<Cell> Passengers(SearchBoard board)

@@ -201,6 +201,7 @@ public class PathfinderTests
             ".",
             "o");
         var (reference, fast) = board.Searches();
+        Busline.Platform.Engine.StartNew(); // the cost steps go to the log of a world
         var lines = new List<string>();
         void Collect(Busline.Platform.LogLevel level, string text) { if (text.StartsWith("current: ", StringComparison.Ordinal)) lines.Add(text); }
         Busline.Platform.Log.Written += Collect;

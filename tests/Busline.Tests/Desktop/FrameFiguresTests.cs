@@ -38,6 +38,7 @@ public class FrameFiguresTests
     [Fact]
     public void The_overlay_shows_the_first_frame_then_the_mean_of_each_half_second()
     {
+        Engine.StartNew(); // the font library logs what it loaded
         var overlay = new FrameOverlay(new TextPainter(new FontLibrary(null, FolderResourceStore.FindDefaultRoot())));
         overlay.Record(0.25, 1, 10, 5, 3);
         Assert.Equal("", overlay.line);

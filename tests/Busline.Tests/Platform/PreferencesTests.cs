@@ -7,10 +7,14 @@ namespace Busline.Tests.Platform;
 public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string dir = Kit.TempDir();
+
+    // The stores log their warnings and read the clock of a world; each test gets a bare one.
+    private readonly Engine world = Engine.StartNew();
     private string PrefsPath => Path.Combine(dir, "prefs.json");
 
     public void Dispose()
     {
+        world.CloseLog();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
@@ -239,5 +243,36 @@ public sealed class PreferencesTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, store.GetInt("name"));
         store.DeleteAll();
         Assert.False(store.HasKey("name"));
+    }
+
+    [Fact]
+    public void A_scope_takes_every_read_and_write_while_it_lasts_and_leaves_the_hosts_store_untouched()
+    {
+        var profile = new FilePreferencesStore(PrefsPath);
+        PlayerPrefs.store = profile;
+        PlayerPrefs.SetInt("coins", 40);
+
+        var scope = PlayerPrefs.OpenScope(new MemoryPreferencesStore());
+        Assert.Equal(0, PlayerPrefs.GetInt("coins"));
+        PlayerPrefs.SetInt("coins", 999);
+        PlayerPrefs.SetInt("current_level", 3);
+        Assert.Same(profile, PlayerPrefs.hostStore);
+        Assert.Equal(40, profile.GetInt("coins"));
+        // While a scope is open the host's store cannot be swapped under it, nor a second scope opened.
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.store = new MemoryPreferencesStore());
+        Assert.Throws<InvalidOperationException>(() => PlayerPrefs.OpenScope(new MemoryPreferencesStore()));
+
+        // The scope belongs to its world: ended from a thread that has no world, it still ends there.
+        var ender = new Thread(scope.Dispose);
+        using (ExecutionContext.SuppressFlow()) ender.Start();
+        ender.Join();
+        Assert.False(scope.isOpen);
+        Assert.Same(profile, PlayerPrefs.store);
+        Assert.Equal(40, PlayerPrefs.GetInt("coins"));
+        Assert.False(PlayerPrefs.HasKey("current_level"));
+        profile.SaveNow();
+        Assert.Equal(40, new FilePreferencesStore(PrefsPath).GetInt("coins"));
+        scope.Dispose(); // a second end changes nothing
+        Assert.Same(profile, PlayerPrefs.store);
     }
 }

@@ -41,7 +41,7 @@ internal static class Kit
 {
     public static HeadlessHost Host(Action? install = null, string? dataDir = null, float frameStep = 1f / 60f)
     {
-        Journal.Clear();
+        // A new host is a new world, so its journal starts empty.
         return new HeadlessHost(new HostOptions { install = install, dataDir = dataDir, frameStep = frameStep });
     }
 

@@ -107,17 +107,97 @@ public class WorldTests
     }
 
     [Fact]
-    public void Code_outside_any_host_gets_a_fresh_world_of_its_own()
+    public void A_thread_started_without_the_hosts_world_fails_instead_of_using_an_empty_profile()
     {
-        var seen = new Engine?[2];
-        OnThreads(2, i =>
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        PlayerPrefs.SetInt("coins", 70);
+
+        Exception? read = null, write = null;
+        int seenWithWorld = -1;
+        // A worker that nobody handed the world to, as a thread pool callback or a native callback would be.
+        var worker = new Thread(() =>
         {
-            Log.Info($"[Test] thread {i}");
-            Assert.Single(Log.Recent);
-            seen[i] = Engine.Current;
+            read = Record.Exception(() => PlayerPrefs.GetInt("coins"));
+            write = Record.Exception(() => PlayerPrefs.SetInt("coins", 0));
+            host.engine.MakeCurrent();
+            seenWithWorld = PlayerPrefs.GetInt("coins");
         });
-        Assert.NotNull(seen[0]);
-        Assert.NotSame(seen[0], seen[1]);
+        using (ExecutionContext.SuppressFlow()) worker.Start();
+        worker.Join();
+
+        foreach (var failure in new[] { read, write })
+        {
+            var e = Assert.IsType<InvalidOperationException>(failure);
+            Assert.Contains("No world is current on this thread", e.Message, StringComparison.Ordinal);
+            Assert.Contains("MakeCurrent", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal(70, seenWithWorld);
+        Assert.Equal(70, PlayerPrefs.GetInt("coins"));
+    }
+
+    private sealed class Registered;
+
+    [Fact]
+    public void Require_names_what_is_missing_and_TryGet_serves_where_absence_is_normal()
+    {
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        var missing = Assert.Throws<InvalidOperationException>(() => World.Require<Registered>());
+        Assert.Contains("No Registered is registered in this world", missing.Message, StringComparison.Ordinal);
+        Assert.False(World.TryGet<Registered>(out var none));
+        Assert.Null(none);
+
+        var one = new Registered();
+        World.Set(one);
+        Assert.Same(one, World.Require<Registered>());
+        Assert.True(World.TryGet<Registered>(out var found));
+        Assert.Same(one, found);
+
+        // Another host's world has its own registry.
+        using var other = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        Assert.False(World.TryGet<Registered>(out _));
+    }
+
+    private static readonly Dictionary<string, Func<object>> facades = new()
+    {
+        [nameof(GridGenerator)] = () => GridGenerator.instance,
+        [nameof(EnvironmentManager)] = () => EnvironmentManager.instance,
+        [nameof(Managers.ScreenManager)] = () => Managers.ScreenManager.instance,
+        [nameof(Managers.EventManager)] = () => Managers.EventManager.instance,
+        [nameof(Managers.SoundManager)] = () => Managers.SoundManager.instance,
+        [nameof(TutorialController)] = () => TutorialController.instance,
+        [nameof(Menu.ArenaSelection.ArenaSelectionController)] = () => Menu.ArenaSelection.ArenaSelectionController.instance,
+        [nameof(Menu.Navigation.SelectIndicator)] = () => Menu.Navigation.SelectIndicator.instance,
+    };
+
+    [Theory]
+    [InlineData(nameof(GridGenerator))]
+    [InlineData(nameof(EnvironmentManager))]
+    [InlineData("ScreenManager")]
+    [InlineData("EventManager")]
+    [InlineData("SoundManager")]
+    [InlineData(nameof(TutorialController))]
+    [InlineData("ArenaSelectionController")]
+    [InlineData("SelectIndicator")]
+    public void A_controllers_instance_in_a_world_without_it_names_what_is_missing(string controller)
+    {
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        var missing = Assert.Throws<InvalidOperationException>(() => facades[controller]());
+        Assert.Contains($"No {controller} is registered in this world", missing.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_resolved_member_waits_for_its_collaborator_then_keeps_the_one_it_found()
+    {
+        using var host = new Busline.Platform.Headless.HeadlessHost(new Busline.Platform.Headless.HostOptions());
+        var member = new Resolved<Registered>();
+        Assert.Null(member.optional);
+        Assert.Contains("No Registered is registered", Assert.Throws<InvalidOperationException>(() => member.required).Message, StringComparison.Ordinal);
+
+        var first = new Registered();
+        World.Set(first);
+        Assert.Same(first, member.optional);
+        World.Set(new Registered());
+        Assert.Same(first, member.required);
     }
 
     /// <summary>Runs <paramref name="body"/> on that many threads at once; the first failure is thrown here.</summary>

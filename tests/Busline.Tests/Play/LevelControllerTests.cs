@@ -139,7 +139,7 @@ public class LevelControllerTests
         Assert.Equal(GameController.cameraExitState, first.cameraAnimation!.currentStateName);
         Assert.False(first.levelSuccessv121!.activeSelf);
 
-        play.FramesUntil(() => GameController.instance != first);
+        play.FramesUntil(() => World.Get<GameController>() != first);
         Assert.InRange(Time.realtimeSinceStartup - wonAt, 0.8f - PlayHost.frameStep, 0.8f + 2 * PlayHost.frameStep);
         Assert.Equal(2, play.board.currentStageIndex);
     }

@@ -30,8 +30,8 @@ internal sealed class PlayHost : IDisposable
             contentDir = EmptyContent(),
             install = () =>
             {
-                SceneManager.Register(GameController.gameSceneName, BuildScene);
-                SceneManager.Register(GameController.menuSceneName, () => { _ = new GameObject("Menu"); });
+                SceneManager.Register(GameScenes.gameScene, BuildScene);
+                SceneManager.Register(GameScenes.menuScene, () => { _ = new GameObject("Menu"); });
             },
         });
         host.prefs.SetInt(Util.abGroupPrefKey, abGroup);
@@ -57,7 +57,7 @@ internal sealed class PlayHost : IDisposable
     /// <summary>Loads "Game" and steps until the first bus stands at the station.</summary>
     public void Start(bool waitForBus = true)
     {
-        host.LoadScene(GameController.gameSceneName);
+        host.LoadScene(GameScenes.gameScene);
         if (waitForBus) Assert.True(host.StepUntil(() => gc.currentBus is { isInStation: true }, 600), "the first bus never arrived");
     }
 

@@ -20,7 +20,7 @@ public sealed class AutoplayWindowTests
         bool reached = host.StepUntil(() =>
         {
             if (scenes.Count == 0 || scenes[^1] != SceneManager.activeSceneName) scenes.Add(SceneManager.activeSceneName);
-            return PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0) >= 3 && GameController.instance is { currentBus.isInStation: true };
+            return PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0) >= 3 && World.Get<GameController>() is { currentBus.isInStation: true };
         }, 60 * 240);
         Assert.True(reached, $"the run stopped at level {PlayerPrefs.GetInt(Util.currentLevelPrefKey, 0)} in {SceneManager.activeSceneName}; scenes {string.Join(", ", scenes)}");
         Assert.Equal(GameScenes.menuScene, scenes[0]);

@@ -97,7 +97,7 @@ public class DebugOptionsTests
             Options.LevelSuccess();
             Assert.True(GameController.instance.isGameOver);
             Assert.Equal((40, stage + 1), (Options.LevelIndex, Options.LevelStage));
-            Assert.True(host.StepUntil(() => GridGenerator.instance.currentStageIndex == stage + 1 && GameController.instance is { isGameOver: false }, 60 * 5));
+            Assert.True(host.StepUntil(() => GridGenerator.instance.currentStageIndex == stage + 1 && World.Get<GameController>() is { isGameOver: false }, 60 * 5));
         }
         Options.LevelSuccess();
         Options.LevelSuccess();  // the stage is over: nothing more is paid
@@ -108,7 +108,7 @@ public class DebugOptionsTests
         Options.LevelIndex = 40;
         Options.LevelStage = stages;
         Options.LoadLevel();
-        Assert.True(host.StepUntil(() => GameController.instance is { isGameOver: false } && GridGenerator.instance.currentLevelIndex == 40, 60 * 5));
+        Assert.True(host.StepUntil(() => World.Get<GameController>() is { isGameOver: false } && GridGenerator.instance.currentLevelIndex == 40, 60 * 5));
         Assert.Equal(stages, GridGenerator.instance.currentStageIndex);
     }
 

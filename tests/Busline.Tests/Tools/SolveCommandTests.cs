@@ -25,9 +25,12 @@ public sealed class SolveCommandTests : IDisposable
         var column = Board(new SimLevel("B", "R", "B", "R", "B", "R"));
         var won = new StrongPlayer().Search(StageModel.Start(column, 3));
         Assert.Equal(LineVerdict.Winnable, won.verdict);
-        var replay = StageModel.Start(column, 3);
-        foreach (int id in won.line) Assert.True(replay.Tap(id));
-        Assert.Equal(StageOutcome.Won, replay.outcome);
+        Assert.True(SolveCommand.ReplaysAsWin(column, 3, won.line));
+        // One tap short is not a win, and neither is a line whose first tap is refused.
+        Assert.False(SolveCommand.ReplaysAsWin(column, 3, won.line[..^1]));
+        var start = StageModel.Start(column, 3);
+        int buried = Enumerable.Range(0, start.passengerCount).First(id => !start.CanTap(id));
+        Assert.False(SolveCommand.ReplaysAsWin(column, 3, [buried, .. won.line]));
 
         var lost = new StrongPlayer().Search(StageModel.Start(Board(SevenColours()), 1));
         Assert.Equal(LineVerdict.Unwinnable, lost.verdict);
@@ -83,6 +86,7 @@ public sealed class SolveCommandTests : IDisposable
         Assert.Equal(ExitCodes.ok, ToolsApp.Run(["solve", file, "--seeds", "3"], output, errors));
         Assert.Contains("winning line: 3 exist, 0 none, 0 unknown", output.ToString());
         Assert.Contains("fair planner won", output.ToString());
+        Assert.DoesNotContain("does not win", errors.ToString());
 
         Assert.Equal(ExitCodes.badArguments, ToolsApp.Run(["solve", Path.Combine(dir, "missing.json")], new StringWriter(), errors));
         var broken = Path.Combine(dir, "broken.json");

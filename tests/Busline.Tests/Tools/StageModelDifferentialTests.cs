@@ -4,7 +4,11 @@ using Busline.Platform.Headless;
 namespace Busline.Tests.Tools;
 
 /// <summary>The strong player's model of a stage against the live "Game" scene: the same taps on both, and after
-/// each tap has settled both describe the same board, station, buses, counts, depth queue and outcome.</summary>
+/// each tap has settled both describe the same board, station, buses, counts, depth queue and outcome.
+/// <para>Both call the same station, depth and special-cell rules (stage/); what this still guards is how each
+/// player puts them together: the live scene spreads a move over frames (walks, boarding a fifteenth apart, buses
+/// arriving and leaving) where the model settles it at once, the two search paths over boards built apart (the
+/// live cells and the model's node graph with its arrangement memo), and the order of the random draws.</para></summary>
 public sealed class StageModelDifferentialTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "busline-tests", Guid.NewGuid().ToString("N"));
@@ -122,7 +126,7 @@ public sealed class StageModelDifferentialTests : IDisposable
         {
             host.Step();
             var gc = GameController.instance;
-            calm = gc != null && GridGenerator.instance is { } g && StationController.instance is { } s && LiveStageView.IsSettled(g, gc, s) ? calm + 1 : 0;
+            calm = gc != null && GridGenerator.instance is { } g && World.Get<StationController>() is { } s && LiveStageView.IsSettled(g, gc, s) ? calm + 1 : 0;
         }
         Assert.True(calm >= 3, "the stage did not settle within a minute of game time");
     }

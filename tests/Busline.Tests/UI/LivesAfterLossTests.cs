@@ -36,7 +36,7 @@ public sealed class LivesAfterLossTests
 
     private static void PlayAndLose(HeadlessHost host)
     {
-        Assert.True(host.StepUntil(() => GameController.instance is { currentBus.isInStation: true }, 60 * 20), "the first bus never arrived");
+        Assert.True(host.StepUntil(() => World.Get<GameController>() is { currentBus.isInStation: true }, 60 * 20), "the first bus never arrived");
         var board = GridGenerator.instance;
         for (int x = 0; x < 3; x++)
         {
@@ -88,7 +88,7 @@ public sealed class LivesAfterLossTests
         PlayAndLose(host);
         var lost = GameController.instance;
         lost.OnRetryClicked();
-        Assert.True(host.StepUntil(() => GameController.instance != lost && GameController.instance is { currentBus.isInStation: true }, 60 * 20));
+        Assert.True(host.StepUntil(() => World.Get<GameController>() != lost && World.Get<GameController>() is { currentBus.isInStation: true }, 60 * 20));
         Assert.Equal((3, 1), (host.prefs.GetInt(Util.lifeAmountPrefKey, -1), LifeHelper.borrowedLife));
         Assert.Equal("4", Pill(host));
     }

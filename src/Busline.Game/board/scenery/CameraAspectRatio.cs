@@ -99,12 +99,14 @@ public sealed class CameraFitKeeper : Component
         if (resized || camera.fieldOfView != fieldOfView) Refit();
     }
 
+    private readonly Resolved<GridGenerator> stage = new();
+
     private void Refit()
     {
         var camera = GetComponent<Camera>();
         if (camera == null) return;
         restOffset = -viewForward * StepBackFor(camera.fieldOfView, Screen.width, Screen.height);
-        var board = GridGenerator.instance;
+        var board = stage.optional;
         if (Screen.width > Screen.height && board != null && board.grid.GetLength(1) > 0 &&
             WideFit(board.grid.GetLength(1) * GridGenerator.cellSpacing, Screen.width, Screen.height) is { } wide && wide.fieldOfView < camera.fieldOfView)
         {

@@ -8,7 +8,7 @@ using Busline.Platform;
 /// </summary>
 public sealed class EnvironmentManager : Component
 {
-    public static EnvironmentManager instance { get => World.Get<EnvironmentManager>()!; set => World.Set(value); }
+    public static EnvironmentManager instance { get => World.Require<EnvironmentManager>(); set => World.Set(value); }
 
     /// <summary>Far edge of the decorated ground along +Z.</summary>
     public const float yThresholdEnvironment = 9f;
@@ -46,7 +46,7 @@ public sealed class EnvironmentManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null!;
+        if (World.TryGet<EnvironmentManager>(out var registered) && registered == this) World.Set<EnvironmentManager>(null);
     }
 
     /// <summary>The set for a player in arena <paramref name="arenaIndex"/> of <paramref name="arenaCount"/>: the

@@ -14,7 +14,7 @@ public sealed class ArenaSelectionController : Component
 {
     public const float slideSeconds = 0.4f;
 
-    public static ArenaSelectionController? instance { get => World.Get<ArenaSelectionController>(); set => World.Set(value); }
+    public static ArenaSelectionController instance { get => World.Require<ArenaSelectionController>(); set => World.Set(value); }
 
     public ArenaItem focusedItem = null!;
     public ArenaItem pooledItem = null!;
@@ -30,7 +30,7 @@ public sealed class ArenaSelectionController : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (World.TryGet<ArenaSelectionController>(out var registered) && registered == this) World.Set<ArenaSelectionController>(null);
     }
 
     protected internal override void OnEnable()

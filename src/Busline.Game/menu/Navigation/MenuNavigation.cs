@@ -53,6 +53,8 @@ public abstract class BaseNavigationItem : Component
 
     protected internal override void Awake() => onClick = OnClick;
 
+    private readonly Resolved<SelectIndicator> indicator = new();
+
     protected internal override void OnEnable()
     {
         button?.onClick.AddListener(OnButtonClick);
@@ -72,7 +74,7 @@ public abstract class BaseNavigationItem : Component
         isActive = home;
         if (!home) return;
         UiSystem.ForceLayout();
-        SelectIndicator.instance?.GoTo(this, true);
+        indicator.optional?.GoTo(this, true);
     }
 
     // A window taller than the reference (a narrow one) must not show the bottom of a page waiting above it.
@@ -98,7 +100,7 @@ public abstract class BaseNavigationItem : Component
         if (isActive) return;
         Slide(0f);
         isActive = true;
-        SelectIndicator.instance?.GoTo(this, false);
+        indicator.optional?.GoTo(this, false);
     }
 
     public virtual void OnOtherClick(NavigationItemType type)
@@ -125,7 +127,7 @@ public sealed class SelectIndicator : Component
     public const float moveSeconds = 0.5f;
     public const float height = 250f;
 
-    public static SelectIndicator? instance { get => World.Get<SelectIndicator>(); set => World.Set(value); }
+    public static SelectIndicator instance { get => World.Require<SelectIndicator>(); set => World.Set(value); }
 
     public Tween? goTween;
     /// <summary>The item whose width the indicator takes at start.</summary>
@@ -141,7 +143,7 @@ public sealed class SelectIndicator : Component
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (World.TryGet<SelectIndicator>(out var registered) && registered == this) World.Set<SelectIndicator>(null);
     }
 
     protected internal override void Start()

@@ -25,6 +25,7 @@ public sealed class StageModel
     /// <summary>The waiting line's places, as the board builder makes them.</summary>
     public const int waitingLineSize = 40;
 
+    /// <summary>Depth given to a passenger that no path at all leads out from (a broken level).</summary>
     public const int unreachableDepth = 999;
 
     private const int seats = Util.busSeatCount;
@@ -277,14 +278,21 @@ public sealed class StageModel
         return n;
     }
 
-    public int emptyStationSlots
+    public int emptyStationSlots => StationRules.EmptySlots(Seats);
+
+    /// <summary>The station as the station rules read and change it.</summary>
+    private SeatsView Seats => new(station, board.colorOf);
+
+    private readonly struct SeatsView(int[] station, TileColor[] colorOf) : IStationMoves
     {
-        get
+        public int SlotCount => station.Length;
+        public bool IsEmpty(int slot) => station[slot] < 0;
+        public TileColor ColorAt(int slot) => colorOf[station[slot]];
+        public void Shift(int source, int target) => station[target] = station[source];
+        public void Move(int source, int target)
         {
-            int n = 0;
-            foreach (int s in station)
-                if (s < 0) n++;
-            return n;
+            station[target] = station[source];
+            station[source] = -1;
         }
     }
 
@@ -302,7 +310,7 @@ public sealed class StageModel
         into.Sort();
     }
 
-    private bool AcceptsTaps() => rules.acceptsTaps && (!IsStationFull() || waiting.Count < waitingLineSize);
+    private bool AcceptsTaps() => rules.acceptsTaps && StationRules.HasRoom(IsStationFull(), waiting.Count, waitingLineSize);
 
     /// <summary>Whether a tap on the passenger would be taken.</summary>
     public bool CanTap(int id)
@@ -373,57 +381,41 @@ public sealed class StageModel
 
     private int Seat(int id)
     {
-        var color = board.colorOf[id];
-        bool passedOwnColor = false;
-        for (int s = 0; s < station.Length; s++)
-        {
-            int standing = station[s];
-            if (standing < 0)
-            {
-                station[s] = id;
-                return s;
-            }
-            if (board.colorOf[standing] == color) passedOwnColor = true;
-            else if (passedOwnColor)
-            {
-                for (int d = station.Length - 1; d > s; d--)
-                    if (station[d - 1] >= 0) station[d] = station[d - 1];
-                station[s] = id;
-                return s;
-            }
-        }
-        throw new InvalidOperationException("a seat was looked for in a full station");
+        var seats = Seats;
+        int s = StationRules.Seat(ref seats, board.colorOf[id]);
+        if (s < 0) throw new InvalidOperationException("a seat was looked for in a full station");
+        station[s] = id;
+        return s;
     }
 
-    private bool IsStationFull()
-    {
-        foreach (int s in station)
-            if (s < 0) return false;
-        return true;
-    }
+    private bool IsStationFull() => StationRules.IsFull(Seats);
 
     /// <summary>The next passenger queued in the tunnel steps out onto its just vacated exit.</summary>
     private void LetOut(int tunnel, int exit)
     {
-        foreach (int slot in board.tunnelSlots[tunnel])
-        {
-            int released = occupant[slot];
-            if (released < 0) continue;
-            occupant[slot] = -1;
-            occupant[exit] = released;
-            at[released] = exit;
-            tunnelBehind[released] = tunnel;
-            pinHeld[released] = board.PinHeldBy(exit);
-            return;
-        }
+        var slots = board.tunnelSlots[tunnel];
+        int next = CellRules.NextOutOfTunnel(new TunnelView(slots, occupant));
+        if (next < 0) return;
+        int slot = slots[next];
+        int released = occupant[slot];
+        occupant[slot] = -1;
+        occupant[exit] = released;
+        at[released] = exit;
+        tunnelBehind[released] = tunnel;
+        pinHeld[released] = board.PinHeldBy(exit);
+    }
+
+    private readonly struct TunnelView(int[] slots, int[] occupant) : ITunnelSlots
+    {
+        public int SlotCount => slots.Length;
+        public bool IsTaken(int slot) => occupant[slots[slot]] >= 0;
     }
 
     /// <summary>The pin goes unless somebody (just out of a tunnel) stands on its holder's cell again.</summary>
     private void PinHolderLeft(int pin)
     {
         int holder = board.pinHolder[pin];
-        if (holder >= 0 && occupant[holder] >= 0) return;
-        if (!pinStanding[pin]) return;
+        if (!CellRules.PinGoes(pinStanding[pin], holder >= 0 && occupant[holder] >= 0)) return;
         pinStanding[pin] = false;
         for (int n = 0; n < pinOn.Length; n++)
             if (pinOn[n] == pin) pinOn[n] = -1;
@@ -456,19 +448,13 @@ public sealed class StageModel
 
     private bool TryBoard()
     {
+        Span<int> boarding = stackalloc int[seats];
+        if (StationRules.FindBoarding(Seats, currentColor, boarding) < 0) return false;
+        if (!rules.TryStartBoarding()) return false;
         matchScratch.Clear();
-        for (int s = 0; s < station.Length; s++)
-        {
-            int t = station[s];
-            if (t < 0) break;
-            if (board.colorOf[t] != currentColor) continue;
-            matchScratch.Add(t);
-            if (matchScratch.Count < seats) continue;
-            if (!rules.TryStartBoarding()) return false;
-            Board();
-            return true;
-        }
-        return false;
+        foreach (int s in boarding) matchScratch.Add(station[s]);
+        Board();
+        return true;
     }
 
     private void Board()
@@ -484,27 +470,17 @@ public sealed class StageModel
         rules.UpdateRemainingTiles(board.colorOf[matchScratch[0]], matchScratch.Count);
         foreach (int t in matchScratch) queue.Remove(t);
 
-        int w = 0;
-        for (int s = 0; s < station.Length; s++)
-        {
-            if (station[s] < 0) continue;
-            station[w++] = station[s];
-        }
-        for (; w < station.Length; w++) station[w] = -1;
+        var seatsView = Seats;
+        StationRules.CloseRanks(ref seatsView);
 
         // The waiting line moves up: the first ones join their colour groups. They arrive while the bus is still
         // boarding, which decides nothing.
-        int m = Math.Min(matchScratch.Count, waiting.Count);
+        int m = StationRules.JoiningFromWaitingLine(matchScratch.Count, waiting.Count);
         for (int k = 0; k < m; k++) Seat(waiting[k]);
         waiting.RemoveRange(0, m);
     }
 
-    private bool StationHoldsHater()
-    {
-        foreach (int s in station)
-            if (s >= 0 && board.colorOf[s] == TileColor.Hater) return true;
-        return false;
-    }
+    private bool StationHoldsHater() => StationRules.Holds(Seats, TileColor.Hater);
 
     /// <summary>The prepared bus becomes current and the one after it is decided.</summary>
     private void NextBus()
@@ -538,19 +514,13 @@ public sealed class StageModel
         if (rules.predefinedBusColors.Length > 0) return rules.TryGetSequenceColor(rules.predefinedBusColors, out color);
         policyQueue.Reset(queue.Count);
         foreach (int t in queue) policyQueue.Add(board.colorOf[t], depth[t]);
-        var ddr = emptyStationSlots > station.Length / 2 ? DDR.Deep : DDR.Trivial;
+        var ddr = StationRules.DdrFor(emptyStationSlots, station.Length);
         return BusColorPolicy.TryChooseColor(CollectionsMarshal.AsSpan(rules.remainingTilesCount), current, current == null ? 0 : seats,
             policyQueue.Colors, policyQueue.Depths, ddr, random.Range, out color);
     }
 
     // ----- depths -----
 
-    private readonly List<(int id, int depth, float key)> orderScratch = [];
-    private long[] sortKeys = [];
-    private int[] sortIds = [];
-    private float[] drawn = [];
-    private const int placeBits = 16, keyBits = 30, depthBits = 10;
-    private const long placeMask = (1L << placeBits) - 1;
     private readonly List<int> blockerScratch = [];
 
     private void InitQueue()
@@ -596,44 +566,10 @@ public sealed class StageModel
     private void Reorder()
     {
         int n = queue.Count;
-        if (sortKeys.Length < n)
-        {
-            sortKeys = new long[n * 2];
-            sortIds = new int[n * 2];
-            drawn = new float[n * 2];
-        }
-        // Each passenger's depth and drawn key packed with its place in one number, sorted as numbers (a key is a
-        // float in [0, 1], whose bits rise with it). Only an equal depth with an equal key could come out of the list
-        // sort in another order; then the list sort decides, on the passengers in queue order.
-        bool packed = n <= 1 << placeBits;
-        random.Values(drawn.AsSpan(0, n));
-        for (int i = 0; i < n; i++)
-        {
-            int t = queue[i];
-            float key = drawn[i];
-            sortIds[i] = t;
-            packed &= (uint)depth[t] < 1 << depthBits;
-            sortKeys[i] = ((long)depth[t] << (keyBits + placeBits)) | ((long)BitConverter.SingleToInt32Bits(key) << placeBits) | (uint)i;
-        }
-        var keys = sortKeys.AsSpan(0, n);
-        if (packed)
-        {
-            keys.Sort();
-            for (int i = 1; i < n && packed; i++) packed = keys[i] >> placeBits != keys[i - 1] >> placeBits;
-        }
-        if (packed)
-            for (int i = 0; i < n; i++) queue[i] = sortIds[(int)(keys[i] & placeMask)];
-        else
-        {
-            orderScratch.Clear();
-            for (int i = 0; i < n; i++) orderScratch.Add((sortIds[i], depth[sortIds[i]], drawn[i]));
-            orderScratch.Sort(static (a, b) =>
-            {
-                int byDepth = a.depth.CompareTo(b.depth);
-                return byDepth != 0 ? byDepth : a.key.CompareTo(b.key);
-            });
-            for (int i = 0; i < n; i++) queue[i] = orderScratch[i].id;
-        }
+        if (board.drawnKeys.Length < n) board.drawnKeys = new float[n * 2];
+        var keys = board.drawnKeys.AsSpan(0, n);
+        random.Values(keys);
+        board.depthRules.Reorder(queue, depth, keys);
         // The front of the queue at depth 0 shows its colours.
         foreach (int t in queue)
         {
@@ -709,32 +645,19 @@ public sealed class StageModel
                 foreach (int n in nodes)
                     if (occupant[n] is var o and >= 0 && o != id) found.Add(o);
         }
-        if (start >= 0 && !path)
+        if (start >= 0 && !path) return DepthRules.Unreachable(id, into);
+        return DepthRules.Depth(found, id, new QueuesView(this), into);
+    }
+
+    private readonly struct QueuesView(StageModel m) : IQueuesBehind<int>
+    {
+        public void AddQueuedBehind(int blocker, List<int> into)
         {
-            into?.Clear();
-            into?.Add(id);
-            return unreachableDepth;
+            int tunnel = m.tunnelBehind[blocker];
+            if (tunnel < 0) return;
+            foreach (int slot in m.board.tunnelSlots[tunnel])
+                if (m.occupant[slot] >= 0) into.Add(m.occupant[slot]);
         }
-        int direct = found.Count;
-        for (int i = 0; i < direct; i++)
-        {
-            int tunnel = tunnelBehind[found[i]];
-            if (tunnel < 0) continue;
-            foreach (int slot in board.tunnelSlots[tunnel])
-                if (occupant[slot] >= 0) found.Add(occupant[slot]);
-        }
-        found.Add(id);
-        int distinct = 0;
-        into?.Clear();
-        for (int i = 0; i < found.Count; i++)
-        {
-            bool seen = false;
-            for (int j = 0; j < i && !seen; j++) seen = found[j] == found[i];
-            if (seen) continue;
-            distinct++;
-            into?.Add(found[i]);
-        }
-        return distinct - 1;
     }
 
     /// <summary>The depth-mode prices of the live search for the board as it stands, unless the depth graph was last
@@ -765,16 +688,12 @@ public sealed class StageModel
     private int EntryCost(int n)
     {
         if (occupant[n] >= 0)
-        {
-            int cost = tileCost;
-            if (n < board.boardCells && board.exitOfTunnel[n] is var t and >= 0) cost += tileCost * QueuedIn(t);
-            return cost;
-        }
+            return CellRules.PassengerEntryPrice(n < board.boardCells && board.exitOfTunnel[n] is var t and >= 0 ? QueuedIn(t) : 0);
         int pin = pinOn[n];
         if (pin < 0) return 0;
         int holder = board.pinHolder[pin];
         int tunnel = holder >= 0 ? board.exitOfTunnel[holder] : -1;
-        return tunnel >= 0 ? tileCost * QueuedIn(tunnel) + 1 : tileCost;
+        return CellRules.PinEntryPrice(tunnel >= 0, tunnel >= 0 ? QueuedIn(tunnel) : 0);
     }
 
     /// <summary>The live tap's search: a way over free cells, clear of pins, to a free cell next to the station.</summary>

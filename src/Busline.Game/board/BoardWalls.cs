@@ -1,23 +1,23 @@
-// Wall and corner pieces around the walkable area.
-public partial class GridGenerator
+/// <summary>Wall and corner pieces around the walkable area of a built grid.</summary>
+public static class BoardWalls
 {
     private static readonly WallDirection[] wallOrder = [WallDirection.Up, WallDirection.Down, WallDirection.Left, WallDirection.Right];
 
     /// <summary>Places the walls of every cell that is not a hole.</summary>
-    public void GenerateWalls()
+    public static void Generate(Cell[,] grid)
     {
         var sides = new List<WallDirection>(4);
         foreach (var cell in grid)
         {
             if (cell.isEmptySpace) continue;
             sides.Clear();
-            foreach (var side in wallOrder) TryPlaceWall(cell.coord + GridHelper.StepOf(side), sides, side, cell.isNextToStation);
+            foreach (var side in wallOrder) TryPlaceWall(grid, cell.coord + GridHelper.StepOf(side), sides, side, cell.isNextToStation);
             cell.GenerateWalls(sides, false);
         }
     }
 
     /// <summary>Decides one side of one cell; <paramref name="coord"/> is the neighbour on that side.</summary>
-    public void TryPlaceWall(GridCoord coord, List<WallDirection> walls, WallDirection wallDirection, bool isStationAdjacent)
+    public static void TryPlaceWall(Cell[,] grid, GridCoord coord, List<WallDirection> walls, WallDirection wallDirection, bool isStationAdjacent)
     {
         if (GridHelper.IsCoordWithinBounds(coord, grid))
         {
@@ -48,24 +48,27 @@ public partial class GridGenerator
     }
 
     /// <summary>Closes the inside corners where a wall of this cell meets a wall of a diagonal neighbour.</summary>
-    public void GenerateWallCorners()
+    public static void GenerateCorners(Cell[,] grid)
     {
         foreach (var cell in grid)
         {
             int x = cell.coord.x, y = cell.coord.y;
             if (cell.walls.Contains(WallDirection.Up))
             {
-                if (HasWall(x - 1, y + 1, WallDirection.Right)) cell.PlaceInnerCornerWall(CornerDirection.UpLeft);
-                if (HasWall(x + 1, y + 1, WallDirection.Left)) cell.PlaceInnerCornerWall(CornerDirection.UpRight);
+                if (HasWall(grid, x - 1, y + 1, WallDirection.Right)) cell.PlaceInnerCornerWall(CornerDirection.UpLeft);
+                if (HasWall(grid, x + 1, y + 1, WallDirection.Left)) cell.PlaceInnerCornerWall(CornerDirection.UpRight);
             }
             if (cell.walls.Contains(WallDirection.Down))
             {
-                if (HasWall(x - 1, y - 1, WallDirection.Right)) cell.PlaceInnerCornerWall(CornerDirection.DownLeft);
-                if (HasWall(x + 1, y - 1, WallDirection.Left)) cell.PlaceInnerCornerWall(CornerDirection.DownRight);
+                if (HasWall(grid, x - 1, y - 1, WallDirection.Right)) cell.PlaceInnerCornerWall(CornerDirection.DownLeft);
+                if (HasWall(grid, x + 1, y - 1, WallDirection.Left)) cell.PlaceInnerCornerWall(CornerDirection.DownRight);
             }
         }
     }
 
-    private bool HasWall(int x, int y, WallDirection side) =>
-        GetCellWithCoord(new GridCoord(x, y)) is { } c && c.walls.Contains(side);
+    private static bool HasWall(Cell[,] grid, int x, int y, WallDirection side)
+    {
+        var coord = new GridCoord(x, y);
+        return GridHelper.IsCoordWithinBounds(coord, grid) && grid[x, y] is { } c && c.walls.Contains(side);
+    }
 }

@@ -28,9 +28,6 @@ public enum FullBusStep
 /// <typeparam name="TPassenger">What a move moves: the live game's passenger, or a model's.</typeparam>
 public sealed class StageRules<TPassenger> where TPassenger : class
 {
-    /// <summary>Bus colours are Red..Pink; the per-colour counts have this many entries.</summary>
-    public const int busColorCount = 7;
-
     /// <summary>Passengers of each colour that have not started boarding; the board's own list.</summary>
     public List<int> remainingTilesCount = [];
 
@@ -111,7 +108,7 @@ public sealed class StageRules<TPassenger> where TPassenger : class
         currentBusIndex = 1;
         busSequence.Clear();
         busColorsNotSent.Clear();
-        for (int c = 0; c < remainingTilesCount.Count && c < busColorCount; c++)
+        for (int c = 0; c < remainingTilesCount.Count && c < BusColorPolicy.busColorCount; c++)
             if (remainingTilesCount[c] > 0) busColorsNotSent.Add((TileColor)c);
         busNumberWhenAllColorsAreSent = -1;
         clickedTilesStack.Clear();

@@ -253,6 +253,10 @@ public sealed class StageBoard
     /// <summary>Scratch for a model's target list; the board serves one thread.</summary>
     internal readonly int[] targetScratch = new int[1024];
 
+    /// <summary>The depth queue's ordering with its scratch, and the keys a reorder draws, shared by the board's models.</summary>
+    internal readonly DepthRules depthRules = new();
+    internal float[] drawnKeys = [];
+
     /// <summary>The pin whose holder cell this is, or −1.</summary>
     public int PinHeldBy(int node)
     {
@@ -302,7 +306,7 @@ public sealed class StageBoard
     private bool[] OccupiedAtStart(out int[] counts)
     {
         var occupied = new bool[boardCells];
-        counts = new int[StageRules<object>.busColorCount];
+        counts = new int[BusColorPolicy.busColorCount];
         var placement = Deal(null);
         for (int id = 0; id < placement.Length; id++)
         {
