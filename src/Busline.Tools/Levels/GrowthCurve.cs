@@ -22,7 +22,7 @@ public enum Mechanics
 public readonly record struct StageGrowth(int width, int height, int colors, Mechanics mechanics, int tunnels, int tunnelLength,
     int pins)
 {
-    /// <summary>No stage of the late levels, warm-ups included, holds fewer passengers than this.</summary>
+    /// <summary>No stage holds fewer passengers than this: any stage of the late levels, and the last stage of a generated level.</summary>
     public int fewestPassengers { get; init; }
 
     /// <summary>Station sizes a draw may take beyond the usual ones. The biggest boards and the breathers get two
@@ -51,15 +51,15 @@ public static class GrowthCurve
         (74, 8.0, 9.6, 6.6),
     ];
 
-    private const Mechanics T = Mechanics.Tunnels, P = Mechanics.Pins, H = Mechanics.Hidden, X = Mechanics.PinOnExit;
+    private const Mechanics t = Mechanics.Tunnels, p = Mechanics.Pins, h = Mechanics.Hidden, x = Mechanics.PinOnExit;
 
     /// <summary>Per band of levels, the mechanics its stages take in turn.</summary>
     private static readonly (int from, int to, Mechanics[] turns)[] turns =
     [
-        (13, 25, [T, P, H, T, H, P]),
-        (26, 40, [T | P, H, P | H, T, T | H, P]),
-        (41, 55, [T | P, P | H, T | H, T | P | X, T | P | H, P | H, T | H]),
-        (56, 74, [T | P | H, T | P | X, P | H, T | H, T | P | X | H, T | P, P | H]),
+        (13, 25, [t, p, h, t, h, p]),
+        (26, 40, [t | p, h, p | h, t, t | h, p]),
+        (41, 55, [t | p, p | h, t | h, t | p | x, t | p | h, p | h, t | h]),
+        (56, 74, [t | p | h, t | p | x, p | h, t | h, t | p | x | h, t | p, p | h]),
     ];
 
     /// <summary>Levels whose last stage holds Haters, and levels whose last stage has its buses in a fixed order.</summary>
@@ -98,7 +98,8 @@ public static class GrowthCurve
             tunnelLength: 3 + (band == 2 ? level % 2 : 0),
             pins: mechanics.HasFlag(Mechanics.Pins) ? 1 + (band >= 1 && level % 2 == 0 ? 1 : 0) + (band == 2 && level % 3 == 0 ? 1 : 0) : 0)
         {
-            fewestPassengers = level >= 56 ? 36 : 0,
+            // The late levels never shrink below 36 passengers; before them a level's last stage, its puzzle, holds as many.
+            fewestPassengers = level >= 56 || (last && level > HandLevels.count) ? 36 : 0,
             roomierStations = last && (level >= 56 || DifficultyCurve.IsBreather(level)) ? 2 : 0,
         };
     }

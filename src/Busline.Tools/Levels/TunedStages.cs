@@ -22,18 +22,18 @@ public static class TunedStages
         [(12, 2)] = 6, // fair 100 %, greedy -, random -, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(12, 3)] = 6, // fair 91 %, greedy -, random -, winnable -, sealed by pins 0 % of taps: too hard
         [(13, 1)] = 35, // fair 90 %, greedy 9 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
-        [(14, 1)] = 2, // fair 87 %, greedy 8 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
+        [(14, 1)] = 210, // fair 89 %, greedy 12 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(15, 1)] = 40, // fair 94 %, greedy 18 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(15, 2)] = 9, // fair 95 %, greedy 28 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
-        [(15, 3)] = 8, // fair 97 %, greedy 15 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
+        [(15, 3)] = 19, // fair 94 %, greedy 20 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(16, 1)] = 11, // fair 82 %, greedy 10 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(17, 1)] = 16, // fair 65 %, greedy 3 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(18, 1)] = 20, // fair 98 %, greedy 36 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(18, 2)] = 2, // fair 100 %, greedy 40 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(19, 1)] = 13, // fair 85 %, greedy 23 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(20, 1)] = 1, // fair 94 %, greedy 25 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
-        [(20, 2)] = 15, // fair 94 %, greedy 16 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
-        [(20, 3)] = 0, // fair 92 %, greedy 21 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
+        [(20, 2)] = 15, // fair 94 %, greedy 16 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
+        [(20, 3)] = 7, // fair 96 %, greedy 24 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(21, 1)] = 12, // fair 93 %, greedy 18 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(21, 2)] = 7, // fair 87 %, greedy 14 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(22, 1)] = 124, // fair 85 %, greedy 15 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
@@ -44,8 +44,8 @@ public static class TunedStages
         [(25, 2)] = 46, // fair 100 %, greedy 34 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(25, 3)] = 38, // fair 100 %, greedy 21 %, random 1 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(26, 1)] = 26, // fair 83 %, greedy 10 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
-        [(27, 1)] = 34, // fair 92 %, greedy 19 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
-        [(27, 2)] = 14, // fair 88 %, greedy 11 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
+        [(27, 1)] = 34, // fair 92 %, greedy 19 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
+        [(27, 2)] = 18, // fair 88 %, greedy 20 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(28, 1)] = 10, // fair 77 %, greedy 4 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(29, 1)] = 23, // fair 81 %, greedy 2 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(30, 1)] = 12, // fair 94 %, greedy 33 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
@@ -111,7 +111,7 @@ public static class TunedStages
         [(65, 3)] = 155, // fair 60 %, greedy 0 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(66, 1)] = 184, // fair 46 %, greedy 4 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
         [(66, 2)] = 202, // fair 41 %, greedy 0 %, random 0 %, winnable -, sealed by pins 0 % of taps: too hard
-        [(67, 1)] = 622, // fair 75 %, greedy 0 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
+        [(67, 1)] = 849, // fair 78 %, greedy 1 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(68, 1)] = 137, // fair 60 %, greedy 4 %, random 0 %, winnable -, sealed by pins 0 % of taps: too easy
         [(69, 1)] = 13, // fair 95 %, greedy 12 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(69, 2)] = 126, // fair 64 %, greedy 0 %, random 0 %, winnable -, sealed by pins 0 % of taps: too easy
@@ -121,7 +121,7 @@ public static class TunedStages
         [(71, 1)] = 65, // fair 46 %, greedy 0 %, random 0 %, winnable -, sealed by pins 0 % of taps: too hard
         [(72, 1)] = 12, // fair 91 %, greedy 3 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(72, 2)] = 7, // fair 62 %, greedy 1 %, random 0 %, winnable -, sealed by pins 0 % of taps: too easy
-        [(73, 1)] = 266, // fair 47 %, greedy 0 %, random 0 %, winnable -, sealed by pins 0 % of taps: too easy
+        [(73, 1)] = 88, // fair 41 %, greedy 0 %, random 0 %, winnable 100 %, sealed by pins 0 % of taps: accepted
         [(74, 1)] = 91, // fair 70 %, greedy 1 %, random 0 %, winnable 95 %, sealed by pins 0 % of taps: accepted
     };
 }
