@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Tarn.Framework.Analytics;
 
 /// <summary>An adapter to one outside analytics service. The hub calls every platform in the order they were added.</summary>
@@ -41,6 +42,7 @@ public enum DefinedEventType
 }
 
 /// <summary>Parameter names the framework publishes for games. Neither the hub nor this game sends them.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The framework's published parameter names.")]
 public static class StandardEventProperties
 {
     public const string SESSION_ID = "session_id";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Busline.Platform;
 
@@ -16,13 +17,14 @@ public sealed class ABTestElement
     public bool IsDesktop;
 }
 
-/// <summary>The framework's settings, a content file at <see cref="TarnSettingsResource"/>.</summary>
+/// <summary>The framework's settings, a content file at <see cref="tarnSettingsResource"/>.</summary>
 public sealed class TarnSettings
 {
     /// <summary>The asset's file name in the project.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The framework's published name.")]
     public const string TarnSettingsPath = "TarnSettings.asset";
     /// <summary>The resource path the hub loads.</summary>
-    public const string TarnSettingsResource = "TarnSettings";
+    public const string tarnSettingsResource = "TarnSettings";
     /// <summary>The player's own settings file in the data folder: the attribution key and an endpoint, kept out of the content.</summary>
     public const string localSettingsFile = "tarn_settings.json";
     /// <summary>The environment variable that may carry the attribution developer key.</summary>
@@ -45,27 +47,27 @@ public sealed class TarnSettings
     /// </summary>
     public static TarnSettings? Load()
     {
-        var text = Resources.LoadText(TarnSettingsResource);
+        var text = Resources.LoadText(tarnSettingsResource);
         if (text == null)
         {
-            Log.Error($"[analytics] no settings \"{TarnSettingsResource}\"; analytics stays off");
+            Log.Error($"[analytics] no settings \"{tarnSettingsResource}\"; analytics stays off");
             return null;
         }
         if (!Json.TryFromJson<TarnSettings>(text, out var settings, out var error))
         {
-            Log.Error($"[analytics] the settings \"{TarnSettingsResource}\" cannot be read: {error}; analytics stays off");
+            Log.Error($"[analytics] the settings \"{tarnSettingsResource}\" cannot be read: {error}; analytics stays off");
             return null;
         }
         var refusal = Check(settings!);
         if (refusal != null)
         {
-            Log.Error($"[analytics] the settings \"{TarnSettingsResource}\" are refused: {refusal}; analytics stays off");
+            Log.Error($"[analytics] the settings \"{tarnSettingsResource}\" are refused: {refusal}; analytics stays off");
             return null;
         }
         if (settings!.AppsFlyerSDKKey.Length > 0)
         {
             // The content travels with every copy of the game; a key found there would be public.
-            Log.Warning($"[analytics] the settings \"{TarnSettingsResource}\" carry an attribution key; it is ignored (set {attributionKeyVariable} or {localSettingsFile} in the data folder)");
+            Log.Warning($"[analytics] the settings \"{tarnSettingsResource}\" carry an attribution key; it is ignored (set {attributionKeyVariable} or {localSettingsFile} in the data folder)");
             settings.AppsFlyerSDKKey = "";
         }
         settings.ApplyLocal();

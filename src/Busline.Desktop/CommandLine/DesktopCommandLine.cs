@@ -12,15 +12,15 @@ namespace Busline.Desktop.CommandLine;
 /// </summary>
 public static class DesktopCommandLine
 {
-    public const int ExitOk = 0;
-    public const int ExitBadArguments = 2;
+    public const int exitOk = 0;
+    public const int exitBadArguments = 2;
 
     private sealed class Declared
     {
         public readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for preferences and the log (default: the per-user data folder)", HelpName = "DIR" };
         public readonly Option<int?> seed = WholeNumber("--seed", "Seed of the game's random sources (default: from the clock)");
         public readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the window after --frames frames, then quit", HelpName = "PATH" };
-        public readonly Option<int?> frames = WholeNumber("--frames", $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.DefaultScreenshotFrames})");
+        public readonly Option<int?> frames = WholeNumber("--frames", $"Frames to run before the screenshot or before quitting (default with --screenshot: {DesktopOptions.defaultScreenshotFrames})");
         public readonly Option<string> content = new("--content") { Description = "Folder of the game's resources (default: content/ beside the program)", HelpName = "DIR" };
         public readonly Option<string> font = new("--font") { Description = "TrueType font file for all text (default: the DejaVu Sans the game carries)", HelpName = "PATH" };
         public readonly Option<string> scene = new("--scene") { Description = "The first scene to load (default: the game's first scene, Menu)", HelpName = "NAME" };
@@ -165,14 +165,14 @@ public static class DesktopCommandLine
         {
             foreach (var e in result.Errors) error.WriteLine($"busline: {e.Message}");
             error.WriteLine("Run with --help to see the options.");
-            exitCode = ExitBadArguments;
+            exitCode = exitBadArguments;
             return null;
         }
         if (result.GetResult(root.Options.OfType<VersionOption>().First()) != null)
         {
             // The game's own version, not the version of whatever process hosts the parser.
             output.WriteLine(AppInfo.title);
-            exitCode = ExitOk;
+            exitCode = exitOk;
             return null;
         }
         if (result.Action != null)
@@ -181,7 +181,7 @@ public static class DesktopCommandLine
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
-        exitCode = ExitOk;
+        exitCode = exitOk;
         return declared.Bind(result);
     }
 

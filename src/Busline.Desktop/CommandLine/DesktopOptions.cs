@@ -39,11 +39,11 @@ public sealed class DesktopOptions
     public string? writeIcon;
 
     /// <summary>Frames to run when a screenshot is asked for without a frame count.</summary>
-    public const int DefaultScreenshotFrames = 30;
+    public const int defaultScreenshotFrames = 30;
 
     /// <summary>True when the run ends by itself after a set number of frames (screenshots, smoke runs).</summary>
     public bool timed => screenshot != null || frames != null;
-    public int frameLimit => frames ?? DefaultScreenshotFrames;
+    public int frameLimit => frames ?? defaultScreenshotFrames;
 }
 
 /// <summary>Edge smoothing: on where the graphics card does the drawing, or forced either way.</summary>

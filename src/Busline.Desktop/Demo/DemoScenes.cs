@@ -11,9 +11,9 @@ namespace Busline.Desktop.Demo;
 /// </summary>
 public static class DemoScenes
 {
-    public const string Demo = "Demo";
-    public const string Handedness = "Handedness";
-    public const string Pictures = "Pictures";
+    public const string demo = "Demo";
+    public const string handedness = "Handedness";
+    public const string pictures = "Pictures";
 
     /// <summary>Left to right: red, orange, yellow, green, blue, purple.</summary>
     public static readonly Color[] RowColors =
@@ -24,9 +24,9 @@ public static class DemoScenes
 
     public static void Register()
     {
-        SceneManager.Register(Demo, BuildDemo);
-        SceneManager.Register(Handedness, BuildHandedness);
-        SceneManager.Register(Pictures, BuildPictures);
+        SceneManager.Register(demo, BuildDemo);
+        SceneManager.Register(handedness, BuildHandedness);
+        SceneManager.Register(pictures, BuildPictures);
     }
 
     /// <summary>Every picture the host draws from a recipe, with its id, on light and dark tiles.</summary>
@@ -226,19 +226,19 @@ public sealed class DemoController : Component
     private float hopBase;
 
     /// <summary>The click count survives restarts, which shows the preferences reach the disk.</summary>
-    public const string ClicksKey = "demo.clicks";
+    public const string clicksKey = "demo.clicks";
 
     protected internal override void Start()
     {
         button?.onClick.AddListener(OnClick);
-        clicks = PlayerPrefs.GetInt(ClicksKey);
+        clicks = PlayerPrefs.GetInt(clicksKey);
         ShowClicks();
     }
 
     public void OnClick()
     {
         clicks++;
-        PlayerPrefs.SetInt(ClicksKey, clicks);
+        PlayerPrefs.SetInt(clicksKey, clicks);
         ShowClicks();
         Audio.PlayOneShot(new AudioClip("Click"));
     }

@@ -18,7 +18,7 @@ namespace Busline.Desktop.Editor;
 /// </summary>
 internal sealed class EditorWindow
 {
-    public const int Width = 1200, Height = 900;
+    public const int width = 1200, height = 900;
 
     private static readonly Color panel = new(28, 32, 44, 230);
     private static readonly Color button = new(62, 70, 92, 255);
@@ -73,11 +73,11 @@ internal sealed class EditorWindow
 
     /// <summary>The editor wants room for its panels beside the board: a wide window, kept on the screen (and the
     /// game's own shape again when it closes).</summary>
-    public static void SizeWindow(int width = Width, int height = Height)
+    public static void SizeWindow(int width = width, int height = height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int w = Math.Min(width, Math.Max(Host.DesktopHost.MinWidth, Raylib.GetMonitorWidth(monitor) - 40));
-        int h = Math.Min(height, Math.Max(Host.DesktopHost.MinHeight, Raylib.GetMonitorHeight(monitor) - 80));
+        int w = Math.Min(width, Math.Max(Host.DesktopHost.minWidth, Raylib.GetMonitorWidth(monitor) - 40));
+        int h = Math.Min(height, Math.Max(Host.DesktopHost.minHeight, Raylib.GetMonitorHeight(monitor) - 80));
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
     }

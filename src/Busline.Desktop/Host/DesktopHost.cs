@@ -21,17 +21,17 @@ namespace Busline.Desktop.Host;
 /// </summary>
 public sealed class DesktopHost
 {
-    public const int ExitOk = 0;
-    public const int ExitFailure = 1;
-    public const int ExitBadArguments = 2;
-    public const int ExitNoDisplay = 3;
+    public const int exitOk = 0;
+    public const int exitFailure = 1;
+    public const int exitBadArguments = 2;
+    public const int exitNoDisplay = 3;
     /// <summary>Another game is running on the same data folder.</summary>
-    public const int ExitFolderInUse = 4;
+    public const int exitFolderInUse = 4;
 
-    public const int StartWidth = 540, StartHeight = 960;
-    public const int MinWidth = 360, MinHeight = 640;
-    private const float MaxFrameStep = 0.1f;
-    private const int PausedFrameRate = 10;
+    public const int startWidth = 540, startHeight = 960;
+    public const int minWidth = 360, minHeight = 640;
+    private const float maxFrameStep = 0.1f;
+    private const int pausedFrameRate = 10;
     private static readonly Platform.Color NoCameraBackground = new(0.12f, 0.14f, 0.2f);
 
     public DesktopOptions options { get; }
@@ -71,7 +71,7 @@ public sealed class DesktopHost
     public int Run()
     {
         int prepared = Prepare(Console.Error);
-        if (prepared != ExitOk) return prepared;
+        if (prepared != exitOk) return prepared;
         // After the engine has started: the log it writes to is the engine's.
         Log.Written += CountLoggedError;
         try
@@ -79,12 +79,12 @@ public sealed class DesktopHost
             if (!HasDisplay(out var why) || !WorkArea.DisplayOpens(out why))
             {
                 Console.Error.WriteLine($"busline: {why}");
-                return ExitNoDisplay;
+                return exitNoDisplay;
             }
             if (!WindowLibrary.TryLoad(out var problem))
             {
                 Console.Error.WriteLine(problem);
-                return WindowLibrary.ExitCannotLoad;
+                return WindowLibrary.exitCannotLoad;
             }
             return RunWindow();
         }
@@ -119,7 +119,7 @@ public sealed class DesktopHost
             if (folderLock == null)
             {
                 error.WriteLine($"busline: {inUse}");
-                return ExitFolderInUse;
+                return exitFolderInUse;
             }
             Application.persistentDataPath = dataDir;
             Log.OpenFile(Path.Combine(dataDir, "busline.log"));
@@ -129,7 +129,7 @@ public sealed class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"busline: the data folder \"{dataDir}\" cannot be used: {e.Message}");
-            return ExitBadArguments;
+            return exitBadArguments;
         }
         contentDir = Path.GetFullPath(options.contentDir ?? FolderResourceStore.FindDefaultRoot());
         Resources.store = new FolderResourceStore(contentDir);
@@ -149,16 +149,16 @@ public sealed class DesktopHost
         firstScene = options.scene ?? gameFirst;
         if (options.editor)
         {
-            if (!StartEditor(error)) return ExitBadArguments;
+            if (!StartEditor(error)) return exitBadArguments;
             firstScene = LevelEditor.EditorSceneBuilder.sceneName;
         }
         if (!SceneManager.IsRegistered(firstScene))
         {
             var known = string.Join(", ", KnownScenes());
             error.WriteLine($"busline: --scene \"{firstScene}\" is not a scene of this game (scenes: {known}).");
-            return ExitBadArguments;
+            return exitBadArguments;
         }
-        return ExitOk;
+        return exitOk;
     }
 
     /// <summary>Held from set-up until the process ends; the system lets it go however the process stops.</summary>
@@ -204,7 +204,7 @@ public sealed class DesktopHost
 
     private static IEnumerable<string> KnownScenes()
     {
-        foreach (var name in new[] { "Menu", "Game", DemoScenes.Demo, DemoScenes.Handedness, DemoScenes.Pictures, WindowIcon.Scene })
+        foreach (var name in new[] { "Menu", "Game", DemoScenes.demo, DemoScenes.handedness, DemoScenes.pictures, WindowIcon.scene })
             if (SceneManager.IsRegistered(name)) yield return name;
     }
 
@@ -234,7 +234,7 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("busline: the window could not be opened.");
-            return ExitFailure;
+            return exitFailure;
         }
         window.Place(PlayerPrefs.store);
         if (editorSession != null) EditorWindow.SizeWindow();
@@ -265,11 +265,11 @@ public sealed class DesktopHost
         if (options.debug) DebugPanel.AddAction("Tools", "Level editor", () => OpenEditor(text));
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
-        int exit = ExitOk;
+        int exit = exitOk;
         try
         {
-            if (!SetIcon(world)) return ExitFailure;
-            if (options.writeIcon != null) return ExitOk;
+            if (!SetIcon(world)) return exitFailure;
+            if (options.writeIcon != null) return exitOk;
             SceneManager.LoadScene(firstScene);
             exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget, text);
         }
@@ -368,7 +368,7 @@ public sealed class DesktopHost
         {
             bool paused = pause.Observe(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             // A game waiting in the background draws a few frames a second: enough for the tag and a resize, little for the processor.
-            int want = options.timed ? 0 : paused ? PausedFrameRate : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
+            int want = options.timed ? 0 : paused ? pausedFrameRate : (Time.targetFrameRate > 0 ? Time.targetFrameRate : 60);
             if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
 
             window.Follow();
@@ -379,7 +379,7 @@ public sealed class DesktopHost
             editorSession?.Update();
             if (editorSession is { hasLeft: true }) CloseEditor();
             BeforeStep?.Invoke(touches);
-            float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameStep);
+            float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, maxFrameStep);
             long frameStart = Stopwatch.GetTimestamp();
             stats?.BeginUpdate();
             try
@@ -447,23 +447,23 @@ public sealed class DesktopHost
             AfterFrame?.Invoke();
             if (last)
             {
-                if (!saved) return ExitFailure;
+                if (!saved) return exitFailure;
                 if (errorCount > 0)
                 {
                     Console.Error.WriteLine($"busline: {errorCount} error(s) during the run; the last: {lastError}");
-                    return ExitFailure;
+                    return exitFailure;
                 }
                 // The faults above log themselves once each; what is left was logged by the game.
                 int logged = Volatile.Read(ref loggedErrors) - reportedErrors;
                 if (logged > 0)
                 {
                     Console.Error.WriteLine($"busline: the run logged {logged} error(s); the last: {Volatile.Read(ref lastLoggedError)}");
-                    return ExitFailure;
+                    return exitFailure;
                 }
-                return ExitOk;
+                return exitOk;
             }
         }
-        return ExitOk;
+        return exitOk;
     }
 
     private void SampleInput()

@@ -10,7 +10,7 @@ namespace Busline.Desktop.Host;
 /// </summary>
 public sealed class FrameStats
 {
-    public const int WarmupFrames = 60;
+    public const int warmupFrames = 60;
     private double[] update, draw;
     private long[] allocated;
     private int count, seen;
@@ -48,7 +48,7 @@ public sealed class FrameStats
     /// <summary>Records one frame's times in milliseconds and the bytes it allocated.</summary>
     public void Add(double updateMs, double drawMs, long allocatedBytes = 0)
     {
-        if (seen++ < WarmupFrames) return;
+        if (seen++ < warmupFrames) return;
         if (count == update.Length)
         {
             // An untimed session that runs long: grow rarely, by doubling.
@@ -77,7 +77,7 @@ public sealed class FrameStats
             return string.Format(inv, "{0} ms: mean {1:F3} p50 {2:F3} p95 {3:F3} p99 {4:F3}", what, mean,
                 Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99));
         }
-        return string.Create(inv, $"stats: {count} frames (after {WarmupFrames} warm-up frames)") + "\n"
+        return string.Create(inv, $"stats: {count} frames (after {warmupFrames} warm-up frames)") + "\n"
             + Line("update", update) + "\n" + Line("draw", draw) + "\n" + AllocLine();
     }
 

@@ -19,7 +19,7 @@ internal sealed class GameWindow(bool timed)
     /// Frames the window library's size may disagree with the framebuffer's before the framebuffer is taken
     /// as the truth: a resize the game asked for shows in the framebuffer only once the system has done it.
     /// </summary>
-    private const int MismatchFrames = 5;
+    private const int mismatchFrameLimit = 5;
 
     /// <summary>Whether the window library's sizes are in points that the framebuffer doubles (macOS); elsewhere a window pixel is a framebuffer pixel.</summary>
     public static bool scaledByTheSystem => OperatingSystem.IsMacOS();
@@ -38,7 +38,7 @@ internal sealed class GameWindow(bool timed)
             && (desktop is not { } d || (stored.box.width <= d.width && stored.box.height <= d.height)))
             size = stored.box;
         else
-            size = First(desktop ?? new Box(0, 0, DesktopHost.StartWidth * 10 / 9, DesktopHost.StartHeight * 10 / 9));
+            size = First(desktop ?? new Box(0, 0, DesktopHost.startWidth * 10 / 9, DesktopHost.startHeight * 10 / 9));
         // Where the system scales new windows up (Windows above 100 %), it would otherwise open too big and be cut down.
         float scale = WorkArea.SystemScale();
         return (Math.Max(1, (int)(size.width / scale)), Math.Max(1, (int)(size.height / scale)));
@@ -52,7 +52,7 @@ internal sealed class GameWindow(bool timed)
     {
         var fit = WindowPlacement.Fit(workArea);
         if (!timed) return fit;
-        var own = new Box(workArea.x + (workArea.width - DesktopHost.StartWidth) / 2, workArea.y + (workArea.height - DesktopHost.StartHeight) / 2, DesktopHost.StartWidth, DesktopHost.StartHeight);
+        var own = new Box(workArea.x + (workArea.width - DesktopHost.startWidth) / 2, workArea.y + (workArea.height - DesktopHost.startHeight) / 2, DesktopHost.startWidth, DesktopHost.startHeight);
         return workArea.Contains(own) ? own : fit;
     }
 
@@ -89,11 +89,11 @@ internal sealed class GameWindow(bool timed)
         else
         {
             int current = monitors.Count == 0 ? 0 : Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1);
-            var work = monitors.Count == 0 ? WorkArea.Desktop() ?? new Box(0, 0, DesktopHost.StartWidth, DesktopHost.StartHeight) : monitors[current].workArea;
+            var work = monitors.Count == 0 ? WorkArea.Desktop() ?? new Box(0, 0, DesktopHost.startWidth, DesktopHost.startHeight) : monitors[current].workArea;
             box = First(work);
             if (stored != null) Log.Info($"[Host] the remembered window ({stored.box}) fits no monitor now; fitted to {work} instead");
         }
-        Raylib.SetWindowMinSize(Math.Min(DesktopHost.MinWidth, box.width), Math.Min(DesktopHost.MinHeight, box.height));
+        Raylib.SetWindowMinSize(Math.Min(DesktopHost.minWidth, box.width), Math.Min(DesktopHost.minHeight, box.height));
         Apply(box);
         lastWindowed = new WindowGeometry(box, WindowPlacement.MonitorOf(box, monitors), false);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -139,7 +139,7 @@ internal sealed class GameWindow(bool timed)
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
             bool differ = w > 0 && h > 0 && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h);
             mismatchFrames = differ ? mismatchFrames + 1 : 0;
-            if (mismatchFrames >= MismatchFrames)
+            if (mismatchFrames >= mismatchFrameLimit)
             {
                 mismatchFrames = 0;
                 if (!toldMismatch) Log.Info($"[Host] the window is {w} x {h}, not the {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()} asked for; the layout follows the window");

@@ -10,8 +10,8 @@ namespace Busline.Desktop.Host;
 /// </summary>
 internal sealed class ScrollInput
 {
-    private const float DragThreshold = 12f;
-    private const float WheelStep = 160f;
+    private const float dragThreshold = 12f;
+    private const float wheelStep = 160f;
 
     private ScrollRect? target;
     private Vector2 start;
@@ -22,7 +22,7 @@ internal sealed class ScrollInput
     {
         if (wheel == 0) return;
         var list = ListAt(pointer);
-        list?.SetOffset(list.scrollOffset - wheel * WheelStep);
+        list?.SetOffset(list.scrollOffset - wheel * wheelStep);
     }
 
     /// <summary>Follows touch 0 and returns it, with Ended turned into Canceled after a drag.</summary>
@@ -38,7 +38,7 @@ internal sealed class ScrollInput
                 break;
             case TouchPhase.Moved or TouchPhase.Stationary when target != null:
                 float dy = t.position.Y - start.Y;
-                if (!dragging && MathF.Abs(dy) > DragThreshold) dragging = true;
+                if (!dragging && MathF.Abs(dy) > dragThreshold) dragging = true;
                 if (dragging) target.SetOffset(startOffset - dy / MathF.Max(0.01f, Canvas.scaleFactor));
                 break;
             case TouchPhase.Ended or TouchPhase.Canceled:

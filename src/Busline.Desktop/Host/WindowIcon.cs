@@ -13,13 +13,13 @@ namespace Busline.Desktop.Host;
 /// </summary>
 internal static class WindowIcon
 {
-    public const string Scene = "Icon";
+    public const string scene = "Icon";
     /// <summary>Drawn this big and scaled down, so the edges come out smooth without multisampling.</summary>
-    private const int DrawSize = 512;
-    public const int Size = 256;
-    private const float CornerShare = 0.2f;
+    private const int drawSize = 512;
+    public const int size = 256;
+    private const float cornerShare = 0.2f;
 
-    public static void Register() => SceneManager.Register(Scene, Build);
+    public static void Register() => SceneManager.Register(scene, Build);
 
     private static void Build()
     {
@@ -37,24 +37,24 @@ internal static class WindowIcon
     }
 
     /// <summary>
-    /// Builds the icon scene, draws it into an image of <see cref="Size"/> pixels and leaves the scene
+    /// Builds the icon scene, draws it into an image of <see cref="size"/> pixels and leaves the scene
     /// loaded; the caller loads the next scene. Needs the window (its GL context) to be open.
     /// </summary>
     public static Image Render(WorldRenderer world)
     {
         // The camera's aspect comes from the screen: square while the icon is built and drawn.
-        Screen.SetSize(DrawSize, DrawSize);
-        SceneManager.LoadScene(Scene);
+        Screen.SetSize(drawSize, drawSize);
+        SceneManager.LoadScene(scene);
         FrameLoop.Step(0f, []);
-        var target = Raylib.LoadRenderTexture(DrawSize, DrawSize);
+        var target = Raylib.LoadRenderTexture(drawSize, drawSize);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        var tile = new Rectangle(0, 0, DrawSize, DrawSize);
-        Raylib.DrawRectangleRounded(tile, CornerShare * 2f, 24, ColorConvert.ToRaylib(Scenes.Palette.sky));
+        var tile = new Rectangle(0, 0, drawSize, drawSize);
+        Raylib.DrawRectangleRounded(tile, cornerShare * 2f, 24, ColorConvert.ToRaylib(Scenes.Palette.sky));
         // Grass below the horizon, inside the same rounded outline.
         var grass = ColorConvert.ToRaylib(Scenes.Palette.grass);
-        Raylib.BeginScissorMode(0, (int)(DrawSize * 0.58f), DrawSize, DrawSize);
-        Raylib.DrawRectangleRounded(tile, CornerShare * 2f, 24, grass);
+        Raylib.BeginScissorMode(0, (int)(drawSize * 0.58f), drawSize, drawSize);
+        Raylib.DrawRectangleRounded(tile, cornerShare * 2f, 24, grass);
         Raylib.EndScissorMode();
         world.Draw3D(Engine.Require());
         Raylib.EndTextureMode();
@@ -64,7 +64,7 @@ internal static class WindowIcon
         Raylib.ImageFlipVertical(ref image);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         MakeTileOpaque(image);
-        Raylib.ImageResize(ref image, Size, Size);
+        Raylib.ImageResize(ref image, size, size);
         return image;
     }
 
@@ -76,7 +76,7 @@ internal static class WindowIcon
     {
         var px = (byte*)image.Data;
         int w = image.Width, h = image.Height;
-        float r = CornerShare * w;
+        float r = cornerShare * w;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

@@ -15,7 +15,7 @@ namespace Busline.Desktop.Host;
 internal static partial class WindowLibrary
 {
     /// <summary>The exit code when the window library cannot be loaded.</summary>
-    public const int ExitCannotLoad = 4;
+    public const int exitCannotLoad = 4;
 
     /// <summary>What the window code opens at run time on Linux: X11, and OpenGL through either name.</summary>
     private static readonly string[][] OpenedLater = [["libX11.so.6"], ["libGLX.so.0", "libGL.so.1"]];

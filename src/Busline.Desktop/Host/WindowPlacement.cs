@@ -27,26 +27,26 @@ public readonly record struct MonitorArea(Box bounds, Box workArea);
 /// <summary>Where the window was when the game last closed: its size and place while windowed, its monitor, and full screen.</summary>
 public sealed record WindowGeometry(Box box, int monitor, bool fullScreen)
 {
-    public const string XKey = "window_x", YKey = "window_y", WidthKey = "window_width", HeightKey = "window_height";
-    public const string MonitorKey = "window_monitor", FullScreenKey = "window_fullscreen";
+    public const string xKey = "window_x", yKey = "window_y", widthKey = "window_width", heightKey = "window_height";
+    public const string monitorKey = "window_monitor", fullScreenKey = "window_fullscreen";
 
     /// <summary>The stored geometry, or null when none was stored or what is stored cannot be a window.</summary>
     public static WindowGeometry? Load(IPreferencesStore prefs)
     {
-        if (!prefs.HasKey(XKey) || !prefs.HasKey(YKey) || !prefs.HasKey(WidthKey) || !prefs.HasKey(HeightKey)) return null;
-        var box = new Box(prefs.GetInt(XKey), prefs.GetInt(YKey), prefs.GetInt(WidthKey), prefs.GetInt(HeightKey));
+        if (!prefs.HasKey(xKey) || !prefs.HasKey(yKey) || !prefs.HasKey(widthKey) || !prefs.HasKey(heightKey)) return null;
+        var box = new Box(prefs.GetInt(xKey), prefs.GetInt(yKey), prefs.GetInt(widthKey), prefs.GetInt(heightKey));
         if (box.isEmpty) return null;
-        return new WindowGeometry(box, prefs.GetInt(MonitorKey), prefs.GetInt(FullScreenKey) != 0);
+        return new WindowGeometry(box, prefs.GetInt(monitorKey), prefs.GetInt(fullScreenKey) != 0);
     }
 
     public void Save(IPreferencesStore prefs)
     {
-        prefs.SetInt(XKey, box.x);
-        prefs.SetInt(YKey, box.y);
-        prefs.SetInt(WidthKey, box.width);
-        prefs.SetInt(HeightKey, box.height);
-        prefs.SetInt(MonitorKey, monitor);
-        prefs.SetInt(FullScreenKey, fullScreen ? 1 : 0);
+        prefs.SetInt(xKey, box.x);
+        prefs.SetInt(yKey, box.y);
+        prefs.SetInt(widthKey, box.width);
+        prefs.SetInt(heightKey, box.height);
+        prefs.SetInt(monitorKey, monitor);
+        prefs.SetInt(fullScreenKey, fullScreen ? 1 : 0);
     }
 }
 
@@ -58,24 +58,24 @@ public sealed record WindowGeometry(Box box, int monitor, bool fullScreen)
 public static class WindowPlacement
 {
     /// <summary>The game's shape: 9 wide to 16 tall.</summary>
-    public const int ShapeWide = 9, ShapeTall = 16;
+    public const int shapeWide = 9, shapeTall = 16;
 
     /// <summary>
     /// Part of the work area's height the window takes: room is left for the title bar and frame the
     /// window system adds around it, which the requested size does not include.
     /// </summary>
-    public const float HeightShare = 0.9f;
+    public const float heightShare = 0.9f;
 
     /// <summary>The 9:16 window that fits the work area, frame included, centred in it.</summary>
     public static Box Fit(Box workArea)
     {
-        int height = (int)MathF.Floor(workArea.height * HeightShare);
-        int width = height * ShapeWide / ShapeTall;
-        int widest = (int)MathF.Floor(workArea.width * HeightShare);
+        int height = (int)MathF.Floor(workArea.height * heightShare);
+        int width = height * shapeWide / shapeTall;
+        int widest = (int)MathF.Floor(workArea.width * heightShare);
         if (width > widest)
         {
             width = widest;
-            height = width * ShapeTall / ShapeWide;
+            height = width * shapeTall / shapeWide;
         }
         width = Math.Max(1, width);
         height = Math.Max(1, height);

@@ -78,7 +78,7 @@ internal static partial class WorkArea
 
     // ---- X11: _NET_WORKAREA on the root window (per virtual desktop), else the screen's size ----
 
-    private const string X11 = "libX11.so.6";
+    private const string x11 = "libX11.so.6";
 
     private static nint connection;
 
@@ -120,8 +120,8 @@ internal static partial class WorkArea
     /// <summary>A 32-bit property's items (Xlib hands them over as C longs).</summary>
     private static unsafe long[]? ReadCardinals(nint display, nuint window, nuint property)
     {
-        const nuint AnyPropertyType = 0;
-        if (XGetWindowProperty(display, window, property, 0, 1024, false, AnyPropertyType,
+        const nuint anyPropertyType = 0;
+        if (XGetWindowProperty(display, window, property, 0, 1024, false, anyPropertyType,
                 out _, out int format, out nuint count, out _, out nint data) != 0 || data == 0)
             return null;
         try
@@ -138,16 +138,16 @@ internal static partial class WorkArea
         }
     }
 
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
-    [LibraryImport(X11)] private static partial int XDefaultScreen(nint display);
-    [LibraryImport(X11)] private static partial nuint XRootWindow(nint display, int screen);
-    [LibraryImport(X11)] private static partial int XDisplayWidth(nint display, int screen);
-    [LibraryImport(X11)] private static partial int XDisplayHeight(nint display, int screen);
-    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
-    [LibraryImport(X11)]
+    [LibraryImport(x11, StringMarshalling = StringMarshalling.Utf8)] private static partial nint XOpenDisplay(string? name);
+    [LibraryImport(x11)] private static partial int XDefaultScreen(nint display);
+    [LibraryImport(x11)] private static partial nuint XRootWindow(nint display, int screen);
+    [LibraryImport(x11)] private static partial int XDisplayWidth(nint display, int screen);
+    [LibraryImport(x11)] private static partial int XDisplayHeight(nint display, int screen);
+    [LibraryImport(x11, StringMarshalling = StringMarshalling.Utf8)] private static partial nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+    [LibraryImport(x11)]
     private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, [MarshalAs(UnmanagedType.Bool)] bool delete,
         nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
-    [LibraryImport(X11)] private static partial int XFree(nint data);
+    [LibraryImport(x11)] private static partial int XFree(nint data);
 
     // ---- Windows: the monitor's work rectangle ----
 
@@ -165,14 +165,14 @@ internal static partial class WorkArea
     private static Box? WindowsDesktop()
     {
         var r = new Rect();
-        const uint GetWorkArea = 0x0030;
-        return SystemParametersInfoW(GetWorkArea, 0, ref r, 0) ? ToBox(r) : null;
+        const uint getWorkArea = 0x0030;
+        return SystemParametersInfoW(getWorkArea, 0, ref r, 0) ? ToBox(r) : null;
     }
 
     private static Box? WindowsMonitor(Box monitor)
     {
-        const uint DefaultToNearest = 2;
-        nint handle = MonitorFromPoint(new Point { x = monitor.x + monitor.width / 2, y = monitor.y + monitor.height / 2 }, DefaultToNearest);
+        const uint defaultToNearest = 2;
+        nint handle = MonitorFromPoint(new Point { x = monitor.x + monitor.width / 2, y = monitor.y + monitor.height / 2 }, defaultToNearest);
         var info = new MonitorInfo { size = Marshal.SizeOf<MonitorInfo>() };
         return handle != 0 && GetMonitorInfoW(handle, ref info) ? ToBox(info.work) : null;
     }

@@ -9,7 +9,7 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameTarget : IDisposable
 {
-    public const int Samples = 4;
+    public const int samples = 4;
     private readonly Framebuffer frame = new();
     private Framebuffer.Layout? window;
     private bool active;
@@ -37,7 +37,7 @@ internal sealed class FrameTarget : IDisposable
     {
         // A minimised window can have no pixels at all: nothing to smooth this frame, and no reason to stop.
         if (w <= 0 || h <= 0) { active = false; return; }
-        active = smoothing && window is { } win && frame.Ensure(w, h, win with { samples = Samples });
+        active = smoothing && window is { } win && frame.Ensure(w, h, win with { samples = samples });
         if (smoothing && !active)
         {
             smoothing = false;

@@ -7,13 +7,13 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class Framebuffer : IDisposable
 {
-    private const uint Target = 0x8D40, ReadTarget = 0x8CA8, DrawTarget = 0x8CA9;
-    private const uint Renderbuffer = 0x8D41, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
-    private const uint Complete = 0x8CD5;
-    private const uint Rgba8 = 0x8058, Rgb8 = 0x8051, Depth24Stencil8 = 0x88F0, DepthComponent16 = 0x81A5, DepthComponent24 = 0x81A6, DepthComponent32 = 0x81A7;
-    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;
-    private const uint SamplesQuery = 0x80A9, BackLeft = 0x0402, Depth = 0x1801, Stencil = 0x1802;
-    private const uint AlphaSize = 0x8215, RedSize = 0x8212, DepthSize = 0x8216, StencilSize = 0x8217;
+    private const uint target = 0x8D40, readTarget = 0x8CA8, drawTarget = 0x8CA9;
+    private const uint renderbuffer = 0x8D41, colorAttachment0 = 0x8CE0, depthAttachment = 0x8D00, depthStencilAttachment = 0x821A;
+    private const uint framebufferComplete = 0x8CD5;
+    private const uint rgba8 = 0x8058, rgb8 = 0x8051, depth24Stencil8 = 0x88F0, depthComponent16 = 0x81A5, depthComponent24 = 0x81A6, depthComponent32 = 0x81A7;
+    private const uint colorBufferBit = 0x4000, depthBufferBit = 0x100, nearest = 0x2600;
+    private const uint samplesQuery = 0x80A9, backLeft = 0x0402, defaultDepth = 0x1801, stencil = 0x1802;
+    private const uint alphaSize = 0x8215, redSize = 0x8212, depthSize = 0x8216, stencilSize = 0x8217;
 
     private static readonly delegate* unmanaged<int, uint*, void> genFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glGenFramebuffers");
     private static readonly delegate* unmanaged<int, uint*, void> deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)GlEntry.Find("glDeleteFramebuffers");
@@ -41,24 +41,24 @@ internal sealed unsafe class Framebuffer : IDisposable
     public static Layout? Window()
     {
         if (!available) return null;
-        bindFramebuffer(Target, 0);
+        bindFramebuffer(target, 0);
         ClearErrors();
         int samples = 0, red = 0, alpha = 0, depthBits = 0, stencilBits = 0;
-        getIntegerv(SamplesQuery, &samples);
-        getAttachmentParameter(Target, BackLeft, RedSize, &red);
-        getAttachmentParameter(Target, BackLeft, AlphaSize, &alpha);
-        getAttachmentParameter(Target, Depth, DepthSize, &depthBits);
+        getIntegerv(samplesQuery, &samples);
+        getAttachmentParameter(target, backLeft, redSize, &red);
+        getAttachmentParameter(target, backLeft, alphaSize, &alpha);
+        getAttachmentParameter(target, defaultDepth, depthSize, &depthBits);
         if (getError() != 0 || red != 8) return null;
         // A window without a stencil buffer answers this one with an error.
-        getAttachmentParameter(Target, Stencil, StencilSize, &stencilBits);
+        getAttachmentParameter(target, stencil, stencilSize, &stencilBits);
         if (getError() != 0) stencilBits = 0;
-        uint color = alpha == 8 ? Rgba8 : alpha == 0 ? Rgb8 : 0;
+        uint color = alpha == 8 ? rgba8 : alpha == 0 ? rgb8 : 0;
         uint depth = (depthBits, stencilBits) switch
         {
-            (24, 8) => Depth24Stencil8,
-            (24, 0) => DepthComponent24,
-            (16, 0) => DepthComponent16,
-            (32, 0) => DepthComponent32,
+            (24, 8) => depth24Stencil8,
+            (24, 0) => depthComponent24,
+            (16, 0) => depthComponent16,
+            (32, 0) => depthComponent32,
             _ => 0,
         };
         return color == 0 || depth == 0 ? null : new Layout(samples, color, depth);
@@ -83,18 +83,18 @@ internal sealed unsafe class Framebuffer : IDisposable
         genFramebuffers(1, &name); fbo = name;
         genRenderbuffers(1, &name); colorBuffer = name;
         genRenderbuffers(1, &name); depthBuffer = name;
-        bindRenderbuffer(Renderbuffer, colorBuffer);
-        renderbufferStorageMultisample(Renderbuffer, want.samples, want.color, w, h);
-        bindRenderbuffer(Renderbuffer, depthBuffer);
-        renderbufferStorageMultisample(Renderbuffer, want.samples, want.depth, w, h);
-        bindRenderbuffer(Renderbuffer, 0);
-        bindFramebuffer(Target, fbo);
-        framebufferRenderbuffer(Target, ColorAttachment0, Renderbuffer, colorBuffer);
-        framebufferRenderbuffer(Target, want.depth == Depth24Stencil8 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, depthBuffer);
+        bindRenderbuffer(renderbuffer, colorBuffer);
+        renderbufferStorageMultisample(renderbuffer, want.samples, want.color, w, h);
+        bindRenderbuffer(renderbuffer, depthBuffer);
+        renderbufferStorageMultisample(renderbuffer, want.samples, want.depth, w, h);
+        bindRenderbuffer(renderbuffer, 0);
+        bindFramebuffer(target, fbo);
+        framebufferRenderbuffer(target, colorAttachment0, renderbuffer, colorBuffer);
+        framebufferRenderbuffer(target, want.depth == depth24Stencil8 ? depthStencilAttachment : depthAttachment, renderbuffer, depthBuffer);
         int samples = 0;
-        getIntegerv(SamplesQuery, &samples);
-        bool complete = checkFramebufferStatus(Target) == Complete && getError() == 0 && samples == want.samples;
-        bindFramebuffer(Target, 0);
+        getIntegerv(samplesQuery, &samples);
+        bool complete = checkFramebufferStatus(target) == framebufferComplete && getError() == 0 && samples == want.samples;
+        bindFramebuffer(target, 0);
         if (!complete) { Release(); return false; }
         width = w;
         height = h;
@@ -103,16 +103,16 @@ internal sealed unsafe class Framebuffer : IDisposable
     }
 
     /// <summary>Points drawing at framebuffer <paramref name="name"/> (0 is the window).</summary>
-    public static void Bind(uint name) => bindFramebuffer(Target, name);
+    public static void Bind(uint name) => bindFramebuffer(target, name);
 
     /// <summary>Copies colour (and depth) of the whole picture from one framebuffer to another; false when the driver refuses.</summary>
     public static bool Copy(uint from, uint to, int w, int h, bool withDepth)
     {
         ClearErrors();
-        bindFramebuffer(ReadTarget, from);
-        bindFramebuffer(DrawTarget, to);
-        blitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit | (withDepth ? DepthBufferBit : 0), Nearest);
-        bindFramebuffer(Target, to);
+        bindFramebuffer(readTarget, from);
+        bindFramebuffer(drawTarget, to);
+        blitFramebuffer(0, 0, w, h, 0, 0, w, h, colorBufferBit | (withDepth ? depthBufferBit : 0), nearest);
+        bindFramebuffer(target, to);
         return getError() == 0;
     }
 

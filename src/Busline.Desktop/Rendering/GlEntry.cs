@@ -9,7 +9,7 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlEntry
 {
-    private const uint Renderer = 0x1F01;
+    private const uint renderer = 0x1F01;
 
     /// <summary>The driver's entry point for <paramref name="name"/>, or null.</summary>
     public static void* Find(string name)
@@ -54,7 +54,7 @@ internal static unsafe class GlEntry
         name = "";
         var getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
         if (getString == null) return false;
-        var text = getString(Renderer);
+        var text = getString(renderer);
         if (text == null) return false;
         name = Marshal.PtrToStringUTF8((nint)text) ?? "";
         return IsSoftware(name);

@@ -11,12 +11,12 @@ namespace Busline.Desktop.Rendering;
 internal sealed class InstancedLitShader : IDisposable
 {
     // Locations past Raylib's own mesh attributes (0-7).
-    private const uint ModelAttrib = 8, ColorAttrib = 12, OutlineAttrib = 13;
-    public const int FloatsPerInstance = 21;
-    private const int Stride = FloatsPerInstance * sizeof(float);
-    private const int GlFloat = 0x1406;
+    private const uint modelAttrib = 8, colorAttrib = 12, outlineAttrib = 13;
+    public const int floatsPerInstance = 21;
+    private const int stride = floatsPerInstance * sizeof(float);
+    private const int glFloat = 0x1406;
 
-    private const string Vertex = """
+    private const string vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -50,13 +50,13 @@ internal sealed class InstancedLitShader : IDisposable
         """;
 
     /// <summary>Lights a colour handed on per vertex (the shaders that bring the colour with the geometry share it).</summary>
-    internal const string ColourFragment = """
+    internal const string colourFragment = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
         out vec4 finalColor;
 
-        """ + LitShader.ShadeFunction + """
+        """ + LitShader.shadeFunction + """
         void main() { finalColor = shade(fragColor, fragNormal); }
         """;
 
@@ -68,7 +68,7 @@ internal sealed class InstancedLitShader : IDisposable
 
     public unsafe InstancedLitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, ColourFragment);
+        shader = Raylib.LoadShaderFromMemory(vertex, colourFragment);
         viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         outlinePassLoc = Raylib.GetShaderLocation(shader, "outlinePass");
@@ -105,19 +105,19 @@ internal sealed class InstancedLitShader : IDisposable
         if (o != lastOutlinePass) { lastOutlinePass = o; Rlgl.SetUniform(outlinePassLoc, &o, (int)ShaderUniformDataType.Float, 1); }
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(buffer);
-        int offset = first * Stride;
+        int offset = first * stride;
         for (uint i = 0; i < 4; i++)
         {
-            Rlgl.EnableVertexAttribute(ModelAttrib + i);
-            Rlgl.SetVertexAttribute(ModelAttrib + i, 4, GlFloat, false, Stride, offset + (int)i * 16);
-            Rlgl.SetVertexAttributeDivisor(ModelAttrib + i, 1);
+            Rlgl.EnableVertexAttribute(modelAttrib + i);
+            Rlgl.SetVertexAttribute(modelAttrib + i, 4, glFloat, false, stride, offset + (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor(modelAttrib + i, 1);
         }
-        Rlgl.EnableVertexAttribute(ColorAttrib);
-        Rlgl.SetVertexAttribute(ColorAttrib, 4, GlFloat, false, Stride, offset + 64);
-        Rlgl.SetVertexAttributeDivisor(ColorAttrib, 1);
-        Rlgl.EnableVertexAttribute(OutlineAttrib);
-        Rlgl.SetVertexAttribute(OutlineAttrib, 1, GlFloat, false, Stride, offset + 80);
-        Rlgl.SetVertexAttributeDivisor(OutlineAttrib, 1);
+        Rlgl.EnableVertexAttribute(colorAttrib);
+        Rlgl.SetVertexAttribute(colorAttrib, 4, glFloat, false, stride, offset + 64);
+        Rlgl.SetVertexAttributeDivisor(colorAttrib, 1);
+        Rlgl.EnableVertexAttribute(outlineAttrib);
+        Rlgl.SetVertexAttribute(outlineAttrib, 1, glFloat, false, stride, offset + 80);
+        Rlgl.SetVertexAttributeDivisor(outlineAttrib, 1);
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, instances);
         else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, instances);
     }

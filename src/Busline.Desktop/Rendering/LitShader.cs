@@ -10,7 +10,7 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string Vertex = """
+    private const string vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -37,7 +37,7 @@ internal sealed class LitShader : IDisposable
         """;
 
     /// <summary>The light both world shaders share: sky and ground ambient plus one directional light.</summary>
-    internal const string ShadeFunction = """
+    internal const string shadeFunction = """
         uniform vec3 lightDir;
         uniform vec3 skyLight;
         uniform vec3 groundLight;
@@ -54,13 +54,13 @@ internal sealed class LitShader : IDisposable
 
         """;
 
-    private const string Fragment = """
+    private const string fragment = """
         #version 330
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
 
-        """ + ShadeFunction + """
+        """ + shadeFunction + """
         void main() { finalColor = shade(colDiffuse, fragNormal); }
         """;
 
@@ -76,7 +76,7 @@ internal sealed class LitShader : IDisposable
 
     public unsafe LitShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         shader.Locs[(int)ShaderLocationIndex.VertexTangent] = Raylib.GetShaderLocationAttrib(shader, "vertexTangent");
         modelLoc = Raylib.GetShaderLocation(shader, "matModel");
         normalLoc = Raylib.GetShaderLocation(shader, "matNormal");

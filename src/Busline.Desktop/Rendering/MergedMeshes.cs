@@ -12,11 +12,11 @@ namespace Busline.Desktop.Rendering;
 internal sealed unsafe class MergedMeshes : IDisposable
 {
     /// <summary>Meshes with more vertices than this are drawn instanced as before.</summary>
-    public const int MaxVertices = 400;
-    private const int MaxBatchVertices = ushort.MaxValue;
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    public const int maxVertices = 400;
+    private const int maxBatchVertices = ushort.MaxValue;
+    private const int glFloat = 0x1406, glUnsignedByte = 0x1401;
 
-    private const string Vertex = """
+    private const string vertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec3 vertexNormal;
@@ -47,7 +47,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
 
     public MergedMeshes()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, InstancedLitShader.ColourFragment);
+        shader = Raylib.LoadShaderFromMemory(vertex, InstancedLitShader.colourFragment);
         viewProjectionLoc = Raylib.GetShaderLocation(shader, "matViewProjection");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
         LitShader.SetLighting(shader);
@@ -56,7 +56,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public bool valid => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>Whether a mesh of <paramref name="vertices"/> vertices is worth placing here.</summary>
-    public static bool Takes(int vertices) => vertices <= MaxVertices;
+    public static bool Takes(int vertices) => vertices <= maxVertices;
 
     /// <summary>Where the camera is this frame (Raylib's world): triangles facing away from it are left out.</summary>
     public Vector3 eye;
@@ -76,7 +76,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     public void Add(MeshCache.Kept mesh, in Matrix4x4 model, Color color, bool unlit = false)
     {
         int n = mesh.positions.Length;
-        if (vertexCount + n > MaxBatchVertices || (vertexCount > 0 && unlit != batchUnlit)) Flush();
+        if (vertexCount + n > maxBatchVertices || (vertexCount > 0 && unlit != batchUnlit)) Flush();
         batchUnlit = unlit;
         Grow(n, mesh.indices.Length);
         // Normals turn by the cofactor matrix: the inverse transpose up to a scale, with the determinant's sign.
@@ -145,7 +145,7 @@ internal sealed unsafe class MergedMeshes : IDisposable
     {
         if (vertexCount + moreVertices > positions.Length)
         {
-            int size = Math.Min(MaxBatchVertices, Math.Max(positions.Length * 2, vertexCount + moreVertices));
+            int size = Math.Min(maxBatchVertices, Math.Max(positions.Length * 2, vertexCount + moreVertices));
             Array.Resize(ref positions, size);
             Array.Resize(ref normals, size);
             Array.Resize(ref colors, size);
@@ -163,13 +163,13 @@ internal sealed unsafe class MergedMeshes : IDisposable
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
         positionBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Vector3), true);
-        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.SetVertexAttribute(0, 3, glFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         normalBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Vector3), true);
-        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, 0, 0);
+        Rlgl.SetVertexAttribute(1, 3, glFloat, false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
         colorBuffer = Rlgl.LoadVertexBuffer(null, bufferVertices * sizeof(Color), true);
-        Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.SetVertexAttribute(2, 4, glUnsignedByte, true, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         indexBuffer = Rlgl.LoadVertexBufferElement(null, bufferIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();

@@ -16,9 +16,9 @@ internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
     private readonly IGpuMeshes uploads = uploads ?? RaylibMeshes.shared;
 
     /// <summary>Proportions are rounded to this many steps so animations that scale evenly reuse one mesh.</summary>
-    private const float ProportionSteps = 48f;
-    private const int MaxShapedMeshes = 1024;
-    private const int CustomIdleFrames = 600;
+    private const float proportionSteps = 48f;
+    private const int maxShapedMeshes = 1024;
+    private const int customIdleFrames = 600;
 
     private readonly Dictionary<PrimitiveShape, RlMesh> unit = new();
     private readonly Dictionary<(PrimitiveShape, int, int, int, int, int), RlMesh> shaped = new();
@@ -54,7 +54,7 @@ internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
     public bool TryGet(Busline.Platform.Mesh mesh, Vector3 scale, int frame, float pixels, out RlMesh gpu, out Vector3 preScale)
     {
         preScale = Vector3.One;
-        int detail = pixels >= 50f ? 0 : pixels >= 28f ? 1 : pixels >= 12f ? 2 : PrimitiveMeshes.FewestFacets;
+        int detail = pixels >= 50f ? 0 : pixels >= 28f ? 1 : pixels >= 12f ? 2 : PrimitiveMeshes.fewestFacets;
         switch (mesh.shape)
         {
             case PrimitiveShape.RoundedBox:
@@ -99,11 +99,11 @@ internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
         if (!(max > 1e-6f)) return false;
         int qa = Quantize(scale.X / max), qb = Quantize(scale.Y / max), qc = Quantize(scale.Z / max);
         int qr = mesh.shape == PrimitiveShape.RoundedBox ? (int)MathF.Round(Math.Clamp(mesh.roundness, 0f, 0.5f) * 100f) : 0;
-        var size = new Vector3(qa, qb, qc) / ProportionSteps;
+        var size = new Vector3(qa, qb, qc) / proportionSteps;
         preScale = new Vector3(1f / size.X, 1f / size.Y, 1f / size.Z);
         var key = (mesh.shape, qa, qb, qc, qr, detail);
         if (shaped.TryGetValue(key, out gpu)) return true;
-        if (shaped.Count >= MaxShapedMeshes)
+        if (shaped.Count >= maxShapedMeshes)
         {
             // Too many distinct proportions (an uneven squash animation): stretch the unit mesh instead,
             // still with no more facets than its size on screen needs.
@@ -123,7 +123,7 @@ internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
         return true;
     }
 
-    private static int Quantize(float v) => Math.Max(1, (int)MathF.Round(v * ProportionSteps));
+    private static int Quantize(float v) => Math.Max(1, (int)MathF.Round(v * proportionSteps));
 
     private bool TryCustom(Busline.Platform.Mesh mesh, int frame, out RlMesh gpu)
     {
@@ -161,7 +161,7 @@ internal sealed class MeshCache(IGpuMeshes? uploads = null) : IDisposable
         if (frame % 120 != 0 || custom.Count == 0) return;
         scratch.Clear();
         foreach (var kv in custom)
-            if (frame - kv.Value.lastUsed > CustomIdleFrames) scratch.Add(kv.Key);
+            if (frame - kv.Value.lastUsed > customIdleFrames) scratch.Add(kv.Key);
         foreach (var m in scratch)
         {
             if (custom[m].drawable) { kept.Remove(custom[m].gpu.VaoId); uploads.Unload(custom[m].gpu); }

@@ -21,7 +21,7 @@ internal readonly record struct MeshRun(RlMesh mesh, int first, int count, bool 
 internal sealed class MeshRuns
 {
     /// <summary>Values for Rlgl.SetCullFace.</summary>
-    public const int CullFront = 0, CullBack = 1;
+    public const int cullFront = 0, cullBack = 1;
     public static readonly RlColor OutlineColor = new(22, 22, 30, 255);
 
     public readonly List<MeshInstance> instances = new();
@@ -80,7 +80,7 @@ internal sealed class MeshRuns
         var first = items[from];
         int start = instances.Count;
         for (int i = from; i < to; i++) instances.Add(new MeshInstance(items[i].model, items[i].color, 0));
-        runs.Add(new MeshRun(first.mesh, start, to - from, first.unlit, false, first.mirrored ? CullFront : CullBack));
+        runs.Add(new MeshRun(first.mesh, start, to - from, first.unlit, false, first.mirrored ? cullFront : cullBack));
     }
 
     /// <summary>
@@ -95,6 +95,6 @@ internal sealed class MeshRuns
         int start = instances.Count;
         for (int i = from; i < to; i++)
             if (items[i].outline > 0) instances.Add(new MeshInstance(items[i].model, OutlineColor with { A = items[i].color.A }, items[i].outline));
-        runs.Add(new MeshRun(first.mesh, start, instances.Count - start, true, true, first.mirrored ? CullBack : CullFront));
+        runs.Add(new MeshRun(first.mesh, start, instances.Count - start, true, true, first.mirrored ? cullBack : cullFront));
     }
 }

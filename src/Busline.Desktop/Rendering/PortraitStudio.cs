@@ -10,7 +10,7 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class PortraitStudio : IDisposable
 {
-    private const int Size = 384;
+    private const int size = 384;
     private readonly Dictionary<string, RenderTexture2D> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> wanted = new(StringComparer.Ordinal);
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
@@ -45,7 +45,7 @@ internal sealed class PortraitStudio : IDisposable
                 missing.Add(id);
                 continue;
             }
-            var rt = Raylib.LoadRenderTexture(Size, Size);
+            var rt = Raylib.LoadRenderTexture(size, size);
             Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
             world.RenderPortrait(model.transform, model.viewDirection, model.fill, rt);
             pictures[id] = rt;

@@ -12,9 +12,9 @@ public static class PrimitiveMeshes
 {
     // Fine enough to read round at any size the game draws, coarse enough for software GL, which
     // shades vertices on the CPU (the vertex count is what a frame costs there).
-    private const int Slices = 24;
-    private const int CapRings = 6;
-    private const int EdgeSegments = 2;
+    private const int slices = 24;
+    private const int capRings = 6;
+    private const int edgeSegments = 2;
 
     public static MeshData Box() => RoundedBox(Vector3.One, 0f);
 
@@ -70,10 +70,10 @@ public static class PrimitiveMeshes
         if (r <= 1e-6f) return [-half, half];
         float inner = half - r;
         var list = new List<float>();
-        for (int k = EdgeSegments; k >= 1; k--) list.Add(-(inner + r * MathF.Tan(k * MathF.PI / 4f / EdgeSegments)));
+        for (int k = edgeSegments; k >= 1; k--) list.Add(-(inner + r * MathF.Tan(k * MathF.PI / 4f / edgeSegments)));
         list.Add(-inner);
         if (inner > 1e-6f) list.Add(inner);
-        for (int k = 1; k <= EdgeSegments; k++) list.Add(inner + r * MathF.Tan(k * MathF.PI / 4f / EdgeSegments));
+        for (int k = 1; k <= edgeSegments; k++) list.Add(inner + r * MathF.Tan(k * MathF.PI / 4f / edgeSegments));
         return list.ToArray();
     }
 
@@ -96,7 +96,7 @@ public static class PrimitiveMeshes
     public static MeshData Sphere(int detail = 0) => Capsule(Vector3.One, detail);
 
     /// <summary>The coarsest detail level of round shapes.</summary>
-    public const int FewestFacets = 3;
+    public const int fewestFacets = 3;
 
     /// <summary>
     /// Slices and cap rings of round shapes by detail level: full, then for shapes under about 50, 28 and 12
@@ -105,7 +105,7 @@ public static class PrimitiveMeshes
     /// </summary>
     private static (int slices, int capRings) Round(int detail) => detail switch
     {
-        0 => (Slices, CapRings),
+        0 => (slices, capRings),
         1 => (16, 4),
         2 => (12, 3),
         _ => (8, 2),
@@ -159,15 +159,15 @@ public static class PrimitiveMeshes
         var m = new MeshData();
         int top = m.vertexCount;
         for (int ring = 0; ring < 2; ring++)
-        for (int s = 0; s <= Slices; s++)
+        for (int s = 0; s <= slices; s++)
         {
-            float phi = s * 2f * MathF.PI / Slices;
+            float phi = s * 2f * MathF.PI / slices;
             var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
             m.Add(new Vector3(n.X * 0.5f, ring == 0 ? 0.5f : -0.5f, n.Z * 0.5f), n);
         }
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            int a = top + s, b = a + Slices + 1, c = b + 1, d = a + 1;
+            int a = top + s, b = a + slices + 1, c = b + 1, d = a + 1;
             m.Triangle(a, d, c);
             m.Triangle(a, c, b);
         }
@@ -180,9 +180,9 @@ public static class PrimitiveMeshes
     public static MeshData Cone()
     {
         var m = new MeshData();
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
-            float p0 = s * 2f * MathF.PI / Slices, p1 = (s + 1) * 2f * MathF.PI / Slices, pm = (p0 + p1) * 0.5f;
+            float p0 = s * 2f * MathF.PI / slices, p1 = (s + 1) * 2f * MathF.PI / slices, pm = (p0 + p1) * 0.5f;
             static Vector3 SideNormal(float phi) => Vector3.Normalize(new Vector3(MathF.Cos(phi), 0.5f, MathF.Sin(phi)));
             int tip = m.Add(new Vector3(0, 0.5f, 0), SideNormal(pm));
             int b0 = m.Add(new Vector3(0.5f * MathF.Cos(p0), -0.5f, 0.5f * MathF.Sin(p0)), SideNormal(p0));
@@ -198,12 +198,12 @@ public static class PrimitiveMeshes
         var n = up ? Vector3.UnitY : -Vector3.UnitY;
         int centre = m.Add(new Vector3(0, y, 0), n);
         int first = m.vertexCount;
-        for (int s = 0; s <= Slices; s++)
+        for (int s = 0; s <= slices; s++)
         {
-            float phi = s * 2f * MathF.PI / Slices;
+            float phi = s * 2f * MathF.PI / slices;
             m.Add(new Vector3(radius * MathF.Cos(phi), y, radius * MathF.Sin(phi)), n);
         }
-        for (int s = 0; s < Slices; s++)
+        for (int s = 0; s < slices; s++)
         {
             if (up) m.Triangle(centre, first + s + 1, first + s);
             else m.Triangle(centre, first + s, first + s + 1);

@@ -14,28 +14,28 @@ internal interface IRunPainter
 /// </summary>
 internal sealed class InstancedPainter(LitShader shader, InstancedLitShader instanced) : IRunPainter
 {
-    private float[] data = new float[1024 * InstancedLitShader.FloatsPerInstance];
+    private float[] data = new float[1024 * InstancedLitShader.floatsPerInstance];
 
     public int Paint(MeshRuns runs)
     {
         var instances = runs.instances;
-        int need = instances.Count * InstancedLitShader.FloatsPerInstance;
+        int need = instances.Count * InstancedLitShader.floatsPerInstance;
         if (data.Length < need) data = new float[need + need / 2];
         int at = 0;
         foreach (var it in instances)
         {
             InstancedLitShader.Write(data, at, it.model, it.color, it.outline);
-            at += InstancedLitShader.FloatsPerInstance;
+            at += InstancedLitShader.floatsPerInstance;
         }
         shader.End();
         instanced.Begin(data, at);
-        int cull = MeshRuns.CullBack;
+        int cull = MeshRuns.cullBack;
         foreach (var run in runs.runs)
         {
             if (run.cull != cull) Rlgl.SetCullFace(cull = run.cull);
             instanced.Draw(run.mesh, run.first, run.count, run.unlit, run.outlinePass);
         }
-        if (cull != MeshRuns.CullBack) Rlgl.SetCullFace(MeshRuns.CullBack);
+        if (cull != MeshRuns.cullBack) Rlgl.SetCullFace(MeshRuns.cullBack);
         InstancedLitShader.End();
         shader.Begin();
         return runs.runs.Count;
@@ -47,7 +47,7 @@ internal sealed class SinglePainter(LitShader shader) : IRunPainter
 {
     public int Paint(MeshRuns runs)
     {
-        int cull = MeshRuns.CullBack, draws = 0;
+        int cull = MeshRuns.cullBack, draws = 0;
         foreach (var run in runs.runs)
         {
             if (run.cull != cull) Rlgl.SetCullFace(cull = run.cull);
@@ -58,7 +58,7 @@ internal sealed class SinglePainter(LitShader shader) : IRunPainter
                 draws++;
             }
         }
-        if (cull != MeshRuns.CullBack) Rlgl.SetCullFace(MeshRuns.CullBack);
+        if (cull != MeshRuns.cullBack) Rlgl.SetCullFace(MeshRuns.cullBack);
         return draws;
     }
 }

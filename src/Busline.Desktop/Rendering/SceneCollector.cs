@@ -12,7 +12,7 @@ namespace Busline.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneCollector(MeshCache meshes)
 {
-    private const string OutlineProperty = "_OutlineWidth";
+    private const string outlineProperty = "_OutlineWidth";
     private static readonly Busline.Platform.Material DefaultMaterial = new();
 
     private DrawList list = null!;
@@ -21,7 +21,7 @@ internal sealed class SceneCollector(MeshCache meshes)
     private int frame;
 
     /// <summary>Screen pixels one world unit spans at unit depth in front of <paramref name="camera"/>.</summary>
-    public static float PixelsPerUnit(Camera camera) => Screen.height * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+    public static float PixelsPerUnit(Camera camera) => Screen.height * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.deg2Rad);
 
     /// <summary>The world as <paramref name="camera"/> sees it in frame <paramref name="frame"/>, in drawing order.</summary>
     public void CollectWorld(Engine engine, Camera camera, int frame, DrawList into)
@@ -92,7 +92,7 @@ internal sealed class SceneCollector(MeshCache meshes)
         var mat = r.materials[0] ?? DefaultMaterial;
         float outline = 0;
         foreach (var m in r.materials)
-            if (m != null) outline = MathF.Max(outline, m.GetFloat(OutlineProperty));
+            if (m != null) outline = MathF.Max(outline, m.GetFloat(outlineProperty));
         var item = new DrawItem
         {
             mesh = gpu,

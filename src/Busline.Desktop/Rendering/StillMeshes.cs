@@ -7,18 +7,18 @@ internal readonly record struct MeshLook(Matrix4x4 model, uint color, uint mesh,
 
 /// <summary>
 /// Decides, frame by frame, which meshes the scenery cache holds. A mesh that has looked the same for
-/// <see cref="StableFrames"/> frames is still; the cache is drawn anew with every still mesh when one it
-/// holds changes or goes, when the view changes, or (at most every <see cref="RecaptureGap"/> frames) when
+/// <see cref="stableFrames"/> frames is still; the cache is drawn anew with every still mesh when one it
+/// holds changes or goes, when the view changes, or (at most every <see cref="recaptureGap"/> frames) when
 /// more meshes have come to rest. Keeps no engine or GPU state, so the rules can be checked on their own.
 /// </summary>
 internal sealed class StillMeshes
 {
     /// <summary>Frames a mesh must look the same before the cache takes it.</summary>
-    public const int StableFrames = 8;
+    public const int stableFrames = 8;
     /// <summary>Frames between captures made only to take in meshes newly at rest.</summary>
-    public const int RecaptureGap = 30;
+    public const int recaptureGap = 30;
     /// <summary>Frames after which a mesh no longer drawn is forgotten.</summary>
-    private const int ForgetFrames = 120;
+    private const int forgetFrames = 120;
 
     public enum Plan
     {
@@ -76,7 +76,7 @@ internal sealed class StillMeshes
         }
         t.seen = frame;
         if (t.cached) cachedSeen++;
-        else if (t.stable >= StableFrames) ready++;
+        else if (t.stable >= stableFrames) ready++;
         thisFrame.Add(t);
         return t;
     }
@@ -86,13 +86,13 @@ internal sealed class StillMeshes
     {
         // A held mesh not drawn this frame is still in the picture.
         if (cachedSeen != cachedCount) stale = true;
-        if (frame % ForgetFrames == 0) Forget();
-        bool capture = stale || (ready > 0 && frame - lastCapture >= RecaptureGap);
+        if (frame % forgetFrames == 0) Forget();
+        bool capture = stale || (ready > 0 && frame - lastCapture >= recaptureGap);
         if (!capture) return Plan.FromCache;
         Lost();
         if (cachedSeen + ready == 0) return Plan.Whole;
         foreach (var t in thisFrame)
-            if (t.stable >= StableFrames) { t.cached = true; cachedCount++; }
+            if (t.stable >= stableFrames) { t.cached = true; cachedCount++; }
         return Plan.Capture;
     }
 
@@ -116,7 +116,7 @@ internal sealed class StillMeshes
     {
         foreach (var kv in tracks)
         {
-            if (frame - kv.Value.seen <= ForgetFrames) continue;
+            if (frame - kv.Value.seen <= forgetFrames) continue;
             tracks.Remove(kv.Key);
             spare.Push(kv.Value);
         }

@@ -35,7 +35,7 @@ internal sealed class WorldRenderer : IDisposable
     private int capturedWidth, capturedHeight;
     private readonly bool cacheWanted = Environment.GetEnvironmentVariable("BUSLINE_SCENERY_CACHE") != "off";
     /// <summary>Names a plainer way of drawing than the driver allows, to see a fallback on a machine that has it all.</summary>
-    private const string PathVariable = "BUSLINE_DRAW_PATH";
+    private const string pathVariable = "BUSLINE_DRAW_PATH";
     private int frame;
 
     public WorldRenderer(MeshCache meshes, LitShader shader, TextPainter text)
@@ -44,9 +44,9 @@ internal sealed class WorldRenderer : IDisposable
         this.shader = shader;
         this.text = text;
         collector = new SceneCollector(meshes);
-        var asked = Environment.GetEnvironmentVariable(PathVariable);
+        var asked = Environment.GetEnvironmentVariable(pathVariable);
         if (!string.IsNullOrEmpty(asked) && MeshSubmit.Parse(asked) == null)
-            Log.Warning($"[Renderer] {PathVariable}=\"{asked}\" names no way of drawing (batched, one-by-one or flat); drawing the best way the driver allows");
+            Log.Warning($"[Renderer] {pathVariable}=\"{asked}\" names no way of drawing (batched, one-by-one or flat); drawing the best way the driver allows");
         var path = MeshSubmit.Choose(shader.valid, instanced.valid, merged.valid, MeshSubmit.Parse(asked));
         var single = new SinglePainter(shader);
         submit = path switch
@@ -58,9 +58,9 @@ internal sealed class WorldRenderer : IDisposable
         // Portraits are taken once each: one call per mesh keeps them exactly as the lit shader draws them.
         pictures = path == SubmitPath.Flat ? submit : new MeshSubmit(SubmitPath.OneByOne, single, single);
         if (path != SubmitPath.Batched)
-            Log.Info(path == SubmitPath.Flat && shader.valid ? $"[Renderer] meshes are drawn flat, one by one ({PathVariable})"
+            Log.Info(path == SubmitPath.Flat && shader.valid ? $"[Renderer] meshes are drawn flat, one by one ({pathVariable})"
                 : path == SubmitPath.Flat ? "[Renderer] meshes are drawn flat, one by one"
-                : instanced.valid && merged.valid ? $"[Renderer] meshes are drawn one by one ({PathVariable})"
+                : instanced.valid && merged.valid ? $"[Renderer] meshes are drawn one by one ({pathVariable})"
                 : "[Renderer] meshes are drawn one by one: the driver did not compile the instancing shaders");
     }
 
@@ -131,7 +131,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         var cam = ActiveCamera();
         if (cam == null || frameList.texts.Count == 0) return;
-        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * MathUtil.deg2Rad);
         // The list holds them far first, so near labels end up on top.
         foreach (var (tm, world, _) in frameList.texts)
         {
@@ -169,7 +169,7 @@ internal sealed class WorldRenderer : IDisposable
         float radius = MathF.Max(0.05f, (max - min).Length() * 0.5f);
         const float fov = 28f;
         var dir = Vector3.Normalize(viewDirection);
-        float distance = radius / MathF.Sin(fov * 0.5f * MathUtil.Deg2Rad) / Math.Clamp(fill, 0.2f, 1f);
+        float distance = radius / MathF.Sin(fov * 0.5f * MathUtil.deg2Rad) / Math.Clamp(fill, 0.2f, 1f);
         var eye = centre + dir * distance;
         collector.CollectBelow(root, eye, -dir, frame, pictureList);
 

@@ -12,20 +12,20 @@ namespace Busline.Desktop.Sounds;
 /// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private const int VoicesPerClip = 4;
+    private const int voicesPerClip = 4;
 
     private readonly Dictionary<string, Sound[]> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> nextVoice = new(StringComparer.Ordinal);
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
 
     // Half a second per stream buffer: a slow frame (a scene being built) must not starve the music.
-    private const int MusicChunkFrames = SoundSynth.SampleRate / 2;
+    private const int musicChunkFrames = SoundSynth.sampleRate / 2;
 
     private readonly Task<short[]>? musicRender;
     private short[]? musicLoop;
     private AudioStream musicStream;
     private bool musicStreamLoaded;
-    private readonly short[] musicChunk = new short[MusicChunkFrames];
+    private readonly short[] musicChunk = new short[musicChunkFrames];
     private int musicCursor;
     private string? musicWanted;
     private float musicVolume;
@@ -57,9 +57,9 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 Log.Warning($"[Audio] the sound \"{name}\" could not be created");
                 continue;
             }
-            var voices = new Sound[VoicesPerClip];
+            var voices = new Sound[voicesPerClip];
             voices[0] = sound;
-            for (int i = 1; i < VoicesPerClip; i++) voices[i] = Raylib.LoadSoundAlias(sound);
+            for (int i = 1; i < voicesPerClip; i++) voices[i] = Raylib.LoadSoundAlias(sound);
             clips[name] = voices;
         }
         Log.Info($"[Audio] device ready; {clips.Count} sounds synthesised");
@@ -70,7 +70,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         fixed (short* p = samples)
         {
-            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = SoundSynth.sampleRate, SampleSize = 16, Channels = 1, Data = p };
             // Raylib copies the samples into its own buffer, so the pin can end here.
             return Raylib.LoadSoundFromWave(wave);
         }
@@ -99,7 +99,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetMusic(AudioClip? clip, float volume)
     {
-        if (clip != null && clip.name != SoundSynth.MusicName)
+        if (clip != null && clip.name != SoundSynth.musicName)
         {
             if (unknown.Add(clip.name)) Log.Warning($"[Audio] no music named \"{clip.name}\"; it stays silent");
             clip = null;
@@ -157,8 +157,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
             musicLoop = musicRender.Result;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(MusicChunkFrames);
-        musicStream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 1);
+        Raylib.SetAudioStreamBufferSizeDefault(musicChunkFrames);
+        musicStream = Raylib.LoadAudioStream(SoundSynth.sampleRate, 16, 1);
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(musicStream))
         {
@@ -168,7 +168,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return false;
         }
         musicStreamLoaded = true;
-        Log.Info($"[Audio] music ready ({musicLoop.Length / (float)SoundSynth.SampleRate:0.#} s loop)");
+        Log.Info($"[Audio] music ready ({musicLoop.Length / (float)SoundSynth.sampleRate:0.#} s loop)");
         return true;
     }
 

@@ -6,7 +6,7 @@ namespace Busline.Desktop.Sounds;
 /// </summary>
 public static class SoundSynth
 {
-    public const int SampleRate = 44100;
+    public const int sampleRate = 44100;
 
     private static readonly Dictionary<string, Action<float[]>> RecipeTable = new(StringComparer.Ordinal)
     {
@@ -32,11 +32,11 @@ public static class SoundSynth
     public static IEnumerable<string> Names => RecipeTable.Keys;
 
     /// <summary>The name the game asks for the background loop by.</summary>
-    public const string MusicName = "Music";
+    public const string musicName = "Music";
 
     // The loop: 80 beats a minute, four chords of two bars each.
-    private const float Beat = 0.75f;
-    private const int BeatsPerChord = 8;
+    private const float beat = 0.75f;
+    private const int beatsPerChord = 8;
     private static readonly float[][] Chords =
     [
         [174.61f, 220f, 261.63f, 329.63f],    // F major seventh
@@ -46,7 +46,7 @@ public static class SoundSynth
     ];
 
     /// <summary>Seconds in one pass of the background loop.</summary>
-    public static float MusicSeconds => Chords.Length * BeatsPerChord * Beat;
+    public static float MusicSeconds => Chords.Length * beatsPerChord * beat;
 
     /// <summary>
     /// The background loop: a soft pad, a round bass and a music-box arpeggio, with an echo. The end
@@ -58,7 +58,7 @@ public static class SoundSynth
         for (int c = 0; c < Chords.Length; c++)
         {
             var chord = Chords[c];
-            float start = c * BeatsPerChord * Beat, length = BeatsPerChord * Beat;
+            float start = c * beatsPerChord * beat, length = beatsPerChord * beat;
             // Pad: each tone with a slightly sharp twin, so it breathes slowly; long swells in and out.
             foreach (var f in chord)
             {
@@ -67,20 +67,20 @@ public static class SoundSynth
             }
             // Bass: the root an octave down on the first and third beat of every bar.
             float root = chord[0] * 0.5f;
-            for (int k = 0; k < BeatsPerChord; k += 2)
-                Pluck(b, start + k * Beat, 1.6f, root, 0.32f, 0.55f, p => MathF.Sin(p) + 0.3f * MathF.Sin(2 * p));
+            for (int k = 0; k < beatsPerChord; k += 2)
+                Pluck(b, start + k * beat, 1.6f, root, 0.32f, 0.55f, p => MathF.Sin(p) + 0.3f * MathF.Sin(2 * p));
             // Arpeggio: up and down the chord an octave up, eighth notes, the last of each bar left out.
             int[] order = [0, 1, 2, 3, 2, 1, 2, 3];
-            for (int k = 0; k < BeatsPerChord * 2; k++)
+            for (int k = 0; k < beatsPerChord * 2; k++)
             {
                 if (k % 8 == 7) continue;
                 float f = chord[order[k % order.Length]] * 2f;
                 float amp = k % 2 == 0 ? 0.16f : 0.11f;
-                Pluck(b, start + k * Beat * 0.5f, 1.2f, f, amp, 0.35f, p => MathF.Sin(p) + 0.12f * MathF.Sin(3 * p));
+                Pluck(b, start + k * beat * 0.5f, 1.2f, f, amp, 0.35f, p => MathF.Sin(p) + 0.12f * MathF.Sin(3 * p));
             }
         }
         LoopLowPass(b, 0.22f);
-        LoopEcho(b, S(Beat * 0.75f), 0.28f);
+        LoopEcho(b, S(beat * 0.75f), 0.28f);
         return ToPcm(b);
     }
 
@@ -88,10 +88,10 @@ public static class SoundSynth
     private static void Loop(float[] b, float start, float length, float f, float amp, float attack, float release, Func<float, float> wave)
     {
         int s0 = S(start), n = S(length);
-        double step = 2 * Math.PI * f / SampleRate;
+        double step = 2 * Math.PI * f / sampleRate;
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             b[(s0 + i) % b.Length] += amp * Env(t, length, attack, release) * wave((float)(i * step % (2 * Math.PI)));
         }
     }
@@ -100,10 +100,10 @@ public static class SoundSynth
     private static void Pluck(float[] b, float start, float length, float f, float amp, float decay, Func<float, float> wave)
     {
         int s0 = S(start), n = S(length);
-        double step = 2 * Math.PI * f / SampleRate;
+        double step = 2 * Math.PI * f / sampleRate;
         for (int i = 0; i < n; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             float env = MathF.Min(1, t / 0.004f) * MathF.Exp(-t / decay) * MathF.Min(1, (length - t) / 0.05f);
             b[(s0 + i) % b.Length] += amp * env * wave((float)(i * step % (2 * Math.PI)));
         }
@@ -133,7 +133,7 @@ public static class SoundSynth
     public static short[]? Render(string name)
     {
         if (!RecipeTable.TryGetValue(name, out var recipe)) return null;
-        var buffer = new float[(int)(Durations[name] * SampleRate)];
+        var buffer = new float[(int)(Durations[name] * sampleRate)];
         recipe(buffer);
         return Finish(buffer);
     }
@@ -141,7 +141,7 @@ public static class SoundSynth
     private static short[] Finish(float[] b)
     {
         // Fade the ends first, then scale the loudest sample to the target, so every clip peaks alike.
-        int fade = Math.Min(b.Length / 4, SampleRate / 200);
+        int fade = Math.Min(b.Length / 4, sampleRate / 200);
         for (int i = 0; i < fade; i++)
         {
             b[i] *= i / (float)fade;
@@ -162,7 +162,7 @@ public static class SoundSynth
         return result;
     }
 
-    private static int S(float seconds) => (int)(seconds * SampleRate);
+    private static int S(float seconds) => (int)(seconds * sampleRate);
 
     /// <summary>Attack-hold-release envelope over a note of <paramref name="length"/> seconds.</summary>
     private static float Env(float t, float length, float attack, float release)
@@ -187,10 +187,10 @@ public static class SoundSynth
         int s0 = S(start), n = S(length);
         for (int i = 0; i < n && s0 + i < b.Length; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             float f = f0 + (f1 - f0) * (t / length);
             if (vibrato > 0) f *= 1 + vibrato * MathF.Sin(2 * MathF.PI * 5.5f * t);
-            phase += 2 * Math.PI * f / SampleRate;
+            phase += 2 * Math.PI * f / sampleRate;
             b[s0 + i] += amp * Env(t, length, attack, release) * wave((float)phase);
         }
     }
@@ -215,7 +215,7 @@ public static class SoundSynth
             float lp = 0;
             for (int i = 0; i < S(0.09f) && s0 + i < b.Length; i++)
             {
-                float t = i / (float)SampleRate;
+                float t = i / (float)sampleRate;
                 lp += 0.12f * ((float)rng.NextDouble() * 2 - 1 - lp);
                 b[s0 + i] += MathF.Exp(-t / 0.018f) * (lp * 1.6f + 0.7f * MathF.Sin(2 * MathF.PI * 135f * t));
             }
@@ -237,12 +237,12 @@ public static class SoundSynth
         var rng = new Random(5);
         double phase = 0;
         float lp = 0;
-        float length = b.Length / (float)SampleRate;
+        float length = b.Length / (float)sampleRate;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             float f = 46f + 14f * (t / length);
-            phase += 2 * Math.PI * f / SampleRate;
+            phase += 2 * Math.PI * f / sampleRate;
             float saw = (float)(phase / Math.PI % 2.0) - 1f;
             float saw2 = (float)(phase * 2 / Math.PI % 2.0) - 1f;
             lp += 0.05f * ((float)rng.NextDouble() * 2 - 1 - lp);
@@ -287,10 +287,10 @@ public static class SoundSynth
         float prev = 0;
         for (int i = 0; i < b.Length; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             float n = (float)rng.NextDouble() * 2 - 1;
             // A soft high shimmer: noise minus its previous sample keeps only the top of the band.
-            b[i] += 0.06f * Env(t, b.Length / (float)SampleRate, 0.05f, 0.3f) * (n - prev);
+            b[i] += 0.06f * Env(t, b.Length / (float)sampleRate, 0.05f, 0.3f) * (n - prev);
             prev = n;
         }
     }
@@ -321,7 +321,7 @@ public static class SoundSynth
         int s0 = S(start);
         for (int i = 0; i < S(length) && s0 + i < b.Length; i++)
         {
-            float t = i / (float)SampleRate;
+            float t = i / (float)sampleRate;
             float attack = MathF.Min(1, t / 0.002f);
             b[s0 + i] += amp * attack * MathF.Exp(-t / decay) * wave(2 * MathF.PI * f * t);
         }

@@ -17,7 +17,7 @@ internal sealed class FontLibrary : IDisposable
     private static readonly int[] Tiers = [32, 64, 128];
 
     /// <summary>The game's own faces, inside the content folder.</summary>
-    public const string FontFolder = "Fonts", RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+    public const string fontFolder = "Fonts", regularFile = "DejaVuSans.ttf", boldFile = "DejaVuSans-Bold.ttf";
 
     private readonly string? regularPath;
     private readonly string? boldPath;
@@ -39,7 +39,7 @@ internal sealed class FontLibrary : IDisposable
         for (int c = 160; c < 256; c++) codepoints.Add(c);
         foreach (var c in "–—‘’“”•…€←↑→↓★☆♥✓✔✗✘▶∞❤") codepoints.Add(c);
         (regularPath, boldPath) = Resolve(fontOption, contentDir);
-        if (regularPath == null) UseDefault($"the game's font {Path.Combine(contentDir, FontFolder, RegularFile)} is missing");
+        if (regularPath == null) UseDefault($"the game's font {Path.Combine(contentDir, fontFolder, regularFile)} is missing");
         else Log.Info($"[Text] font {regularPath}" + (boldPath != null ? $", bold {boldPath}" : " (bold drawn from the regular face)"));
     }
 
@@ -51,9 +51,9 @@ internal sealed class FontLibrary : IDisposable
     public static (string? regular, string? bold) Resolve(string? fontOption, string contentDir)
     {
         if (fontOption != null) return (fontOption, BoldBeside(fontOption));
-        var folder = Path.Combine(contentDir, FontFolder);
-        var r = Path.Combine(folder, RegularFile);
-        var b = Path.Combine(folder, BoldFile);
+        var folder = Path.Combine(contentDir, fontFolder);
+        var r = Path.Combine(folder, regularFile);
+        var b = Path.Combine(folder, boldFile);
         return File.Exists(r) ? (r, File.Exists(b) ? b : null) : (null, null);
     }
 

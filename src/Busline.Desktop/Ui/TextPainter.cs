@@ -13,7 +13,7 @@ namespace Busline.Desktop.Ui;
 internal sealed class TextPainter(FontLibrary fonts)
 {
     /// <summary>Line height as a multiple of the font size.</summary>
-    public const float LineSpacing = 1.08f;
+    public const float lineSpacing = 1.08f;
 
     private sealed class Block
     {
@@ -52,7 +52,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         b.source = text; b.size = size; b.maxWidth = maxWidth; b.maxHeight = maxHeight; b.bold = bold;
         if (TryOneLine(b, font, text, size, maxWidth))
         {
-            b.fit = TextLayout.FitScale(b.widths[0], size * LineSpacing, maxWidth, maxHeight);
+            b.fit = TextLayout.FitScale(b.widths[0], size * lineSpacing, maxWidth, maxHeight);
             return;
         }
         var lines = TextLayout.Wrap(text, maxWidth, s => fonts.Measure(font, s, size).X);
@@ -71,7 +71,7 @@ internal sealed class TextPainter(FontLibrary fonts)
             b.widths[i] = fonts.Measure(font, b.lines[i], size).X;
             widest = MathF.Max(widest, b.widths[i]);
         }
-        b.fit = TextLayout.FitScale(widest, b.lines.Length * size * LineSpacing, maxWidth, maxHeight);
+        b.fit = TextLayout.FitScale(widest, b.lines.Length * size * lineSpacing, maxWidth, maxHeight);
     }
 
     /// <summary>
@@ -104,7 +104,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (utf8.Length == 0 || utf8[0] == 0 || size < 1f || color.A == 0) return;
         var font = fonts.Get(false, size);
         float width = fonts.Measure(font, utf8, size).X;
-        float drawSize = size * TextLayout.FitScale(width, size * LineSpacing, box.width, box.height);
+        float drawSize = size * TextLayout.FitScale(width, size * lineSpacing, box.width, box.height);
         var pos = new Vector2(MathF.Round(box.x), MathF.Round(box.y + (box.height - drawSize) * 0.5f));
         fonts.Draw(fonts.Get(false, drawSize), utf8, pos, drawSize, color, false);
     }
@@ -115,7 +115,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         if (text.Length == 0 || size < 1f || color.A == 0) return;
         var b = Layout(owner, text, size, box.width, box.height, bold);
         float drawSize = size * b.fit;
-        float lineHeight = drawSize * LineSpacing;
+        float lineHeight = drawSize * lineSpacing;
         float top = box.y + (box.height - b.lines.Length * lineHeight) * 0.5f;
         var font = fonts.Get(bold, drawSize);
         for (int i = 0; i < b.lines.Length; i++)
@@ -140,7 +140,7 @@ internal sealed class TextPainter(FontLibrary fonts)
         const float reference = 64f;
         var b = Layout(owner, text, reference, 0, 0, bold);
         float k = size / reference;
-        float lineHeight = size * LineSpacing;
+        float lineHeight = size * lineSpacing;
         float top = centre.Y - b.lines.Length * lineHeight * 0.5f;
         var font = fonts.Get(bold, size);
         for (int i = 0; i < b.lines.Length; i++)

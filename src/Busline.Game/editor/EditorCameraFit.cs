@@ -69,7 +69,7 @@ public sealed class EditorCameraFit : Component
         float ty0 = free.y + free.height * margin, ty1 = free.y + free.height * (1f - margin);
         var t = transform;
         t.localPosition = restPosition;
-        float tan = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = MathF.Tan(camera.fieldOfView * 0.5f * MathUtil.deg2Rad);
         // Perspective makes each step only nearly right, so a few rounds settle it.
         for (int round = 0; round < 40; round++)
         {

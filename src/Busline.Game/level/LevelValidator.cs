@@ -261,7 +261,7 @@ public static class LevelValidator
                 if (!directions[k].IsDefined())
                 {
                     var where = k < tunnels.Count ? $"the tunnel at {tunnels[k]}" : $"the {LevelReader.Ordinal(k + 1)} tunnel direction";
-                    problems.Add(Inv($"{where} has direction {(int)directions[k]}, which is not {DirectionChoices}"));
+                    problems.Add(Inv($"{where} has direction {(int)directions[k]}, which is not {directionChoices}"));
                 }
             }
         }
@@ -439,7 +439,7 @@ public static class LevelValidator
 
                 if (!pin.pinBlockerDirection.IsDefined())
                 {
-                    problems.Add(Inv($"the pin at {pin.coord} has direction {(int)pin.pinBlockerDirection}, which is not {DirectionChoices}"));
+                    problems.Add(Inv($"the pin at {pin.coord} has direction {(int)pin.pinBlockerDirection}, which is not {directionChoices}"));
                     continue;
                 }
 
@@ -753,7 +753,7 @@ public static class LevelValidator
     internal static string ColorName(TileColor color) =>
         Enum.IsDefined(color) ? color.ToString() : Inv($"number {(int)color}");
 
-    private const string DirectionChoices = "Up (0), Down (1), Right (2) or Left (3)";
+    private const string directionChoices = "Up (0), Down (1), Right (2) or Left (3)";
 
     private static string Count(long n, string one, string many) => Inv($"{n} {(n == 1 ? one : many)}");
 

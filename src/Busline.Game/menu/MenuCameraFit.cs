@@ -32,7 +32,7 @@ public sealed class MenuCameraFit : Component
     public static float FieldOfViewFor(int screenWidth, int screenHeight, float menuFieldOfView)
     {
         float aspect = screenWidth <= 0 ? 1f : (float)screenHeight / screenWidth;
-        float needed = 2f * MathF.Atan(MathF.Tan(minimumHorizontalFieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect) * MathUtil.Rad2Deg;
+        float needed = 2f * MathF.Atan(MathF.Tan(minimumHorizontalFieldOfView * 0.5f * MathUtil.deg2Rad) * aspect) * MathUtil.rad2Deg;
         return MathF.Max(menuFieldOfView, needed);
     }
 }

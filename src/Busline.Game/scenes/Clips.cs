@@ -11,7 +11,7 @@ namespace Scenes;
 /// </summary>
 public static class Clips
 {
-    private const float Tau = MathF.PI * 2f;
+    private const float tau = MathF.PI * 2f;
 
     // ----- passengers -----
 
@@ -42,7 +42,7 @@ public static class Clips
     private static void IdleActive(GameObject go, float t)
     {
         // A small eager hop with a squash on landing: this one can go.
-        float s = MathF.Sin((t + Phase(go)) * Tau);
+        float s = MathF.Sin((t + Phase(go)) * tau);
         float hop = MathF.Max(0f, s);
         float squash = s < 0 ? 1f + 0.06f * s : 1f + 0.03f * hop;
         Pose(go, 0.035f * hop, 0f, 0f, 0f, squash, 0f);
@@ -50,13 +50,13 @@ public static class Clips
 
     private static void Walk(GameObject go, float t)
     {
-        float s = MathF.Sin(t * Tau);
+        float s = MathF.Sin(t * tau);
         Pose(go, 0.04f * MathF.Abs(s), 6f, 5f * s, 0f, 1f, s);
     }
 
     private static void Climb(GameObject go, float t)
     {
-        float s = MathF.Sin(t * Tau);
+        float s = MathF.Sin(t * tau);
         Pose(go, 0.05f * MathF.Abs(s), 16f, 0f, 0f, 1f, s * 1.2f);
     }
 
@@ -64,7 +64,7 @@ public static class Clips
     {
         // A quick "no" shake that dies out.
         float fade = 1f - t;
-        float yaw = 22f * MathF.Sin(t * Tau * 3f) * fade;
+        float yaw = 22f * MathF.Sin(t * tau * 3f) * fade;
         float squash = 1f - 0.08f * MathF.Sin(MathF.Min(t * 4f, 1f) * MathF.PI);
         Pose(go, 0f, 0f, 0f, yaw, squash, 0f);
     }
@@ -77,8 +77,8 @@ public static class Clips
 
     private static void LoseAngry(GameObject go, float t)
     {
-        float s = MathF.Sin(t * Tau);
-        Pose(go, 0.06f * MathF.Abs(s), -6f, 9f * MathF.Sin(t * Tau * 2f), 0f, 1f + 0.05f * s, s * 1.4f);
+        float s = MathF.Sin(t * tau);
+        Pose(go, 0.06f * MathF.Abs(s), -6f, 9f * MathF.Sin(t * tau * 2f), 0f, 1f + 0.05f * s, s * 1.4f);
     }
 
     /// <summary>A per-passenger offset in [0, 1) so idle passengers do not bob in step; taken from where the
@@ -158,7 +158,7 @@ public static class Clips
     private static void BusIdle(GameObject go, float t)
     {
         // The engine ticking over.
-        PoseBus(go, 0f, 0.006f * MathF.Sin(t * Tau * 2f), 0f);
+        PoseBus(go, 0f, 0.006f * MathF.Sin(t * tau * 2f), 0f);
     }
 
     private static void BusComing(GameObject go, float t)
@@ -185,7 +185,7 @@ public static class Clips
     }
 
     private static void NextBusWaiting(GameObject go, float t) =>
-        PoseBus(go, -Palette.Layout.nextBusGap, 0.004f * MathF.Sin(t * Tau * 2f), 0f);
+        PoseBus(go, -Palette.Layout.nextBusGap, 0.004f * MathF.Sin(t * tau * 2f), 0f);
 
     private static void BusGoing(GameObject go, float t)
     {
@@ -203,7 +203,7 @@ public static class Clips
         rig.body.localPosition = new Vector3(0f, bounce, 0f);
         rig.body.localRotation = MathUtil.Euler(0f, 0f, pitch);
         // Wheels roll with the distance driven: forward along +x turns them clockwise seen from the station.
-        float spin = -x / MathF.Max(rig.wheelRadius, 0.01f) * MathUtil.Rad2Deg;
+        float spin = -x / MathF.Max(rig.wheelRadius, 0.01f) * MathUtil.rad2Deg;
         foreach (var w in rig.wheels) w.localRotation = MathUtil.Euler(0f, 0f, spin);
     }
 
@@ -280,7 +280,7 @@ public static class Clips
             int n = spark.childCount;
             for (int i = 0; i < n; i++)
             {
-                float a = Tau * i / n + c;
+                float a = tau * i / n + c;
                 var dir = new Vector3(MathF.Cos(a), 0.9f + 0.3f * (i % 2), MathF.Sin(a));
                 var puff = spark.GetChild(i);
                 puff.localPosition = dir * (0.06f + 0.38f * burst);
@@ -311,13 +311,13 @@ public static class Clips
             float u = t + rig.phases[i];
             u -= MathF.Floor(u);
             var lane = rig.lanes[i];
-            float x = lane.X * canvas.X + lane.Y * MathF.Sin(u * Tau * 2f + i);
+            float x = lane.X * canvas.X + lane.Y * MathF.Sin(u * tau * 2f + i);
             float y = -80f + u * (canvas.Y + 160f);
             var piece = rig.pieces[i];
             piece.anchoredPosition = new Vector2(x, y);
             // Turning over as it falls: its width comes and goes.
             var size = rig.sizes[i];
-            piece.sizeDelta = new Vector2(size.X * MathF.Abs(MathF.Cos(u * Tau * 3f + i)) + 4f, size.Y);
+            piece.sizeDelta = new Vector2(size.X * MathF.Abs(MathF.Cos(u * tau * 3f + i)) + 4f, size.Y);
         }
     }
 }

@@ -24,7 +24,7 @@ public static class FlowClips
     public const string arenaUnlockedState = "ArenaUnlocked";
     public const string arenaUnlockedIdle = "ArenaUnlockedIdle";
 
-    private const float Tau = MathF.PI * 2f;
+    private const float tau = MathF.PI * 2f;
 
     private static float Seg(float t, float from, float to) => Math.Clamp((t - from) / (to - from), 0f, 1f);
     private static float Back(float t) => Easing.Evaluate(Ease.OutBack, t);
@@ -61,7 +61,7 @@ public static class FlowClips
         c.AddState(new AnimationClip
         {
             name = levelEndIdle, duration = 2f, loop = true,
-            apply = Rig((r, t) => { Scale(r, endRibbon, 1f + 0.02f * MathF.Sin(t * Tau)); Scale(r, endCoinPanel, 1f); }),
+            apply = Rig((r, t) => { Scale(r, endRibbon, 1f + 0.02f * MathF.Sin(t * tau)); Scale(r, endCoinPanel, 1f); }),
         });
         return c;
     }
@@ -89,7 +89,7 @@ public static class FlowClips
         c.AddState(new AnimationClip
         {
             name = successIdle, duration = 1.6f, loop = true,
-            apply = Rig((r, t) => { Pose(r, 1f, 1f, 0f); Scale(r, barsGift, 1f + 0.025f * MathF.Sin(t * Tau)); }),
+            apply = Rig((r, t) => { Pose(r, 1f, 1f, 0f); Scale(r, barsGift, 1f + 0.025f * MathF.Sin(t * tau)); }),
         });
         c.AddState(new AnimationClip
         {
@@ -108,8 +108,8 @@ public static class FlowClips
             apply = Rig((r, t) =>
             {
                 Pose(r, 1f, 1f, 1f);
-                Scale(r, barsGift, 1f + 0.025f * MathF.Sin(t * Tau));
-                Scale(r, barsBadge, 1f + 0.02f * MathF.Sin(t * Tau));
+                Scale(r, barsGift, 1f + 0.025f * MathF.Sin(t * tau));
+                Scale(r, barsBadge, 1f + 0.02f * MathF.Sin(t * tau));
             }),
         });
         c.OnBool(successIdle, BarFillsScreen.arenaUnlockedBool, true, arenaUnlockedState);
@@ -132,9 +132,9 @@ public static class FlowClips
                 // A shake that grows, then the box swells as it opens.
                 float shake = Seg(t, 0f, 0.3f);
                 float swell = Back(Seg(t, 0.3f, 0.6f));
-                Scale(r, barsGift, 1f + 0.06f * shake * MathF.Sin(t * Tau * 9f) + 0.25f * swell);
+                Scale(r, barsGift, 1f + 0.06f * shake * MathF.Sin(t * tau * 9f) + 0.25f * swell);
                 if (barsGift < r.parts.Count && r.parts[barsGift] is { } rt)
-                    rt.anchoredPosition = new Vector2(14f * shake * (1f - swell) * MathF.Sin(t * Tau * 11f), rt.anchoredPosition.Y);
+                    rt.anchoredPosition = new Vector2(14f * shake * (1f - swell) * MathF.Sin(t * tau * 11f), rt.anchoredPosition.Y);
             }),
         });
         return c;
@@ -158,7 +158,7 @@ public static class FlowClips
         c.AddState(new AnimationClip
         {
             name = "GiftIdle", duration = 1.2f, loop = true,
-            apply = Rig((r, t) => { Lid(r, -6f * MathF.Max(0f, MathF.Sin(t * Tau)), 1f); Scale(r, giftGlow, 0f); }),
+            apply = Rig((r, t) => { Lid(r, -6f * MathF.Max(0f, MathF.Sin(t * tau)), 1f); Scale(r, giftGlow, 0f); }),
         });
         c.AddState(new AnimationClip
         {
@@ -207,7 +207,7 @@ public static class FlowClips
                 for (int i = 0; i < count && i < r.parts.Count; i++)
                 {
                     if (r.parts[i] is not { } p) continue;
-                    float angle = i * Tau / count + 0.3f * (i % 2);
+                    float angle = i * tau / count + 0.3f * (i % 2);
                     float reach = (260f + 90f * (i % 3)) * e;
                     p.anchoredPosition = new Vector2(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach - 80f * t * t);
                     p.scale = Back(Seg(t, 0f, 0.3f)) * (1f - 0.5f * t);
@@ -247,7 +247,7 @@ public static class FlowClips
         c.AddState(new AnimationClip
         {
             name = RewardProgressScreen.idleState, duration = 1.4f, loop = true,
-            apply = Rig((r, t) => { Scale(r, 0, 1f + 0.02f * MathF.Sin(t * Tau)); Alpha(r, 0, 1f); }),
+            apply = Rig((r, t) => { Scale(r, 0, 1f + 0.02f * MathF.Sin(t * tau)); Alpha(r, 0, 1f); }),
         });
         c.AddState(new AnimationClip
         {

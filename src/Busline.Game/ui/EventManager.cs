@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Busline.Platform;
 
 namespace Managers;
 
 /// <summary>Names of the notices on the event bus.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The notices keep the names the rest of the game and its analytics know them by.")]
 public static class EventNames
 {
     public const string ShowScreenRequested = "ShowScreenRequested";

@@ -156,7 +156,7 @@ public sealed class Animator : Component
         stateTime += dt * speed;
         float n = clip.duration <= 0 ? 1 : stateTime / clip.duration;
         // A clip of a whole number of frames ends on its last frame, whatever the float sum says.
-        if (!clip.loop && clip.duration > 0 && stateTime >= clip.duration - Time.Epsilon) n = MathF.Max(n, 1f);
+        if (!clip.loop && clip.duration > 0 && stateTime >= clip.duration - Time.epsilon) n = MathF.Max(n, 1f);
         if (clip.loop)
         {
             clip.apply?.Invoke(gameObject, n - MathF.Floor(n));

@@ -253,7 +253,7 @@ public sealed class Engine
         for (int i = 0; i < pendingDestroy.Count; i++)
         {
             var (go, at) = pendingDestroy[i];
-            if (at >= 0 && clock.gameTime < at - Time.Epsilon) continue;
+            if (at >= 0 && clock.gameTime < at - Time.epsilon) continue;
             pendingDestroy.RemoveAt(i--);
             DestroyNow(go);
         }

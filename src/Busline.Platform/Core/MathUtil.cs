@@ -8,8 +8,8 @@ namespace Busline.Platform;
 /// </summary>
 public static class MathUtil
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float deg2Rad = MathF.PI / 180f;
+    public const float rad2Deg = 180f / MathF.PI;
 
     /// <summary>a∘b: rotate by b, then by a.</summary>
     public static Quaternion Mul(Quaternion a, Quaternion b) => Quaternion.Concatenate(b, a);
@@ -20,7 +20,7 @@ public static class MathUtil
     public static Quaternion Euler(Vector3 deg) => Euler(deg.X, deg.Y, deg.Z);
 
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+        Quaternion.CreateFromYawPitchRoll(y * deg2Rad, x * deg2Rad, z * deg2Rad);
 
     /// <summary>Euler degrees in [0, 360) that give back the rotation through <see cref="Euler(Vector3)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -44,7 +44,7 @@ public static class MathUtil
             y = MathF.Atan2(-m.M13, m.M11);
             z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap(x * rad2Deg), Wrap(y * rad2Deg), Wrap(z * rad2Deg));
     }
 
     private static float Wrap(float d)

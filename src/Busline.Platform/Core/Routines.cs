@@ -113,8 +113,8 @@ internal sealed class RoutineScheduler
     private static bool Ready(Routine r)
     {
         if (Time.frameCount < r.resumeFrame) return false;
-        if (r.waitUntilGame >= 0 && Time.gameTime < r.waitUntilGame - Time.Epsilon) return false;
-        if (r.waitUntilReal >= 0 && Time.realTime < r.waitUntilReal - Time.Epsilon) return false;
+        if (r.waitUntilGame >= 0 && Time.gameTime < r.waitUntilGame - Time.epsilon) return false;
+        if (r.waitUntilReal >= 0 && Time.realTime < r.waitUntilReal - Time.epsilon) return false;
         if (r.waitFor != null && !r.waitFor.isDone) return false;
         if (r.waitCondition != null && !r.waitCondition()) return false;
         return true;

@@ -75,7 +75,7 @@ public static class Time
     }
 
     /// <summary>Slack for "has this moment come": far below a frame, above the rounding of float frame steps.</summary>
-    internal const double Epsilon = 1e-5;
+    internal const double epsilon = 1e-5;
 
     internal static void Advance(float realStep) => C.Advance(realStep);
 }

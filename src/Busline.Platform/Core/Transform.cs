@@ -163,7 +163,7 @@ public sealed class Transform
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         if (axis.LengthSquared() < 1e-12f) return;
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Deg2Rad * degrees);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.deg2Rad * degrees);
         rotation = worldSpace ? MathUtil.Mul(q, rotation) : MathUtil.Mul(rotation, q);
     }
 
@@ -175,7 +175,7 @@ public sealed class Transform
     /// <summary>Turns the object about a world point and axis by degrees.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Deg2Rad * degrees);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.deg2Rad * degrees);
         position = point + MathUtil.Rotate(q, position - point);
         rotation = MathUtil.Mul(q, rotation);
     }

@@ -115,7 +115,7 @@ public abstract class Tween
     {
         elapsed += dt;
         double local = elapsed - delay;
-        if (local < -Time.Epsilon) return false;
+        if (local < -Time.epsilon) return false;
         if (!started) { started = true; startActions?.Invoke(); }
         bool done = Seek(local <= 0 ? 0f : (float)local);
         updateActions?.Invoke();
@@ -124,7 +124,7 @@ public abstract class Tween
 
     /// <summary>Curve position for local time t of a tween of <paramref name="length"/>; exactly 1 at the end.</summary>
     internal static float Progress(float t, float length) =>
-        length <= 0 || t >= length - Time.Epsilon ? 1f : MathUtil.Clamp01(t / length);
+        length <= 0 || t >= length - Time.epsilon ? 1f : MathUtil.Clamp01(t / length);
 
     internal void Finish()
     {
@@ -267,7 +267,7 @@ public sealed class Sequence : Tween
         for (int i = 0; i < items.Count; i++)
         {
             var (at, tween, callback) = items[i];
-            if (t < at - Time.Epsilon) continue;
+            if (t < at - Time.epsilon) continue;
             if (callback != null)
             {
                 if (firedCallbacks.Add(i)) callback();
@@ -279,13 +279,13 @@ public sealed class Sequence : Tween
             float local = MathF.Max(0f, t - at);
             tween.elapsed = local;
             float inner = local - tween.delay;
-            if (inner < -Time.Epsilon) continue;
+            if (inner < -Time.epsilon) continue;
             if (!tween.started) { tween.started = true; tween.startActions?.Invoke(); }
             bool done = tween.Seek(MathF.Max(0f, inner));
             tween.updateActions?.Invoke();
             if (done) { tween.isComplete = true; tween.isActive = false; tween.completeActions?.Invoke(); }
         }
-        return t >= length - Time.Epsilon;
+        return t >= length - Time.epsilon;
     }
 }
 

@@ -122,7 +122,7 @@ public sealed class Camera : Component
     {
         float ndcX = Screen.width == 0 ? 0 : screen.X / Screen.width * 2f - 1f;
         float ndcY = Screen.height == 0 ? 0 : 1f - screen.Y / Screen.height * 2f;
-        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.deg2Rad);
         var t = transform;
         var dir = t.forward + t.right * (ndcX * tan * aspect) + t.up * (ndcY * tan);
         return new Ray(t.position, Vector3.Normalize(dir));
@@ -135,7 +135,7 @@ public sealed class Camera : Component
         var rel = world - t.position;
         float z = Vector3.Dot(rel, t.forward);
         if (MathF.Abs(z) < 1e-6f) z = 1e-6f;
-        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float tan = MathF.Tan(fieldOfView * 0.5f * MathUtil.deg2Rad);
         float x = Vector3.Dot(rel, t.right) / (z * tan * aspect);
         float y = Vector3.Dot(rel, t.up) / (z * tan);
         return new Vector3((x + 1f) * 0.5f * Screen.width, (1f - y) * 0.5f * Screen.height, z);

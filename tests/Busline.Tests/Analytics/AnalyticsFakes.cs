@@ -155,7 +155,7 @@ internal static class HubHost
         var host = new HeadlessHost(new HostOptions
         {
             dataDir = dataDir,
-            extraResources = new Dictionary<string, string> { [TarnSettings.TarnSettingsResource] = settings },
+            extraResources = new Dictionary<string, string> { [TarnSettings.tarnSettingsResource] = settings },
         });
         Tarn.Framework.Analytics.Analytics.InitInternal();
         return host;

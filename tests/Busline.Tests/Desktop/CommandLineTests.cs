@@ -49,7 +49,7 @@ public class CommandLineTests
         Assert.Equal((null, null, null, null, null, null, null), (o!.dataDir, o.seed, o.screenshot, o.frames, o.contentDir, o.fontPath, o.scene));
         Assert.False(o.timed);
         Assert.Equal((false, null, false, Antialias.Auto), (o.autoplay, o.depthLimit, o.debug, o.antialias));
-        Assert.Equal(DesktopOptions.DefaultScreenshotFrames, Parse("--screenshot", "a.png").options!.frameLimit);
+        Assert.Equal(DesktopOptions.defaultScreenshotFrames, Parse("--screenshot", "a.png").options!.frameLimit);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class CommandLineTests
         var parts = args.Split(' ').Select(a => a.StartsWith('{') ? Path.Combine(dir, a.Trim('{', '}')) : a).ToArray();
         var (o, code, _, error) = Parse(parts);
         Assert.Null(o);
-        Assert.Equal(DesktopCommandLine.ExitBadArguments, code);
+        Assert.Equal(DesktopCommandLine.exitBadArguments, code);
         Assert.Contains(message, error);
     }
 

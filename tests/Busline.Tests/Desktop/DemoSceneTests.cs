@@ -12,7 +12,7 @@ public class DemoSceneTests
         var dir = Directory.CreateTempSubdirectory("busline-demo").FullName;
         using (var host = new HeadlessHost(new HostOptions { dataDir = dir, install = DemoScenes.Register, screenWidth = 540, screenHeight = 960 }))
         {
-            host.LoadScene(DemoScenes.Demo);
+            host.LoadScene(DemoScenes.demo);
             var demo = host.Find<DemoController>()!;
             var sphere = demo.shapes[4];
             var before = sphere.material.color;
@@ -25,7 +25,7 @@ public class DemoSceneTests
         }
         using (var again = new HeadlessHost(new HostOptions { dataDir = dir, install = DemoScenes.Register }))
         {
-            again.LoadScene(DemoScenes.Demo);
+            again.LoadScene(DemoScenes.demo);
             Assert.Equal("Clicks: 1", again.Find<DemoController>()!.counter!.text);
         }
     }
@@ -34,7 +34,7 @@ public class DemoSceneTests
     public void Tapping_a_shape_in_the_world_makes_it_hop()
     {
         using var host = new HeadlessHost(new HostOptions { install = DemoScenes.Register, screenWidth = 540, screenHeight = 960 });
-        host.LoadScene(DemoScenes.Demo);
+        host.LoadScene(DemoScenes.demo);
         var sphere = host.Find<DemoController>()!.shapes[4].transform;
         float rest = sphere.position.Y;
         host.TapWorld(sphere.position);

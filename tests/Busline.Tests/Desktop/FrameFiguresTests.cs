@@ -15,7 +15,7 @@ public class FrameFiguresTests
     public void The_report_ends_with_the_bytes_each_frame_allocated(long usual, long lastFrame, string expected)
     {
         var stats = new FrameStats(0);
-        for (int i = 0; i < FrameStats.WarmupFrames; i++) stats.Add(1, 2, 1_000_000);
+        for (int i = 0; i < FrameStats.warmupFrames; i++) stats.Add(1, 2, 1_000_000);
         for (int i = 0; i < 99; i++) stats.Add(1, 2, usual);
         stats.Add(1, 2, lastFrame);
 

@@ -22,7 +22,7 @@ public class MeshSubmitTests
 
     /// <summary>What a run drew, one letter per copy by its x: the body "a", the rim "a*".</summary>
     private static List<string> Drawn(MeshRuns runs) => runs.runs.Select(r =>
-        $"{r.mesh.VaoId}{(r.unlit ? " flat" : "")}{(r.cull == MeshRuns.CullFront ? " back faces" : "")}: "
+        $"{r.mesh.VaoId}{(r.unlit ? " flat" : "")}{(r.cull == MeshRuns.cullFront ? " back faces" : "")}: "
         + string.Join(" ", Enumerable.Range(r.first, r.count).Select(i => $"{(char)('a' + (int)runs.instances[i].model.M41)}{(r.outlinePass ? "*" : "")}"))).ToList();
 
     [Fact]

@@ -17,8 +17,8 @@ public class PrimitiveMeshTests
         "capsule" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f)),
         "sphere" => PrimitiveMeshes.Sphere(),
         "capsuleFewerFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), 1),
-        "sphereFewestFacets" => PrimitiveMeshes.Sphere(PrimitiveMeshes.FewestFacets),
-        "capsuleFewestFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), PrimitiveMeshes.FewestFacets),
+        "sphereFewestFacets" => PrimitiveMeshes.Sphere(PrimitiveMeshes.fewestFacets),
+        "capsuleFewestFacets" => PrimitiveMeshes.Capsule(new Vector3(0.5f, 1f, 0.5f), PrimitiveMeshes.fewestFacets),
         _ => PrimitiveMeshes.Cone(),
     };
 
@@ -60,7 +60,7 @@ public class PrimitiveMeshTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(PrimitiveMeshes.FewestFacets)]
+    [InlineData(PrimitiveMeshes.fewestFacets)]
     public void Round_shapes_at_every_detail_are_closed_and_hold_no_empty_triangle(int detail)
     {
         foreach (var m in new[] { PrimitiveMeshes.Sphere(detail), PrimitiveMeshes.Capsule(new Vector3(0.5f, 1.4f, 0.5f), detail) })

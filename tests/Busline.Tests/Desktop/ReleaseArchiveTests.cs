@@ -11,13 +11,13 @@ namespace Busline.Tests.Desktop;
 /// </summary>
 public class ReleaseArchiveTests
 {
-    private const string ArchiveVariable = "BUSLINE_RELEASE_ARCHIVE";
+    private const string archiveVariable = "BUSLINE_RELEASE_ARCHIVE";
 
     [Fact]
     public void The_linux_archive_runs_without_the_sdk_and_draws_the_menu()
     {
-        var archive = Environment.GetEnvironmentVariable(ArchiveVariable);
-        Assert.SkipWhen(string.IsNullOrEmpty(archive), $"{ArchiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
+        var archive = Environment.GetEnvironmentVariable(archiveVariable);
+        Assert.SkipWhen(string.IsNullOrEmpty(archive), $"{archiveVariable} is not set: build the archive with build/release.sh linux-x64 and name it there");
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var xvfb = DesktopSmokeTests.FindOnPath("xvfb-run");
         Assert.SkipUnless(display || xvfb != null, "no display and no xvfb-run (apt-get install xvfb)");

@@ -24,7 +24,7 @@ public class SoundSynthTests
     public void Clip_is_audible_unclipped_and_starts_and_ends_in_silence(string name)
     {
         var s = SoundSynth.Render(name)!;
-        Assert.InRange(s.Length, SoundSynth.SampleRate / 50, SoundSynth.SampleRate * 2);
+        Assert.InRange(s.Length, SoundSynth.sampleRate / 50, SoundSynth.sampleRate * 2);
         int peak = s.Max(v => Math.Abs((int)v));
         Assert.InRange(peak, (int)(0.78 * short.MaxValue), (int)(0.81 * short.MaxValue));
         double rms = Math.Sqrt(s.Average(v => (double)v * v));
@@ -40,7 +40,7 @@ public class SoundSynthTests
     public void Music_loop_is_audible_unclipped_and_repeats_without_a_seam()
     {
         var s = SoundSynth.RenderMusic();
-        Assert.Equal((int)(SoundSynth.MusicSeconds * SoundSynth.SampleRate), s.Length);
+        Assert.Equal((int)(SoundSynth.MusicSeconds * SoundSynth.sampleRate), s.Length);
         int peak = s.Max(v => Math.Abs((int)v));
         Assert.InRange(peak, (int)(0.78 * short.MaxValue), (int)(0.81 * short.MaxValue));
         double rms = Math.Sqrt(s.Average(v => (double)v * v));

@@ -34,7 +34,7 @@ public class StillMeshesTests
         public Plan Settle()
         {
             var plan = Plan.Whole;
-            for (int i = 0; i < StillMeshes.StableFrames + 1; i++) plan = Frame();
+            for (int i = 0; i < StillMeshes.stableFrames + 1; i++) plan = Frame();
             return plan;
         }
     }
@@ -43,7 +43,7 @@ public class StillMeshesTests
     public void Meshes_at_rest_are_captured_once_and_then_copied()
     {
         var s = new Scene(10);
-        for (int i = 0; i < StillMeshes.StableFrames; i++) Assert.Equal(Plan.Whole, s.Frame());
+        for (int i = 0; i < StillMeshes.stableFrames; i++) Assert.Equal(Plan.Whole, s.Frame());
         Assert.Equal(Plan.Capture, s.Frame());
         Assert.Equal(10, s.Held);
         for (int i = 0; i < 100; i++) Assert.Equal(Plan.FromCache, s.Frame());
@@ -85,7 +85,7 @@ public class StillMeshesTests
         s.at[walker] = 100;
         s.Settle();
         // The walker moves every frame: never held, and it does not disturb the picture of the others.
-        for (int i = 0; i < StillMeshes.RecaptureGap * 2; i++)
+        for (int i = 0; i < StillMeshes.recaptureGap * 2; i++)
         {
             s.at[walker] += 0.1f;
             Assert.Equal(i == 0 ? Plan.Capture : Plan.FromCache, s.Frame());
@@ -94,7 +94,7 @@ public class StillMeshesTests
         // It stops: taken in once it has been still long enough and the gap since the last capture has passed.
         int frames = 1;
         while (s.Frame() != Plan.Capture) frames++;
-        Assert.Equal(StillMeshes.StableFrames, frames);
+        Assert.Equal(StillMeshes.stableFrames, frames);
         Assert.Equal(5, s.Held);
     }
 

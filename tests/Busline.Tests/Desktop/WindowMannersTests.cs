@@ -21,12 +21,12 @@ public class WindowPlacementTests
         var fit = WindowPlacement.Fit(work);
 
         Assert.True(work.Contains(fit), $"{fit} leaves {work}");
-        Assert.True(fit.height <= work.height * WindowPlacement.HeightShare, $"{fit} leaves no room for the title bar in {work}");
+        Assert.True(fit.height <= work.height * WindowPlacement.heightShare, $"{fit} leaves no room for the title bar in {work}");
         Assert.InRange(fit.width * 16 - fit.height * 9, -16, 16);
         // Centred, and as big as the shape allows: one side takes its whole share.
         Assert.InRange(fit.x - work.x - (work.right - fit.right), -1, 1);
         Assert.InRange(fit.y - work.y - (work.bottom - fit.bottom), -1, 1);
-        Assert.True(fit.height >= (int)(work.height * WindowPlacement.HeightShare) - 2 || fit.width >= (int)(work.width * WindowPlacement.HeightShare) - 2, $"{fit} is smaller than {work} allows");
+        Assert.True(fit.height >= (int)(work.height * WindowPlacement.heightShare) - 2 || fit.width >= (int)(work.width * WindowPlacement.heightShare) - 2, $"{fit} is smaller than {work} allows");
     }
 
     private static readonly MonitorArea Laptop = new(new Box(0, 0, 1366, 768), new Box(0, 0, 1366, 728));
@@ -60,10 +60,10 @@ public class WindowPlacementTests
         left.Save(prefs);
         Assert.Equal(left, WindowGeometry.Load(prefs));
 
-        prefs.SetInt(WindowGeometry.WidthKey, 0);
+        prefs.SetInt(WindowGeometry.widthKey, 0);
         Assert.Null(WindowGeometry.Load(prefs));
-        prefs.SetInt(WindowGeometry.WidthKey, 450);
-        prefs.DeleteKey(WindowGeometry.YKey);
+        prefs.SetInt(WindowGeometry.widthKey, 450);
+        prefs.DeleteKey(WindowGeometry.yKey);
         Assert.Null(WindowGeometry.Load(prefs));
     }
 }

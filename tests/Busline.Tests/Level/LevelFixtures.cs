@@ -8,7 +8,7 @@ internal static class LevelFixtures
     public const string resource = "Levels0_v1.7/level3_1";
 
     /// <summary>A 3 × 2 board of six Red passengers: the smallest file that reads cleanly.</summary>
-    public const string Minimal = """
+    public const string minimal = """
         {
           "height": 2, "width": 3, "stationSize": 5,
           "colorCountData": [ { "tileColor": 0, "colorCount": 6 } ],
@@ -18,11 +18,11 @@ internal static class LevelFixtures
         }
         """;
 
-    /// <summary><see cref="Minimal"/> with the keys of <paramref name="overrides"/> replaced; a value of
+    /// <summary><see cref="minimal"/> with the keys of <paramref name="overrides"/> replaced; a value of
     /// "$delete" removes the key.</summary>
     public static string With(string overrides)
     {
-        var level = JsonNode.Parse(Minimal)!.AsObject();
+        var level = JsonNode.Parse(minimal)!.AsObject();
         foreach (var (key, value) in JsonNode.Parse(overrides)!.AsObject().ToList())
         {
             if (value is JsonValue v && v.TryGetValue<string>(out var text) && text == "$delete")

@@ -5,7 +5,7 @@ public class LevelReaderTests
     [Fact]
     public void Missing_optional_keys_read_as_absent_and_defaults()
     {
-        Assert.True(LevelReader.TryRead(LevelFixtures.resource, LevelFixtures.Minimal, out var level, out var error), error);
+        Assert.True(LevelReader.TryRead(LevelFixtures.resource, LevelFixtures.minimal, out var level, out var error), error);
 
         Assert.Null(level.pinCellData);
         Assert.Null(level.undergroundPredeterminedTiles);
@@ -140,7 +140,7 @@ public class LevelReaderTests
     [Fact]
     public void Leading_byte_order_mark_is_ignored()
     {
-        Assert.True(LevelReader.TryRead(LevelFixtures.resource, "\uFEFF" + LevelFixtures.Minimal, out var level, out var error), error);
+        Assert.True(LevelReader.TryRead(LevelFixtures.resource, "\uFEFF" + LevelFixtures.minimal, out var level, out var error), error);
         Assert.Equal(3, level.width);
     }
 

@@ -2,7 +2,7 @@ namespace Busline.Tests.Level;
 
 /// <summary>Broken files are refused with a message that names the resource and the problem in the words of
 /// the level designer, and nothing escapes as an exception. Each fixture is the 3 × 2 all-Red board of
-/// <see cref="LevelFixtures.Minimal"/> with a few keys replaced.</summary>
+/// <see cref="LevelFixtures.minimal"/> with a few keys replaced.</summary>
 public class LevelRefusalTests
 {
     [Theory]
@@ -44,7 +44,7 @@ public class LevelRefusalTests
     }
 
     private static string BeforeHeight(string insert) =>
-        LevelFixtures.Minimal.Replace("  \"height\": 2,", " " + insert + "\"height\": 2,", StringComparison.Ordinal);
+        LevelFixtures.minimal.Replace("  \"height\": 2,", " " + insert + "\"height\": 2,", StringComparison.Ordinal);
 
     [Theory]
     // Values of the wrong type.

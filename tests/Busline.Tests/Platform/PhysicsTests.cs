@@ -5,7 +5,7 @@ namespace Busline.Tests.Platform;
 
 public class PhysicsTests
 {
-    private const int Board = 6, Ground = 8;
+    private const int board = 6, ground = 8;
 
     private static BoxCollider Box(string name, Vector3 at, int layer, Transform? parent = null)
     {
@@ -29,14 +29,14 @@ public class PhysicsTests
     {
         using var host = Kit.Host();
         var holder = new GameObject("holder");
-        var near = Box("near", new Vector3(0, 0, 0), Board, holder.transform);
-        Box("far", new Vector3(0, 0, 5), Ground);
+        var near = Box("near", new Vector3(0, 0, 0), board, holder.transform);
+        Box("far", new Vector3(0, 0, 5), ground);
         var ray = new Ray(new Vector3(0, 0, -10), Vector3.UnitZ);
-        int mask = (1 << Board) | (1 << Ground);
+        int mask = (1 << board) | (1 << ground);
         float range = 100f;
         switch (change)
         {
-            case Change.MaskOutNear: mask = 1 << Ground; break;
+            case Change.MaskOutNear: mask = 1 << ground; break;
             case Change.ShortRange: range = 9f; break;
             case Change.NearInactive: near.gameObject.SetActive(false); break;
             case Change.NearParentInactive: holder.SetActive(false); break;
@@ -82,15 +82,15 @@ public class PhysicsTests
         cam.fieldOfView = 50f;
         Assert.Same(cam, Camera.main);
 
-        var left = Box("left", new Vector3(-2, 0, 0), Board);
-        var right = Box("right", new Vector3(2, 0, 0), Board);
+        var left = Box("left", new Vector3(-2, 0, 0), board);
+        var right = Box("right", new Vector3(2, 0, 0), board);
 
         var leftPx = cam.WorldToScreenPoint(left.transform.position);
         var rightPx = cam.WorldToScreenPoint(right.transform.position);
         Assert.True(leftPx.X < Screen.width / 2f && rightPx.X > Screen.width / 2f); // +x is to the right
         Assert.Equal(Screen.height / 2f, cam.WorldToScreenPoint(Vector3.Zero).Y, 2);
 
-        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(rightPx.X, rightPx.Y)), out var hit, 100f, 1 << Board));
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector2(rightPx.X, rightPx.Y)), out var hit, 100f, 1 << board));
         Assert.Same(right, hit.collider);
         var ray = cam.ScreenPointToRay(new Vector2(leftPx.X, leftPx.Y));
         var closest = ray.origin + ray.direction * Vector3.Dot(left.transform.position - ray.origin, ray.direction);

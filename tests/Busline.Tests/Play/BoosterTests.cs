@@ -8,7 +8,7 @@ namespace Busline.Tests.Play;
 [Collection("Scenes")]
 public class BoosterTests
 {
-    private const int R = 0, B = 1, P = 2, G = 3, O = 4, Y = 5, K = 6;
+    private const int r = 0, b = 1, p = 2, g = 3, o = 4, y = 5, k = 6;
 
     /// <summary>Fixed passengers in row 0 (left to right) and, when given, row 1; every other cell empty.</summary>
     private static LevelJson Rows(int stationSize, int[] row0, int[]? row1 = null, int[]? busColors = null)
@@ -22,7 +22,7 @@ public class BoosterTests
         {
             width = width, height = row1.Length > 0 ? 2 : 1, stationSize = stationSize, colorCounts = counts,
             fixedTiles = row0.Select((c, x) => (c, x, 0)).Concat(row1.Select((c, x) => (c, x, 1))).ToList(),
-            busColors = busColors ?? [R],
+            busColors = busColors ?? [r],
         };
         for (int x = row0.Length; x < width; x++) level.emptyOnStart.Add((x, 0));
         if (row1.Length > 0) for (int x = row1.Length; x < width; x++) level.emptyOnStart.Add((x, 1));
@@ -54,8 +54,8 @@ public class BoosterTests
     public static TheoryData<int[], int[], int[]> ContinueCases() => new()
     {
         // Station (bus Red), the colours that reach extra cells 0, 1, 2 in that order, and the station after.
-        { [R, R, B, B, G, G, Y], [Y, G, G], [R, R, B, B] },
-        { [G, G, B, B, Y, R, R], [Y, B, B], [G, G, R, R] },
+        { [r, r, b, b, g, g, y], [y, g, g], [r, r, b, b] },
+        { [g, g, b, b, y, r, r], [y, b, b], [g, g, r, r] },
     };
 
     [Theory]
@@ -94,7 +94,7 @@ public class BoosterTests
     [Fact]
     public void Five_in_the_waiting_line_all_return_to_their_cells_before_the_station_makes_room()
     {
-        using var play = PlayHost.WithLevel(Rows(3, [B, G, Y, P, O, K, B, G], [R]));
+        using var play = PlayHost.WithLevel(Rows(3, [b, g, y, p, o, k, b, g], [r]));
         play.Start();
         var tiles = TapRow(play, 8);
         Assert.Equal(tiles.Skip(3), play.station.waitingInLine);
@@ -118,7 +118,7 @@ public class BoosterTests
     [Fact]
     public void The_continue_move_stops_when_no_extra_cell_is_free()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [R, R, B, B, G, G, Y]));
+        using var play = PlayHost.WithLevel(Rows(7, [r, r, b, b, g, g, y]));
         play.Start();
         TapRow(play, 7);
         WaitUntilSettled(play);
@@ -141,7 +141,7 @@ public class BoosterTests
     [InlineData(0, 49, false, 0, 49)]
     public void A_booster_is_paid_with_one_of_its_kind_first_then_with_coins_else_not_used(int owned, int coins, bool used, int ownedAfter, int coinsAfter)
     {
-        using var play = PlayHost.WithLevel(Rows(7, [B, B, G]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, b, g]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, owned);
@@ -162,7 +162,7 @@ public class BoosterTests
     [Fact]
     public void Undo_sends_back_the_last_move_and_a_second_undo_the_move_before_it()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [B, G], [Y, Y]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, g], [y, y]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, 5);
@@ -204,7 +204,7 @@ public class BoosterTests
     public void Three_of_the_bus_colour_board_once_an_undo_takes_away_the_walker_in_front_of_them()
     {
         // B stands first; B2 walks the long way in and joins B, so the greens (bus colour) wait behind a walker.
-        using var play = PlayHost.WithLevel(Rows(7, [B, G, G, G], [Y, Y, Y, Y, B], busColors: [G]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, g, g, g], [y, y, y, y, b], busColors: [g]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, 5);
@@ -232,7 +232,7 @@ public class BoosterTests
     [Fact]
     public void Three_of_the_bus_colour_board_once_three_tiles_back_takes_away_the_walker_in_front_of_them()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [Y, G, G, G], [Y, Y, Y, Y, B], busColors: [G]));
+        using var play = PlayHost.WithLevel(Rows(7, [y, g, g, g], [y, y, y, y, b], busColors: [g]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.TilesBackBooster, 5);
@@ -253,7 +253,7 @@ public class BoosterTests
     [Fact]
     public void An_undo_that_breaks_up_the_match_the_solver_waits_on_sends_the_passenger_home_and_play_goes_on()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [B, B, B], busColors: [B]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, b, b], busColors: [b]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.UndoBooster, 5);
@@ -282,7 +282,7 @@ public class BoosterTests
         var level = new LevelJson
         {
             width = 2, height = 2, stationSize = 7, colorCounts = [1, 1],
-            fixedTiles = [(0, 0, 0), (1, 1, 1)], emptyOnStart = [(1, 0)], emptySpace = [(0, 1)], busColors = [R],
+            fixedTiles = [(0, 0, 0), (1, 1, 1)], emptyOnStart = [(1, 0)], emptySpace = [(0, 1)], busColors = [r],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();
@@ -312,7 +312,7 @@ public class BoosterTests
         var level = new LevelJson
         {
             width = 1, height = 2, stationSize = 7, colorCounts = [2],
-            fixedTiles = [(0, 0, 0)], tunnels = [(0, 1, 1, 1)], busColors = [R],
+            fixedTiles = [(0, 0, 0)], tunnels = [(0, 1, 1, 1)], busColors = [r],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();
@@ -339,7 +339,7 @@ public class BoosterTests
     [Fact]
     public void Three_tiles_back_is_paid_only_when_someone_moved_and_a_double_click_pays_once()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [B, G, Y, P, O, K], [R]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, g, y, p, o, k], [r]));
         play.Start();
         var panel = AddPanel(play);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.TilesBackBooster, 3);
@@ -366,7 +366,7 @@ public class BoosterTests
     [Fact]
     public void Boosters_do_nothing_and_take_nothing_below_their_level_behind_a_popup_or_after_the_level()
     {
-        using var play = PlayHost.WithLevel(Rows(7, [B, G, Y, B], [G, Y, B, G]));
+        using var play = PlayHost.WithLevel(Rows(7, [b, g, y, b], [g, y, b, g]));
         play.Start();
         var panel = AddPanel(play, level: 3);
         InventoryHelper.SetInventoryItemCount(InventoryItemType.ShuffleBooster, 2);
@@ -405,8 +405,8 @@ public class BoosterTests
         var level = new LevelJson
         {
             width = 4, height = 3, stationSize = 7, colorCounts = [5, 4, 4],
-            hidden = [(1, 2)], tunnels = [(3, 1, 2, 1)], busColors = [R],
-            fixedTiles = [(B, 0, 0)],
+            hidden = [(1, 2)], tunnels = [(3, 1, 2, 1)], busColors = [r],
+            fixedTiles = [(b, 0, 0)],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();
@@ -440,7 +440,7 @@ public class BoosterTests
     [Fact]
     public void Shuffle_of_ten_starts_the_last_after_0_18_s_and_takes_taps_again_0_92_s_after_the_start()
     {
-        using var play = PlayHost.WithLevel(new LevelJson { width = 5, height = 2, stationSize = 7, colorCounts = [5, 5], busColors = [R] });
+        using var play = PlayHost.WithLevel(new LevelJson { width = 5, height = 2, stationSize = 7, colorCounts = [5, 5], busColors = [r] });
         play.Start();
         var panel = AddPanel(play);
         float start = Time.realtimeSinceStartup;
@@ -472,7 +472,7 @@ public class BoosterTests
         // A pin with its head at (1, 1) held by the passenger on (1, 0) below it.
         var level = new LevelJson
         {
-            width = 3, height = 3, stationSize = 7, colorCounts = [4, 4], pins = [(1, 1, 1, 1)], busColors = [R],
+            width = 3, height = 3, stationSize = 7, colorCounts = [4, 4], pins = [(1, 1, 1, 1)], busColors = [r],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();

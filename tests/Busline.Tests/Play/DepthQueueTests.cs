@@ -4,7 +4,7 @@ namespace Busline.Tests.Play;
 
 public class DepthQueueTests
 {
-    private const int R = 0, B = 1;
+    private const int r = 0, b = 1;
 
     [Theory]
     // After a tap a passenger already at depth 0 keeps it without a new search...
@@ -31,8 +31,8 @@ public class DepthQueueTests
         // Column 0: a free Red in front of a blocked Red; column 1: two Blue.
         var level = new LevelJson
         {
-            width = 2, height = 2, stationSize = 5, colorCounts = [2, 2], busColors = [R, B],
-            fixedTiles = [(R, 0, 0), (R, 0, 1), (B, 1, 0), (B, 1, 1)],
+            width = 2, height = 2, stationSize = 5, colorCounts = [2, 2], busColors = [r, b],
+            fixedTiles = [(r, 0, 0), (r, 0, 1), (b, 1, 0), (b, 1, 1)],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();
@@ -65,8 +65,8 @@ public class DepthQueueTests
         // Three Blue fill the station before a Red bus; the Reds of row 1 are free, those of row 2 are not.
         var level = new LevelJson
         {
-            width = 3, height = 3, stationSize = 3, colorCounts = [6, 3], busColors = [R, B, R],
-            fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1), (R, 0, 2), (R, 1, 2), (R, 2, 2)],
+            width = 3, height = 3, stationSize = 3, colorCounts = [6, 3], busColors = [r, b, r],
+            fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 0, 1), (r, 1, 1), (r, 2, 1), (r, 0, 2), (r, 1, 2), (r, 2, 2)],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();

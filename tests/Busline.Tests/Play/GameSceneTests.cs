@@ -7,7 +7,7 @@ namespace Busline.Tests.Play;
 /// <summary>Whole stages in the real "Game" scene, played through the input path with scripted taps.</summary>
 public class GameSceneTests
 {
-    private const int R = 0, B = 1;
+    private const int r = 0, b = 1;
 
     private static HeadlessHost Host(LevelJson level, int abGroup)
     {
@@ -40,8 +40,8 @@ public class GameSceneTests
     {
         var level = new LevelJson
         {
-            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [R, B],
-            fixedTiles = [(R, 0, 0), (R, 1, 0), (R, 2, 0), (B, 0, 1), (B, 1, 1), (B, 2, 1)],
+            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [r, b],
+            fixedTiles = [(r, 0, 0), (r, 1, 0), (r, 2, 0), (b, 0, 1), (b, 1, 1), (b, 2, 1)],
         };
         using var host = Host(level, abGroup);
         var gc = GameController.instance;
@@ -65,8 +65,8 @@ public class GameSceneTests
     {
         var level = new LevelJson
         {
-            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [R, B],
-            fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1)],
+            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [r, b],
+            fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 0, 1), (r, 1, 1), (r, 2, 1)],
         };
         using var host = Host(level, 0);
         var gc = GameController.instance;
@@ -87,8 +87,8 @@ public class GameSceneTests
     {
         var level = new LevelJson
         {
-            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [R, B],
-            fixedTiles = [(R, 0, 0), (R, 1, 0), (R, 2, 0), (B, 0, 1), (B, 1, 1), (B, 2, 1)],
+            width = 3, height = 2, stationSize = 5, colorCounts = [3, 3], busColors = [r, b],
+            fixedTiles = [(r, 0, 0), (r, 1, 0), (r, 2, 0), (b, 0, 1), (b, 1, 1), (b, 2, 1)],
         };
         using var host = Host(level, 1);
         var blocked = GridGenerator.instance.grid[1, 1].tile!;

@@ -7,10 +7,10 @@ namespace Busline.Tests.Play;
 
 public class LevelControllerTests
 {
-    private const int R = 0, B = 1;
+    private const int r = 0, b = 1;
 
     /// <summary>Three Red passengers on the row next to the station and one Red bus: the smallest level to win.</summary>
-    private static LevelJson ThreeReds() => new() { width = 3, height = 1, stationSize = 5, colorCounts = [3], busColors = [R] };
+    private static LevelJson ThreeReds() => new() { width = 3, height = 1, stationSize = 5, colorCounts = [3], busColors = [r] };
 
     private static void WinWithTaps(PlayHost play)
     {
@@ -74,7 +74,7 @@ public class LevelControllerTests
     {
         // 44 Blue for a Red bus: three fill the station, forty the waiting line, the last has nowhere to go.
         // Row by row from the station, so each tapped passenger has the way out its row in front left open.
-        var level = new LevelJson { width = 11, height = 4, stationSize = 3, colorCounts = [0, 44], busColors = [R] };
+        var level = new LevelJson { width = 11, height = 4, stationSize = 3, colorCounts = [0, 44], busColors = [r] };
         using var play = PlayHost.WithLevel(level);
         play.Start();
         for (int i = 0; i < 43; i++) play.gc.OnTileClicked(play.TileAt(i % 11, i / 11));
@@ -224,8 +224,8 @@ public class LevelControllerTests
     {
         var level = new LevelJson
         {
-            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [R, B],
-            fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1)],
+            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [r, b],
+            fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 0, 1), (r, 1, 1), (r, 2, 1)],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();
@@ -260,8 +260,8 @@ public class LevelControllerTests
             ? new LevelJson { width = 6, height = 1, stationSize = 3, colorCounts = [3, 0, 0, 0, 0, 0, 0, 3] }
             : new LevelJson
             {
-                width = 6, height = 1, stationSize = 3, colorCounts = [3, 3], busColors = [B, B],
-                fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 3, 0), (R, 4, 0), (R, 5, 0)],
+                width = 6, height = 1, stationSize = 3, colorCounts = [3, 3], busColors = [b, b],
+                fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 3, 0), (r, 4, 0), (r, 5, 0)],
             };
         using var play = PlayHost.WithLevel(level);
         play.Start();

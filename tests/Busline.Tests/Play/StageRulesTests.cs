@@ -8,7 +8,7 @@ public class StageRulesTests
         public override string ToString() => name;
     }
 
-    private const TileColor R = TileColor.Red, B = TileColor.Blue, G = TileColor.Green;
+    private const TileColor r = TileColor.Red, b = TileColor.Blue, g = TileColor.Green;
 
     private static StageRules<P> Begun(params int[] remaining)
     {
@@ -25,13 +25,13 @@ public class StageRulesTests
     public void Begin_starts_an_attempt_except_on_stages_two_and_three(int stage, int expectedCount, bool newGuid)
     {
         var rules = new StageRules<P>();
-        rules.Begin([3, 0, 6, 0, 0, 0, 0], [G, R], stage, storedAttemptCount: 4, now: 2.5f);
+        rules.Begin([3, 0, 6, 0, 0, 0, 0], [g, r], stage, storedAttemptCount: 4, now: 2.5f);
 
         Assert.Equal(expectedCount, rules.currentAttemptCount);
         Assert.Equal(newGuid, Guid.TryParseExact(rules.levelAttemptGuid, "D", out _));
         if (!newGuid) Assert.Equal("", rules.levelAttemptGuid);
-        Assert.Equal([R, TileColor.Purple], rules.busColorsNotSent);
-        Assert.Equal([G, R], rules.predefinedBusColors);
+        Assert.Equal([r, TileColor.Purple], rules.busColorsNotSent);
+        Assert.Equal([g, r], rules.predefinedBusColors);
         Assert.Equal(1.5f, rules.LevelTime(4f));
         Assert.Equal(StageOutcome.Playing, rules.outcome);
     }
@@ -77,14 +77,14 @@ public class StageRulesTests
         rules.BusColorChosen += (number, color) => chosen.Add((number, color));
         rules.Won += () => won++;
 
-        rules.RecordBusColor(R);
-        rules.RecordBusColor(B);
+        rules.RecordBusColor(r);
+        rules.RecordBusColor(b);
         Assert.Equal(2, rules.busNumberWhenAllColorsAreSent);
 
         Assert.True(rules.TryStartBoarding());
         Assert.False(rules.TryStartBoarding());
         rules.CountBoardingSpace(4);
-        rules.UpdateRemainingTiles(R, 3);
+        rules.UpdateRemainingTiles(r, 3);
         Assert.Equal(FullBusStep.NextBus, rules.OnBusFull());
         rules.OnBusArrived();
         Assert.False(rules.pendingBusFill);
@@ -93,7 +93,7 @@ public class StageRulesTests
         rules.OnNoFurtherBus();
         Assert.True(rules.TryStartBoarding());
         rules.CountBoardingSpace(0);
-        rules.UpdateRemainingTiles(B, 3);
+        rules.UpdateRemainingTiles(b, 3);
         Assert.Equal(0, rules.GetColorCountInLevel());
         Assert.Equal(FullBusStep.Win, rules.OnBusFull());
         Assert.True(rules.TryWin());
@@ -103,9 +103,9 @@ public class StageRulesTests
         Assert.Equal(1, won);
         Assert.Equal(StageOutcome.Won, rules.outcome);
         Assert.False(rules.acceptsTaps);
-        Assert.Equal([(R, 3), (B, 3)], boardings);
-        Assert.Equal([(1, R), (2, B)], chosen);
-        Assert.Equal([R, B], rules.busSequence);
+        Assert.Equal([(r, 3), (b, 3)], boardings);
+        Assert.Equal([(1, r), (2, b)], chosen);
+        Assert.Equal([r, b], rules.busSequence);
         Assert.Equal(3, rules.currentBusIndex);
         Assert.Equal(2, rules.filledBusCount);
         Assert.Equal(1, rules.busCountFilledWithNoSpaceInStation);
@@ -176,7 +176,7 @@ public class StageRulesTests
     public void A_fixed_sequence_gives_the_colour_of_the_next_bus_to_decide_until_it_is_used_up()
     {
         var rules = Begun(9, 9, 9);
-        TileColor[] sequence = [G, R];
+        TileColor[] sequence = [g, r];
         var got = new List<TileColor>();
         while (rules.TryGetSequenceColor(sequence, out var color))
         {
@@ -193,9 +193,9 @@ public class StageRulesTests
     {
         var rules = Begun(3, 3);
         rules.RecordMove(new P("a"), false);
-        rules.RecordBusColor(R);
+        rules.RecordBusColor(r);
         rules.TryStartBoarding();
-        rules.UpdateRemainingTiles(R, 3);
+        rules.UpdateRemainingTiles(r, 3);
         rules.TryDeclareFailure(true, true, false);
         rules.ResumeAfterContinue();
         rules.TryWin();

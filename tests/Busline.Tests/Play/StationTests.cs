@@ -4,7 +4,7 @@ namespace Busline.Tests.Play;
 
 public class StationTests
 {
-    private const int R = 0, B = 1, G = 3, Y = 5;
+    private const int r = 0, b = 1, g = 3, y = 5;
 
     /// <summary>One row of fixed passengers, left to right, all on cells next to the station.</summary>
     private static LevelJson Row(int stationSize, int[] colors, int[] busColors)
@@ -27,7 +27,7 @@ public class StationTests
     [Fact]
     public void A_new_passenger_joins_directly_behind_its_colour_group()
     {
-        using var play = PlayHost.WithLevel(Row(6, [R, B, R, G, B], [Y]));
+        using var play = PlayHost.WithLevel(Row(6, [r, b, r, g, b], [y]));
         play.Start();
         var tiles = Enumerable.Range(0, 5).Select(x => play.TileAt(x, 0)).ToList();
         TapRow(play, 5);
@@ -43,8 +43,8 @@ public class StationTests
         // Three Blue in front fill the station while the Red bus is still driving in.
         var level = new LevelJson
         {
-            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [R, B],
-            fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1)],
+            width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [r, b],
+            fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 0, 1), (r, 1, 1), (r, 2, 1)],
         };
         using var play = PlayHost.WithLevel(level, busArrivalTime: 2f);
         play.Start(waitForBus: false);
@@ -62,7 +62,7 @@ public class StationTests
     [Fact]
     public void Four_of_the_bus_colour_the_three_lowest_board_and_the_rest_move_up_three()
     {
-        using var play = PlayHost.WithLevel(Row(7, [R, R, R, B, R], [R, B]), busArrivalTime: 2f);
+        using var play = PlayHost.WithLevel(Row(7, [r, r, r, b, r], [r, b]), busArrivalTime: 2f);
         play.Start(waitForBus: false);
         var tiles = Enumerable.Range(0, 5).Select(x => play.TileAt(x, 0)).ToList();
         TapRow(play, 5);
@@ -73,7 +73,7 @@ public class StationTests
         play.FramesUntil(() => play.gc.currentBus!.isInStation);
         Assert.Equal(new Tile?[] { tiles[4], tiles[3], null, null, null, null, null }, play.station.station.Select(s => s.tile));
         Assert.True(play.gc.pendingBusFill);
-        Assert.Equal(1, play.gc.remainingTilesCount[R]);
+        Assert.Equal(1, play.gc.remainingTilesCount[r]);
         Assert.DoesNotContain(tiles[0], play.gc.depthPriorityQueue);
         Assert.DoesNotContain(tiles[0], play.gc.clickedTilesStack);
         Assert.Equal(1, play.gc.filledBusCount);
@@ -86,7 +86,7 @@ public class StationTests
     [Fact]
     public void Five_waiting_three_join_their_colour_groups_and_two_move_up_three()
     {
-        using var play = PlayHost.WithLevel(Row(3, [R, R, R, B, G, B, G, Y], [R, B, G, Y]), busArrivalTime: 2f);
+        using var play = PlayHost.WithLevel(Row(3, [r, r, r, b, g, b, g, y], [r, b, g, y]), busArrivalTime: 2f);
         play.Start(waitForBus: false);
         var tiles = Enumerable.Range(0, 8).Select(x => play.TileAt(x, 0)).ToList();
         TapRow(play, 8);
@@ -113,10 +113,10 @@ public class StationTests
         // Blue stands two rows back and walks the longest; the three Reds behind it in the station wait for it.
         var level = new LevelJson
         {
-            width = 4, height = 3, stationSize = 7, colorCounts = [3, 1], busColors = [R, B],
+            width = 4, height = 3, stationSize = 7, colorCounts = [3, 1], busColors = [r, b],
             emptyOnStart = [(0, 0), (0, 1)],
             emptySpace = [(1, 1), (1, 2), (2, 1), (2, 2), (3, 1), (3, 2)],
-            fixedTiles = [(B, 0, 2), (R, 1, 0), (R, 2, 0), (R, 3, 0)],
+            fixedTiles = [(b, 0, 2), (r, 1, 0), (r, 2, 0), (r, 3, 0)],
         };
         using var play = PlayHost.WithLevel(level);
         play.Start();

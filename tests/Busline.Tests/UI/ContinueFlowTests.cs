@@ -12,13 +12,13 @@ namespace Busline.Tests.UI;
 [Collection("Scenes")]
 public sealed class ContinueFlowTests
 {
-    private const int R = 0, B = 1, G = 3, Y = 5;
+    private const int r = 0, b = 1, g = 3, y = 5;
 
     /// <summary>Three non-Red passengers in front fill a station of three while the bus is Red.</summary>
     private static readonly LevelJson losingLevel = new()
     {
-        width = 4, height = 2, stationSize = 3, colorCounts = [3, 2, 0, 2, 0, 1], busColors = [R],
-        fixedTiles = [(B, 0, 0), (G, 1, 0), (Y, 2, 0), (R, 3, 0), (R, 0, 1), (R, 1, 1), (B, 2, 1), (G, 3, 1)],
+        width = 4, height = 2, stationSize = 3, colorCounts = [3, 2, 0, 2, 0, 1], busColors = [r],
+        fixedTiles = [(b, 0, 0), (g, 1, 0), (y, 2, 0), (r, 3, 0), (r, 0, 1), (r, 1, 1), (b, 2, 1), (g, 3, 1)],
     };
 
     private static HeadlessHost Start(LevelJson level, int levelNumber = 1)

@@ -12,13 +12,13 @@ namespace Busline.Tests.UI;
 [Collection("Scenes")]
 public sealed class LivesAfterLossTests
 {
-    private const int R = 0, B = 1;
+    private const int r = 0, b = 1;
 
     /// <summary>The Blues fill a three-slot station while a Red bus waits: lost after three taps.</summary>
     private static readonly LevelJson losing = new()
     {
-        width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [R, B],
-        fixedTiles = [(B, 0, 0), (B, 1, 0), (B, 2, 0), (R, 0, 1), (R, 1, 1), (R, 2, 1)],
+        width = 3, height = 2, stationSize = 3, colorCounts = [3, 3], busColors = [r, b],
+        fixedTiles = [(b, 0, 0), (b, 1, 0), (b, 2, 0), (r, 0, 1), (r, 1, 1), (r, 2, 1)],
     };
 
     private static HeadlessHost Host()

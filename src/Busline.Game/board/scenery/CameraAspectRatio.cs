@@ -43,7 +43,7 @@ public static class CameraAspectRatio
     {
         float horizontal = gridReference * degreesPerCell;
         float aspect = screenWidth <= 0 ? 1f : (float)screenHeight / screenWidth;
-        float vertical = 2f * MathF.Atan(MathF.Tan(horizontal * 0.5f * MathUtil.Deg2Rad) * aspect) * MathUtil.Rad2Deg;
+        float vertical = 2f * MathF.Atan(MathF.Tan(horizontal * 0.5f * MathUtil.deg2Rad) * aspect) * MathUtil.rad2Deg;
         return MathF.Max(vertical, minimumFieldOfView);
     }
 }
@@ -143,7 +143,7 @@ public sealed class CameraFitKeeper : Component
         float stationDepth = Vector3.Dot(stationPoint - restPosition, forward);
         if (stationDepth > 0f) halfTan = MathF.Max(halfTan, stationHalfWidth / stationDepth / aspect);
         if (halfTan <= 0f) return null;
-        return (2f * MathF.Atan(halfTan) * MathUtil.Rad2Deg, up * d);
+        return (2f * MathF.Atan(halfTan) * MathUtil.rad2Deg, up * d);
     }
 
     /// <summary>How far the camera steps back so the station row shows <see cref="stationHalfWidth"/> either side
@@ -151,7 +151,7 @@ public sealed class CameraFitKeeper : Component
     public float StepBackFor(float verticalFieldOfView, int screenWidth, int screenHeight)
     {
         if (stationHalfWidth <= 0f || screenHeight <= 0) return 0f;
-        float halfTan = MathF.Tan(verticalFieldOfView * 0.5f * MathUtil.Deg2Rad) * screenWidth / screenHeight;
+        float halfTan = MathF.Tan(verticalFieldOfView * 0.5f * MathUtil.deg2Rad) * screenWidth / screenHeight;
         if (halfTan <= 0f) return 0f;
         float depth = Vector3.Dot(stationPoint - restPosition, viewForward);
         return MathF.Max(0f, stationHalfWidth / halfTan - depth);
