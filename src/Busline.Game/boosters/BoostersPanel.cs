@@ -243,9 +243,9 @@ public sealed class BoostersPanel : Component
         Tweens.DelayedCall((n + 1) * shuffleStepDelay + Tile.shuffleTime, () =>
         {
             shuffleInFlight = false;
-            // The level may have been left (its scene and controller gone) while the passengers flew.
+            // The panel's own level: leaving it for another scene kills this call with every other tween.
             var controller = level;
-            if (controller is not { isActiveAndEnabled: true }) return;
+            if (controller == null) return;
             controller.UpdateDepthPriorityQueue(false);
             controller.rules.EndBooster();
         }, true);
