@@ -122,7 +122,9 @@ internal sealed class EditorWindow
 
     private void PaintAt(Vector2 at, bool erase)
     {
-        if (EditorSceneBuilder.CellAt(at) is not { } c || c == lastPainted) return;
+        // The editor scene is built anew each time it is shown (after a play test too): the board is the one showing now.
+        World.TryGet<GridGenerator>(out var board);
+        if (EditorSceneBuilder.CellAt(board, at) is not { } c || c == lastPainted) return;
         lastPainted = c;
         session.Click(c, erase);
     }

@@ -85,11 +85,10 @@ public static class AnalyticsHelper
 
     // ----- the pieces the parameter sets share -----
 
-    /// <summary>"user_id", "level_index", "stage_index", "attempt_count" of the running level, or of the stored progress outside a level.</summary>
-    internal static void AddLevelKeys(Dictionary<string, object> map, bool withLoadedLevel = false)
+    /// <summary>"user_id", "level_index", "stage_index", "attempt_count" of the level of <paramref name="board"/> and
+    /// <paramref name="gc"/>, or of the stored progress where the scene has none (the menu).</summary>
+    internal static void AddLevelKeys(Dictionary<string, object> map, GridGenerator? board, GameController? gc, bool withLoadedLevel = false)
     {
-        World.TryGet<GridGenerator>(out var board);
-        var gc = World.Get<GameController>();
         map["user_id"] = Util.GetUserID();
         map["level_index"] = Text(board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex());
         if (withLoadedLevel) map["loaded_level_index"] = Text(board != null ? board.loadedLevelIndex : PersistenceManager.GetCurrentLevelIndex());
@@ -110,24 +109,25 @@ public static class AnalyticsHelper
         map["shuffle_count"] = Text(InventoryHelper.GetInventoryItemCount(InventoryItemType.ShuffleBooster));
     }
 
-    /// <summary>The booster set, sent as <paramref name="eventName"/> after the booster was paid.</summary>
-    public static void SendBoosterEvent(string eventName)
+    /// <summary>The booster set of <paramref name="level"/>, sent as <paramref name="eventName"/> after the booster was paid.</summary>
+    public static void SendBoosterEvent(string eventName, GameController? level)
     {
         if (isEditorBoard) return;
         var map = new Dictionary<string, object>();
-        AddLevelKeys(map);
-        map["level_attempt_guid"] = World.Get<GameController>()?.levelAttemptGuid ?? "";
+        AddLevelKeys(map, level?.boardBuilder, level);
+        map["level_attempt_guid"] = level?.levelAttemptGuid ?? "";
         map["num_coins"] = Text(InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
         map["num_lives"] = Text(LifeHelper.GetShownLifeAmount());
         AddBoosterCounts(map);
         Analytics.SendCustomEvent(eventName, map);
     }
 
-    /// <summary>"buy_life": sent after the coins were taken and before the lives are added.</summary>
-    public static void SendBuyLife()
+    /// <summary>"buy_life": sent after the coins were taken and before the lives are added; <paramref name="board"/>
+    /// and <paramref name="level"/> are the scene's (none in the menu).</summary>
+    public static void SendBuyLife(GridGenerator? board, GameController? level)
     {
         var map = new Dictionary<string, object>();
-        AddLevelKeys(map);
+        AddLevelKeys(map, board, level);
         AddCoinsAndLives(map);
         SendInventoryEvent(map, "buy_life");
     }

@@ -50,17 +50,17 @@ public sealed class LevelAnalytics
     {
         if (AnalyticsHelper.isEditorBoard) return;
         var map = new Dictionary<string, object>();
-        AnalyticsHelper.AddLevelKeys(map);
+        AnalyticsHelper.AddLevelKeys(map, level.boardBuilder, level);
         AnalyticsHelper.AddCoinsAndLives(map);
         map["tile_count_matching_bus"] = AnalyticsHelper.Text(level.station?.GetTileCountMatchingCurrentBusOnEGO() ?? 0);
         Analytics.SendCustomEvent("ego_used", map);
     }
 
     /// <summary>"inventory_spend" of the continue's 150 coins, once it was applied and play resumed.</summary>
-    private static void OnResumed()
+    private void OnResumed()
     {
         var map = new Dictionary<string, object>();
-        AnalyticsHelper.AddLevelKeys(map);
+        AnalyticsHelper.AddLevelKeys(map, level.boardBuilder, level);
         AnalyticsHelper.AddCoinsAndLives(map);
         map["coin_spend"] = AnalyticsHelper.Text(Util.continueCoinCost);
         map["source"] = "end_game_offer";
@@ -73,7 +73,7 @@ public sealed class LevelAnalytics
         var board = level.boardBuilder;
         var grid = level.grid;
         var map = new Dictionary<string, object>();
-        AnalyticsHelper.AddLevelKeys(map, withLoadedLevel: true);
+        AnalyticsHelper.AddLevelKeys(map, level.boardBuilder, level, withLoadedLevel: true);
         map["level_attempt_guid"] = level.levelAttemptGuid;
         map["cells_empty_on_start"] = AnalyticsHelper.Text(board != null ? board.GetTotalEmptyCellCountAtStart() : 0);
         map["total_passenger_count"] = AnalyticsHelper.Text(board != null ? board.GetTotalTilesAtStart() : 0);
@@ -95,7 +95,7 @@ public sealed class LevelAnalytics
         var rules = level.rules;
         var station = level.station;
         var map = new Dictionary<string, object>();
-        AnalyticsHelper.AddLevelKeys(map, withLoadedLevel: true);
+        AnalyticsHelper.AddLevelKeys(map, level.boardBuilder, level, withLoadedLevel: true);
         map["level_attempt_guid"] = rules.levelAttemptGuid;
         map["level_time"] = rules.LevelTime(Time.realtimeSinceStartup).ToString(System.Globalization.CultureInfo.InvariantCulture);
         map["level_end_type"] = levelEndType;

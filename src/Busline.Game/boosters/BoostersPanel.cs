@@ -187,7 +187,7 @@ public sealed class BoostersPanel : Component
         }
         if (!TryPay(undoBooster)) return;
         BlockPressesBriefly();
-        AnalyticsHelper.SendBoosterEvent(undoBoosterUsedEvent);
+        AnalyticsHelper.SendBoosterEvent(undoBoosterUsedEvent, level);
 
         path.Reverse();
         if (path.Count == 0 || path[^1] != from) path.Add(from);
@@ -211,7 +211,7 @@ public sealed class BoostersPanel : Component
             BlockPressesBriefly();
         }
         UpdateAmounts();
-        AnalyticsHelper.SendBoosterEvent(threeTilesBackBoosterUsedEvent);
+        AnalyticsHelper.SendBoosterEvent(threeTilesBackBoosterUsedEvent, level);
         gc.UpdateDepthPriorityQueue(false);
     }
 
@@ -225,7 +225,7 @@ public sealed class BoostersPanel : Component
         if (shuffleTiles.Count < 2) return;
         if (!TryPay(shuffleBooster)) return;
         BlockPressesBriefly();
-        AnalyticsHelper.SendBoosterEvent(shuffleBoosterUsedEvent);
+        AnalyticsHelper.SendBoosterEvent(shuffleBoosterUsedEvent, level);
 
         shuffleCells.Clear();
         foreach (var t in shuffleTiles) shuffleCells.Add(t.cell!);
@@ -243,8 +243,8 @@ public sealed class BoostersPanel : Component
         Tweens.DelayedCall((n + 1) * shuffleStepDelay + Tile.shuffleTime, () =>
         {
             shuffleInFlight = false;
-            // Looked up again: the level may have been left (and another begun) while the passengers flew.
-            var controller = World.Get<GameController>();
+            // The panel's own level: leaving it for another scene kills this call with every other tween.
+            var controller = level;
             if (controller == null) return;
             controller.UpdateDepthPriorityQueue(false);
             controller.rules.EndBooster();

@@ -43,16 +43,16 @@ public sealed class LevelEndFailScreen : BaseScreen
     /// <summary>Runs when the screen opens: the level stops reading taps, the price shows.</summary>
     public override void Prepare(object? param)
     {
-        var gc = LevelLink.running;
+        var gc = levelLink.running;
         gc?.rules.OnFailScreenShown();
         if (egoCostText != null) egoCostText.text = Util.continueCoinCost.ToString(CultureInfo.InvariantCulture);
         UpdateContinueState();
     }
 
     /// <summary>Empty when the continue can be bought now, else what stands in the way.</summary>
-    public static string? ContinueRefusal()
+    public string? ContinueRefusal()
     {
-        var station = LevelLink.running?.station;
+        var station = levelLink.running?.station;
         if (station != null && !station.CanApplyEGO()) return noRoomText;
         if (!InventoryHelper.IsInventoryItemEnough(InventoryItemType.Coins, Util.continueCoinCost)) return notEnoughCoinsText;
         return null;
@@ -69,7 +69,7 @@ public sealed class LevelEndFailScreen : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         canvasGroup.interactable = false;
-        LevelLink.Retry();
+        levelLink.Retry();
     }
 
     /// <summary>Takes the coins and applies the offer; nothing happens when it cannot be bought.</summary>
@@ -78,7 +78,7 @@ public sealed class LevelEndFailScreen : BaseScreen
         // A second click while the screen fades out must not buy a second continue.
         if (!canvasGroup.interactable || !gameObject.activeInHierarchy) return;
         if (ContinueRefusal() != null) { UpdateContinueState(); return; }
-        var gc = LevelLink.running;
+        var gc = levelLink.running;
         if (gc == null) return;
         if (!InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, Util.continueCoinCost)) return;
         canvasGroup.interactable = false;
@@ -98,11 +98,11 @@ public sealed class FailRestartConfirmScreen : ConfirmScreen
     protected override void OnConfirmed()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        LevelLink.Retry();
+        levelLink.Retry();
     }
 
     public override void OnCloseClicked()
     {
-        if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
+        events.optional?.TriggerEvent(EventNames.HideScreenRequested, typeof(FailRestartConfirmScreen), null);
     }
 }

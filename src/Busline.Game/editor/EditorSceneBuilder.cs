@@ -35,11 +35,11 @@ public static class EditorSceneBuilder
         grid.gameObject.AddComponent<EditorCellLooks>();
     }
 
-    /// <summary>The board cell under a screen point (pixels, origin top-left) of the scene's board, or null.</summary>
-    public static GridCoord? CellAt(Vector2 screenPoint)
+    /// <summary>The cell of <paramref name="board"/> under a screen point (pixels, origin top-left) as the scene's
+    /// camera sees it, or null (also without a board).</summary>
+    public static GridCoord? CellAt(GridGenerator? board, Vector2 screenPoint)
     {
         var cam = Camera.main;
-        World.TryGet<GridGenerator>(out var board);
         if (cam == null || board == null || board.gridContainer == null || board.gridWidth < 1) return null;
         var ray = cam.ScreenPointToRay(screenPoint);
         var container = board.gridContainer;

@@ -1,4 +1,5 @@
 using Busline.Platform;
+using Managers;
 using Menu.ArenaSelection;
 using Menu.Navigation;
 using UI;
@@ -19,10 +20,11 @@ public sealed class MenuKeyboard : Component
     public BaseNavigationItem? homeItem;
 
     private readonly Resolved<ArenaSelectionController> arenaCards = new();
+    private readonly Resolved<ScreenManager> screens = new();
 
     protected internal override void Update()
     {
-        var top = LevelKeyboard.TopScreen();
+        var top = LevelKeyboard.TopScreen(screens.optional);
         if (Input.GetKeyDown(LevelKeyboard.escapeKey))
         {
             if (top != null) LevelKeyboard.Press(top, top.escapeButton);

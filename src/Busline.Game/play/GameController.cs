@@ -316,7 +316,7 @@ public partial class GameController : Component
         PlayerPrefs.SetInt(Util.maxSeenStageForCurrentLevelPrefKey, 0);
         // The skin gift of the new level is written in this frame, with the level itself, so a quit at any moment
         // of the success screens neither loses the gift nor gives it twice (the bars screen repeats it harmlessly).
-        if (Util.GetABGroup() != 0) SkinGift.Process(SkinGift.NextLevel());
+        if (Util.GetABGroup() != 0) SkinGift.Process(SkinGift.NextLevel(board));
         if (confettiContainer != null) confettiContainer.SetActive(true);
     }
 

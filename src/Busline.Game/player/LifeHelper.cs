@@ -95,8 +95,9 @@ public static class LifeHelper
         return (false, (int)Math.Clamp((long)start + intervalSeconds - now, int.MinValue, int.MaxValue));
     }
 
-    /// <summary>The refill step; the life manager runs it once a second.</summary>
-    public static void CheckLifeGain()
+    /// <summary>The refill step; the life manager runs it once a second, handing over the scene's running level
+    /// (none in the menu) and its event bus (which hides the no-lives popup when a life comes back).</summary>
+    public static void CheckLifeGain(LevelLink level = default, EventManager? events = null)
     {
         int now = DateTimeUtils.GetSecondsSinceEpochUTC();
         int start = PersistenceManager.GetLifeCountdownStartSeconds();
@@ -118,14 +119,14 @@ public static class LifeHelper
             else
             {
                 // Asked before the popup starts to fade out.
-                bool levelWaits = LevelLink.isLevelWaitingForLife;
-                if (World.TryGet<EventManager>(out var events)) events.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
+                bool levelWaits = level.isLevelWaitingForLife;
+                events?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
                 AddLife(gained);
                 // The new life goes to the level that was refused for lack of one, which then lets the
                 // player play. With no level waiting it stays in the store: in the menu, borrowed, it
                 // would be lost at the next level start; in a level that opens this very frame, the
                 // level's own start takes it, and taking it here too would cost a second life.
-                if (levelWaits) LevelLink.TrySpendStartingLife();
+                if (levelWaits) level.TrySpendStartingLife();
             }
             PersistenceManager.SetLifeCountdownStartSeconds((int)Math.Clamp(start + (long)gained * intervalSeconds, int.MinValue, int.MaxValue));
         }

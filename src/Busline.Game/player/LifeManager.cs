@@ -3,6 +3,7 @@ using System.Globalization;
 using Busline.Platform;
 using Busline.Platform.UI;
 using Managers;
+using UI;
 
 namespace LifeSystem;
 
@@ -11,6 +12,8 @@ public sealed class LifeManager : Component
 {
     public const float checkIntervalSeconds = 1f;
     private Routine? routine;
+    private readonly Resolved<GameController> level = new();
+    private readonly Resolved<EventManager> events = new();
 
     protected internal override void Start() => routine = StartCoroutine(CheckLoop());
 
@@ -20,13 +23,13 @@ public sealed class LifeManager : Component
         if (routine is { isDone: true }) routine = StartCoroutine(CheckLoop());
     }
 
-    private static IEnumerator CheckLoop()
+    private IEnumerator CheckLoop()
     {
         // Real seconds: the refill runs on the wall clock, so a slowed game must not slow the check.
         var wait = new WaitForSecondsRealtime(checkIntervalSeconds);
         while (true)
         {
-            LifeHelper.CheckLifeGain();
+            LifeHelper.CheckLifeGain(new LevelLink(level.optional), events.optional);
             yield return wait;
         }
     }

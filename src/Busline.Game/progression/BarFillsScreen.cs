@@ -69,11 +69,13 @@ public sealed class BarFillsScreen : BaseScreen
         homeButton?.onClick.RemoveListener(OnHomeClicked);
     }
 
+    private readonly Resolved<GridGenerator> boardBuilder = new();
+
     private Animator? Anim => animator ??= GetComponent<Animator>();
 
     private void ProcessGiftBox()
     {
-        var outcome = SkinGift.Process(SkinGift.NextLevel());
+        var outcome = SkinGift.Process(SkinGift.NextLevel(boardBuilder.optional));
         if (outcome is not { } o) return;
         currentFillAmount = o.currentFill;
         ShowFill(currentFillAmount);

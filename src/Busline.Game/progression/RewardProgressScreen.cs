@@ -33,6 +33,8 @@ public sealed class RewardProgressScreen : BaseScreen
 
     private bool wasPressed;
 
+    private readonly Resolved<GridGenerator> boardBuilder = new();
+
     private Animator? Anim => animator ??= GetComponent<Animator>();
 
     public override void Prepare(object? param)
@@ -41,7 +43,7 @@ public sealed class RewardProgressScreen : BaseScreen
         isUnlockProgressOver = false;
         isHold = false;
         currentFillAmount = PersistenceManager.GetSkinUnlockProgression();
-        targetFillAmount = Math.Clamp(currentFillAmount + SkinHelper.GetFillAmountForLevel(SkinGift.NextLevel()), 0f, 1f);
+        targetFillAmount = Math.Clamp(currentFillAmount + SkinHelper.GetFillAmountForLevel(SkinGift.NextLevel(boardBuilder.optional)), 0f, 1f);
         Refresh();
         PersistenceManager.SetSkinUnlockProgression(targetFillAmount);
     }

@@ -79,10 +79,8 @@ public static class SkinGift
         return outcome;
     }
 
-    /// <summary>The level the success screens speak of: the level loader's number (the next level to play), else the store's.</summary>
-    public static int NextLevel()
-    {
-        World.TryGet<GridGenerator>(out var board);
-        return board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex();
-    }
+    /// <summary>The level the success screens speak of: the number of the scene's level loader <paramref name="board"/>
+    /// (the next level to play), else, without one, the store's.</summary>
+    public static int NextLevel(GridGenerator? board) =>
+        board != null ? board.currentLevelIndex : PersistenceManager.GetCurrentLevelIndex();
 }

@@ -155,7 +155,7 @@ public sealed class SkinSelect : SkinScreenBase
 
     protected override void OnExit()
     {
-        LevelLink.SetInputEnabled(true);
+        levelLink.SetInputEnabled(true);
         HideScreen();
     }
 }

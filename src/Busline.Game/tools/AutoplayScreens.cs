@@ -1,4 +1,5 @@
 using Busline.Platform;
+using Managers;
 using Busline.Platform.UI;
 using LifeSystem;
 using UI;
@@ -12,12 +13,13 @@ public sealed class AutoplayScreens : Component
     /// <summary>Real seconds a popup stays up before it is answered, long enough to be read.</summary>
     public const float answerDelay = 1.2f;
 
+    private readonly Resolved<ScreenManager> screens = new();
     private BaseScreen? shown;
     private float shownSince;
 
     protected internal override void Update()
     {
-        var top = LevelKeyboard.TopScreen();
+        var top = LevelKeyboard.TopScreen(screens.optional);
         if (top != shown)
         {
             shown = top;

@@ -100,13 +100,14 @@ public sealed class MechanicCardIntro : Component
     private readonly Resolved<TutorialController> tutorial = new();
     private readonly Resolved<ScreenManager> screens = new();
     private readonly Resolved<EventManager> events = new();
+    private readonly Resolved<GameController> level = new();
 
     protected internal override void Update()
     {
         if (stage.optional is not { loadError: null } board) { enabled = false; return; }
         if (tutorial.optional is { isRunning: true }) { enabled = false; return; }
         if (screens.optional is not { } manager || manager.IsAnyScreenOpen()) return;
-        if (LevelLink.running is not { isGameOver: false }) return;
+        if (new LevelLink(level.optional).running is not { isGameOver: false }) return;
         if (MechanicCards.NextUnseen(board.levelData) is not { } next) { enabled = false; return; }
         events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(MechanicCardScreen), next);
     }

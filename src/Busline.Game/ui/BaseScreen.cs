@@ -28,6 +28,12 @@ public class BaseScreen : Component
     /// <summary>The scene's sound player.</summary>
     protected readonly Resolved<SoundManager> sound = new();
 
+    /// <summary>The scene's level controller (none in the menu).</summary>
+    protected readonly Resolved<GameController> levelController = new();
+
+    /// <summary>The way to the scene's running level (none in the menu).</summary>
+    protected LevelLink levelLink => new(levelController.optional);
+
     /// <summary>The canvas group the fades drive (on the screen object itself).</summary>
     public CanvasGroup canvasGroup => group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
 

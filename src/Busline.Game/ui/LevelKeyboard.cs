@@ -27,6 +27,12 @@ public sealed class LevelKeyboard : Component
 
     private readonly Resolved<GridGenerator> stage = new();
     private readonly Resolved<EventManager> events = new();
+    private readonly Resolved<SoundManager> sound = new();
+    private readonly Resolved<ScreenManager> screens = new();
+    private readonly Resolved<GameController> level = new();
+
+    /// <summary>The scene's level controller while it runs.</summary>
+    private GameController? runningLevel => new LevelLink(level.optional).running;
 
     protected internal override void Update()
     {
@@ -54,27 +60,26 @@ public sealed class LevelKeyboard : Component
 
     private void OnEscape()
     {
-        var top = TopScreen();
+        var top = TopScreen(screens.optional);
         if (top != null)
         {
             Press(top, top.escapeButton);
             return;
         }
-        if (LevelLink.running is { isGameOver: false })
+        if (runningLevel is { isGameOver: false })
             events.optional?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsPanel), null);
     }
 
-    private static void OnEnter()
+    private void OnEnter()
     {
-        var top = TopScreen();
+        var top = TopScreen(screens.optional);
         if (top != null) Press(top, top.defaultButton);
     }
 
     /// <summary>M: sound and music off together, or back on together.</summary>
-    public static void ToggleMute()
+    public void ToggleMute()
     {
-        World.TryGet<SoundManager>(out var sound);
-        if (sound == null) return;
+        if (this.sound.optional is not { } sound) return;
         bool anyOn = sound.isSoundEnabled || sound.isMusicEnabled;
         if (sound.isSoundEnabled == anyOn) sound.OnSoundButtonClicked();
         if (sound.isMusicEnabled == anyOn) sound.OnMusicButtonClicked();
@@ -82,10 +87,10 @@ public sealed class LevelKeyboard : Component
 
     private void OnRestart()
     {
-        var top = TopScreen();
+        var top = TopScreen(screens.optional);
         // From the board, or from the settings; never over another question.
         if (top != null && top is not SettingsPanel) return;
-        if (LevelLink.running is not { isGameOver: false }) return;
+        if (runningLevel is not { isGameOver: false }) return;
         var bus = events.optional;
         if (top != null) bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(SettingsPanel), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(SettingsRestartConfirmScreen), null);
@@ -99,10 +104,10 @@ public sealed class LevelKeyboard : Component
         button.onClick.Invoke();
     }
 
-    /// <summary>The open popup drawn on top (the last open one in the screen manager's tree), or null.</summary>
-    public static BaseScreen? TopScreen()
+    /// <summary>The open popup drawn on top (the last open one in <paramref name="manager"/>'s tree), or null
+    /// (also without a screen manager).</summary>
+    public static BaseScreen? TopScreen(ScreenManager? manager)
     {
-        World.TryGet<ScreenManager>(out var manager);
         if (manager == null) return null;
         BaseScreen? top = null;
         int topIndex = -1;

@@ -3,21 +3,22 @@ using Busline.Platform;
 namespace UI;
 
 /// <summary>
-/// The one place where popups and lives reach the level controller of the running level. Outside a
-/// level (the menu) the level steps are skipped, so the same popups work in both scenes.
+/// The one place where popups and lives reach the level controller of the running level. A popup hands over
+/// the controller it resolved (none in the menu); outside a level the level steps are skipped, so the same
+/// popups work in both scenes.
 /// </summary>
-public static class LevelLink
+public readonly struct LevelLink(GameController? level)
 {
-    /// <summary>The level controller of the active scene, or null when no level is running.</summary>
-    public static GameController? running => World.TryGet<GameController>(out var gc) && gc.isActiveAndEnabled ? gc : null;
+    /// <summary>The level controller handed over, while it runs (active and enabled), else null.</summary>
+    public GameController? running => level is { isActiveAndEnabled: true } ? level : null;
 
-    public static bool isLevelRunning => running != null;
+    public bool isLevelRunning => running != null;
 
     /// <summary>
     /// True when the running level was refused for lack of a life and waits behind the no-lives popup.
     /// A level that has not yet come to take its life (its first frame) is not waiting: it takes its own.
     /// </summary>
-    public static bool isLevelWaitingForLife
+    public bool isLevelWaitingForLife
     {
         get
         {
@@ -29,30 +30,30 @@ public static class LevelLink
         }
     }
 
-    public static void SetInputEnabled(bool enabled)
+    public void SetInputEnabled(bool enabled)
     {
         var gc = running;
         if (gc != null) gc.isInputEnabled = enabled;
     }
 
-    public static void TrySpendStartingLife() => running?.TrySpendStartingLife();
+    public void TrySpendStartingLife() => running?.TrySpendStartingLife();
 
-    public static void Retry() => Leave(gc => gc.OnRetryClicked(), GameScenes.gameScene);
+    public void Retry() => Leave(gc => gc.OnRetryClicked(), GameScenes.gameScene);
     /// <summary>
     /// Leaves a level for the menu as lost: the life it borrowed at its start is not given back, and the menu
     /// no longer counts it among the lives.
     /// </summary>
-    public static void LeaveAsLost()
+    public void LeaveAsLost()
     {
         if (running != null) LifeSystem.LifeHelper.SetBorowedLife(false);
         BackToMenu();
     }
 
-    public static void BackToMenu() => Leave(gc => gc.OnBackToMenuCLicked(), GameScenes.menuScene);
-    public static void NextLevel() => Leave(gc => gc.OnNextLevelClicked(), GameScenes.gameScene);
-    public static void NextLevelV121() => Leave(gc => gc.OnNextLevelClickedOnV121(), GameScenes.gameScene);
+    public void BackToMenu() => Leave(gc => gc.OnBackToMenuCLicked(), GameScenes.menuScene);
+    public void NextLevel() => Leave(gc => gc.OnNextLevelClicked(), GameScenes.gameScene);
+    public void NextLevelV121() => Leave(gc => gc.OnNextLevelClickedOnV121(), GameScenes.gameScene);
 
-    private static void Leave(Action<GameController> step, string fallbackScene)
+    private void Leave(Action<GameController> step, string fallbackScene)
     {
         var gc = running;
         if (gc != null) { step(gc); return; }

@@ -51,7 +51,7 @@ public sealed class LevelFailPanel : BaseScreen
     {
         if (!canvasGroup.interactable) return;
         Lock();
-        LevelLink.LeaveAsLost();
+        levelLink.LeaveAsLost();
     }
 
     // One press leaves the level; a second tap before the scene changes must not queue another load.
@@ -80,6 +80,6 @@ public sealed class LevelSuccessPanel : BaseScreen
     public void OnNextClicked()
     {
         canvasGroup.interactable = false;
-        LevelLink.NextLevelV121();
+        levelLink.NextLevelV121();
     }
 }

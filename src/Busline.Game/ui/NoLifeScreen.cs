@@ -30,6 +30,7 @@ public sealed class NoLifeScreen : BaseScreen
 
     private Action<int>? onLives;
     private Action<int>? onCoins;
+    private readonly Resolved<GridGenerator> boardBuilder = new();
 
     protected internal override void Awake()
     {
@@ -75,7 +76,7 @@ public sealed class NoLifeScreen : BaseScreen
         if (livesToGainText != null) livesToGainText.text = "+" + Math.Max(0, LifeHelper.maxLife - n).ToString(CultureInfo.InvariantCulture);
         if (costText != null) costText.text = Util.refillLifeCost.ToString(CultureInfo.InvariantCulture);
         // Without a life a waiting level cannot be closed into; in the menu nothing waits, so it can.
-        bool levelWaits = n == 0 && LevelLink.isLevelRunning;
+        bool levelWaits = n == 0 && levelLink.isLevelRunning;
         closeButton?.gameObject.SetActive(!levelWaits);
         menuButton?.gameObject.SetActive(levelWaits);
         UpdateRefillAffordable();
@@ -90,9 +91,9 @@ public sealed class NoLifeScreen : BaseScreen
     public void OnBuyLifeClicked()
     {
         if (!InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.Coins, Util.refillLifeCost)) return;
-        AnalyticsHelper.SendBuyLife();
+        AnalyticsHelper.SendBuyLife(boardBuilder.optional, levelController.optional);
         LifeHelper.AddLife(LifeHelper.maxLife);
-        LevelLink.TrySpendStartingLife();
+        levelLink.TrySpendStartingLife();
         var bus = events.optional;
         bus?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
         bus?.TriggerEvent(EventNames.ShowScreenRequested, typeof(LifeRefilledScreen), null);
@@ -102,13 +103,13 @@ public sealed class NoLifeScreen : BaseScreen
     public void OnCloseClicked()
     {
         events.optional?.TriggerEvent(EventNames.HideScreenRequested, typeof(NoLifeScreen), null);
-        LevelLink.SetInputEnabled(true);
+        levelLink.SetInputEnabled(true);
     }
 
     public void OnMenuClicked()
     {
         canvasGroup.interactable = false;
-        LevelLink.BackToMenu();
+        levelLink.BackToMenu();
     }
 }
 
@@ -125,14 +126,14 @@ public sealed class LifeRefilledScreen : BaseScreen
 
     protected internal override void OnDisable() => closeButton?.onClick.RemoveListener(OnCloseClicked);
 
-    public override void Prepare(object? param) => LevelLink.SetInputEnabled(false);
+    public override void Prepare(object? param) => levelLink.SetInputEnabled(false);
 
     public void OnCloseClicked()
     {
         if (!canvasGroup.interactable) return;
-        if (LevelLink.isLevelRunning)
+        if (levelLink.isLevelRunning)
         {
-            LevelLink.SetInputEnabled(true);
+            levelLink.SetInputEnabled(true);
             HideScreen();
             return;
         }

@@ -116,9 +116,9 @@ public sealed class SettingsRestartConfirmScreen : ConfirmScreen
     protected override void OnConfirmed()
     {
         PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        var gc = LevelLink.running;
+        var gc = levelLink.running;
         if (gc != null) gc.OnRestartClickedInHUD();
-        else LevelLink.Retry();
+        else levelLink.Retry();
     }
 
     /// <summary>Back to the settings.</summary>
@@ -141,7 +141,7 @@ public sealed class LeaveLevelConfirmScreen : ConfirmScreen
 
     public void OnLeaveClicked() => Confirm();
 
-    protected override void OnConfirmed() => LevelLink.LeaveAsLost();
+    protected override void OnConfirmed() => levelLink.LeaveAsLost();
 
     public override void OnCloseClicked()
     {
