@@ -4,14 +4,19 @@ using Busline.Platform;
 using Managers;
 
 /// <summary>
-/// How a passenger moves: single-step walks, path walks, the way into the station, along it, into the
-/// bus, between extra cells, back on undo, on shuffle and out of a tunnel.
+/// How a passenger moves: single-step walks, path walks, the way into the station, along it, into the bus,
+/// between extra cells, back on undo, on shuffle and out of a tunnel. Its routines run on the passenger, so
+/// they stop with it; the running walks are the passenger's <see cref="Tile.followPathRoutine"/> and
+/// <see cref="Tile.walkRoutine"/>.
 /// </summary>
-public partial class Tile
+public sealed class TileMovement
 {
-    public const string walkAnimation = "characterWalk";
-    public const string climbAnimation = "characterClimb";
-    public const string activeIdleAnimation = "characterIdleActive";
+    /// <summary>Seconds per cell of a path.</summary>
+    public const float cellWalkTime = 0.1f;
+    /// <summary>Seconds of the last step into a station slot.</summary>
+    public const float goToStationTime = 0.2f;
+    /// <summary>Seconds per stair step into a bus.</summary>
+    public const float goToBusTime = 0.2f;
     /// <summary>Seconds per cell when an undone passenger walks back.</summary>
     public const float undoCellWalkTime = 0.14f;
     /// <summary>Seconds per slot distance when a passenger moves along the station or the waiting line.</summary>
@@ -23,33 +28,45 @@ public partial class Tile
     public const float shuffleTime = 0.7f;
     public const float spawnWalkTime = 0.2f;
 
+    private const string walkAnimation = TileLook.walkAnimation;
+    private const string climbAnimation = TileLook.climbAnimation;
+    private const string activeIdleAnimation = TileLook.activeIdleAnimation;
+
+    private readonly Tile tile;
+    // The stage's collaborators, handed over when the passenger starts.
+    private SoundManager? sound;
+    private GameController? level;
+    private StationController? station;
+
     private Routine? busRoutine;
     /// <summary>The path a tap found, walked cell by cell; kept, so a tap makes no new list. A passenger that walks
     /// it is off the board and cannot be tapped again until an undo, which stops that walk first.</summary>
     internal readonly List<Cell> pathToStation = new();
     // Walk endings made once: a method handed over as an Action is a new delegate every time.
-    private Action? arrivedInStation, arrivedInWaitingLine;
+    private Action? arrivedInStation, arrivedInWaitingLine, faceStation;
     private Action ArrivedInStation => arrivedInStation ??= OnStationReached;
-    private Action ArrivedInWaitingLine => arrivedInWaitingLine ??= () => { PlayBody(activeIdleAnimation); FaceStation(); };
+    private Action ArrivedInWaitingLine => arrivedInWaitingLine ??= () => { PlayBody(activeIdleAnimation); tile.FaceStation(); };
+    private Action FaceStation => faceStation ??= tile.FaceStation;
+
+    public TileMovement(Tile tile) => this.tile = tile;
+
+    /// <summary>The stage's level controller, station and sounds, found when the passenger starts.</summary>
+    public void Attach(GameController? levelController, StationController? stationOfStage, SoundManager? soundManager)
+    {
+        level = levelController;
+        station = stationOfStage;
+        sound = soundManager;
+    }
 
     private bool IsSolverActive => level is { UNLEASH_THE_SOLVER: true };
 
-    private bool IsPathWalkRunning => followPathRoutine is { isDone: false };
+    private bool IsPathWalkRunning => tile.followPathRoutine is { isDone: false };
 
-    /// <summary>Turns to look at the point, keeping only the turn about the vertical axis and about z.</summary>
-    public void LookAtTarget(Vector3 target)
-    {
-        if (Vector3.DistanceSquared(target, transform.position) < 1e-10f) return;
-        transform.LookAt(target);
-        var e = transform.eulerAngles;
-        transform.eulerAngles = new Vector3(0f, e.Y, e.Z);
-    }
-
-    private void FaceStation() => LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
+    private Transform transform => tile.transform;
 
     private void PlayBody(string state)
     {
-        if (bodyAnimation != null) bodyAnimation.Play(state);
+        if (tile.bodyAnimation != null) tile.bodyAnimation.Play(state);
     }
 
     /// <summary>
@@ -65,7 +82,7 @@ public partial class Tile
             arrived = StepOn(step);
             yield return null;
         } while (!arrived);
-        walkRoutine = null;
+        tile.walkRoutine = null;
         onComplete?.Invoke();
     }
 
@@ -75,7 +92,7 @@ public partial class Tile
 
     private WalkStep BeginStep(Vector3 target, string animation, float walkTime)
     {
-        LookAtTarget(target);
+        tile.LookAtTarget(target);
         PlayBody(animation);
         return new WalkStep(transform.position, target, Time.time, walkTime);
     }
@@ -91,11 +108,11 @@ public partial class Tile
 
     private Routine StartWalk(Vector3 target, string animation, float walkTime, Action? onComplete)
     {
-        StopCoroutine(walkRoutine);
-        walkRoutine = null;
-        var handle = StartCoroutine(Walk(target, animation, walkTime, onComplete));
+        tile.StopCoroutine(tile.walkRoutine);
+        tile.walkRoutine = null;
+        var handle = tile.StartCoroutine(Walk(target, animation, walkTime, onComplete));
         // A walk of no length can finish inside StartCoroutine; keep the handle only while it runs.
-        if (!handle.isDone) walkRoutine = handle;
+        if (!handle.isDone) tile.walkRoutine = handle;
         return handle;
     }
 
@@ -131,26 +148,26 @@ public partial class Tile
     /// <summary>From a board cell or an extra cell to the reserved slot; called after a successful tap.</summary>
     public void GoToStation(List<Cell> path, StationSlot slot)
     {
-        var left = cell;
-        cellCache = left;
-        if (left != null && !left.isEgoCell && left.tile == this) left.tile = null;
+        var left = tile.cell;
+        tile.cellCache = left;
+        if (left != null && !left.isEgoCell && left.tile == tile) left.tile = null;
 
-        if (blockedUnderground != null && left != null)
+        if (tile.blockedUnderground != null && left != null)
         {
-            var tunnel = blockedUnderground;
-            blockedUnderground = null;
+            var tunnel = tile.blockedUnderground;
+            tile.blockedUnderground = null;
             tunnel.SpawnTileFromUnderground(left);
         }
-        if (blockedPin != null)
+        if (tile.blockedPin != null)
         {
-            var pinHead = blockedPin;
-            blockedPin = null;
+            var pinHead = tile.blockedPin;
+            tile.blockedPin = null;
             pinHead.OnPinBlockingTileMoved();
         }
 
-        StopCoroutine(walkRoutine);
-        walkRoutine = null;
-        stationSlot = slot;
+        tile.StopCoroutine(tile.walkRoutine);
+        tile.walkRoutine = null;
+        tile.stationSlot = slot;
 
         if (left == null || left.isNextToStation || left.isEgoCell || path.Count == 0)
         {
@@ -164,15 +181,15 @@ public partial class Tile
         }
         else
         {
-            StopCoroutine(followPathRoutine);
-            followPathRoutine = null;
-            var handle = StartCoroutine(WalkToStation(path));
-            if (!handle.isDone) followPathRoutine = handle;
+            tile.StopCoroutine(tile.followPathRoutine);
+            tile.followPathRoutine = null;
+            var handle = tile.StartCoroutine(WalkToStation(path));
+            if (!handle.isDone) tile.followPathRoutine = handle;
         }
 
         transform.SetParent(slot.transform, true);
-        cell = null;
-        SetColliderEnabled(false);
+        tile.cell = null;
+        tile.SetColliderEnabled(false);
         sound?.PlaySound(SoundType.CharacterStep);
     }
 
@@ -195,34 +212,33 @@ public partial class Tile
                 yield return null;
             } while (!arrived);
         }
-        var self = followPathRoutine;
-        followPathRoutine = null;
+        var self = tile.followPathRoutine;
+        tile.followPathRoutine = null;
         // The slot may have changed on the way (a station shift); the last step goes to the one held now.
-        if (stationSlot == null) yield break;
-        StopCoroutine(walkRoutine);
-        walkRoutine = self;
-        var last = BeginStep(stationSlot.transform.position, walkAnimation, goToStationTime);
+        if (tile.stationSlot == null) yield break;
+        tile.StopCoroutine(tile.walkRoutine);
+        tile.walkRoutine = self;
+        var last = BeginStep(tile.stationSlot.transform.position, walkAnimation, goToStationTime);
         do
         {
             arrived = StepOn(last);
             yield return null;
         } while (!arrived);
-        walkRoutine = null;
+        tile.walkRoutine = null;
         OnStationReached();
     }
 
     /// <summary>Arrived at a station or waiting-line slot.</summary>
     public void OnStationReached()
     {
-        FaceStation();
+        tile.FaceStation();
         PlayBody(activeIdleAnimation);
-        var station = stationOfStage;
-        if (station == null || !station.IsTileInStation(this)) return;
-        inStation = true;
-        if (!triggeredBusFill)
+        if (station == null || !station.IsTileInStation(tile)) return;
+        tile.inStation = true;
+        if (!tile.triggeredBusFill)
         {
             station.OnTileReachStation();
-            triggeredBusFill = true;
+            tile.triggeredBusFill = true;
         }
         else
         {
@@ -234,9 +250,9 @@ public partial class Tile
     /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>
     public void ShiftStation(StationSlot newSlot, bool isInWaitingLine)
     {
-        float oldX = stationSlot != null ? stationSlot.transform.position.X : transform.position.X;
+        float oldX = tile.stationSlot != null ? tile.stationSlot.transform.position.X : transform.position.X;
         float newX = newSlot.transform.position.X;
-        stationSlot = newSlot;
+        tile.stationSlot = newSlot;
         if (!IsPathWalkRunning)
         {
             // Even a move straight forward (from the waiting line into the slot in front) is seen walking.
@@ -249,13 +265,13 @@ public partial class Tile
     /// <summary>From the station into seat <paramref name="seatIndex"/> of the bus.</summary>
     public void GoToBus(Bus bus, int seatIndex)
     {
-        StopCoroutine(followPathRoutine);
-        followPathRoutine = null;
-        StopCoroutine(walkRoutine);
-        walkRoutine = null;
-        StopCoroutine(busRoutine);
+        tile.StopCoroutine(tile.followPathRoutine);
+        tile.followPathRoutine = null;
+        tile.StopCoroutine(tile.walkRoutine);
+        tile.walkRoutine = null;
+        tile.StopCoroutine(busRoutine);
         transform.SetParent(bus.transform, true);
-        var handle = StartCoroutine(GoToBusSequence(seatIndex));
+        var handle = tile.StartCoroutine(GoToBusSequence(seatIndex));
         busRoutine = handle.isDone ? null : handle;
     }
 
@@ -301,29 +317,52 @@ public partial class Tile
     public void OnBusReached()
     {
         PlayBody(activeIdleAnimation);
-        LookAtTarget(transform.position + new Vector3(1f, 0f, 0f));
+        tile.LookAtTarget(transform.position + new Vector3(1f, 0f, 0f));
         level?.OnTileReachedBus();
     }
 
     /// <summary>One extra cell forward.</summary>
     public void ShiftInEGOCell(Cell egoCell)
     {
-        if (cell != null && cell.tile == this) cell.tile = null;
-        cell = egoCell;
-        egoCell.tile = this;
+        if (tile.cell != null && tile.cell.tile == tile) tile.cell.tile = null;
+        tile.cell = egoCell;
+        egoCell.tile = tile;
         transform.SetParent(egoCell.tileContainer, true);
         StopAllMovement();
         var target = egoCell.tileContainer.position;
         StartWalk(target, walkAnimation, cellWalkTime, FaceStation);
     }
 
+    /// <summary>Leaves the station (or the waiting line) for an extra cell at once, ready to be tapped again.</summary>
+    public void StandOnEgoCell(Cell egoCell)
+    {
+        StopAllMovement();
+        transform.SetParent(egoCell.tileContainer, true);
+        transform.position = egoCell.tileContainer.position;
+        egoCell.tile = tile;
+        tile.cell = egoCell;
+        tile.stationSlot = null;
+        tile.inStation = false;
+        tile.SetColliderEnabled(true);
+        tile.triggeredBusFill = false;
+        tile.FaceStation();
+    }
+
+    /// <summary>Stands on its cell or slot again after the fail animation sank it; a passenger on the move is left alone.</summary>
+    public void StandUpAfterFailure()
+    {
+        if (tile.walkRoutine != null || tile.followPathRoutine != null || busRoutine != null) return;
+        if (tile.cell != null && !tile.isUnderground) transform.position = tile.cell.tileContainer.position;
+        else if (tile.stationSlot != null) transform.position = tile.stationSlot.transform.position;
+    }
+
     private void StopAllMovement()
     {
-        StopCoroutine(followPathRoutine);
-        StopCoroutine(walkRoutine);
-        StopCoroutine(busRoutine);
-        followPathRoutine = null;
-        walkRoutine = null;
+        tile.StopCoroutine(tile.followPathRoutine);
+        tile.StopCoroutine(tile.walkRoutine);
+        tile.StopCoroutine(busRoutine);
+        tile.followPathRoutine = null;
+        tile.walkRoutine = null;
         busRoutine = null;
     }
 
@@ -335,77 +374,76 @@ public partial class Tile
     public void UndoTile(bool goToLogical, List<Cell>? path)
     {
         StopAllMovement();
-        var target = goToLogical ? logicalCellCache : cellCache;
+        var target = goToLogical ? tile.logicalCellCache : tile.cellCache;
         if (target == null) return;
-        cell = target;
-        if (target.tile != null && target.tile != this) target.tile.UndoTile(true, null);
-        target.tile = this;
+        tile.cell = target;
+        if (target.tile != null && target.tile != tile) target.tile.UndoTile(true, null);
+        target.tile = tile;
         transform.SetParent(target.tileContainer, true);
-        if (stationSlot != null)
+        if (tile.stationSlot != null)
         {
-            if (stationSlot.tile == this) stationSlot.tile = null;
-            stationOfStage?.RemoveFromWaitingLine(this);
-            stationSlot = null;
+            if (tile.stationSlot.tile == tile) tile.stationSlot.tile = null;
+            station?.RemoveFromWaitingLine(tile);
+            tile.stationSlot = null;
         }
-        inStation = false;
-        blockedUnderground = target.blockedUnderGroundCell;
+        tile.inStation = false;
+        tile.blockedUnderground = target.blockedUnderGroundCell;
         if (goToLogical)
         {
-            if (rend != null) rend.enabled = false;
-            SetColliderEnabled(false);
+            if (tile.rend != null) tile.rend.enabled = false;
+            tile.SetColliderEnabled(false);
             target.logicalParent?.UpdateUndergroundText();
         }
         else
         {
-            SetColliderEnabled(true);
+            tile.SetColliderEnabled(true);
         }
 
         if (path != null)
         {
-            var handle = StartCoroutine(FollowPath(path, OnUndoWalked, undoCellWalkTime));
-            if (!handle.isDone) followPathRoutine = handle;
+            var handle = tile.StartCoroutine(FollowPath(path, OnUndoWalked, undoCellWalkTime));
+            if (!handle.isDone) tile.followPathRoutine = handle;
         }
         else
         {
             transform.position = target.tileContainer.position;
         }
-        triggeredBusFill = false;
-        stationOfStage?.FillEmptySlotsInStation();
+        tile.triggeredBusFill = false;
+        station?.FillEmptySlotsInStation();
     }
 
     private void OnUndoWalked()
     {
-        FaceStation();
+        tile.FaceStation();
         PlayBody(activeIdleAnimation);
-        followPathRoutine = null;
-        var gc = level;
-        if (gc == null) return;
-        gc.rules.EndBooster();
-        gc.UpdateDepthPriorityQueue(false);
+        tile.followPathRoutine = null;
+        if (level == null) return;
+        level.rules.EndBooster();
+        level.UpdateDepthPriorityQueue(false);
     }
 
     /// <summary>To another board cell, over 0.7 s with the InBack ease.</summary>
     public void ShuffleTile(Cell shuffledCell)
     {
-        shuffledCell.tile = this;
-        cell = shuffledCell;
+        shuffledCell.tile = tile;
+        tile.cell = shuffledCell;
         transform.SetParent(shuffledCell.tileContainer, true);
-        blockedUnderground = shuffledCell.blockedUnderGroundCell;
+        tile.blockedUnderground = shuffledCell.blockedUnderGroundCell;
         // Whoever lands on a pin's blocker cell now holds that pin, so the pin still goes when it leaves.
-        blockedPin = shuffledCell.blockedPinCell is { isPin: true } head ? head : null;
+        tile.blockedPin = shuffledCell.blockedPinCell is { isPin: true } head ? head : null;
         Tweens.Move(transform, shuffledCell.tileContainer.position, shuffleTime).SetEase(Ease.InBack);
     }
 
     /// <summary>Out of a tunnel queue onto its exit cell; lights up once there.</summary>
     public void Spawn(Cell exitCell)
     {
-        logicalCellCache = cell;
-        isUnderground = false;
-        cell = exitCell;
-        exitCell.tile = this;
+        tile.logicalCellCache = tile.cell;
+        tile.isUnderground = false;
+        tile.cell = exitCell;
+        exitCell.tile = tile;
         transform.SetParent(exitCell.tileContainer, true);
-        if (rend != null) rend.enabled = true;
-        SetColliderEnabled(true);
-        StartWalk(exitCell.tileContainer.position, walkAnimation, spawnWalkTime, OnTileBecomeZeroDepth);
+        if (tile.rend != null) tile.rend.enabled = true;
+        tile.SetColliderEnabled(true);
+        StartWalk(exitCell.tileContainer.position, walkAnimation, spawnWalkTime, tile.OnTileBecomeZeroDepth);
     }
 }
