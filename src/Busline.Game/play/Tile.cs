@@ -4,8 +4,9 @@ using Busline.Platform;
 using Managers;
 
 /// <summary>
-/// A passenger: its state and its set-up on the board. How it looks is <see cref="look"/>'s, how it moves
-/// <see cref="movement"/>'s; their operations stay reachable here under their own names.
+/// A passenger: its state and its set-up on the board. How it looks is <see cref="look"/>'s, how it walks on the
+/// board <see cref="movement"/>'s, its way into the station and the bus <see cref="boarding"/>'s; their
+/// operations stay reachable here under their own names.
 /// <para>What a passenger template must provide (editor fields set before Awake): the <see cref="Tile"/>
 /// on the root object together with the body's <see cref="Animator"/> (picked up as
 /// <see cref="bodyAnimation"/> at creation when the template leaves it unset), <see cref="tileCollider"/>
@@ -42,18 +43,23 @@ public class Tile : Component
     public Animator bodyAnimation = null!;
     public Routine? followPathRoutine;
     public Routine? walkRoutine;
+    /// <summary>The walk from the station into the bus, while it runs.</summary>
+    internal Routine? busRoutine;
     public bool triggeredBusFill;
     public int skinId;
 
     /// <summary>Materials, hat, animations and the sounds that go with them.</summary>
     public readonly TileLook look;
-    /// <summary>Walks, climbs and the station seat.</summary>
+    /// <summary>Walks on the board's side: steps, paths, extra cells, undo, shuffle, tunnel exits.</summary>
     public readonly TileMovement movement;
+    /// <summary>The way out: into the station, along it and up into the bus.</summary>
+    public readonly TileBoarding boarding;
 
     public Tile()
     {
         look = new TileLook(this);
         movement = new TileMovement(this);
+        boarding = new TileBoarding(this, movement);
     }
 
     protected internal override void Awake()
@@ -68,7 +74,10 @@ public class Tile : Component
     {
         var sound = World.TryGet<SoundManager>(out var found) ? found : null;
         look.Attach(sound);
-        movement.Attach(World.Get<GameController>(), World.Get<StationController>(), sound);
+        var level = World.Get<GameController>();
+        var station = World.Get<StationController>();
+        movement.Attach(level, station);
+        boarding.Attach(level, station, sound);
     }
 
     // ----- set-up -----
@@ -146,28 +155,28 @@ public class Tile : Component
     // ----- movement -----
 
     public const float cellWalkTime = TileMovement.cellWalkTime;
-    public const float goToStationTime = TileMovement.goToStationTime;
-    public const float goToBusTime = TileMovement.goToBusTime;
+    public const float goToStationTime = TileBoarding.goToStationTime;
+    public const float goToBusTime = TileBoarding.goToBusTime;
     public const float undoCellWalkTime = TileMovement.undoCellWalkTime;
     public const float shuffleTime = TileMovement.shuffleTime;
     public const float spawnWalkTime = TileMovement.spawnWalkTime;
 
     /// <summary>The path a tap found, walked cell by cell.</summary>
-    internal List<Cell> pathToStation => movement.pathToStation;
+    internal List<Cell> pathToStation => boarding.pathToStation;
 
     public IEnumerator Walk(Vector3 target, string animation, float walkTime, Action? onComplete) => movement.Walk(target, animation, walkTime, onComplete);
     public IEnumerator FollowPath(List<Cell> path, Action? onComplete, float walkTime) => movement.FollowPath(path, onComplete, walkTime);
     /// <summary>From a board cell or an extra cell to the reserved slot; called after a successful tap.</summary>
-    public void GoToStation(List<Cell> path, StationSlot slot) => movement.GoToStation(path, slot);
+    public void GoToStation(List<Cell> path, StationSlot slot) => boarding.GoToStation(path, slot);
     /// <summary>Arrived at a station or waiting-line slot.</summary>
-    public void OnStationReached() => movement.OnStationReached();
+    public void OnStationReached() => boarding.OnStationReached();
     /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>
-    public void ShiftStation(StationSlot newSlot, bool isInWaitingLine) => movement.ShiftStation(newSlot, isInWaitingLine);
+    public void ShiftStation(StationSlot newSlot, bool isInWaitingLine) => boarding.ShiftStation(newSlot, isInWaitingLine);
     /// <summary>From the station into seat <paramref name="seatIndex"/> of the bus.</summary>
-    public void GoToBus(Bus bus, int seatIndex) => movement.GoToBus(bus, seatIndex);
-    public IEnumerator GoToBusSequence(int seatIndex) => movement.GoToBusSequence(seatIndex);
+    public void GoToBus(Bus bus, int seatIndex) => boarding.GoToBus(bus, seatIndex);
+    public IEnumerator GoToBusSequence(int seatIndex) => boarding.GoToBusSequence(seatIndex);
     /// <summary>Sat down: faces along the bus and tells the level controller.</summary>
-    public void OnBusReached() => movement.OnBusReached();
+    public void OnBusReached() => boarding.OnBusReached();
     /// <summary>One extra cell forward.</summary>
     public void ShiftInEGOCell(Cell egoCell) => movement.ShiftInEGOCell(egoCell);
     /// <summary>Leaves the station (or the waiting line) for an extra cell at once, ready to be tapped again.</summary>

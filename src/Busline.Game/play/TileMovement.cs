@@ -1,70 +1,47 @@
 using System.Collections;
 using System.Numerics;
 using Busline.Platform;
-using Managers;
 
 /// <summary>
-/// How a passenger moves: single-step walks, path walks, the way into the station, along it, into the bus,
-/// between extra cells, back on undo, on shuffle and out of a tunnel. Its routines run on the passenger, so
-/// they stop with it; the running walks are the passenger's <see cref="Tile.followPathRoutine"/> and
-/// <see cref="Tile.walkRoutine"/>.
+/// How a passenger walks: single steps and paths on game time, and the moves on the board's side: between extra
+/// cells, back on undo, on shuffle and out of a tunnel (the way to the station and into the bus is
+/// <see cref="TileBoarding"/>'s). Its routines run on the passenger, so they stop with it.
 /// </summary>
 public sealed class TileMovement
 {
     /// <summary>Seconds per cell of a path.</summary>
     public const float cellWalkTime = 0.1f;
-    /// <summary>Seconds of the last step into a station slot.</summary>
-    public const float goToStationTime = 0.2f;
-    /// <summary>Seconds per stair step into a bus.</summary>
-    public const float goToBusTime = 0.2f;
     /// <summary>Seconds per cell when an undone passenger walks back.</summary>
     public const float undoCellWalkTime = 0.14f;
-    /// <summary>Seconds per slot distance when a passenger moves along the station or the waiting line.</summary>
-    public const float shiftStepTime = 0.1f;
-    /// <summary>Width of one step of a station shift.</summary>
-    public const float shiftStepWidth = 0.64f;
-    /// <summary>How far a boarding passenger first steps back toward the road.</summary>
-    public const float stepBackDistance = 0.66f;
     public const float shuffleTime = 0.7f;
     public const float spawnWalkTime = 0.2f;
 
     private const string walkAnimation = TileLook.walkAnimation;
-    private const string climbAnimation = TileLook.climbAnimation;
     private const string activeIdleAnimation = TileLook.activeIdleAnimation;
 
     private readonly Tile tile;
     // The stage's collaborators, handed over when the passenger starts.
-    private SoundManager? sound;
     private GameController? level;
     private StationController? station;
 
-    private Routine? busRoutine;
-    /// <summary>The path a tap found, walked cell by cell; kept, so a tap makes no new list. A passenger that walks
-    /// it is off the board and cannot be tapped again until an undo, which stops that walk first.</summary>
-    internal readonly List<Cell> pathToStation = new();
-    // Walk endings made once: a method handed over as an Action is a new delegate every time.
-    private Action? arrivedInStation, arrivedInWaitingLine, faceStation;
-    private Action ArrivedInStation => arrivedInStation ??= OnStationReached;
-    private Action ArrivedInWaitingLine => arrivedInWaitingLine ??= () => { PlayBody(activeIdleAnimation); tile.FaceStation(); };
+    // A walk ending made once: a method handed over as an Action is a new delegate every time.
+    private Action? faceStation;
     private Action FaceStation => faceStation ??= tile.FaceStation;
 
     public TileMovement(Tile tile) => this.tile = tile;
 
-    /// <summary>The stage's level controller, station and sounds, found when the passenger starts.</summary>
-    public void Attach(GameController? levelController, StationController? stationOfStage, SoundManager? soundManager)
+    /// <summary>The stage's level controller and station, found when the passenger starts.</summary>
+    public void Attach(GameController? levelController, StationController? stationOfStage)
     {
         level = levelController;
         station = stationOfStage;
-        sound = soundManager;
     }
 
-    private bool IsSolverActive => level is { UNLEASH_THE_SOLVER: true };
-
-    private bool IsPathWalkRunning => tile.followPathRoutine is { isDone: false };
+    internal bool IsSolverActive => level is { UNLEASH_THE_SOLVER: true };
 
     private Transform transform => tile.transform;
 
-    private void PlayBody(string state)
+    internal void PlayBody(string state)
     {
         if (tile.bodyAnimation != null) tile.bodyAnimation.Play(state);
     }
@@ -88,9 +65,9 @@ public sealed class TileMovement
 
     /// <summary>One straight walk in progress. Kept in the walking routine itself, so a path or the way into the bus
     /// walks step after step without a new routine object per step.</summary>
-    private readonly record struct WalkStep(Vector3 start, Vector3 target, float startTime, float walkTime);
+    internal readonly record struct WalkStep(Vector3 start, Vector3 target, float startTime, float walkTime);
 
-    private WalkStep BeginStep(Vector3 target, string animation, float walkTime)
+    internal WalkStep BeginStep(Vector3 target, string animation, float walkTime)
     {
         tile.LookAtTarget(target);
         PlayBody(animation);
@@ -98,7 +75,7 @@ public sealed class TileMovement
     }
 
     /// <summary>Places the passenger along the step for this frame; true once it stands on the target.</summary>
-    private bool StepOn(in WalkStep step)
+    internal bool StepOn(in WalkStep step)
     {
         float t = step.walkTime <= 0f ? 1f : Math.Clamp((Time.time - step.startTime) / step.walkTime, 0f, 1f);
         // At the end stand exactly on the target, not a rounding away from it.
@@ -106,7 +83,7 @@ public sealed class TileMovement
         return t >= 1f;
     }
 
-    private Routine StartWalk(Vector3 target, string animation, float walkTime, Action? onComplete)
+    internal Routine StartWalk(Vector3 target, string animation, float walkTime, Action? onComplete)
     {
         tile.StopCoroutine(tile.walkRoutine);
         tile.walkRoutine = null;
@@ -145,182 +122,6 @@ public sealed class TileMovement
         onComplete?.Invoke();
     }
 
-    /// <summary>From a board cell or an extra cell to the reserved slot; called after a successful tap.</summary>
-    public void GoToStation(List<Cell> path, StationSlot slot)
-    {
-        var left = tile.cell;
-        tile.cellCache = left;
-        if (left != null && !left.isEgoCell && left.tile == tile) left.tile = null;
-
-        if (tile.blockedUnderground != null && left != null)
-        {
-            var tunnel = tile.blockedUnderground;
-            tile.blockedUnderground = null;
-            tunnel.SpawnTileFromUnderground(left);
-        }
-        if (tile.blockedPin != null)
-        {
-            var pinHead = tile.blockedPin;
-            tile.blockedPin = null;
-            pinHead.OnPinBlockingTileMoved();
-        }
-
-        tile.StopCoroutine(tile.walkRoutine);
-        tile.walkRoutine = null;
-        tile.stationSlot = slot;
-
-        if (left == null || left.isNextToStation || left.isEgoCell || path.Count == 0)
-        {
-            StartWalk(slot.transform.position, walkAnimation, goToStationTime, ArrivedInStation);
-        }
-        else if (IsSolverActive)
-        {
-            // With the solver on nobody walks the path: seen at its end at once, then the step into the slot.
-            transform.position = path[^1].tileContainer.position;
-            StartWalk(slot.transform.position, walkAnimation, goToStationTime, ArrivedInStation);
-        }
-        else
-        {
-            tile.StopCoroutine(tile.followPathRoutine);
-            tile.followPathRoutine = null;
-            var handle = tile.StartCoroutine(WalkToStation(path));
-            if (!handle.isDone) tile.followPathRoutine = handle;
-        }
-
-        transform.SetParent(slot.transform, true);
-        tile.cell = null;
-        tile.SetColliderEnabled(false);
-        sound?.PlaySound(SoundType.CharacterStep);
-    }
-
-    /// <summary>
-    /// The path cell by cell, then the last step into the slot, in one routine. Once the path is walked the routine
-    /// becomes the walk into the slot (a station shift may replace it), so arriving starts no second routine.
-    /// The path is never empty here, so the routine's handle is kept before the hand-over.
-    /// </summary>
-    private IEnumerator WalkToStation(List<Cell> path)
-    {
-        bool arrived;
-        while (path.Count > 0)
-        {
-            var next = path[0];
-            path.RemoveAt(0);
-            var step = BeginStep(next.tileContainer.position, walkAnimation, cellWalkTime);
-            do
-            {
-                arrived = StepOn(step);
-                yield return null;
-            } while (!arrived);
-        }
-        var self = tile.followPathRoutine;
-        tile.followPathRoutine = null;
-        // The slot may have changed on the way (a station shift); the last step goes to the one held now.
-        if (tile.stationSlot == null) yield break;
-        tile.StopCoroutine(tile.walkRoutine);
-        tile.walkRoutine = self;
-        var last = BeginStep(tile.stationSlot.transform.position, walkAnimation, goToStationTime);
-        do
-        {
-            arrived = StepOn(last);
-            yield return null;
-        } while (!arrived);
-        tile.walkRoutine = null;
-        OnStationReached();
-    }
-
-    /// <summary>Arrived at a station or waiting-line slot.</summary>
-    public void OnStationReached()
-    {
-        tile.FaceStation();
-        PlayBody(activeIdleAnimation);
-        if (station == null || !station.IsTileInStation(tile)) return;
-        tile.inStation = true;
-        if (!tile.triggeredBusFill)
-        {
-            station.OnTileReachStation();
-            tile.triggeredBusFill = true;
-        }
-        else
-        {
-            // Moved up after someone left ahead (an undo, the extra cells): whoever held the match back may be gone.
-            station.TryBoardAfterShift();
-        }
-    }
-
-    /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>
-    public void ShiftStation(StationSlot newSlot, bool isInWaitingLine)
-    {
-        float oldX = tile.stationSlot != null ? tile.stationSlot.transform.position.X : transform.position.X;
-        float newX = newSlot.transform.position.X;
-        tile.stationSlot = newSlot;
-        if (!IsPathWalkRunning)
-        {
-            // Even a move straight forward (from the waiting line into the slot in front) is seen walking.
-            int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(oldX - newX) / shiftStepWidth - 1e-4f));
-            StartWalk(newSlot.transform.position, walkAnimation, shiftStepTime * steps, isInWaitingLine ? ArrivedInWaitingLine : ArrivedInStation);
-        }
-        transform.SetParent(newSlot.transform, true);
-    }
-
-    /// <summary>From the station into seat <paramref name="seatIndex"/> of the bus.</summary>
-    public void GoToBus(Bus bus, int seatIndex)
-    {
-        tile.StopCoroutine(tile.followPathRoutine);
-        tile.followPathRoutine = null;
-        tile.StopCoroutine(tile.walkRoutine);
-        tile.walkRoutine = null;
-        tile.StopCoroutine(busRoutine);
-        transform.SetParent(bus.transform, true);
-        var handle = tile.StartCoroutine(GoToBusSequence(seatIndex));
-        busRoutine = handle.isDone ? null : handle;
-    }
-
-    public IEnumerator GoToBusSequence(int seatIndex)
-    {
-        var bus = level?.currentBus;
-        if (bus == null) yield break;
-        bool arrived;
-        if (!IsSolverActive)
-        {
-            var back = BeginStep(transform.position + new Vector3(0f, 0f, -stepBackDistance), walkAnimation, cellWalkTime);
-            do
-            {
-                arrived = StepOn(back);
-                yield return null;
-            } while (!arrived);
-            for (int i = 0; i < bus.stairTransforms.Count; i++)
-            {
-                var stair = bus.stairTransforms[i];
-                if (stair == null) continue;
-                if (i == 1 && seatIndex == 0) sound?.PlaySound(SoundType.CharacterClimb);
-                var up = BeginStep(stair.position, i == 1 ? climbAnimation : walkAnimation, goToBusTime);
-                do
-                {
-                    arrived = StepOn(up);
-                    yield return null;
-                } while (!arrived);
-            }
-        }
-        var seat = seatIndex >= 0 && seatIndex < bus.seatTransforms.Count ? bus.seatTransforms[seatIndex] : null;
-        var seatPosition = seat != null ? seat.position : bus.transform.position;
-        var sit = BeginStep(seatPosition, walkAnimation, cellWalkTime);
-        do
-        {
-            arrived = StepOn(sit);
-            yield return null;
-        } while (!arrived);
-        busRoutine = null;
-        OnBusReached();
-    }
-
-    /// <summary>Sat down: faces along the bus and tells the level controller.</summary>
-    public void OnBusReached()
-    {
-        PlayBody(activeIdleAnimation);
-        tile.LookAtTarget(transform.position + new Vector3(1f, 0f, 0f));
-        level?.OnTileReachedBus();
-    }
-
     /// <summary>One extra cell forward.</summary>
     public void ShiftInEGOCell(Cell egoCell)
     {
@@ -351,19 +152,19 @@ public sealed class TileMovement
     /// <summary>Stands on its cell or slot again after the fail animation sank it; a passenger on the move is left alone.</summary>
     public void StandUpAfterFailure()
     {
-        if (tile.walkRoutine != null || tile.followPathRoutine != null || busRoutine != null) return;
+        if (tile.walkRoutine != null || tile.followPathRoutine != null || tile.busRoutine != null) return;
         if (tile.cell != null && !tile.isUnderground) transform.position = tile.cell.tileContainer.position;
         else if (tile.stationSlot != null) transform.position = tile.stationSlot.transform.position;
     }
 
-    private void StopAllMovement()
+    internal void StopAllMovement()
     {
         tile.StopCoroutine(tile.followPathRoutine);
         tile.StopCoroutine(tile.walkRoutine);
-        tile.StopCoroutine(busRoutine);
+        tile.StopCoroutine(tile.busRoutine);
         tile.followPathRoutine = null;
         tile.walkRoutine = null;
-        busRoutine = null;
+        tile.busRoutine = null;
     }
 
     /// <summary>
