@@ -1,56 +1,59 @@
 using Busline.Platform;
-using Inventory;
-using LevelEndSuccessFlow;
-using LifeSystem;
 using Managers;
 
 /// <summary>
-/// Runs one stage of a level in the "Game" scene: reads taps and turns a tap on a passenger into a move,
-/// keeps the moves for undo, drives the bus cycle, and ends the stage in success or failure.
+/// Runs one stage of a level in the "Game" scene: starts it with the finished board, keeps its rules, depth
+/// queue and analytics, and drives the bus cycle. Taps and forced moves are read by <see cref="input"/>; the
+/// stage's end, the continue and the panel buttons are <see cref="end"/>'s. The members of those two stay
+/// reachable here under their own names.
 /// </summary>
-public partial class GameController : Component
+public class GameController : Component
 {
     public static GameController instance { get => World.Require<GameController>(); set => World.Set(value); }
 
-    /// <summary>Taps reach at most this far into the scene.</summary>
-    public const float tapRayLength = 100f;
-    /// <summary>Seconds of real time between a won stage and the next stage's load.</summary>
-    public const float nextStageDelay = 0.8f;
-    public const string cameraExitState = "cameraExit";
+    public const float tapRayLength = StageInput.tapRayLength;
+    public const float nextStageDelay = StageEnd.nextStageDelay;
+    public const string cameraExitState = StageEnd.cameraExitState;
 
     /// <summary>The stage's rules: counts, move stack, bus sequence, flags, outcome and counters. The fields of
     /// the same names below read and write it.</summary>
     public readonly StageRules<Tile> rules = new();
+    /// <summary>The depth analysis of the stage's board.</summary>
+    public readonly DepthAnalysis depth = new();
+    /// <summary>The level's analytics, listening to <see cref="rules"/>.</summary>
+    public readonly LevelAnalytics analytics;
+    /// <summary>Taps and the tutorial's forced moves.</summary>
+    public readonly StageInput input;
+    /// <summary>The stage's end, the continue offer, the starting life and the panel buttons.</summary>
+    public readonly StageEnd end;
 
     public int colorCount = 8;
     public Bus? currentBus;
     public Bus? nextBus;
     /// <summary>The stage's station; taken from the scene at start unless linked before.</summary>
     public StationController? station;
-    public int currentBusIndex => rules.currentBusIndex;
-    /// <summary>Moves for undo, most recent first.</summary>
-    public List<Tile> clickedTilesStack => rules.clickedTilesStack;
     public bool isInputEnabled = true;
-    public bool pendingBooster { get => rules.pendingBooster; set => rules.pendingBooster = value; }
-    public bool isGameOver { get => rules.isGameOver; set => rules.isGameOver = value; }
-    public bool pendingLevelSuccess { get => rules.pendingLevelSuccess; set => rules.pendingLevelSuccess = value; }
-    public bool pendingBusFill { get => rules.pendingBusFill; set => rules.pendingBusFill = value; }
-    public List<int> remainingTilesCount { get => rules.remainingTilesCount; set => rules.remainingTilesCount = value; }
     public Cell[,] grid = new Cell[0, 0];
-    public TileColor[] predefinedBusColors { get => rules.predefinedBusColors; set => rules.predefinedBusColors = value; }
     public bool tutorialOverride;
 
     /// <summary>Run the auto-play solver (editor switch).</summary>
     public bool UNLEASH_THE_SOLVER;
     public LevelSolver? levelSolver;
-    public Animator? cameraAnimation;
-    public GameObject? coinStat;
-    public GameObject? lifeStat;
-    public GameObject? settingsQuitButton;
-    public GameObject? levelFailv121;
-    public GameObject? levelSuccessv121;
-    public GameObject? confettiContainer;
 
+    public BusFactory? busFactory;
+    /// <summary>Where the stage's end goes instead of the player's screens, lives and coins (a play-test); set by the scene.</summary>
+    public IStageOutcomeSink? outcomeSink;
+
+    // The rules' state under the names the scene and the tools use.
+    public int currentBusIndex => rules.currentBusIndex;
+    /// <summary>Moves for undo, most recent first.</summary>
+    public List<Tile> clickedTilesStack => rules.clickedTilesStack;
+    public bool pendingBooster { get => rules.pendingBooster; set => rules.pendingBooster = value; }
+    public bool isGameOver { get => rules.isGameOver; set => rules.isGameOver = value; }
+    public bool pendingLevelSuccess { get => rules.pendingLevelSuccess; set => rules.pendingLevelSuccess = value; }
+    public bool pendingBusFill { get => rules.pendingBusFill; set => rules.pendingBusFill = value; }
+    public List<int> remainingTilesCount { get => rules.remainingTilesCount; set => rules.remainingTilesCount = value; }
+    public TileColor[] predefinedBusColors { get => rules.predefinedBusColors; set => rules.predefinedBusColors = value; }
     public string levelAttemptGuid => rules.levelAttemptGuid;
     public int currentAttemptCount => rules.currentAttemptCount;
     public float levelStartTime => rules.levelStartTime;
@@ -63,30 +66,36 @@ public partial class GameController : Component
     public List<TileColor> busColorsNotSent => rules.busColorsNotSent;
     /// <summary>The fail panel is up for this failure; the continue offer clears it when play resumes.</summary>
     public bool isFailShown => rules.isFailShown;
+    /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
+    public bool CheckOnlyOneColorRemains() => rules.CheckOnlyOneColorRemains();
 
-    public BusFactory? busFactory;
-    /// <summary>Where the stage's end goes instead of the player's screens, lives and coins (a play-test); set by the scene.</summary>
-    public IStageOutcomeSink? outcomeSink;
+    // The scene's panels and counters, kept by the stage end.
+    public Animator? cameraAnimation { get => end.cameraAnimation; set => end.cameraAnimation = value; }
+    public GameObject? coinStat { get => end.coinStat; set => end.coinStat = value; }
+    public GameObject? lifeStat { get => end.lifeStat; set => end.lifeStat = value; }
+    public GameObject? settingsQuitButton { get => end.settingsQuitButton; set => end.settingsQuitButton = value; }
+    public GameObject? levelFailv121 { get => end.levelFailv121; set => end.levelFailv121 = value; }
+    public GameObject? levelSuccessv121 { get => end.levelSuccessv121; set => end.levelSuccessv121 = value; }
+    public GameObject? confettiContainer { get => end.confettiContainer; set => end.confettiContainer = value; }
 
     // The scene's collaborators, resolved once when the stage starts (see ResolveCollaborators).
-    private GridGenerator? board;
-    private Pathfinder? finder;
-    private TutorialController? tutorial;
-    private ScreenManager? screens;
-    private EventManager? events;
-    private bool collaboratorsResolved;
-
-    /// <summary>The level's analytics, listening to <see cref="rules"/>.</summary>
-    public readonly LevelAnalytics analytics;
-
-    public GameController() => analytics = new LevelAnalytics(this);
-
     /// <summary>The scene's board builder, once the stage started.</summary>
-    public GridGenerator? boardBuilder => board;
+    public GridGenerator? boardBuilder { get; private set; }
+    internal Pathfinder? finder { get; private set; }
+    internal TutorialController? tutorial { get; private set; }
+    internal ScreenManager? screens { get; private set; }
+    internal EventManager? events { get; private set; }
+    private bool collaboratorsResolved;
 
     private UDDRSetting uddrSetting;
     private bool isInitialized;
-    private bool startingLifeTaken;
+
+    public GameController()
+    {
+        analytics = new LevelAnalytics(this);
+        input = new StageInput(this);
+        end = new StageEnd(this);
+    }
 
     protected internal override void Awake()
     {
@@ -106,9 +115,7 @@ public partial class GameController : Component
 
     protected internal override void OnDestroy()
     {
-        // However a level is left without a win (retry, menu, a new scene), its life stays spent: no display may
-        // count it as borrowed any more. A won stage has already given it back.
-        if (startingLifeTaken && LifeHelper.borrowedLife != 0) LifeHelper.SetBorowedLife(false);
+        end.OnStageLeft();
         if (instance == this) instance = null!;
     }
 
@@ -123,7 +130,7 @@ public partial class GameController : Component
         // On a tutorial level the highlight of free passengers waits for the first bus.
         tutorialOverride = tutorial != null && tutorial.CheckTutorialLevel();
 
-        int stage = board != null ? board.currentStageIndex : 1;
+        int stage = boardBuilder != null ? boardBuilder.currentStageIndex : 1;
         rules.Begin(remainingTilesCount, predefinedBusColors, stage,
             PersistenceManager.ReadInt(Util.currentAttemptCountPrefKey, 0), Time.realtimeSinceStartup);
         PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, rules.currentAttemptCount);
@@ -142,9 +149,7 @@ public partial class GameController : Component
             levelSolver.SolveLevel();
         }
 
-        if (lifeStat != null) lifeStat.SetActive(false);
-        if (coinStat != null) coinStat.SetActive(false);
-        if (settingsQuitButton != null && Util.GetABGroup() == 0) settingsQuitButton.SetActive(false);
+        end.HideHudAtStart();
         isInitialized = true;
     }
 
@@ -159,7 +164,7 @@ public partial class GameController : Component
         collaboratorsResolved = true;
         var stationController = station ?? World.Get<StationController>();
         if (stationController != null) AttachStation(stationController);
-        board = World.TryGet<GridGenerator>(out var b) ? b : null;
+        boardBuilder = World.TryGet<GridGenerator>(out var b) ? b : null;
         finder = World.Get<Pathfinder>();
         depth.Attach(finder);
         tutorial = World.TryGet<TutorialController>(out var t) ? t : null;
@@ -171,68 +176,12 @@ public partial class GameController : Component
     {
         // The level begins with its first frame, after every object of the scene has started (so the
         // screen manager already listens when the no-lives popup is needed).
-        if (isInitialized && !startingLifeTaken)
-        {
-            startingLifeTaken = true;
-            TrySpendStartingLife();
-        }
-        ReadTap();
-    }
-
-    private void ReadTap()
-    {
-        if (!rules.acceptsTaps || !isInputEnabled) return;
-        if (screens != null && screens.IsAnyScreenOpen()) return;
-        if (Input.touchCount == 0) return;
-        var touch = Input.GetTouch(0);
-        if (touch.phase != TouchPhase.Began) return;
-        // A press on a button or panel belongs to the interface, not to the board behind it.
-        if (Busline.Platform.UI.UiSystem.IsPointerOverUi(touch.position)) return;
-        var cam = Camera.main;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(touch.position);
-        if (!Physics.Raycast(ray, out var hit, tapRayLength, Tile.tileLayerMask)) return;
-        var tile = TileLookup.FindInParents<Tile>(hit.transform);
-        if (tile != null) OnTileClicked(tile);
+        if (isInitialized) end.TakeStartingLifeOnce();
+        input.ReadTap();
     }
 
     /// <summary>One move: the passenger walks to its station slot when a free path exists.</summary>
-    public void OnTileClicked(Tile tile)
-    {
-        var from = tile.cell;
-        if (from == null) return;
-        // Every station and waiting-line slot taken: there is nowhere to go, so nothing moves.
-        if (station == null || !station.CanTakeTile())
-        {
-            tile.OnInvalidClick();
-            return;
-        }
-        var path = tile.pathToStation;
-        if (finder == null || !finder.FindPath(from, false, path))
-        {
-            tile.OnInvalidClick();
-            return;
-        }
-        bool fromEgoCell = from.isEgoCell;
-        var slot = station.GetStationSlotForTile(tile);
-        if (slot == null)
-        {
-            tile.OnInvalidClick();
-            return;
-        }
-        slot.tile = tile;
-        tile.GoToStation(path, slot);
-
-        UpdateDepthPriorityQueue(true);
-
-        if (isMoveForced)
-        {
-            isMoveForced = false;
-            MakeAllTilesClickable();
-            tutorial?.OnMoveForced();
-        }
-        rules.RecordMove(tile, fromEgoCell);
-    }
+    public void OnTileClicked(Tile tile) => input.OnTileClicked(tile);
 
     /// <summary>A passenger sat down in the current bus.</summary>
     public void OnTileReachedBus() => currentBus?.OnTileReachedBus();
@@ -251,143 +200,73 @@ public partial class GameController : Component
         busFactory?.CreateNewBus(uddrSetting, ref currentBus, ref nextBus, predefinedBusColors);
     }
 
+    // ----- the stage's end and the buttons around it -----
+
     /// <summary>The station is full without a ready match; decides whether the stage is lost.</summary>
-    public void LevelFail()
-    {
-        // Everybody in the station must stand in place, so the fail animation is not cut short by a walk; the
-        // last of them to arrive reports again, as does every later arrival.
-        if (!rules.TryDeclareFailure(currentBus is { isInStation: true }, station == null || station.IsSettled(), station != null && station.HoldsHater())) return;
-
-        foreach (var t in depthPriorityQueue)
-        {
-            if (t.depth > 0) break;
-            t.PlayFailAnimation();
-        }
-        if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " fail");
-        if (outcomeSink != null)
-        {
-            outcomeSink.Report(won: false);
-            return;
-        }
-        if (levelFailv121 != null) levelFailv121.SetActive(true);
-    }
-
+    public void LevelFail() => end.LevelFail();
     /// <summary>The last bus is full: the stage is won.</summary>
-    public void LevelSuccess()
-    {
-        if (!rules.TryWin()) return;
-        // A play-test from the level editor pays nothing and moves no level on: the editor shows the outcome.
-        if (outcomeSink != null)
-        {
-            outcomeSink.Report(won: true);
-            if (confettiContainer != null) confettiContainer.SetActive(true);
-            return;
-        }
-        LifeHelper.AddLife(LifeHelper.borrowedLife);
-        LifeHelper.SetBorowedLife(false);
-
-        if (TryNextLevelStage())
-        {
-            board!.currentStageIndex++;
-            PlayerPrefs.SetInt(Util.currentStagePrefKey, board.currentStageIndex);
-            PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
-            if (cameraAnimation != null) cameraAnimation.Play(cameraExitState);
-            Tweens.DelayedCall(nextStageDelay, () => LoadScene(GameScenes.gameScene), true, owner: this);
-            return;
-        }
-
-        if (UNLEASH_THE_SOLVER) Log.Info("SOLVER: level " + CurrentLevelNumber + " success");
-        InventoryHelper.AddInventoryItem(InventoryItemType.Coins, InventoryHelper.coinGainForSuccess);
-        if (Util.GetABGroup() == 0)
-        {
-            if (levelSuccessv121 != null) levelSuccessv121.SetActive(true);
-        }
-        else
-        {
-            RequestScreen(typeof(LevelEndSuccessScreen));
-        }
-        if (board != null)
-        {
-            board.currentLevelIndex++;
-            PlayerPrefs.SetInt(Util.currentLevelPrefKey, board.currentLevelIndex);
-        }
-        PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        PlayerPrefs.SetInt(Util.currentAttemptCountPrefKey, 0);
-        PlayerPrefs.SetInt(Util.maxSeenStageForCurrentLevelPrefKey, 0);
-        // The skin gift of the new level is written in this frame, with the level itself, so a quit at any moment
-        // of the success screens neither loses the gift nor gives it twice (the bars screen repeats it harmlessly).
-        if (Util.GetABGroup() != 0) SkinGift.Process(SkinGift.NextLevel(board));
-        if (confettiContainer != null) confettiContainer.SetActive(true);
-    }
-
-    private int CurrentLevelNumber => board != null ? board.currentLevelIndex : 0;
-
+    public void LevelSuccess() => end.LevelSuccess();
     /// <summary>Whether the loaded level has a stage after the stored one.</summary>
-    public bool TryNextLevelStage()
-    {
-        if (board == null) return false;
-        int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
-        return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
-    }
-
-    /// <summary>At most one colour still has passengers; such a stage is never reported lost.</summary>
-    public bool CheckOnlyOneColorRemains() => rules.CheckOnlyOneColorRemains();
-
-
-    public void OnRetryClicked() => LoadScene(GameScenes.gameScene);
-    public void OnNextLevelClicked() => LoadScene(GameScenes.gameScene);
-    public void OnNextLevelClickedOnV121() => LoadScene(GameScenes.gameScene);
-    public void OnBackToMenuCLicked() => LoadScene(GameScenes.menuScene);
-
-    /// <summary>Restart from the in-level menu: the level starts again from its first stage.</summary>
-    public void OnRestartClickedInHUD()
-    {
-        PlayerPrefs.SetInt(Util.currentStagePrefKey, 1);
-        analytics.Restarted();
-        LoadScene(GameScenes.gameScene);
-    }
-
-    public void OnLifeClickedInHUD()
-    {
-        RequestScreen(typeof(NoLifeScreen));
-        isInputEnabled = false;
-    }
-
+    public bool TryNextLevelStage() => end.TryNextLevelStage();
+    /// <summary>Applies the bought continue: room in the station, and play goes on.</summary>
+    public void OnEGOClicked_3Tiles() => end.Continue();
     /// <summary>Takes the level's life as a borrowed one; without lives the board stays locked behind the no-lives popup.</summary>
-    public void TrySpendStartingLife()
+    public void TrySpendStartingLife() => end.TrySpendStartingLife();
+    public void OnRetryClicked() => StageEnd.LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClicked() => StageEnd.LoadScene(GameScenes.gameScene);
+    public void OnNextLevelClickedOnV121() => StageEnd.LoadScene(GameScenes.gameScene);
+    public void OnBackToMenuCLicked() => StageEnd.LoadScene(GameScenes.menuScene);
+    /// <summary>Restart from the in-level menu: the level starts again from its first stage.</summary>
+    public void OnRestartClickedInHUD() => end.OnRestartClickedInHUD();
+    public void OnLifeClickedInHUD() => end.OnLifeClickedInHUD();
+
+    // ----- the depth queue and forced moves -----
+
+    /// <summary>Passengers that have not started boarding, by depth (ties in a fresh random order).</summary>
+    public List<Tile> depthPriorityQueue => depth.queue;
+    /// <summary>The next tap is a forced tutorial move.</summary>
+    public bool isMoveForced { get => input.isMoveForced; set => input.isMoveForced = value; }
+
+    /// <summary>Recomputes the passengers in the way of <paramref name="tile"/> and its depth.</summary>
+    public void CalculateDepthForTile(Tile tile) => depth.CalculateDepthForTile(tile);
+
+    /// <summary>Builds the queue at level start: board passengers column by column, with the tunnel queues behind exits.</summary>
+    public void InitDepthPriorityQueue()
     {
-        if (outcomeSink != null)
-        {
-            isInputEnabled = true;
-            return;
-        }
-        if (LifeHelper.TryUseLife())
-        {
-            isInputEnabled = true;
-            return;
-        }
-        isInputEnabled = false;
-        LifeHelper.SetBorowedLife(false);
-        RequestScreen(typeof(NoLifeScreen));
+        depth.Init(grid);
+        // With the tutorial's override the highlight waits for its first bus.
+        if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 
-    private void RequestScreen(Type screenType)
+    /// <summary>
+    /// Recomputes the passengers standing on a cell (with <paramref name="skipZeroDepthTiles"/> those at
+    /// depth 0 keep it without a search) and reorders the queue.
+    /// </summary>
+    public void UpdateDepthPriorityQueue(bool skipZeroDepthTiles)
     {
-        if (events == null)
-        {
-            Log.Warning("[GameController] no event bus; cannot show " + screenType.Name);
-            return;
-        }
-        events.TriggerEvent(EventNames.ShowScreenRequested, screenType, null);
+        depth.Update(skipZeroDepthTiles);
+        if (!tutorialOverride) ProcessZeroDepthTiles();
     }
 
-    private static void LoadScene(string name)
+    /// <summary>Lights up the depth-0 front of the queue (passengers in the station ignore it).</summary>
+    public void ProcessZeroDepthTiles() => depth.ProcessZeroDepthTiles();
+
+    /// <summary>Boarding passengers leave the queue.</summary>
+    public void RemoveFromDepthPriorityQueue(List<Tile> tiles)
     {
-        if (!SceneManager.IsRegistered(name))
-        {
-            Log.Error("[GameController] no scene named \"" + name + "\"");
-            return;
-        }
-        SceneManager.LoadScene(name);
+        foreach (var t in tiles) depthPriorityQueue.Remove(t);
     }
+
+    /// <summary>Deep while more than half of the station is empty; Trivial otherwise.</summary>
+    public DDR GetDDR()
+    {
+        if (station == null) return DDR.Deep;
+        return StationRules.DdrFor(station.GetEmptyStationSlotCount(), station.station.Length);
+    }
+
+    /// <summary>Only the passenger on <paramref name="clickableCoord"/> can be tapped; (−1, −1) makes none tappable.</summary>
+    public void SetClickableTile(GridCoord clickableCoord) => input.SetClickableTile(clickableCoord);
+    public void MakeAllTilesClickable() => input.MakeAllTilesClickable();
+    /// <summary>The passenger of <paramref name="referenceColor"/> the tutorial forces next; only it stays tappable.</summary>
+    public Tile? ForceMove(TileColor referenceColor) => input.ForceMove(referenceColor);
 }

@@ -1,10 +1,12 @@
+using System.Collections;
 using System.Numerics;
 using Busline.Platform;
 using Managers;
 
 /// <summary>
-/// A passenger: its state, its set-up on the board and its looks. The movement routines live in
-/// TileMovement.cs.
+/// A passenger: its state and its set-up on the board. How it looks is <see cref="look"/>'s, how it walks on the
+/// board <see cref="movement"/>'s, its way into the station and the bus <see cref="boarding"/>'s; their
+/// operations stay reachable here under their own names.
 /// <para>What a passenger template must provide (editor fields set before Awake): the <see cref="Tile"/>
 /// on the root object together with the body's <see cref="Animator"/> (picked up as
 /// <see cref="bodyAnimation"/> at creation when the template leaves it unset), <see cref="tileCollider"/>
@@ -12,15 +14,8 @@ using Managers;
 /// <see cref="MeshRenderer"/>), <see cref="shadowMaterial"/>, and <see cref="blocker"/>: the hat object,
 /// hidden at start, whose <see cref="Animator"/> (<see cref="hatAnimation"/>) knows "hatDisappear3".</para>
 /// </summary>
-public partial class Tile : Component
+public class Tile : Component
 {
-    /// <summary>Seconds per cell of a path.</summary>
-    public const float cellWalkTime = 0.1f;
-    /// <summary>Seconds of the last step into a station slot.</summary>
-    public const float goToStationTime = 0.2f;
-    /// <summary>Seconds per stair step into a bus.</summary>
-    public const float goToBusTime = 0.2f;
-
     /// <summary>The layer of passengers' tap colliders.</summary>
     public const int tileLayer = 6;
     /// <summary>Ray mask that hits only passengers.</summary>
@@ -48,42 +43,41 @@ public partial class Tile : Component
     public Animator bodyAnimation = null!;
     public Routine? followPathRoutine;
     public Routine? walkRoutine;
+    /// <summary>The walk from the station into the bus, while it runs.</summary>
+    internal Routine? busRoutine;
     public bool triggeredBusFill;
     public int skinId;
 
-    // Animation states and the trigger of the body's controller.
-    public const string idlePassiveState = "CharacterIdlePassive";
-    public const string idleActiveState = activeIdleAnimation;
-    public const string walkState = walkAnimation;
-    public const string climbState = climbAnimation;
-    public const string clickUnclickableState = "characterClickUnclickable";
-    public const string loseState = "CharacterLose";
-    public const string loseAngryState = "CharacterLoseAngry";
-    public const string activeTrigger = "activeTrigger";
-    public const string hatDisappearState = "hatDisappear3";
-    public const string outlineProperty = "_OutlineWidth";
-    public const float outlineWidth = 0.02f;
+    /// <summary>Materials, hat, animations and the sounds that go with them.</summary>
+    public readonly TileLook look;
+    /// <summary>Walks on the board's side: steps, paths, extra cells, undo, shuffle, tunnel exits.</summary>
+    public readonly TileMovement movement;
+    /// <summary>The way out: into the station, along it and up into the bus.</summary>
+    public readonly TileBoarding boarding;
 
-    // Per-passenger copy of the bright look, so an outline never leaks to other passengers of the colour.
-    private Material? outlinedMaterial;
-
-    // The stage's collaborators: its sounds, the level controller and the station, resolved once at start. The
-    // board builder makes its passengers while the scene is still waking, so they are looked up once every object
-    // has woken; a passenger starts before the board builder hands the stage to the level controller.
-    private SoundManager? sound;
-    private GameController? level;
-    private StationController? stationOfStage;
+    public Tile()
+    {
+        look = new TileLook(this);
+        movement = new TileMovement(this);
+        boarding = new TileBoarding(this, movement);
+    }
 
     protected internal override void Awake()
     {
         bodyAnimation ??= GetComponent<Animator>()!;
     }
 
+    // The stage's collaborators: its sounds, the level controller and the station, resolved once at start. The
+    // board builder makes its passengers while the scene is still waking, so they are looked up once every object
+    // has woken; a passenger starts before the board builder hands the stage to the level controller.
     protected internal override void Start()
     {
-        sound = World.TryGet<SoundManager>(out var found) ? found : null;
-        level = World.Get<GameController>();
-        stationOfStage = World.Get<StationController>();
+        var sound = World.TryGet<SoundManager>(out var found) ? found : null;
+        look.Attach(sound);
+        var level = World.Get<GameController>();
+        var station = World.Get<StationController>();
+        movement.Attach(level, station);
+        boarding.Attach(level, station, sound);
     }
 
     // ----- set-up -----
@@ -93,10 +87,9 @@ public partial class Tile : Component
     {
         baseMaterial = baseMat;
         canGoToStationMaterial = activeMat;
-        outlinedMaterial = null;
         skinId = skin;
         tileColor = color;
-        SetMaterial(baseMaterial);
+        look.Reset();
     }
 
     /// <summary>Stands the passenger on a cell (or queue slot) and hides its colour on a hidden cell.</summary>
@@ -108,109 +101,92 @@ public partial class Tile : Component
         SetBlocker(newCell.isHidden);
     }
 
-    // ----- looks -----
-
-    /// <summary>Hat and shadow look on; off plays the hat's disappearance (the colour shows at 10 % of it).</summary>
-    public void SetBlocker(bool active)
-    {
-        if (active)
-        {
-            blocker?.SetActive(true);
-            SetMaterial(shadowMaterial);
-        }
-        else if (cell != null && cell.isHidden && blocker != null && blocker.activeSelf)
-        {
-            if (hatAnimation?.controller?.states.ContainsKey(hatDisappearState) == true)
-            {
-                hatAnimation.Play(hatDisappearState);
-            }
-            else
-            {
-                // A hat without its animation must still come off, or the colour would never show.
-                OnHatDisappearAnimationThreshold();
-                OnHatDisappearAnimationOver();
-            }
-        }
-        isCurrentlyHidden = active;
-    }
-
-    public void PlayPassiveIdleAnimation()
-    {
-        if (!gameObject.activeInHierarchy) return;
-        bodyAnimation?.ResetTrigger(activeTrigger);
-        bodyAnimation?.Play(idlePassiveState);
-        SetMaterial(isCurrentlyHidden ? shadowMaterial : baseMaterial);
-    }
-
-    public void PLayActiveIdleAnimation(bool trigger)
-    {
-        if (trigger) bodyAnimation?.SetTrigger(activeTrigger);
-        else bodyAnimation?.Play(activeIdleAnimation);
-    }
-
-    /// <summary>The refusal: a "no" shake and a soft sound, so the player knows the tap was read.</summary>
-    public void OnInvalidClick()
-    {
-        bodyAnimation?.Play(clickUnclickableState);
-        sound?.PlaySound(SoundType.TapRefused);
-    }
-
-    /// <summary>The passenger has become able to leave (depth 0, or just out of a tunnel): bright look, active
-    /// idle, hat off, facing the station, one reveal sound. Ignored once it has left its cell.</summary>
-    public void OnTileBecomeZeroDepth()
-    {
-        if (cell == null) return;
-        // A hidden passenger's colour shows from 10 % of the hat's disappearance on, not before.
-        bool hatShowing = isCurrentlyHidden && blocker != null && blocker.activeSelf;
-        if (!hatShowing) ShowBrightLook();
-        bodyAnimation?.SetTrigger(activeTrigger);
-        SetBlocker(false);
-        LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
-        sound?.PlaySound(SoundType.CharacterReveal);
-    }
-
-    /// <summary>The level is lost: haters despair, the others despair or rage at random; all show their colour
-    /// and sink a little.</summary>
-    public void PlayFailAnimation()
-    {
-        if (tileColor == TileColor.Hater) bodyAnimation?.Play(loseState);
-        else bodyAnimation?.Play(GameRandom.Range(0, 2) == 1 ? loseAngryState : loseState);
-        ShowBrightLook();
-        transform.position += new Vector3(0f, -0.05f, 0f);
-    }
-
-    /// <summary>Called by the hat's animation hook from 10 % of its disappearance on.</summary>
-    public void OnHatDisappearAnimationThreshold() => ShowBrightLook();
-
-    /// <summary>Called by the hat's animation hook when its disappearance ends.</summary>
-    public void OnHatDisappearAnimationOver() => blocker?.SetActive(false);
-
     public void SetColliderEnabled(bool value)
     {
         if (tileCollider != null) tileCollider.enabled = value;
     }
 
+    /// <summary>Turns to look at the point, keeping only the turn about the vertical axis and about z.</summary>
+    public void LookAtTarget(Vector3 target)
+    {
+        if (Vector3.DistanceSquared(target, transform.position) < 1e-10f) return;
+        transform.LookAt(target);
+        var e = transform.eulerAngles;
+        transform.eulerAngles = new Vector3(0f, e.Y, e.Z);
+    }
+
+    /// <summary>Faces the station side: the point one unit towards −Z.</summary>
+    internal void FaceStation() => LookAtTarget(transform.position + new Vector3(0f, 0f, -1f));
+
+    // ----- looks -----
+
+    public const string idlePassiveState = TileLook.idlePassiveState;
+    public const string idleActiveState = TileLook.activeIdleAnimation;
+    public const string walkState = TileLook.walkAnimation;
+    public const string climbState = TileLook.climbAnimation;
+    public const string walkAnimation = TileLook.walkAnimation;
+    public const string climbAnimation = TileLook.climbAnimation;
+    public const string activeIdleAnimation = TileLook.activeIdleAnimation;
+    public const string clickUnclickableState = TileLook.clickUnclickableState;
+    public const string loseState = TileLook.loseState;
+    public const string loseAngryState = TileLook.loseAngryState;
+    public const string activeTrigger = TileLook.activeTrigger;
+    public const string hatDisappearState = TileLook.hatDisappearState;
+    public const string outlineProperty = TileLook.outlineProperty;
+    public const float outlineWidth = TileLook.outlineWidth;
+
+    /// <summary>Hat and shadow look on; off plays the hat's disappearance (the colour shows at 10 % of it).</summary>
+    public void SetBlocker(bool active) => look.SetBlocker(active);
+    public void PlayPassiveIdleAnimation() => look.PlayPassiveIdleAnimation();
+    public void PLayActiveIdleAnimation(bool trigger) => look.PLayActiveIdleAnimation(trigger);
+    /// <summary>The refusal: a "no" shake and a soft sound, so the player knows the tap was read.</summary>
+    public void OnInvalidClick() => look.OnInvalidClick();
+    /// <summary>The passenger has become able to leave: bright look, active idle, hat off, facing the station.</summary>
+    public void OnTileBecomeZeroDepth() => look.OnTileBecomeZeroDepth();
+    /// <summary>The level is lost: the passenger despairs or rages, shows its colour and sinks a little.</summary>
+    public void PlayFailAnimation() => look.PlayFailAnimation();
+    /// <summary>Called by the hat's animation hook from 10 % of its disappearance on.</summary>
+    public void OnHatDisappearAnimationThreshold() => look.OnHatDisappearAnimationThreshold();
+    /// <summary>Called by the hat's animation hook when its disappearance ends.</summary>
+    public void OnHatDisappearAnimationOver() => look.OnHatDisappearAnimationOver();
     /// <summary>The bright look of a passenger that can leave, with the outline of skins 1 and 3 (never on haters).</summary>
-    public void ShowBrightLook()
-    {
-        if (HasOutline)
-        {
-            outlinedMaterial ??= new Material(canGoToStationMaterial);
-            outlinedMaterial.SetFloat(outlineProperty, outlineWidth);
-            SetMaterial(outlinedMaterial);
-        }
-        else
-        {
-            SetMaterial(canGoToStationMaterial);
-        }
-    }
+    public void ShowBrightLook() => look.ShowBrightLook();
 
-    private bool HasOutline => (skinId == 1 || skinId == 3) && tileColor != TileColor.Hater;
+    // ----- movement -----
 
-    private void SetMaterial(Material? material)
-    {
-        if (rend == null || material == null) return;
-        if (rend.materials.Length == 0) rend.materials = [material];
-        else rend.materials[0] = material;
-    }
+    public const float cellWalkTime = TileMovement.cellWalkTime;
+    public const float goToStationTime = TileBoarding.goToStationTime;
+    public const float goToBusTime = TileBoarding.goToBusTime;
+    public const float undoCellWalkTime = TileMovement.undoCellWalkTime;
+    public const float shuffleTime = TileMovement.shuffleTime;
+    public const float spawnWalkTime = TileMovement.spawnWalkTime;
+
+    /// <summary>The path a tap found, walked cell by cell.</summary>
+    internal List<Cell> pathToStation => boarding.pathToStation;
+
+    public IEnumerator Walk(Vector3 target, string animation, float walkTime, Action? onComplete) => movement.Walk(target, animation, walkTime, onComplete);
+    public IEnumerator FollowPath(List<Cell> path, Action? onComplete, float walkTime) => movement.FollowPath(path, onComplete, walkTime);
+    /// <summary>From a board cell or an extra cell to the reserved slot; called after a successful tap.</summary>
+    public void GoToStation(List<Cell> path, StationSlot slot) => boarding.GoToStation(path, slot);
+    /// <summary>Arrived at a station or waiting-line slot.</summary>
+    public void OnStationReached() => boarding.OnStationReached();
+    /// <summary>To another station or waiting-line slot; 0.1 s per slot distance, rounded up.</summary>
+    public void ShiftStation(StationSlot newSlot, bool isInWaitingLine) => boarding.ShiftStation(newSlot, isInWaitingLine);
+    /// <summary>From the station into seat <paramref name="seatIndex"/> of the bus.</summary>
+    public void GoToBus(Bus bus, int seatIndex) => boarding.GoToBus(bus, seatIndex);
+    public IEnumerator GoToBusSequence(int seatIndex) => boarding.GoToBusSequence(seatIndex);
+    /// <summary>Sat down: faces along the bus and tells the level controller.</summary>
+    public void OnBusReached() => boarding.OnBusReached();
+    /// <summary>One extra cell forward.</summary>
+    public void ShiftInEGOCell(Cell egoCell) => movement.ShiftInEGOCell(egoCell);
+    /// <summary>Leaves the station (or the waiting line) for an extra cell at once, ready to be tapped again.</summary>
+    public void StandOnEgoCell(Cell egoCell) => movement.StandOnEgoCell(egoCell);
+    /// <summary>Stands on its cell or slot again after the fail animation sank it; a passenger on the move is left alone.</summary>
+    public void StandUpAfterFailure() => movement.StandUpAfterFailure();
+    /// <summary>Back to the cell it came from (its queue slot when <paramref name="goToLogical"/>), walking the path when given.</summary>
+    public void UndoTile(bool goToLogical, List<Cell>? path) => movement.UndoTile(goToLogical, path);
+    /// <summary>To another board cell, over 0.7 s with the InBack ease.</summary>
+    public void ShuffleTile(Cell shuffledCell) => movement.ShuffleTile(shuffledCell);
+    /// <summary>Out of a tunnel queue onto its exit cell; lights up once there.</summary>
+    public void Spawn(Cell exitCell) => movement.Spawn(exitCell);
 }

@@ -1,3 +1,5 @@
+using Busline.Platform;
+
 namespace Busline.Tests.Board;
 
 /// <summary>A passenger's looks on the board: colour, outline, idle states, failure.</summary>
@@ -77,5 +79,29 @@ public class TileLooksTests
         Assert.Equal(Tile.tileLayer, tile.gameObject.layer);
         tile.PLayActiveIdleAnimation(false);
         Assert.Equal(Tile.activeIdleAnimation, tile.bodyAnimation.currentStateName);
+    }
+
+    [Fact]
+    public void A_passenger_given_new_looks_outlines_the_new_bright_look_not_its_old_copy()
+    {
+        var level = new LevelJson { width = 1, height = 1, colorCounts = [1] };
+        using var h = BoardHost.WithLevel(level.ToString(), p => p.SetInt(Util.characterSkinIdCurrentPrefKey, 1));
+        var tile = h.Load().allTiles.Single();
+        tile.OnTileBecomeZeroDepth();
+        var oldBright = tile.rend.materials[0];
+        Assert.Equal(0.02f, oldBright.GetFloat(Tile.outlineProperty));
+
+        var darker = new Material("blue", new Color(0.1f, 0.1f, 0.5f, 1f));
+        var bright = new Material("blue bright", new Color(0.2f, 0.2f, 1f, 1f));
+        tile.InitTile(darker, bright, TileColor.Blue, 1);
+        Assert.Same(darker, tile.rend.materials[0]);
+
+        tile.ShowBrightLook();
+        var shown = tile.rend.materials[0];
+        Assert.NotSame(oldBright, shown);
+        Assert.NotSame(bright, shown);
+        Assert.Equal(bright.color, shown.color);
+        Assert.Equal(0.02f, shown.GetFloat(Tile.outlineProperty));
+        Assert.Equal(0f, bright.GetFloat(Tile.outlineProperty));
     }
 }
