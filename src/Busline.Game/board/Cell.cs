@@ -148,7 +148,6 @@ public sealed class Cell : Component
     public void DestroyPinWalls() => wallPieces.DestroyPinWalls();
 
     public const string pinDisappearState = CellSpecial.pinDisappearState;
-    public const float pinDestroyDelay = CellSpecial.pinDestroyDelay;
     public Template pinTemplate { get => special.pinTemplate; set => special.pinTemplate = value; }
     public GameObject? pin { get => special.pin; set => special.pin = value; }
     public List<GameObject> pinParticles { get => special.pinParticles; set => special.pinParticles = value; }
@@ -160,8 +159,6 @@ public sealed class Cell : Component
     public void UpdateUndergroundText() => special.UpdateUndergroundText();
 
     public const int plainMaterial = CellEditor.plainMaterial, emptyOnStartMaterial = CellEditor.emptyOnStartMaterial,
-        emptySpaceMaterial = CellEditor.emptySpaceMaterial, nextToStationMaterial = CellEditor.nextToStationMaterial,
-        wallMaterial = CellEditor.wallMaterial, emptyOnStartAndNextToStationMaterial = CellEditor.emptyOnStartAndNextToStationMaterial,
         hiddenMaterial = CellEditor.hiddenMaterial, undergroundMaterial = CellEditor.undergroundMaterial,
         pinMaterial = CellEditor.pinMaterial, pinExtensionMaterial = CellEditor.pinExtensionMaterial;
     public Material[] materials { get => editor.materials; set => editor.materials = value; }
