@@ -1,4 +1,3 @@
-using System.Globalization;
 using Busline.Platform;
 
 /// <summary>
@@ -14,8 +13,17 @@ using Busline.Platform;
 /// carries an <see cref="Animator"/> with the state "PinDissapearing"; its second child is the bar that is
 /// stretched to the pin's length and its third child is the particle template (hidden until the pin goes).</para>
 /// </summary>
-public sealed partial class Cell : Component
+public sealed class Cell : Component
 {
+    /// <summary>The wall and corner pieces drawn around the cell.</summary>
+    public readonly CellWalls wallPieces;
+
+    /// <summary>The cell as a tunnel mouth or a pin head in play: the queue's release, the pin's look and its going.</summary>
+    public readonly CellSpecial special;
+
+    /// <summary>What only the level editor uses: the editor looks, the preview passenger and the kind toggles.</summary>
+    public readonly CellEditor editor;
+
     public Tile? tile;
     public GridCoord coord;
     public int coordZ;
@@ -30,24 +38,12 @@ public sealed partial class Cell : Component
     public int hCost;
     public Cell? parent;
     public Transform tileContainer = null!;
-    public Template wallTemplate = null!;
-    public Template cornerTemplate = null!;
-    public Template pinTemplate = null!;
-    public Transform[] wallParents = new Transform[4];
-    public Transform upLeftCornerParent = null!;
-    public Transform upRightCornerParent = null!;
-    public Transform downLeftCornerParent = null!;
-    public Transform downRightCornerParent = null!;
     public GameObject ground = null!;
-    public GameObject undergroundExit = null!;
-    public TextMesh undergroundText = null!;
-    public Template?[] previewTemplates = [];
     public Cell? blockedUnderGroundCell;
     public Cell? blockingCell;
     public bool isCellChecked;
     public Cell? blockedPinCell;
     public Cell? blockingPinCell;
-    public Material[] materials = [];
     public bool isWall;
     public bool isNextToStation;
     public bool isEmptySpace;
@@ -65,15 +61,17 @@ public sealed partial class Cell : Component
     public bool isPinExtension;
     public int pinLength;
     public PinBlockerDirection pinBlockerDirection;
-    public GameObject? predeterminedTileObject;
-    public GameObject? pin;
-    public List<GameObject> pinParticles = new();
-    public List<WallDirection> walls = new();
-    public List<GameObject> pinWallObjects = new();
     public MeshRenderer rend = null!;
 
     /// <summary>Dense index the path search gives the cell at its Init (board and queue cells only).</summary>
     internal int searchIndex = -1;
+
+    public Cell()
+    {
+        wallPieces = new CellWalls();
+        special = new CellSpecial(this);
+        editor = new CellEditor(this);
+    }
 
     public int fCost => gCost + hCost;
 
@@ -107,25 +105,7 @@ public sealed partial class Cell : Component
         isUnderground = true;
         spawnedTileCount = count;
         underGroundSpawnDirection = direction;
-        if (undergroundExit != null)
-        {
-            undergroundExit.SetActive(true);
-            float turn = direction switch
-            {
-                UndergroundSpawnDirection.Up => 180f,
-                UndergroundSpawnDirection.Right => -90f,
-                UndergroundSpawnDirection.Left => 90f,
-                _ => 0f,
-            };
-            TurnAboutLocalZ(undergroundExit.transform, turn);
-            if (undergroundText != null) TurnAboutLocalZ(undergroundText.transform, turn);
-        }
-        if (undergroundText != null) undergroundText.text = count.ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static void TurnAboutLocalZ(Transform t, float degrees)
-    {
-        if (degrees != 0f) t.Rotate(System.Numerics.Vector3.UnitZ, degrees);
+        special.ShowTunnelMouth(count, direction);
     }
 
     // ----- queues of tunnel cells -----
@@ -152,9 +132,49 @@ public sealed partial class Cell : Component
         return list;
     }
 
-    /// <summary>Shows how many passengers are still queued.</summary>
-    public void UpdateUndergroundText()
-    {
-        if (undergroundText != null) undergroundText.text = undergroundTileCount.ToString(CultureInfo.InvariantCulture);
-    }
+    // ----- reached through the cell by the board, the editor and the scene content -----
+
+    public List<WallDirection> walls { get => wallPieces.sides; set => wallPieces.sides = value; }
+    public List<GameObject> pinWallObjects { get => wallPieces.pinWallObjects; set => wallPieces.pinWallObjects = value; }
+    public Template wallTemplate { get => wallPieces.wallTemplate; set => wallPieces.wallTemplate = value; }
+    public Template cornerTemplate { get => wallPieces.cornerTemplate; set => wallPieces.cornerTemplate = value; }
+    public Transform[] wallParents { get => wallPieces.wallParents; set => wallPieces.wallParents = value; }
+    public Transform upLeftCornerParent { get => wallPieces.upLeftCornerParent; set => wallPieces.upLeftCornerParent = value; }
+    public Transform upRightCornerParent { get => wallPieces.upRightCornerParent; set => wallPieces.upRightCornerParent = value; }
+    public Transform downLeftCornerParent { get => wallPieces.downLeftCornerParent; set => wallPieces.downLeftCornerParent = value; }
+    public Transform downRightCornerParent { get => wallPieces.downRightCornerParent; set => wallPieces.downRightCornerParent = value; }
+    public void GenerateWalls(List<WallDirection> sides, bool isPinWalls) => wallPieces.GenerateWalls(sides, isPinWalls);
+    public void PlaceInnerCornerWall(CornerDirection corner) => wallPieces.PlaceInnerCornerWall(corner);
+    public void DestroyPinWalls() => wallPieces.DestroyPinWalls();
+
+    public const string pinDisappearState = CellSpecial.pinDisappearState;
+    public Template pinTemplate { get => special.pinTemplate; set => special.pinTemplate = value; }
+    public GameObject? pin { get => special.pin; set => special.pin = value; }
+    public List<GameObject> pinParticles { get => special.pinParticles; set => special.pinParticles = value; }
+    public GameObject undergroundExit { get => special.undergroundExit; set => special.undergroundExit = value; }
+    public TextMesh undergroundText { get => special.undergroundText; set => special.undergroundText = value; }
+    public void SpawnTileFromUnderground(Cell spawnCell) => special.SpawnTileFromUnderground(spawnCell);
+    public void OnPinBlockingTileMoved() => special.OnPinBlockingTileMoved();
+    public void SetPin(PinBlockerDirection direction, int length, Func<GridCoord, Cell?> cellAt) => special.SetPin(direction, length, cellAt);
+    public void UpdateUndergroundText() => special.UpdateUndergroundText();
+
+    public const int plainMaterial = CellEditor.plainMaterial, emptyOnStartMaterial = CellEditor.emptyOnStartMaterial,
+        hiddenMaterial = CellEditor.hiddenMaterial, undergroundMaterial = CellEditor.undergroundMaterial,
+        pinMaterial = CellEditor.pinMaterial, pinExtensionMaterial = CellEditor.pinExtensionMaterial;
+    public Material[] materials { get => editor.materials; set => editor.materials = value; }
+    public Template?[] previewTemplates { get => editor.previewTemplates; set => editor.previewTemplates = value; }
+    public GameObject? predeterminedTileObject { get => editor.predeterminedTileObject; set => editor.predeterminedTileObject = value; }
+    public void ToggleWall(bool isLevelEditor) => editor.ToggleWall(isLevelEditor);
+    public void ToggleStationAdjacency(bool isLevelEditor) => editor.ToggleStationAdjacency(isLevelEditor);
+    public void ToggleEmptySpace() => editor.ToggleEmptySpace();
+    public void ToggleEmptyOnStart() => editor.ToggleEmptyOnStart();
+    public void ToggleEmptyOnStartAndStationAdjacency() => editor.ToggleEmptyOnStartAndStationAdjacency();
+    public void ToggleHiddenCell() => editor.ToggleHiddenCell();
+    public void ToggleUndergroundCell() => editor.ToggleUndergroundCell();
+    public void TogglePin() => editor.TogglePin();
+    public void SetPinExtension(bool value) => editor.SetPinExtension(value);
+    public void OnPinLengthChanged(int oldLength, int newLength) => editor.OnPinLengthChanged(oldLength, newLength);
+    public void OnPinDirectionChanged(PinBlockerDirection oldDirection, PinBlockerDirection newDirection) => editor.OnPinDirectionChanged(oldDirection, newDirection);
+    public void TogglePredeterminedTile() => editor.TogglePredeterminedTile();
+    public void OnPredeterminedTileChanged() => editor.OnPredeterminedTileChanged();
 }

@@ -1,25 +1,66 @@
+using System.Globalization;
 using System.Numerics;
 using Busline.Platform;
 
-// Tunnels and pins in play, and the set-up of a pin.
-public sealed partial class Cell
+/// <summary>Tunnels and pins in play, and the set-up of a pin, for the cell that holds this part. The scene
+/// content sets the pin template and the tunnel mouth and its counter before the board is built.</summary>
+public sealed class CellSpecial(Cell cell)
 {
     public const string pinDisappearState = "PinDissapearing";
     /// <summary>Seconds between a pin starting to vanish and its object going.</summary>
     public const float pinDestroyDelay = 1f;
 
+    public Template pinTemplate = null!;
+    /// <summary>The pin object of a pin head, once it is set up.</summary>
+    public GameObject? pin;
+    public List<GameObject> pinParticles = new();
+    /// <summary>Hidden until the cell becomes a tunnel.</summary>
+    public GameObject undergroundExit = null!;
+    /// <summary>Beside the exit, not under it: both are turned to the exit's side.</summary>
+    public TextMesh undergroundText = null!;
+
+    /// <summary>Shows the tunnel mouth turned to the <paramref name="direction"/> side, with its count.</summary>
+    public void ShowTunnelMouth(int count, UndergroundSpawnDirection direction)
+    {
+        if (undergroundExit != null)
+        {
+            undergroundExit.SetActive(true);
+            float turn = direction switch
+            {
+                UndergroundSpawnDirection.Up => 180f,
+                UndergroundSpawnDirection.Right => -90f,
+                UndergroundSpawnDirection.Left => 90f,
+                _ => 0f,
+            };
+            TurnAboutLocalZ(undergroundExit.transform, turn);
+            if (undergroundText != null) TurnAboutLocalZ(undergroundText.transform, turn);
+        }
+        if (undergroundText != null) undergroundText.text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void TurnAboutLocalZ(Transform t, float degrees)
+    {
+        if (degrees != 0f) t.Rotate(System.Numerics.Vector3.UnitZ, degrees);
+    }
+
+    /// <summary>Shows how many passengers are still queued.</summary>
+    public void UpdateUndergroundText()
+    {
+        if (undergroundText != null) undergroundText.text = cell.undergroundTileCount.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Releases the next queued passenger onto <paramref name="spawnCell"/> (this tunnel's exit, just
     /// vacated). Nothing happens when the queue is empty.</summary>
     public void SpawnTileFromUnderground(Cell spawnCell)
     {
-        int next = CellRules.NextOutOfTunnel(new QueueSlots(logicalCellChildren));
+        int next = CellRules.NextOutOfTunnel(new QueueSlots(cell.logicalCellChildren));
         if (next < 0) return;
-        var slot = logicalCellChildren[next];
+        var slot = cell.logicalCellChildren[next];
         var released = slot.tile!;
         slot.tile = null;
         released.Spawn(spawnCell);
         // Its own departure releases the next one, and it now holds whatever pin the exit cell holds.
-        released.blockedUnderground = this;
+        released.blockedUnderground = cell;
         released.blockedPin = spawnCell.blockedPinCell;
         UpdateUndergroundText();
     }
@@ -34,7 +75,7 @@ public sealed partial class Cell
     /// a passenger (one just out of a tunnel) stands there again.</summary>
     public void OnPinBlockingTileMoved()
     {
-        if (!CellRules.PinGoes(isPin || pinID >= 0, blockingPinCell?.tile != null)) return;
+        if (!CellRules.PinGoes(cell.isPin || cell.pinID >= 0, cell.blockingPinCell?.tile != null)) return;
         if (pin != null)
         {
             (pin.GetComponent<Animator>() ?? pin.GetComponentInChildren<Animator>(true))?.Play(pinDisappearState);
@@ -42,31 +83,24 @@ public sealed partial class Cell
             Tweens.DelayedCall(pinDestroyDelay, () => GameObject.Destroy(doomed), true, owner: doomed);
         }
         foreach (var p in pinParticles) p?.SetActive(true);
-        isPin = false;
-        pinID = -1;
-        DestroyPinWalls();
-        foreach (var extension in pinExtensionCells)
+        cell.isPin = false;
+        cell.pinID = -1;
+        cell.wallPieces.DestroyPinWalls();
+        foreach (var extension in cell.pinExtensionCells)
         {
             extension.isPinExtension = false;
             extension.pinID = -1;
-            extension.DestroyPinWalls();
+            extension.wallPieces.DestroyPinWalls();
         }
     }
 
-    /// <summary>Removes the wall pieces that marked a pin's ends; the sides stay listed in <see cref="walls"/>.</summary>
-    public void DestroyPinWalls()
-    {
-        foreach (var piece in pinWallObjects) GameObject.Destroy(piece);
-        pinWallObjects.Clear();
-    }
-
-    /// <summary>Makes this cell a pin head: its body, particles and end walls. <paramref name="cellAt"/> finds
+    /// <summary>Makes the cell a pin head: its body, particles and end walls. <paramref name="cellAt"/> finds
     /// the pin's far end.</summary>
     public void SetPin(PinBlockerDirection direction, int length, Func<GridCoord, Cell?> cellAt)
     {
-        isPin = true;
-        pinBlockerDirection = direction;
-        pinLength = length;
+        cell.isPin = true;
+        cell.pinBlockerDirection = direction;
+        cell.pinLength = length;
 
         var (rotation, side, step) = direction switch
         {
@@ -76,6 +110,7 @@ public sealed partial class Cell
             _ => (new Vector3(-90f, -180f, 0f), WallDirection.Right, GridCoord.right),
         };
 
+        var transform = cell.transform;
         if (pinTemplate != null)
         {
             pin = pinTemplate.Instantiate(transform);
@@ -86,11 +121,9 @@ public sealed partial class Cell
         }
 
         // End walls: one on the head (no corners), one through the far end's own wall routine.
-        var headPiece = CreatePiece(wallTemplate, wallParents[(int)side]);
-        if (headPiece != null) pinWallObjects.Add(headPiece);
-        walls.Add(side);
-        var farEnd = cellAt(coord + step * (Math.Max(length, 1) - 1));
-        farEnd?.GenerateWalls([side], true);
+        cell.wallPieces.AddPinEndWall(side);
+        var farEnd = cellAt(cell.coord + step * (Math.Max(length, 1) - 1));
+        farEnd?.wallPieces.GenerateWalls([side], true);
     }
 
     private void BuildPinParticles(GameObject pinObject, int length)
@@ -107,13 +140,5 @@ public sealed partial class Cell
             copy.transform.localPosition = particle.localPosition + new Vector3(-0.66f * i, 0f, 0f);
             pinParticles.Add(copy);
         }
-    }
-
-    private static GameObject? CreatePiece(Template? template, Transform? at)
-    {
-        if (template == null || at == null) return null;
-        var piece = template.Instantiate(at);
-        piece.transform.localPosition = Vector3.Zero;
-        return piece;
     }
 }
