@@ -20,7 +20,7 @@ internal sealed class HostedEditor(GameWindow window)
     /// <summary>Opens the editor on the file the command line named or on an empty board; false (after a message) when the file cannot be opened.</summary>
     public bool Start(string? file, string contentDir, TextWriter error)
     {
-        session = new EditorSession(EditorDocument.New(EditorSession.newWidth, EditorSession.newHeight), contentDir);
+        session = EmptyBoard(contentDir);
         if (file != null && !session.Open(file))
         {
             error.WriteLine($"busline: --editor: {session.status}");
@@ -46,7 +46,7 @@ internal sealed class HostedEditor(GameWindow window)
     public void OpenFromDebugPanel(TextPainter text, string contentDir)
     {
         if (session != null) return;
-        session = new EditorSession(EditorDocument.New(EditorSession.newWidth, EditorSession.newHeight), contentDir);
+        session = EmptyBoard(contentDir);
         panels = new EditorWindow(session, text);
         EditorWindow.SizeWindow();
         Log.Info("[Host] level editor opened from the debug panel");
@@ -64,6 +64,9 @@ internal sealed class HostedEditor(GameWindow window)
 
     /// <summary>The host is closing: the session ends (a play-test gives the profile back).</summary>
     public void End() => session?.End();
+
+    private static EditorSession EmptyBoard(string contentDir) =>
+        new(EditorDocument.New(EditorSession.newWidth, EditorSession.newHeight), contentDir);
 
     private void Close()
     {
