@@ -4,7 +4,6 @@ using System.Runtime.InteropServices;
 using Busline.Desktop.Sounds;
 using Busline.Desktop.CommandLine;
 using Busline.Desktop.Demo;
-using Busline.Desktop.Editor;
 using Busline.Desktop.Rendering;
 using Busline.Desktop.Ui;
 using Busline.Platform;
@@ -44,27 +43,20 @@ public sealed class DesktopHost
     /// <summary>Runs after each frame was drawn.</summary>
     public event Action? AfterFrame;
 
-    private readonly List<Touch> touches = new();
     private FrameOverlay overlay = null!;
-    private readonly List<string> keys = new();
-    private readonly MouseTouch mouse = new();
     private DebugPanelView? debugPanel;
-    private readonly ScrollInput scroll = new();
+    private InputSampler input = null!;
     private volatile bool quitRequested;
     private readonly GameWindow window;
+    private readonly HostedEditor hostedEditor;
+    private readonly RunFaults faults = new();
     private FocusPause pause = null!;
-    private int errorCount;
-    private string? lastError;
-    // Errors the game logged without throwing (a level that cannot be loaded, a save that failed): a timed run
-    // that met one has failed too.
-    private int loggedErrors;
-    private string? lastLoggedError;
-    private int reportedErrors;
 
     public DesktopHost(DesktopOptions options)
     {
         this.options = options;
         window = new GameWindow(options.timed);
+        hostedEditor = new HostedEditor(window);
     }
 
     /// <summary>Set-up, the frame loop, and a clean close. Returns the process exit code.</summary>
@@ -73,7 +65,7 @@ public sealed class DesktopHost
         int prepared = Prepare(Console.Error);
         if (prepared != exitOk) return prepared;
         // After the engine has started: the log it writes to is the engine's.
-        Log.Written += CountLoggedError;
+        Log.Written += faults.CountLoggedError;
         try
         {
             if (!HasDisplay(out var why) || !WorkArea.DisplayOpens(out why))
@@ -92,13 +84,13 @@ public sealed class DesktopHost
         {
             try
             {
-                editorSession?.End();
-            Application.NotifyQuitting();
+                hostedEditor.End();
+                Application.NotifyQuitting();
                 PlayerPrefs.SaveNow();
                 Log.Info(SaveStatus.problem == null ? "[Host] closed; preferences saved" : "[Host] closed; the last changes to the preferences could not be saved");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"[Preferences] could not be saved at exit: {e.Message}"); }
-            Log.Written -= CountLoggedError;
+            Log.Written -= faults.CountLoggedError;
             Log.Close();
             folderLock?.Dispose();
         }
@@ -149,7 +141,7 @@ public sealed class DesktopHost
         firstScene = options.scene ?? gameFirst;
         if (options.editor)
         {
-            if (!StartEditor(error)) return exitBadArguments;
+            if (!hostedEditor.Start(options.editorFile, contentDir, error)) return exitBadArguments;
             firstScene = LevelEditor.EditorSceneBuilder.sceneName;
         }
         if (!SceneManager.IsRegistered(firstScene))
@@ -165,42 +157,8 @@ public sealed class DesktopHost
     private DataFolderLock? folderLock;
     private bool folderLostReported;
 
-    private LevelEditor.EditorSession? editorSession;
-    private EditorWindow? editorWindow;
-
     /// <summary>The level editor's session, on the file the command line named or on an empty board.</summary>
-    public LevelEditor.EditorSession? editor => editorSession;
-
-    private bool StartEditor(TextWriter error)
-    {
-        editorSession = new LevelEditor.EditorSession(LevelEditor.EditorDocument.New(LevelEditor.EditorSession.newWidth, LevelEditor.EditorSession.newHeight), contentDir);
-        if (options.editorFile != null && !editorSession.Open(options.editorFile))
-        {
-            error.WriteLine($"busline: --editor: {editorSession.status}");
-            editorSession = null;
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>The debug panel's way into the level editor, on an empty board; the game's scene makes way for it.</summary>
-    private void OpenEditor(TextPainter text)
-    {
-        if (editorSession != null) return;
-        editorSession = new LevelEditor.EditorSession(LevelEditor.EditorDocument.New(LevelEditor.EditorSession.newWidth, LevelEditor.EditorSession.newHeight), contentDir);
-        editorWindow = new EditorWindow(editorSession, text);
-        EditorWindow.SizeWindow();
-        Log.Info("[Host] level editor opened from the debug panel");
-    }
-
-    /// <summary>The editor went back to the menu: the window takes the game's shape again.</summary>
-    private void CloseEditor()
-    {
-        editorSession = null;
-        editorWindow = null;
-        window.Refit();
-        Log.Info("[Host] level editor closed");
-    }
+    public LevelEditor.EditorSession? editor => hostedEditor.session;
 
     private static IEnumerable<string> KnownScenes()
     {
@@ -237,96 +195,38 @@ public sealed class DesktopHost
             return exitFailure;
         }
         window.Place(PlayerPrefs.store);
-        if (editorSession != null) EditorWindow.SizeWindow();
+        hostedEditor.FitWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
 
         // Made once the window (and its GL context) is open.
-        var frameTarget = new FrameTarget();
-        bool software = GlEntry.SoftwareRenderer(out var renderer);
-        frameTarget.Smooth(options.antialias switch { Antialias.On => true, Antialias.Off => false, _ => !software });
-        // Every sample of every pixel costs processor time there: smoothing would cost about as much as the rest of a frame.
-        if (software && options.antialias == Antialias.Auto)
-            Log.Info($"[Host] drawing in software ({renderer}): edges are not smoothed (--antialias on smooths them)");
-        var shader = new LitShader();
-        if (!shader.valid) Log.Warning("[Renderer] the lighting shader did not compile; shapes are drawn flat");
-        var meshes = new MeshCache();
-        var fonts = new FontLibrary(options.fontPath, contentDir);
-        var text = new TextPainter(fonts);
-        var portraits = new PortraitStudio();
-        var sprites = new SpriteLibrary(contentDir, portraits);
-        var world = new WorldRenderer(meshes, shader, text);
-        var ui = new UiRenderer(text, sprites);
-        var notice = new SaveNotice(text);
-        if (editorSession != null) editorWindow = new EditorWindow(editorSession, text);
+        var graphics = new WindowGraphics(options, contentDir);
+        var text = graphics.text;
+        hostedEditor.MakePanels(text);
         debugPanel = new DebugPanelView(text);
         // The game's own options come first on the panel; the host's tools follow.
         if (options.debug) DebugOptions.RegisterWithPanel();
         overlay = new FrameOverlay(text);
-        if (options.debug) DebugPanel.AddAction("Tools", "Level editor", () => OpenEditor(text));
+        if (options.debug) DebugPanel.AddAction("Tools", "Level editor", () => hostedEditor.OpenFromDebugPanel(text, contentDir));
+        input = new InputSampler(window, debugPanel, overlay);
         var audio = new RaylibAudioOutput();
         Audio.output = audio;
         int exit = exitOk;
         try
         {
-            if (!SetIcon(world)) return exitFailure;
+            if (!PngOutput.SetIcon(graphics.world, options.writeIcon)) return exitFailure;
             if (options.writeIcon != null) return exitOk;
             SceneManager.LoadScene(firstScene);
-            exit = Loop(world, ui, notice, fonts, audio, portraits, frameTarget, text);
+            exit = Loop(graphics, audio);
         }
         finally
         {
-            if (options.writeIcon == null && editorSession == null) window.Remember(PlayerPrefs.store);
+            if (options.writeIcon == null && hostedEditor.session == null) window.Remember(PlayerPrefs.store);
             Audio.output = new RecordingAudio();
             audio.Dispose();
-            world.Dispose();
-            frameTarget.Dispose();
-            sprites.Dispose();
-            portraits.Dispose();
-            fonts.Dispose();
-            meshes.Dispose();
-            shader.Dispose();
+            graphics.Dispose();
             Raylib.CloseWindow();
         }
         return exit;
-    }
-
-    /// <summary>
-    /// Gives the window the game's icon and writes it out when asked. A failure only costs the icon,
-    /// unless writing it was the point of the run (then it returns false).
-    /// </summary>
-    private bool SetIcon(WorldRenderer world)
-    {
-        Image icon;
-        try
-        {
-            icon = WindowIcon.Render(world);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"[Host] the window icon could not be drawn: {e.Message}");
-            if (options.writeIcon != null) Console.Error.WriteLine($"busline: the icon could not be drawn: {e.Message}");
-            return options.writeIcon == null;
-        }
-        Raylib.SetWindowIcon(icon);
-        bool ok = true;
-        if (options.writeIcon != null)
-        {
-            try
-            {
-                var full = Path.GetFullPath(options.writeIcon);
-                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-                ok = ExportPng(icon, full);
-                if (ok) Console.WriteLine($"icon {full}");
-                else Console.Error.WriteLine($"busline: the icon could not be written to {full}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"busline: the icon could not be written to {options.writeIcon}: {e.Message}");
-                ok = false;
-            }
-        }
-        Raylib.UnloadImage(icon);
-        return ok;
     }
 
     private void Quit(PosixSignalContext context)
@@ -335,7 +235,7 @@ public sealed class DesktopHost
         quitRequested = true;
     }
 
-    private int Loop(WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, TextPainter text)
+    private int Loop(WindowGraphics graphics, RaylibAudioOutput audio)
     {
         pause = new FocusPause(exempt: options.autoplay || options.timed);
         pause.Changed += paused =>
@@ -343,25 +243,27 @@ public sealed class DesktopHost
             Log.Info(paused ? "[Host] paused: the window is in the background" : "[Host] resumed");
             audio.Hold(paused);
         };
-        var pausedLabel = new PausedLabel(text);
+        var pausedLabel = new PausedLabel(graphics.text);
         var engine = Engine.Require();
         var stats = options.stats ? new FrameStats(options.timed ? options.frameLimit : 0) : null;
         try
         {
-            return Frames(engine, stats, world, ui, notice, fonts, audio, portraits, frameTarget, pausedLabel);
+            return Frames(engine, stats, graphics, audio, pausedLabel);
         }
         finally
         {
             if (stats != null)
             {
                 Console.WriteLine(stats.Report());
-                Console.WriteLine(world.CacheReport());
+                Console.WriteLine(graphics.world.CacheReport());
             }
         }
     }
 
-    private int Frames(Engine engine, FrameStats? stats, WorldRenderer world, UiRenderer ui, SaveNotice notice, FontLibrary fonts, RaylibAudioOutput audio, PortraitStudio portraits, FrameTarget frameTarget, PausedLabel pausedLabel)
+    private int Frames(Engine engine, FrameStats? stats, WindowGraphics graphics, RaylibAudioOutput audio, PausedLabel pausedLabel)
     {
+        var (world, ui, notice, fonts, portraits, frameTarget) = (graphics.world, graphics.ui, graphics.notice, graphics.fonts, graphics.portraits, graphics.frameTarget);
+        var (touches, keys) = (input.touches, input.keys);
         int frame = 0;
         int fps = -1;
         while (!quitRequested && !Raylib.WindowShouldClose())
@@ -374,10 +276,8 @@ public sealed class DesktopHost
             window.Follow();
             Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             float pixelsPerUnit = GameWindow.PixelsPerUnit();
-            SampleInput();
-            editorWindow?.Intercept(touches, keys);
-            editorSession?.Update();
-            if (editorSession is { hasLeft: true }) CloseEditor();
+            input.Sample();
+            hostedEditor.BeforeStep(touches, keys);
             BeforeStep?.Invoke(touches);
             float dt = options.timed ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, maxFrameStep);
             long frameStart = Stopwatch.GetTimestamp();
@@ -388,7 +288,7 @@ public sealed class DesktopHost
             }
             catch (Exception e)
             {
-                Report(e);
+                faults.Report(e);
             }
             stats?.EndUpdate();
             long updateEnd = Stopwatch.GetTimestamp();
@@ -400,7 +300,7 @@ public sealed class DesktopHost
             }
             catch (Exception e)
             {
-                Report(e);
+                faults.Report(e);
             }
 
             Raylib.BeginDrawing();
@@ -417,7 +317,7 @@ public sealed class DesktopHost
                 world.DrawTexts();
                 ui.Draw(pixelsPerUnit);
                 notice.Draw();
-                editorWindow?.Draw();
+                hostedEditor.Draw();
                 debugPanel?.Draw();
                 overlay.Draw();
                 if (paused) pausedLabel.Draw();
@@ -425,7 +325,7 @@ public sealed class DesktopHost
             }
             catch (Exception e)
             {
-                Report(e);
+                faults.Report(e);
             }
             frame++;
             if (folderLock != null && !folderLock.KeepHeld() && !folderLostReported)
@@ -436,7 +336,7 @@ public sealed class DesktopHost
             bool last = options.timed && frame >= options.frameLimit;
             bool saved = true;
             frameTarget.End();
-            if (last && options.screenshot != null) saved = SaveScreenshot(options.screenshot);
+            if (last && options.screenshot != null) saved = PngOutput.SaveScreenshot(options.screenshot);
             Raylib.EndDrawing();
             stats?.EndDraw();
             long drawEnd = Stopwatch.GetTimestamp();
@@ -448,114 +348,9 @@ public sealed class DesktopHost
             if (last)
             {
                 if (!saved) return exitFailure;
-                if (errorCount > 0)
-                {
-                    Console.Error.WriteLine($"busline: {errorCount} error(s) during the run; the last: {lastError}");
-                    return exitFailure;
-                }
-                // The faults above log themselves once each; what is left was logged by the game.
-                int logged = Volatile.Read(ref loggedErrors) - reportedErrors;
-                if (logged > 0)
-                {
-                    Console.Error.WriteLine($"busline: the run logged {logged} error(s); the last: {Volatile.Read(ref lastLoggedError)}");
-                    return exitFailure;
-                }
-                return exitOk;
+                return faults.Verdict();
             }
         }
         return exitOk;
-    }
-
-    private void SampleInput()
-    {
-        touches.Clear();
-        keys.Clear();
-        var pointer = GameWindow.Pointer();
-        ScrollInput.Wheel(pointer, Raylib.GetMouseWheelMove());
-        if (mouse.Sample(Raylib.IsMouseButtonDown(MouseButton.Left), pointer, Raylib.IsMouseButtonPressed(MouseButton.Left)) is { } t
-            && debugPanel?.TakesTouch(t) != true)
-            touches.Add(scroll.Track(t));
-        // The key queue keeps presses shorter than a frame, which the per-frame key state can miss.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = (KeyboardKey)k;
-            // A quick Ctrl+Z can be pressed and let go within one frame: a Ctrl in the queue counts as held for
-            // the keys after it.
-            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) { ctrl = true; continue; }
-            if (key == KeyboardKey.F11 || (alt && key == KeyboardKey.Enter)) { window.ToggleFullScreen(); continue; }
-            if (debugPanel?.HandleKey(key) == true) continue;
-            if (key == KeyboardKey.F3 && !ctrl) { overlay.Toggle(); continue; }
-            // A held Ctrl makes a key of its own ("Ctrl+Z"), so the plain key's meaning does not fire too.
-            if (KeyNames.Of(key) is { } name) keys.Add(ctrl ? KeyNames.WithCtrl(name) : name);
-        }
-    }
-
-    /// <summary>Encodes the picture as PNG in memory and replaces the file in one step (never through a link left at its temporary name).</summary>
-    private static unsafe bool ExportPng(Image image, string path)
-    {
-        int size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data == null || size <= 0) return false;
-        try
-        {
-            AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size).ToArray());
-            return true;
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
-    }
-
-    private static bool SaveScreenshot(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Everything drawn so far must reach the frame before it is read back.
-            Rlgl.DrawRenderBatchActive();
-            var image = ReadFramebuffer();
-            bool ok = ExportPng(image, full);
-            Raylib.UnloadImage(image);
-            if (ok) Console.WriteLine($"screenshot {full}");
-            else Console.Error.WriteLine($"busline: the screenshot could not be written to {full}");
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"busline: the screenshot could not be written to {path}: {e.Message}");
-            return false;
-        }
-    }
-
-    private void CountLoggedError(LogLevel level, string line)
-    {
-        if (level != LogLevel.Error) return;
-        Interlocked.Increment(ref loggedErrors);
-        Volatile.Write(ref lastLoggedError, line);
-    }
-
-    /// <summary>The whole framebuffer as an image (the window library's own copy goes by a size that can lag behind the framebuffer's).</summary>
-    private static unsafe Image ReadFramebuffer()
-    {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-    }
-
-    /// <summary>A fault in the game is logged (each distinct one in full once) and the game goes on, as players would want.</summary>
-    private void Report(Exception e)
-    {
-        errorCount++;
-        var key = e.GetType().Name + ": " + e.Message;
-        if (key != lastError)
-        {
-            reportedErrors++;
-            Log.Error($"[Host] {e}");
-        }
-        lastError = key;
     }
 }

@@ -30,7 +30,7 @@ public abstract class Component
         {
             if (enabledFlag == value) return;
             enabledFlag = value;
-            gameObjectOrNull?.engine.OnComponentEnabledChanged(this);
+            gameObjectOrNull?.engine.lifecycle.OnComponentEnabledChanged(this);
         }
     }
 

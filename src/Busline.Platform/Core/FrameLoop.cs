@@ -34,8 +34,8 @@ public static class FrameLoop
         SceneManager.ApplyPending();
 
         Mark("update");
-        e.RunStarts();
-        e.RunUpdates();
+        e.lifecycle.RunStarts();
+        e.passes.RunUpdates();
 
         Mark("routines");
         e.routines.Tick();
@@ -44,13 +44,13 @@ public static class FrameLoop
         e.tweens.Tick(e.clock.gameDelta, e.clock.realDelta);
 
         Mark("animation");
-        e.TickAnimators(e.clock.gameDelta);
+        e.passes.TickAnimators(e.clock.gameDelta);
 
         Mark("destroy");
-        e.FlushDestroy();
+        e.teardown.FlushDestroy();
 
         Mark("layout");
-        e.RunLayout();
+        e.passes.RunLayout();
 
         Mark("save");
         PlayerPrefs.Save();
@@ -66,7 +66,7 @@ public static class FrameLoop
         var e = Engine.Require();
         Input.Set([], null);
         Mark("layout");
-        e.RunLayout();
+        e.passes.RunLayout();
         Mark("save");
         PlayerPrefs.Save();
     }

@@ -51,7 +51,7 @@ public sealed class GameObject
         bool wasActive = activeInHierarchy;
         selfActive = value;
         bool nowActive = activeInHierarchy;
-        if (wasActive != nowActive) engine.OnHierarchyActiveChanged(this, nowActive);
+        if (wasActive != nowActive) engine.lifecycle.OnHierarchyActiveChanged(this, nowActive);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -72,7 +72,7 @@ public sealed class GameObject
         if (c.gameObjectOrNull != null) throw new InvalidOperationException($"{nameof(Component)} {c.GetType().Name} is already attached.");
         c.gameObjectOrNull = this;
         components.Add(c);
-        engine.OnComponentAdded(c);
+        engine.lifecycle.OnComponentAdded(c);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
@@ -137,14 +137,14 @@ public sealed class GameObject
     public static void Destroy(GameObject? go, float delay = 0f)
     {
         if (go == null || go.destroyed) return;
-        go.engine.ScheduleDestroy(go, delay);
+        go.engine.teardown.ScheduleDestroy(go, delay);
     }
 
     /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
     public static void DestroyImmediate(GameObject? go)
     {
         if (go == null || go.destroyed) return;
-        go.engine.DestroyNow(go);
+        go.engine.teardown.DestroyNow(go);
     }
 
     /// <summary>Keeps a root object alive across scene changes.</summary>

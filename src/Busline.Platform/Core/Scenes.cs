@@ -57,7 +57,7 @@ public static class SceneManager
         var old = s.active;
         if (old != null)
         {
-            e.UnloadSceneObjects();
+            e.teardown.UnloadSceneObjects();
             s.unloaded?.Invoke(old);
         }
         s.active = name;

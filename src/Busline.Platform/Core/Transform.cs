@@ -61,7 +61,7 @@ public sealed class Transform
         if (newParent?.gameObject.sceneName != null && gameObject.sceneName != newParent.gameObject.sceneName)
             gameObject.sceneName = newParent.gameObject.sceneName;
         bool nowActive = gameObject.activeInHierarchy;
-        if (wasActive != nowActive) gameObject.engine.OnHierarchyActiveChanged(gameObject, nowActive);
+        if (wasActive != nowActive) gameObject.engine.lifecycle.OnHierarchyActiveChanged(gameObject, nowActive);
     }
 
     /// <summary>Moves this object first among its siblings: drawn beneath them, laid out before them.</summary>

@@ -137,7 +137,7 @@ public static class UiSystem
     public static bool IsPointerOverUi(Vector2 screenPoint) => TopTarget(screenPoint) != null;
 
     /// <summary>Lays out every layout group now instead of at the end of the frame.</summary>
-    public static void ForceLayout() => Engine.Require().RunLayout();
+    public static void ForceLayout() => Engine.Require().passes.RunLayout();
 
     /// <summary>The scrolling list under a screen point (the innermost one), or null.</summary>
     public static ScrollRect? ScrollViewAt(Vector2 screenPoint)
