@@ -157,10 +157,12 @@ public sealed class StageModel
         into.Clear();
         if (!station.AcceptsTaps(waitingLineSize)) return;
         var at = places.at;
+        var depth = depths.depth;
+        int boardCells = board.boardCells;
         foreach (int id in depths.queue)
         {
             int node = at[id];
-            if (node < 0 || node >= board.boardCells || depths.depth[id] != 0) continue;
+            if (node < 0 || node >= boardCells || depth[id] != 0) continue;
             if (depths.CanLeave(id, node)) into.Add(id);
         }
         into.Sort();
