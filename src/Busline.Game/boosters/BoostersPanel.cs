@@ -16,6 +16,8 @@ public sealed class BoosterControls
     public Text countText = null!;
     public GameObject priceTag = null!;
     public Text priceText = null!;
+    /// <summary>Greys the button out while the booster cannot be paid (may be absent).</summary>
+    public GameObject? unaffordable;
 }
 
 /// <summary>
@@ -32,6 +34,10 @@ public sealed class BoostersPanel : Component
     public const string undoBoosterUsedEvent = "undo_booster_used";
     public const string threeTilesBackBoosterUsedEvent = "three_tiles_back_booster_used";
     public const string shuffleBoosterUsedEvent = "shuffle_booster_used";
+    /// <summary>Said when a booster is pressed that can be paid neither with one of its kind nor with coins.</summary>
+    public const string notEnoughCoinsText = "NOT ENOUGH COINS";
+    /// <summary>Real seconds a notice stays up.</summary>
+    public const float noticeSeconds = 1.6f;
 
     /// <summary>One entry per kind (content); copied into the per-kind records when the panel starts.</summary>
     public List<BoosterItem> boosters = new();
@@ -44,6 +50,8 @@ public sealed class BoostersPanel : Component
     public BoosterControls? shuffleControls;
     /// <summary>Announces a booster the first time it is unlocked (may be absent).</summary>
     public BoosterUnlockBanner? unlockBanner;
+    /// <summary>Says for a moment why a press did nothing (may be absent).</summary>
+    public Text? notice;
 
     // Cached counts, refreshed by UpdateAmounts.
     public int coinCount;
@@ -52,6 +60,7 @@ public sealed class BoostersPanel : Component
     public int shuffleBoosterCount;
 
     private float pressesBlockedUntil = float.NegativeInfinity;
+    private float noticeUntil = float.NegativeInfinity;
     private readonly List<Tile> shuffleTiles = new();
     private readonly List<Cell> shuffleCells = new();
     private Action<int>? onCount;
@@ -97,8 +106,33 @@ public sealed class BoostersPanel : Component
                 case BoosterType.Shuffle: shuffleBooster = item; break;
             }
         }
+        notice?.gameObject.SetActive(false);
         UpdateAmounts();
         unlockBanner?.AnnounceNewlyUnlocked(new[] { undoBooster, threeTilesBackBooster, shuffleBooster }, CurrentLevel);
+    }
+
+    protected internal override void Update()
+    {
+        if (notice != null && notice.gameObject.activeSelf && Time.realtimeSinceStartup >= noticeUntil) notice.gameObject.SetActive(false);
+    }
+
+    /// <summary>The notice on show, or null.</summary>
+    public string? shownNotice => notice is { } n && n.gameObject.activeSelf ? n.text : null;
+
+    private void Say(string text)
+    {
+        if (notice == null) return;
+        notice.text = text;
+        notice.gameObject.SetActive(true);
+        noticeUntil = Time.realtimeSinceStartup + noticeSeconds;
+    }
+
+    /// <summary>A press of a booster that cannot be paid: says so, and the press goes no further.</summary>
+    private bool RefusedUnpaid(BoosterItem item)
+    {
+        if (CanPay(item)) return false;
+        Say(notEnoughCoinsText);
+        return true;
     }
 
     private static int CurrentLevel => Math.Max(1, PersistenceManager.GetCurrentLevelIndex());
@@ -111,12 +145,12 @@ public sealed class BoostersPanel : Component
         threeTilesBackBoosterCount = InventoryHelper.GetInventoryItemCount(InventoryItemType.TilesBackBooster);
         shuffleBoosterCount = InventoryHelper.GetInventoryItemCount(InventoryItemType.ShuffleBooster);
         int level = CurrentLevel;
-        Prepare(undoControls, undoBooster, undoBoosterCount, level);
-        Prepare(threeTilesBackControls, threeTilesBackBooster, threeTilesBackBoosterCount, level);
-        Prepare(shuffleControls, shuffleBooster, shuffleBoosterCount, level);
+        Prepare(undoControls, undoBooster, undoBoosterCount, coinCount, level);
+        Prepare(threeTilesBackControls, threeTilesBackBooster, threeTilesBackBoosterCount, coinCount, level);
+        Prepare(shuffleControls, shuffleBooster, shuffleBoosterCount, coinCount, level);
     }
 
-    private static void Prepare(BoosterControls? c, BoosterItem item, int owned, int level)
+    private static void Prepare(BoosterControls? c, BoosterItem item, int owned, int coins, int level)
     {
         if (c == null) return;
         c.button.gameObject.SetActive(true);
@@ -125,7 +159,10 @@ public sealed class BoostersPanel : Component
         bool unlocked = level >= item.unlockLevel;
         c.button.interactable = unlocked;
         c.levelLock.SetActive(!unlocked);
-        c.activeMarker.SetActive(unlocked);
+        // Still pressable when it cannot be paid, so that a press can say why nothing happens.
+        bool affordable = owned > 0 || coins >= item.price;
+        c.activeMarker.SetActive(unlocked && affordable);
+        c.unaffordable?.SetActive(unlocked && !affordable);
         if (c.levelLockText != null) c.levelLockText.text = "LV " + item.unlockLevel.ToString(CultureInfo.InvariantCulture);
         c.countBadge.SetActive(unlocked && owned > 0);
         c.priceTag.SetActive(unlocked && owned <= 0);
@@ -171,7 +208,7 @@ public sealed class BoostersPanel : Component
     /// <summary>Sends the last tapped passenger back to its cell.</summary>
     public void OnUndoClicked()
     {
-        if (!CanStart(undoBooster)) return;
+        if (!CanStart(undoBooster) || RefusedUnpaid(undoBooster)) return;
         var gc = level!;
         if (gc.clickedTilesStack.Count == 0) return;
         var tile = gc.clickedTilesStack[0];
@@ -200,9 +237,9 @@ public sealed class BoostersPanel : Component
     /// <summary>Up to three station passengers not of the bus colour move to the extra cells; paid only when one moved.</summary>
     public void OnThreeTilesBackClicked()
     {
-        if (!CanStart(threeTilesBackBooster)) return;
+        if (!CanStart(threeTilesBackBooster) || RefusedUnpaid(threeTilesBackBooster)) return;
         var gc = level!;
-        if (station == null || !CanPay(threeTilesBackBooster)) return;
+        if (station == null) return;
         bool moved = station.ApplyEGO_3Tiles();
         if (moved)
         {
@@ -218,7 +255,7 @@ public sealed class BoostersPanel : Component
     /// <summary>The visible passengers on the board swap places; taps come back when the last has landed.</summary>
     public void OnShuffleClicked()
     {
-        if (!CanStart(shuffleBooster)) return;
+        if (!CanStart(shuffleBooster) || RefusedUnpaid(shuffleBooster)) return;
         var gc = level!;
         CollectShuffleTiles(gc.depthPriorityQueue);
         // One passenger or none has nowhere else to go: nothing to buy.

@@ -84,6 +84,10 @@ public sealed class Hud
         panel.undoControls = BoosterButton(node.transform, "UndoButton", UiStyle.undoSprite, "1");
         panel.threeTilesBackControls = BoosterButton(node.transform, "ThreeTilesBackButton", UiStyle.tilesBackSprite, "2");
         panel.shuffleControls = BoosterButton(node.transform, "ShuffleButton", UiStyle.shuffleSprite, "3");
+        panel.notice = Label(node.transform, "Notice", BoostersPanel.notEnoughCoinsText, UiStyle.bodySize * 0.85f, UiStyle.textLight, top, new Vector2(0, -40),
+            new Vector2(700, 64), bold: true, outline: UiStyle.levelLabelOutline);
+        panel.notice.raycastTarget = false;
+        panel.notice.gameObject.SetActive(false);
         RectTransform?[] rects =
         [
             panel.undoControls.button.GetComponent<RectTransform>(),
@@ -109,6 +113,9 @@ public sealed class Hud
             outline: UiStyle.levelLabelOutline);
         locked.gameObject.SetActive(false);
 
+        var unaffordable = Panel(t, "Unaffordable", center, Vector2.Zero, size, UiStyle.boosterLocked, size.X / 2f, blocksTaps: false);
+        unaffordable.gameObject.SetActive(false);
+
         var badge = Panel(t, "Count", topRight, new Vector2(-22, 22), new Vector2(72, 72), UiStyle.badge, 36f, Color.white, 4f, blocksTaps: false);
         var count = Label(badge.transform, "Text", "1", UiStyle.bodySize * 0.8f, UiStyle.textLight, center, Vector2.Zero, new Vector2(72, 72), bold: true);
 
@@ -122,6 +129,7 @@ public sealed class Hud
         {
             button = button, levelLock = locked.gameObject, levelLockText = lockText, activeMarker = active.gameObject,
             countBadge = badge.gameObject, countText = count, priceTag = price.gameObject, priceText = priceText,
+            unaffordable = unaffordable.gameObject,
         };
     }
 

@@ -282,6 +282,54 @@ public sealed class InLevelHudTests
         Assert.Equal(1, GridGenerator.instance.loadedStageIndex);
     }
 
+    [Fact]
+    public void A_booster_that_cannot_be_paid_looks_unavailable_and_a_press_says_why()
+    {
+        using var host = WithStages(2, 2, level: 9);
+        host.prefs.SetInt(Util.coinAmountPrefKey, 10);
+        StartLevel(host);
+        var gc = GameController.instance;
+        var panel = host.Find<BoostersPanel>()!;
+        var undo = panel.undoControls!;
+        Inventory.InventoryHelper.TryDecreaseInventoryItem(InventoryItemType.UndoBooster, Inventory.InventoryHelper.GetInventoryItemCount(InventoryItemType.UndoBooster));
+        gc.OnTileClicked(GridGenerator.instance.grid[0, 0].tile!);
+        host.StepSeconds(1f);
+
+        // 10 coins, the undo costs 50 and none is owned.
+        Assert.False(undo.activeMarker.activeSelf);
+        Assert.True(undo.unaffordable!.activeSelf);
+        Assert.True(undo.priceTag.activeSelf);
+        Assert.Null(panel.shownNotice);
+
+        // By key and by click alike: nothing undone, nothing paid, and the reason on screen for a moment.
+        var presses = new (string how, Action press)[]
+        {
+            ("Ctrl+Z", () => host.PressKey(LevelKeyboard.undoKey)),
+            ("click", () => host.TapUi(undo.button.GetComponent<RectTransform>()!)),
+        };
+        foreach (var (how, press) in presses)
+        {
+            press();
+            host.Steps(2);
+            Assert.Single(gc.clickedTilesStack);
+            Assert.Equal(10, Inventory.InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+            Assert.True(panel.shownNotice == BoostersPanel.notEnoughCoinsText, how + ": " + (panel.shownNotice ?? "no notice"));
+            host.StepSeconds(BoostersPanel.noticeSeconds + 0.1f);
+            Assert.Null(panel.shownNotice);
+        }
+
+        // Coins enough: the button looks ready again and the press undoes.
+        Inventory.InventoryHelper.AddInventoryItem(InventoryItemType.Coins, 40);
+        host.Step();
+        Assert.True(undo.activeMarker.activeSelf);
+        Assert.False(undo.unaffordable.activeSelf);
+        host.PressKey(LevelKeyboard.undoKey);
+        host.Step();
+        Assert.Empty(gc.clickedTilesStack);
+        Assert.Equal(0, Inventory.InventoryHelper.GetInventoryItemCount(InventoryItemType.Coins));
+        Assert.Null(panel.shownNotice);
+    }
+
     [Theory]
     [InlineData(LevelTag.Hard, 1, HardLevelIntro.hardTitle)]
     [InlineData(LevelTag.SuperHard, 1, HardLevelIntro.superHardTitle)]
