@@ -167,12 +167,13 @@ public sealed class StageEnd
         if (confettiContainer != null) confettiContainer.SetActive(true);
     }
 
-    /// <summary>Whether the loaded level has a stage after the stored one.</summary>
+    /// <summary>Whether the loaded level has a stage after the one on the board.</summary>
     public bool TryNextLevelStage()
     {
         var board = level.boardBuilder;
         if (board == null) return false;
-        int next = PersistenceManager.ReadInt(Util.currentStagePrefKey, 0) + 1;
+        // The stage on the board, not the stored one: a profile may hold none, or one changed since the load.
+        int next = board.loadedStageIndex + 1;
         return Resources.Exists(Util.GetRootPathForLevels() + "/level" + board.loadedLevelIndex + "_" + next);
     }
 

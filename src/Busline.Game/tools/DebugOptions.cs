@@ -73,6 +73,8 @@ public sealed class DebugOptions
     [DebugOption(category, "Load level")]
     public void LoadLevel()
     {
+        // The stage as the panel shows it (1 on a profile that never stored one) is the stage loaded.
+        PlayerPrefs.SetInt(Util.currentStagePrefKey, LevelStage);
         PlayerPrefs.SetInt(Util.useCurrentStagePrefKey, 1);
         // A debug option may be run in any scene: the level is read once, and may be absent.
         var level = World.Get<GameController>();

@@ -113,6 +113,27 @@ public class DebugOptionsTests
     }
 
     [Fact]
+    public void Load_level_without_a_stage_ever_set_plays_stage_1_and_level_success_then_opens_the_next_level()
+    {
+        // Level 4 has one stage; the profile has never stored a stage.
+        using var host = SceneHosts.At(1, 1);
+        host.prefs.DeleteKey(Util.currentStagePrefKey);
+        host.LoadScene(GameScenes.menuScene);
+        host.Steps(2);
+        Options.LevelIndex = 4;
+        Options.LoadLevel();
+        Assert.True(host.StepUntil(() => World.Get<GameController>() is { isGameOver: false } && GridGenerator.instance.currentLevelIndex == 4, 60 * 5));
+        Assert.Equal(1, GridGenerator.instance.loadedStageIndex);
+
+        Options.LevelSuccess();
+        Assert.Equal((5, 1), (Options.LevelIndex, Options.LevelStage));
+        // No stage after the last is opened: the board played stays, with no load error.
+        host.StepSeconds(3f);
+        Assert.Null(GridGenerator.instance.loadError);
+        Assert.Equal((4, 1), (GridGenerator.instance.loadedLevelIndex, GridGenerator.instance.loadedStageIndex));
+    }
+
+    [Fact]
     public void Level_success_from_the_panel_sends_the_events_of_a_win()
     {
         using var host = SceneHosts.At(21, 1);
