@@ -61,6 +61,14 @@ public sealed class SkinCardItem : Component
         if (tooltipText != null) tooltipText.text = "Unlocks at level " + level.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The tooltip of a skin no level opens for this player.</summary>
+    public const string lockedText = "Locked";
+
+    public void ShowLocked()
+    {
+        if (tooltipText != null) tooltipText.text = lockedText;
+    }
+
     private readonly Resolved<EventManager> events = new();
 
     public void OnClickEquipButton()

@@ -72,13 +72,19 @@ public abstract class SkinScreenBase : BaseScreen
 
     protected abstract void OnExit();
 
+    /// <summary>Whether the player's A/B group is given skin gifts for won levels (group 0 keeps the older flow,
+    /// without them).</summary>
+    public static bool GroupGetsSkinGifts => Util.GetABGroup() != 0;
+
     protected static void ShowUnlockLevels(List<SkinCardItem> cards, SkinData? list)
     {
         if (list == null) return;
+        bool gifts = GroupGetsSkinGifts;
         foreach (var card in cards)
         {
             var item = list.skins.FirstOrDefault(s => s.skinId == card.skinId);
-            if (item != null) card.SetUnlockLevel(item.unlockLevel);
+            if (!gifts) card.ShowLocked();
+            else if (item != null) card.SetUnlockLevel(item.unlockLevel);
         }
     }
 
@@ -107,11 +113,20 @@ public abstract class SkinScreenBase : BaseScreen
 /// <summary>The skin page of the menu.</summary>
 public sealed class MenuSkinSelect : SkinScreenBase
 {
+    public const string giftHint = "Win levels to open skin gifts. A new look shows from your next level.";
+    public const string noGiftHint = "Skins you own can be worn here. A new look shows from your next level.";
+
+    /// <summary>The line under the cards: how skins are had, for the player's group.</summary>
+    public Text? hintText;
+
     private SkinData? characterList;
     private SkinData? busList;
 
+    public static string HintForGroup => GroupGetsSkinGifts ? giftHint : noGiftHint;
+
     public override void Prepare(object? param)
     {
+        if (hintText != null) hintText.text = HintForGroup;
         PrepareCards();
         ListenOnce(() => Prepare(null));
         characterList ??= SkinData.Load(SkinHelper.characterSkinDataPath);

@@ -30,10 +30,24 @@ public class SkinPageTests
         _ => "L",
     }));
 
+    [Theory]
+    [InlineData(0, "Skins you own can be worn here. A new look shows from your next level.", "Locked")]
+    [InlineData(1, "Win levels to open skin gifts. A new look shows from your next level.", "Unlocks at level ")]
+    [InlineData(2, "Win levels to open skin gifts. A new look shows from your next level.", "Unlocks at level ")]
+    public void The_page_promises_skin_gifts_only_to_the_groups_that_get_them(int group, string hint, string lockedCard)
+    {
+        var (host, page) = Open(p => p.SetInt(Util.abGroupPrefKey, group));
+        using var _ = host;
+        Assert.Equal(hint, page.hintText!.text);
+        foreach (var card in page.characterItems.Concat(page.busItems).Where(c => c.state == SkinCardStates.Lock))
+            Assert.StartsWith(lockedCard, card.tooltipText!.text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_fresh_profile_shows_skin_0_equipped_and_the_rest_locked()
     {
-        var (host, page) = Open();
+        // A group given skin gifts: its locked cards name the level that opens them.
+        var (host, page) = Open(p => p.SetInt(Util.abGroupPrefKey, 1));
         using var _ = host;
         Assert.Equal("ELL", States(page.characterItems));
         Assert.Equal("ELL", States(page.busItems));

@@ -32,7 +32,7 @@ public static class SkinPageLayout
         c.busPage = Page(t, "BusPage", SkinType.Bus, Util.totalBusSkinCount, c.busItems);
         c.busPage.SetActive(false);
 
-        Label(t, "Hint", "Win levels to open skin gifts. A new look shows from your next level.", UiStyle.bodySize * 0.75f, UiStyle.textMuted,
+        c.hintText = Label(t, "Hint", MenuSkinSelect.giftHint, UiStyle.bodySize * 0.75f, UiStyle.textMuted,
             bottom, new Vector2(0, -200), new Vector2(940, 130));
         return c;
     }
