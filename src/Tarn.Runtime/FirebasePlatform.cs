@@ -415,25 +415,19 @@ public sealed class FirebasePlatform : Platform
     /// left out and counted in <paramref name="broken"/>. A file of the first version (no ids or times) gets new ones.</summary>
     public static List<(string name, FirebaseParameter[] parameters, EventStamp stamp)> ReadQueueFile(string path, out int broken)
     {
-        broken = 0;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
-        catch (JsonException e) { throw new FormatException("not JSON: " + e.Message, e); }
-        using (doc)
+        int skipped = 0;
+        var list = CallQueueFile.ReadEnvelope(path, "events", 1, fileVersion, (events, version) =>
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number
-                || !v.TryGetInt32(out int version) || version is < 1 or > fileVersion
-                || !root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
-                throw new FormatException("not a queue file of version " + fileVersion);
-            var list = new List<(string, FirebaseParameter[], EventStamp)>();
+            var found = new List<(string, FirebaseParameter[], EventStamp)>();
             foreach (var e in events.EnumerateArray())
             {
-                if (TryReadEvent(e, version, out var item)) list.Add(item);
-                else broken++;
+                if (TryReadEvent(e, version, out var item)) found.Add(item);
+                else skipped++;
             }
-            return list;
-        }
+            return found;
+        });
+        broken = skipped;
+        return list;
     }
 
     private static bool TryReadEvent(JsonElement e, int version, out (string, FirebaseParameter[], EventStamp) item)

@@ -32,8 +32,26 @@ public static class CallQueueFile
     /// and counted in <paramref name="broken"/>; a file that is not a queue at all throws <see cref="FormatException"/>.</summary>
     public static List<string> Read(string path, out int broken)
     {
-        broken = 0;
-        var calls = new List<string>();
+        int skipped = 0;
+        var calls = ReadEnvelope(path, "calls", version, version, (list, _) =>
+        {
+            var found = new List<string>();
+            foreach (var e in list.EnumerateArray())
+            {
+                if (IsWhole(e)) found.Add(e.GetRawText());
+                else skipped++;
+            }
+            return found;
+        });
+        broken = skipped;
+        return calls;
+    }
+
+    /// <summary>Reads a queue file's envelope, <c>{"version": N, "ITEMS": [...]}</c> with N from
+    /// <paramref name="lowest"/> to <paramref name="newest"/>, and hands its array and version to
+    /// <paramref name="read"/>; throws <see cref="FormatException"/> when the file is not JSON or not such an envelope.</summary>
+    public static T ReadEnvelope<T>(string path, string items, int lowest, int newest, Func<JsonElement, int, T> read)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllBytes(path)); }
         catch (JsonException e) { throw new FormatException("not JSON: " + e.Message, e); }
@@ -41,15 +59,10 @@ public static class CallQueueFile
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number
-                || !v.TryGetInt32(out int n) || n != version || !root.TryGetProperty("calls", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new FormatException("not a queue file of version " + version);
-            foreach (var e in list.EnumerateArray())
-            {
-                if (IsWhole(e)) calls.Add(e.GetRawText());
-                else broken++;
-            }
+                || !v.TryGetInt32(out int n) || n < lowest || n > newest || !root.TryGetProperty(items, out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new FormatException("not a queue file of version " + newest);
+            return read(list, n);
         }
-        return calls;
     }
 
     private static bool IsWhole(JsonElement e) =>
